@@ -1,0 +1,17 @@
+using Island.Platform;
+
+namespace Island.Content;
+
+/// <summary>Registers the game's scenes and resources with an engine.</summary>
+public static class IslandContent
+{
+    /// <summary>The scene the executable opens first.</summary>
+    public const string FirstScene = "loading";
+
+    public static void Register(Engine engine)
+    {
+        Resources.AddEmbedded(typeof(IslandContent).Assembly);
+        Scenes.StartupScenes.Register(engine);
+        Scenes.GameScene.Register(engine);
+    }
+}

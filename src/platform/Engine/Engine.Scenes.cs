@@ -1,0 +1,105 @@
+namespace Island.Platform;
+
+public sealed partial class Engine
+{
+    private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
+    private readonly List<string> _sceneOrder = new();
+    private string? _pendingSwitch;
+    private SceneLoadOperation? _pendingSwitchOp;
+    private readonly List<SceneLoadOperation> _asyncLoads = new();
+    private int _nextSceneHandle = 1;
+
+    /// <summary>Frames an asynchronous load spends "loading" before it may activate.</summary>
+    public int AsyncLoadFrames { get; set; } = 3;
+
+    /// <summary>Scenes activated so far, in order, with the frame each became active.</summary>
+    public List<(string Scene, int Frame)> SceneHistory { get; } = new();
+
+    /// <summary>Raised after a scene's objects have run their created and enabled hooks.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>Registers a scene: a builder that creates its objects (content assemblies call this).</summary>
+    public void RegisterScene(string name, Action<Scene> build)
+    {
+        if (!_sceneBuilders.ContainsKey(name)) _sceneOrder.Add(name);
+        _sceneBuilders[name] = build;
+    }
+
+    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
+    public IReadOnlyList<string> RegisteredScenes => _sceneOrder;
+
+    /// <summary>Loads a scene at the end of the current frame; the caller's code keeps running on live objects until then.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not registered");
+            return;
+        }
+        _pendingSwitch = name;
+        _pendingSwitchOp = null;
+    }
+
+    /// <summary>Loads a scene over a few frames; it switches once loading is done and activation is allowed.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not registered");
+            op.IsDone = true;
+            return op;
+        }
+        _asyncLoads.Add(op);
+        return op;
+    }
+
+    private void AdvanceSceneLoads()
+    {
+        for (int i = _asyncLoads.Count - 1; i >= 0; i--)
+        {
+            var op = _asyncLoads[i];
+            op.FramesLoading++;
+            op.Progress = MathF.Min(0.9f, 0.9f * op.FramesLoading / MathF.Max(1, AsyncLoadFrames));
+            if (op.FramesLoading >= AsyncLoadFrames && op.AllowSceneActivation && _pendingSwitch == null)
+            {
+                _asyncLoads.RemoveAt(i);
+                _pendingSwitch = op.SceneName;
+                _pendingSwitchOp = op;
+            }
+        }
+    }
+
+    /// <summary>Switches now: destroys every object not kept across loads, builds the new scene, wakes it, then the loaded notice.</summary>
+    public void SwitchScene(string name)
+    {
+        if (!_sceneBuilders.TryGetValue(name, out var build))
+        {
+            Log.Error($"Scene '{name}' is not registered");
+            return;
+        }
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) DestroyNow(root);
+        old.IsLoaded = false;
+        var scene = new Scene(name, _nextSceneHandle++);
+        ActiveScene = scene;
+        SceneGeneration++;
+        Build(() => build(scene));
+        SceneHistory.Add((name, Time.FrameCount));
+        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+    }
+}
+
+/// <summary>Static access to scene loading on the running engine.</summary>
+public static class SceneLoader
+{
+    public static void LoadScene(string name) => Engine.Current.LoadScene(name);
+    public static SceneLoadOperation LoadSceneAsync(string name) => Engine.Current.LoadSceneAsync(name);
+    public static Scene ActiveScene => Engine.Current.ActiveScene;
+
+    public static event Action<Scene, LoadSceneMode> SceneLoaded
+    {
+        add => Engine.Current.SceneLoaded += value;
+        remove => Engine.Current.SceneLoaded -= value;
+    }
+}

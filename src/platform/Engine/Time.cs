@@ -1,0 +1,46 @@
+namespace Island.Platform;
+
+/// <summary>Engine time for one engine instance. Scaled frame time can be 0 (time scale 0): guard divisions.</summary>
+public sealed class EngineTime
+{
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Longest frame the simulation advances at once (a stall does not explode the physics).</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    private float _timeScale = 1f;
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    public int FrameCount { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FrameDeltaTime { get; internal set; }
+    public float Time { get; internal set; }
+    public float UnscaledTime { get; internal set; }
+    public float FixedTime { get; internal set; }
+    public double RealtimeSinceStartup { get; internal set; }
+    internal bool InFixedStep;
+
+    /// <summary>Scaled frame time, or the fixed step inside a physics step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+}
+
+/// <summary>Static access to the running engine's time.</summary>
+public static class GameTime
+{
+    private static EngineTime T => Engine.Current.Time;
+    public static float DeltaTime => T.DeltaTime;
+    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
+    public static float Time => T.Time;
+    public static float UnscaledTime => T.UnscaledTime;
+    public static float FixedDeltaTime { get => T.FixedDeltaTime; set => T.FixedDeltaTime = value; }
+    public static float FixedTime => T.FixedTime;
+    public static float RealtimeSinceStartup => (float)T.RealtimeSinceStartup;
+    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
+    public static int FrameCount => T.FrameCount;
+
+    /// <summary>The wall clock; replaceable so tests can fix "now".</summary>
+    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+}
