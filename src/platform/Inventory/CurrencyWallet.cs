@@ -6,7 +6,7 @@ namespace Island.Platform.Inventory;
 /// </summary>
 public sealed class CurrencyWallet
 {
-    private readonly SortedDictionary<int, int> _amounts = new();
+    private readonly SortedDictionary<int, (ItemDefinition Currency, int Amount)> _amounts = new();
 
     /// <summary>Raised after a change with the currency id and its new amount.</summary>
     public event Action<CurrencyWallet, int, int>? Changed;
@@ -14,9 +14,9 @@ public sealed class CurrencyWallet
     public bool IsEmpty => _amounts.Count == 0;
 
     /// <summary>Non-zero amounts in id order.</summary>
-    public IEnumerable<KeyValuePair<int, int>> Entries => _amounts;
+    public IEnumerable<(ItemDefinition Currency, int Amount)> Entries => _amounts.Values;
 
-    public int Get(int currencyId) => _amounts.TryGetValue(currencyId, out var v) ? v : 0;
+    public int Get(int currencyId) => _amounts.TryGetValue(currencyId, out var v) ? v.Amount : 0;
     public int Get(ItemDefinition currency) => currency is null ? 0 : Get(currency.Id);
 
     /// <summary>Adds a positive amount; refuses non-currency kinds. Returns false when nothing was added.</summary>
@@ -34,7 +34,7 @@ public sealed class CurrencyWallet
             Log.Warning($"Currency {currency} capped at {int.MaxValue}");
             sum = int.MaxValue;
         }
-        Set(currency.Id, (int)sum);
+        Set(currency, (int)sum);
         return true;
     }
 
@@ -44,7 +44,7 @@ public sealed class CurrencyWallet
         if (currency is null || amount < 0) return false;
         int have = Get(currency.Id);
         if (have < amount) return false;
-        if (amount > 0) Set(currency.Id, have - amount);
+        if (amount > 0) Set(currency, have - amount);
         return true;
     }
 
@@ -56,10 +56,10 @@ public sealed class CurrencyWallet
         foreach (var id in ids) Changed?.Invoke(this, id, 0);
     }
 
-    internal void Set(int id, int amount)
+    private void Set(ItemDefinition currency, int amount)
     {
-        if (amount <= 0) _amounts.Remove(id);
-        else _amounts[id] = amount;
-        Changed?.Invoke(this, id, Math.Max(amount, 0));
+        if (amount <= 0) _amounts.Remove(currency.Id);
+        else _amounts[currency.Id] = (currency, amount);
+        Changed?.Invoke(this, currency.Id, Math.Max(amount, 0));
     }
 }

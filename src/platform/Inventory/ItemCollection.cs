@@ -46,6 +46,7 @@ public sealed class ItemCollection
     /// <summary>Stats that consumables used from this collection act on (the owner's), or null.</summary>
     public StatsCollection? Stats { get; set; }
 
+    /// <summary>Currency amounts beside the slots; views redraw them on the wallet's own change event.</summary>
     public CurrencyWallet Currencies { get; } = new();
 
     public event ItemAddedHandler? ItemAdded;
