@@ -30,7 +30,7 @@ public readonly record struct Brush(BrushShape Shape, int Radius)
     {
         int r = ClampedRadius;
         if (Shape == BrushShape.Cube) return Math.Abs(dx) <= r && Math.Abs(dy) <= r && Math.Abs(dz) <= r;
-        // r² + r rounds the sphere so radius 1 is the voxel and its six neighbours.
+        // Within r + 0.5 of the centre: radius 1 takes the voxel and its face and edge neighbours, not the corners.
         return dx * dx + dy * dy + dz * dz <= r * r + r;
     }
 }

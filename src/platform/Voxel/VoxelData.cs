@@ -176,10 +176,14 @@ public sealed partial class VoxelData
         int column = (z - cz * ChunkSize) * ChunkSize + (x - cx * ChunkSize);
         var chunk = _chunks[ci];
         int oldTop = chunk.ColumnTop(column);
+        int newTop = ChunkColumns.TopOf(runs);
         if (chunk.ColumnRuns(column).SequenceEqual(runs)) return false;
+        // A concurrent ray must never skip ground because of a stale tile: raise the tile before
+        // the column grows, lower it only after the column has shrunk.
+        if (newTop > oldTop) UpdateTile(x, z, oldTop, newTop);
         if (!chunk.TrySetInPlace(column, runs))
             Volatile.Write(ref _chunks[ci], chunk.RebuildWith(column, runs));
-        UpdateTile(x, z, oldTop, ChunkColumns.TopOf(runs));
+        if (newTop < oldTop) UpdateTile(x, z, oldTop, newTop);
         MarkColumnChanged(x, z, touched);
         return true;
     }

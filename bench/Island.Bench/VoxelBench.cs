@@ -1,0 +1,56 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Island.Platform.Voxel;
+
+namespace Island.Bench;
+
+/// <summary>The voxel island's hot paths: meshing a chunk, reading the island image, terrain rays.</summary>
+[MemoryDiagnoser]
+public class VoxelBench
+{
+    private const int RayCount = 1024;
+
+    private VoxelData _island = null!;
+    private byte[] _image = null!;
+    private readonly ChunkMeshBuffers _mesh = new();
+    private readonly Vector3[] _origins = new Vector3[RayCount];
+    private readonly Vector3[] _directions = new Vector3[RayCount];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _island = IslandGenerator.Generate();
+        _image = _island.ToBytes();
+        ChunkMesher.Build(_island, 0, 0, _mesh); // grow the pooled buffers once
+
+        // Eye-height rays over the island, near horizontal and slightly down, as the tools and probes cast them.
+        uint state = 12345;
+        float Next() { state = state * 1664525u + 1013904223u; return (state >> 8) / 16777216f; }
+        for (int i = 0; i < RayCount; i++)
+        {
+            float x = 1800 + Next() * 1200, z = 1800 + Next() * 1200;
+            _origins[i] = new Vector3(x, _island.HeightAt(x, z) + 1.7f, z);
+            _directions[i] = Vector3.Normalize(new Vector3(Next() * 2 - 1, -0.02f - Next() * 0.1f, Next() * 2 - 1));
+        }
+    }
+
+    /// <summary>A grassland chunk in the island's middle (about 17,000 faces).</summary>
+    [Benchmark]
+    public int MeshChunk()
+    {
+        ChunkMesher.Build(_island, 20, 17, _mesh);
+        return _mesh.FaceCount;
+    }
+
+    [Benchmark]
+    public int ReadImage() => VoxelData.FromBytes(_image, out _)?.ChunkCount ?? 0;
+
+    [Benchmark(OperationsPerInvoke = RayCount)]
+    public int TerrainRay100m()
+    {
+        int hits = 0;
+        for (int i = 0; i < RayCount; i++)
+            if (_island.Raycast(_origins[i], _directions[i], 100f, out _)) hits++;
+        return hits;
+    }
+}
