@@ -1,0 +1,91 @@
+using Island.Framework.Core;
+using Island.Platform;
+
+namespace Island.Framework.Components;
+
+/// <summary>
+/// How a world entity behaves at run time: removal when it falls out of the world, survival of
+/// scene loads, routine-driven cycles, a runtime name, hierarchy management and culling.
+/// </summary>
+public class EntityRuntimeBehaviourObject : TovikOwnerObject
+{
+    public bool UseRemoveOnLost;
+    public float LostRemovingLevel = -200f;
+    public float LostRemovingLevelMaximum = 1000f;
+    public bool UseDontDestroyOnLoad;
+    public bool UseRoutine = true;
+    public bool UseRuntimeName;
+    public string RuntimeName = "";
+    public bool UseHierarchyManagement = true;
+    public bool Pause;
+    protected CullingOptionsObject? m_CullingOptions;
+
+    public EntityRuntimeBehaviourObject() => Enabled = true;
+
+    public EntityRuntimeBehaviourObject(TovikWorldBehaviour? component) : base(component) => Enabled = true;
+
+    public EntityRuntimeBehaviourObject(EntityRuntimeBehaviourObject? source) : base(source)
+    {
+        Enabled = true;
+        Copy(source);
+    }
+
+    public CullingOptionsObject CullingOptions
+    {
+        get => m_CullingOptions ??= new CullingOptionsObject();
+        set => CullingOptions.Copy(value);
+    }
+
+    /// <summary>The owner has fallen to or below the lost level (only with <see cref="UseRemoveOnLost"/>).</summary>
+    public bool IsLost => UseRemoveOnLost && Owner is { } owner && owner.Transform.Position.Y <= LostRemovingLevel;
+
+    public void RuntimeRenaming(Component? component)
+    {
+        if (EngineObject.Exists(component)) RuntimeRenaming(component.GameObject);
+    }
+
+    public void RuntimeRenaming(SceneObject? sceneObject)
+    {
+        if (EngineObject.Exists(sceneObject) && UseRuntimeName && !string.IsNullOrEmpty(RuntimeName)) sceneObject.Name = RuntimeName;
+    }
+
+    /// <summary>The switches and culling options; the lost level, hierarchy management and pause are not copied. Always ends enabled.</summary>
+    public void Copy(EntityRuntimeBehaviourObject? source)
+    {
+        if (source is null) return;
+        Enabled = source.Enabled;
+        Foldout = source.Foldout;
+        InfoText = source.InfoText;
+        ShowInfoText = source.ShowInfoText;
+        Enabled = true;
+        UseDontDestroyOnLoad = source.UseDontDestroyOnLoad;
+        UseRoutine = source.UseRoutine;
+        UseRuntimeName = source.UseRuntimeName;
+        RuntimeName = source.RuntimeName ?? "";
+        CullingOptions.Copy(source.CullingOptions);
+    }
+}
+
+/// <summary>The camera-distance window outside which an entity counts as culled.</summary>
+public class CullingOptionsObject : TovikDataObject
+{
+    public bool UseCullingConditions;
+    public float MainCameraDistanceMin = -100f;
+    public float MainCameraDistanceMax = 200f;
+    public float MainCameraDistanceMaximum = 1000f;
+
+    public CullingOptionsObject() { }
+
+    public CullingOptionsObject(CullingOptionsObject? source) => Copy(source);
+
+    public virtual void Copy(CullingOptionsObject? source)
+    {
+        if (source is null) return;
+        Enabled = source.Enabled;
+        Foldout = source.Foldout;
+        UseCullingConditions = source.UseCullingConditions;
+        MainCameraDistanceMin = source.MainCameraDistanceMin;
+        MainCameraDistanceMax = source.MainCameraDistanceMax;
+        MainCameraDistanceMaximum = source.MainCameraDistanceMaximum;
+    }
+}

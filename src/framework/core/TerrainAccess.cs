@@ -1,0 +1,57 @@
+using System.Numerics;
+using Island.Platform;
+
+namespace Island.Framework.Core;
+
+/// <summary>A terrain as the framework reads it: its place, size and height field.</summary>
+public interface ITerrain
+{
+    /// <summary>The scene object that carries the terrain.</summary>
+    SceneObject GameObject { get; }
+    /// <summary>World position of the terrain's corner.</summary>
+    Vector3 Position { get; }
+    /// <summary>The terrain's height at a world position, relative to <see cref="Position"/>.y.</summary>
+    float SampleHeight(Vector3 worldPosition);
+    ITerrainData? Data { get; }
+}
+
+/// <summary>The terrain's data: size, texture weights (alpha maps) and detail layers.</summary>
+public interface ITerrainData
+{
+    Vector3 Size { get; }
+    int AlphamapWidth { get; }
+    int AlphamapHeight { get; }
+    int AlphamapLayers { get; }
+    /// <summary>Weight of texture layer <paramref name="layer"/> at alpha-map cell (x, z).</summary>
+    float GetAlphamap(int x, int z, int layer);
+    /// <summary>Name of the texture of a texture layer ("" when it has none).</summary>
+    string GetLayerTextureName(int layer);
+
+    int DetailWidth { get; }
+    int DetailHeight { get; }
+    int DetailLayerCount { get; }
+    /// <summary>A block of one detail layer, indexed [z, x].</summary>
+    int[,] GetDetailLayer(int x, int z, int width, int height, int layer);
+    void SetDetailLayer(int x, int z, int layer, int[,] details);
+}
+
+/// <summary>Answers which terrain is active and which object carries one.</summary>
+public interface ITerrainProvider
+{
+    ITerrain? ActiveTerrain { get; }
+    ITerrain? GetTerrain(SceneObject sceneObject);
+}
+
+/// <summary>
+/// The framework's one door to terrain data. Nothing is wired until a terrain exists: without a
+/// provider there is no active terrain and ground queries fall back to the position's height.
+/// </summary>
+public static class TerrainAccess
+{
+    public static ITerrainProvider? Provider { get; set; }
+
+    public static ITerrain? ActiveTerrain => Provider?.ActiveTerrain;
+
+    public static ITerrain? GetTerrain(SceneObject? sceneObject) =>
+        EngineObject.Exists(sceneObject) ? Provider?.GetTerrain(sceneObject) : null;
+}

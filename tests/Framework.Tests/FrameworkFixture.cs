@@ -1,0 +1,162 @@
+using System.Numerics;
+using Island.Framework.Core;
+using Island.Platform;
+
+namespace Island.Framework.Tests;
+
+/// <summary>
+/// A fresh engine per test with the framework's process-wide settings put back afterwards; log
+/// lines are captured instead of written.
+/// </summary>
+public abstract class FrameworkFixture : IDisposable
+{
+    protected readonly Engine Engine;
+    protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    private readonly Action<LogLevel, string>? _oldSink;
+    private readonly IRandomSource _oldRandom;
+
+    protected FrameworkFixture()
+    {
+        Engine = new Engine();
+        Island.Platform.Events.EventHub.Reset();
+        _oldSink = Log.Sink;
+        Log.Sink = (level, text) => Logged.Add((level, text));
+        _oldRandom = Rng.Source;
+        Rng.Source = new XoshiroSource(1234);
+        Physics.Backend = new NullPhysicsBackend();
+        TerrainAccess.Provider = null;
+        RendererAccess.Provider = null;
+        LayerNames.ResetToDefaults();
+        EntityDamageConverter.ResetHandler();
+        TovikWorldRegister.LocalPlayer = null;
+    }
+
+    public virtual void Dispose()
+    {
+        Log.Sink = _oldSink;
+        Rng.Source = _oldRandom;
+        Physics.Backend = new NullPhysicsBackend();
+        TerrainAccess.Provider = null;
+        RendererAccess.Provider = null;
+        LayerNames.ResetToDefaults();
+        EntityDamageConverter.ResetHandler();
+        TovikWorldRegister.LocalPlayer = null;
+        Engine.Detach();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>One frame of a quarter second: an exact binary fraction, so timer counts are exact.</summary>
+    protected const float Dt = 0.25f;
+
+    protected void Frames(int count) => Engine.Step(count, Dt);
+
+    protected static SceneObject Make(string name, Vector3 position, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null) o.Transform.SetParent(parent, false);
+        o.Transform.Position = position;
+        return o;
+    }
+}
+
+/// <summary>
+/// A physics world for tests: overlap spheres report the registered colliders whose object lies
+/// within the radius (in registration order); rays straight down hit a ground plane when one is set.
+/// Forces given to bodies are recorded.
+/// </summary>
+public sealed class FakePhysics : IPhysicsBackend
+{
+    public readonly List<Collider> Colliders = new();
+    public float? GroundHeight;
+    public int GroundLayerMaskBits = -1;
+    public readonly List<(Rigidbody Body, float Force, Vector3 Position, float Radius)> Explosions = new();
+    public readonly List<(Rigidbody Body, Vector3 Force, ForceMode Mode)> Forces = new();
+    public readonly List<(Vector3 Origin, int Mask, QueryTriggerInteraction Qti)> Rays = new();
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit)
+    {
+        Rays.Add((origin, layerMask, qti));
+        hit = default;
+        hit.TriangleIndex = -1;
+        if (GroundHeight is not float h || direction.Y >= 0f || origin.Y < h || (layerMask & GroundLayerMaskBits) == 0) return false;
+        hit.Point = new Vector3(origin.X, h, origin.Z);
+        hit.Normal = Vector3.UnitY;
+        hit.Distance = origin.Y - h;
+        return true;
+    }
+
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction qti, List<Collider> results)
+    {
+        foreach (var c in Colliders)
+            if (c.IsAlive && c.GameObject.ActiveInHierarchy && Vector3.Distance(c.Transform.Position, center) <= radius) results.Add(c);
+        return results.Count;
+    }
+
+    public void AddExplosionForce(Rigidbody b, float force, Vector3 position, float radius, float upwardsModifier, ForceMode mode) =>
+        Explosions.Add((b, force, position, radius));
+
+    public void AddForce(Rigidbody b, Vector3 force, ForceMode mode) => Forces.Add((b, force, mode));
+    public void AddForceAtPosition(Rigidbody b, Vector3 force, Vector3 position, ForceMode mode) => Forces.Add((b, force, mode));
+
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, List<RaycastHit> results) => 0;
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit) { hit = default; return false; }
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, QueryTriggerInteraction qti, List<Collider> results) => 0;
+    public int OverlapCapsule(Vector3 p0, Vector3 p1, float radius, int layerMask, QueryTriggerInteraction qti, List<Collider> results) => 0;
+    public bool RaycastCollider(Collider collider, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) { hit = default; return false; }
+    public Bounds GetBounds(Collider collider) => new(collider.Transform.Position, Vector3.Zero);
+    public Vector3 ClosestPoint(Collider collider, Vector3 position) => collider.Transform.Position;
+    public void ColliderEnabled(Collider c) { }
+    public void ColliderDisabled(Collider c) { }
+    public void BodyEnabled(Rigidbody b) { }
+    public void BodyDisabled(Rigidbody b) { }
+    public void ControllerEnabled(CharacterController c) { }
+    public void ControllerDisabled(CharacterController c) { }
+    public Vector3 GetVelocity(Rigidbody b) => Vector3.Zero;
+    public void SetVelocity(Rigidbody b, Vector3 v) { }
+    public Vector3 GetAngularVelocity(Rigidbody b) => Vector3.Zero;
+    public void SetAngularVelocity(Rigidbody b, Vector3 v) { }
+    public bool IsSleeping(Rigidbody b) => false;
+    public void Sleep(Rigidbody b) { }
+    public void WakeUp(Rigidbody b) { }
+    public void AddTorque(Rigidbody b, Vector3 torque, ForceMode mode) { }
+    public void MovePosition(Rigidbody b, Vector3 position) => b.Transform.Position = position;
+    public void MoveRotation(Rigidbody b, Quaternion rotation) => b.Transform.Rotation = rotation;
+    public CollisionFlags MoveController(CharacterController c, Vector3 motion) { c.Transform.Position += motion; return CollisionFlags.None; }
+}
+
+/// <summary>A flat terrain whose alpha map is a grid of per-cell weights.</summary>
+public sealed class FakeTerrain : ITerrain, ITerrainData, ITerrainProvider
+{
+    public FakeTerrain(SceneObject owner, Vector3 position, Vector3 size, float height, float[,,] alphamap, string[] textures)
+    {
+        GameObject = owner;
+        Position = position;
+        Size = size;
+        Height = height;
+        Alphamap = alphamap;
+        Textures = textures;
+    }
+
+    public SceneObject GameObject { get; }
+    public Vector3 Position { get; }
+    public Vector3 Size { get; }
+    public float Height;
+    public readonly float[,,] Alphamap; // [x, z, layer]
+    public readonly string[] Textures;
+
+    public float SampleHeight(Vector3 worldPosition) => Height;
+    public ITerrainData? Data => this;
+    public int AlphamapWidth => Alphamap.GetLength(0);
+    public int AlphamapHeight => Alphamap.GetLength(1);
+    public int AlphamapLayers => Alphamap.GetLength(2);
+    public float GetAlphamap(int x, int z, int layer) => Alphamap[x, z, layer];
+    public string GetLayerTextureName(int layer) => Textures[layer];
+    public int DetailWidth => 0;
+    public int DetailHeight => 0;
+    public int DetailLayerCount => 0;
+    public int[,] GetDetailLayer(int x, int z, int width, int height, int layer) => new int[height, width];
+    public void SetDetailLayer(int x, int z, int layer, int[,] details) { }
+
+    public ITerrain? ActiveTerrain => this;
+    public ITerrain? GetTerrain(SceneObject sceneObject) => ReferenceEquals(sceneObject, GameObject) ? this : null;
+}
