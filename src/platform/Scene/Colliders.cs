@@ -85,11 +85,54 @@ public sealed class CustomCollider : Collider
     public void ShapeChanged() => ShapeVersion++;
 }
 
-/// <summary>A shape answering queries in world space (the voxel terrain implements it).</summary>
+/// <summary>
+/// A shape answering queries in world space (the voxel terrain implements it). Rays, overlaps and
+/// closest points are required; the contact and triangle members serve a solver resting bodies and
+/// controllers on the shape, and have conservative defaults so simple shapes need not write them.
+/// </summary>
 public interface ICustomShape
 {
     Bounds WorldBounds { get; }
     bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out float distance, out int triangleIndex);
     bool OverlapsSphere(Vector3 center, float radius);
     Vector3 ClosestPoint(Vector3 p);
+
+    /// <summary>
+    /// Where a sphere penetrates the shape: up to <c>contacts.Length</c> contacts, deepest first; returns how many.
+    /// Each normal points out of the shape (the way to push the sphere), depth is positive.
+    /// </summary>
+    int ContactSphere(Vector3 center, float radius, Span<ShapeContact> contacts)
+    {
+        if (contacts.Length == 0) return 0;
+        var q = ClosestPoint(center);
+        var d = center - q;
+        float dist = d.Length();
+        if (dist >= radius) return 0;
+        contacts[0] = new ShapeContact(q, dist > 1e-6f ? d / dist : Vector3.UnitY, radius - dist, -1);
+        return 1;
+    }
+
+    /// <summary>Contacts of a capsule (segment p0-p1 swept by radius), as <see cref="ContactSphere"/>.</summary>
+    int ContactCapsule(Vector3 p0, Vector3 p1, float radius, Span<ShapeContact> contacts) => 0;
+
+    /// <summary>Contacts of an oriented box (centre, half extents, rotation), as <see cref="ContactSphere"/>.</summary>
+    int ContactBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, Span<ShapeContact> contacts) => 0;
+
+    /// <summary>
+    /// Adds the world-space triangles that may meet the region (extra ones are fine), wound clockwise
+    /// seen from outside, each with the triangle index a ray hit on it reports.
+    /// </summary>
+    void CollectTriangles(Bounds region, ITriangleSink sink) { }
+}
+
+/// <summary>One contact of a query volume with a custom shape.</summary>
+/// <param name="Normal">Unit vector out of the shape: the way to move the query volume.</param>
+/// <param name="Depth">How far the volume must move along the normal to separate (positive).</param>
+/// <param name="TriangleIndex">The triangle (as a ray hit would report it) or -1.</param>
+public readonly record struct ShapeContact(Vector3 Point, Vector3 Normal, float Depth, int TriangleIndex);
+
+/// <summary>Receives triangles from <see cref="ICustomShape.CollectTriangles"/>.</summary>
+public interface ITriangleSink
+{
+    void Add(Vector3 a, Vector3 b, Vector3 c, int triangleIndex);
 }
