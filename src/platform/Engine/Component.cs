@@ -3,7 +3,7 @@ using System.Collections;
 namespace Island.Platform;
 
 /// <summary>
-/// A piece of behaviour on a scene object. The engine calls the hooks in its frame order:
+/// A unit of behaviour on a scene object. The engine calls the hooks in its frame order:
 /// Awake (once, when the object is first active), OnEnable, Start (before the first Update),
 /// FixedUpdate, Update, LateUpdate, OnGUI, OnDisable, OnDestroy, OnApplicationQuit.
 /// </summary>

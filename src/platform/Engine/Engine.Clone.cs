@@ -114,7 +114,7 @@ public sealed partial class Engine
         var type = v.GetType();
         if (type.IsValueType || v is string) return v;
         if (v is EngineObject eo) return map.TryGetValue(eo, out var mapped) ? mapped : eo;
-        if (v is Delegate) return null; // subscriptions belong to the original
+        if (v is Delegate || v is Routine) return null; // subscriptions and running routines belong to the original
         if (v is ISharedAsset || v is Type || v is MemberInfo) return v;
         if (map.TryGetValue(v, out var done)) return done;
 
@@ -130,17 +130,22 @@ public sealed partial class Engine
         if (type.IsGenericType)
         {
             var def = type.GetGenericTypeDefinition();
-            if (def == typeof(List<>) || def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(LinkedList<>))
+            if (def == typeof(List<>) || def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(LinkedList<>) || def == typeof(Stack<>))
             {
-                var copy = Activator.CreateInstance(type)!;
+                var item = type.GetGenericArguments()[0];
+                // A set keeps its comparer (an ignore-case set must stay one).
+                var copy = def == typeof(HashSet<>) ? WithComparer(type, item, v) : Activator.CreateInstance(type)!;
                 map[v] = copy;
-                var add = type.GetMethod(def == typeof(Queue<>) ? "Enqueue" : def == typeof(LinkedList<>) ? "AddLast" : "Add", [type.GetGenericArguments()[0]])!;
-                foreach (var item in (IEnumerable)v) add.Invoke(copy, [CloneValue(item, map)]);
+                var add = type.GetMethod(def == typeof(Queue<>) ? "Enqueue" : def == typeof(LinkedList<>) ? "AddLast" : def == typeof(Stack<>) ? "Push" : "Add", [item])!;
+                var items = new List<object?>();
+                foreach (var x in (IEnumerable)v) items.Add(CloneValue(x, map));
+                if (def == typeof(Stack<>)) items.Reverse(); // a stack enumerates from the top
+                foreach (var x in items) add.Invoke(copy, [x]);
                 return copy;
             }
             if (def == typeof(Dictionary<,>))
             {
-                var copy = (IDictionary)Activator.CreateInstance(type)!;
+                var copy = (IDictionary)WithComparer(type, type.GetGenericArguments()[0], v);
                 map[v] = copy;
                 foreach (DictionaryEntry e in (IDictionary)v) copy[CloneValue(e.Key, map)!] = CloneValue(e.Value, map);
                 return copy;
@@ -162,6 +167,14 @@ public sealed partial class Engine
             f.SetValue(obj, CloneValue(f.GetValue(v), map));
         }
         return obj;
+    }
+
+    /// <summary>An empty collection of <paramref name="type"/> with the key comparer of <paramref name="original"/>.</summary>
+    private static object WithComparer(Type type, Type key, object original)
+    {
+        var comparerType = typeof(IEqualityComparer<>).MakeGenericType(key);
+        var comparer = type.GetProperty("Comparer")!.GetValue(original);
+        return type.GetConstructor([comparerType])!.Invoke([comparer]);
     }
 
     private static readonly MethodInfo MemberwiseCloneMethod =

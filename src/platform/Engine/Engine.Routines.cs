@@ -55,7 +55,15 @@ public sealed partial class Engine
             bool waitsEnd = r.Wait is WaitEndOfFrame;
             if (waitsEnd != endOfFrame) continue;
             if (!endOfFrame && r.LastFrame >= frame) continue;
-            if (!Ready(r)) continue;
+            bool ready;
+            try { ready = Ready(r); }
+            catch (Exception e)
+            {
+                // a throwing wait condition ends its routine, never the frame
+                Fail(r, r.Stack.Count > 0 ? r.Stack.Peek() : null, e);
+                continue;
+            }
+            if (!ready) continue;
             r.LastFrame = frame;
             Advance(r);
         }
@@ -67,13 +75,20 @@ public sealed partial class Engine
         {
             case null: return true;
             case WaitSeconds: return Time.Time >= r.ResumeAt;
-            case WaitRealSeconds: return Time.UnscaledTime >= r.ResumeAt;
+            case WaitRealSeconds: return Time.RealtimeSinceStartup >= r.ResumeAt;
             case WaitEndOfFrame: return true;
             case WaitUntil u: return u.Condition();
             case WaitWhile w: return !w.Condition();
             case IWaitable op: return op.IsDone;
             default: return true;
         }
+    }
+
+    private void Fail(Routine r, IEnumerator? top, Exception e)
+    {
+        if (r.Owner != null) ReportHookError(r.Owner, "routine " + (r.Name ?? top?.GetType().Name), e);
+        else Log.Error($"Routine failed: {e}");
+        r.IsDone = true;
     }
 
     private void Advance(Routine r)
@@ -85,9 +100,7 @@ public sealed partial class Engine
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
-                if (r.Owner != null) ReportHookError(r.Owner, "routine " + (r.Name ?? top.GetType().Name), e);
-                else Log.Error($"Routine failed: {e}");
-                r.IsDone = true;
+                Fail(r, top, e);
                 return;
             }
             if (!moved)
@@ -108,7 +121,8 @@ public sealed partial class Engine
             switch (y)
             {
                 case WaitSeconds s: r.ResumeAt = Time.Time + s.Seconds; break;
-                case WaitRealSeconds s: r.ResumeAt = Time.UnscaledTime + s.Seconds; break;
+                // real time is the uncapped clock: a stalled frame still counts in full
+                case WaitRealSeconds s: r.ResumeAt = Time.RealtimeSinceStartup + s.Seconds; break;
             }
             return;
         }

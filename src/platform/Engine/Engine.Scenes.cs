@@ -79,14 +79,26 @@ public sealed partial class Engine
             return;
         }
         var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) DestroyNow(root);
+        // Destroy hooks may create objects, which land in the closing scene: they go too (bounded, in case a hook always does).
+        for (int pass = 0; pass < 8 && old.RootCount > 0; pass++)
+            foreach (var root in old.Roots.ToArray()) DestroyNow(root);
         old.IsLoaded = false;
         var scene = new Scene(name, _nextSceneHandle++);
         ActiveScene = scene;
         SceneGeneration++;
-        Build(() => build(scene));
+        Build(() =>
+        {
+            try { build(scene); }
+            catch (Exception e) { Log.Error($"Scene '{name}' failed while building: {e}"); }
+        });
         SceneHistory.Add((name, Time.FrameCount));
-        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        if (SceneLoaded == null) return;
+        // Each listener is game code: one that fails must not stop the others or the frame.
+        foreach (var d in SceneLoaded.GetInvocationList())
+        {
+            try { ((Action<Scene, LoadSceneMode>)d)(scene, LoadSceneMode.Single); }
+            catch (Exception e) { Log.Error($"Scene-loaded listener {d.Method.DeclaringType?.Name}.{d.Method.Name} failed: {e}"); }
+        }
     }
 }
 

@@ -99,20 +99,25 @@ public sealed partial class Engine
         AdvanceSceneLoads();
         RunPendingStarts();
 
-        // Physics: as many fixed steps as fit; none while the time scale is 0.
-        int guard = 0;
-        while (t.FixedTime + t.FixedDeltaTime <= t.Time + 1e-6f && guard++ < 16)
+        // Physics: as many fixed steps as fit; none while the time scale is 0. A capped frame needs at most
+        // MaximumDeltaTime / FixedDeltaTime steps (17 by default); past the limit the backlog is dropped.
+        int steps = 0;
+        while (t.FixedTime + t.FixedDeltaTime <= t.Time + 1e-6f)
         {
+            if (++steps > MaxFixedStepsPerFrame) { t.FixedTime = t.Time; break; }
             t.FixedTime += t.FixedDeltaTime;
             t.InFixedStep = true;
             try
             {
                 Dispatch(_fixedUpdaters, HookKind.Fixed);
-                foreach (var s in FixedSteppers) s.Step(t.FixedDeltaTime);
+                for (int i = 0; i < FixedSteppers.Count; i++)
+                {
+                    try { FixedSteppers[i].Step(t.FixedDeltaTime); }
+                    catch (Exception e) { Log.Error($"{FixedSteppers[i].GetType().Name} failed in its fixed step: {e}"); }
+                }
             }
             finally { t.InFixedStep = false; }
         }
-        if (guard >= 16) t.FixedTime = t.Time;
 
         RunPendingStarts();
         Dispatch(_updaters, HookKind.Update);
@@ -138,6 +143,8 @@ public sealed partial class Engine
         int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
         Step(frames, dt);
     }
+
+    private const int MaxFixedStepsPerFrame = 24;
 
     private enum HookKind { Update, Late, Fixed, Gui }
 

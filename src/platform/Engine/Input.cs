@@ -24,7 +24,9 @@ public static class Input
     private static readonly bool[] Prev = new bool[KeyCount];
     private static readonly Dictionary<string, float> RawAxes = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, (bool Raw, bool Held, bool Prev)> Buttons = new(StringComparer.Ordinal);
+    // Mutable per-name state, so the per-frame pass updates it in place without copying the keys.
+    private sealed class ButtonState { public bool Raw, Held, Prev; }
+    private static readonly Dictionary<string, ButtonState> Buttons = new(StringComparer.Ordinal);
     private static readonly HashSet<string> WarnedAxes = new(StringComparer.Ordinal);
     private static bool _pointerRaw, _pointerHeld, _pointerPrev;
     private static string? _lastReleasedButton;
@@ -44,8 +46,8 @@ public static class Input
     public static void SetAxis(string name, float value) => RawAxes[name] = value;
     public static void SetButton(string name, bool down)
     {
-        Buttons.TryGetValue(name, out var b);
-        Buttons[name] = (down, b.Held, b.Prev);
+        if (!Buttons.TryGetValue(name, out var b)) Buttons[name] = b = new ButtonState();
+        b.Raw = down;
     }
     public static void SetPointer(Vector2 position, bool down) { _rawPointer = position; _pointerRaw = down; }
     public static void AddScroll(float delta) => _rawScroll += delta;
@@ -55,11 +57,7 @@ public static class Input
     {
         for (int i = 0; i < KeyCount; i++) { Prev[i] = Held[i]; Held[i] = Raw[i]; }
         foreach (var (k, v) in RawAxes) Axes[k] = v;
-        foreach (var name in Buttons.Keys.ToArray())
-        {
-            var b = Buttons[name];
-            Buttons[name] = (b.Raw, b.Raw, b.Held);
-        }
+        foreach (var b in Buttons.Values) { b.Prev = b.Held; b.Held = b.Raw; }
         _pointerPrev = _pointerHeld; _pointerHeld = _pointerRaw;
         PointerDelta = _rawPointer - PointerPosition;
         PointerPosition = _rawPointer;
@@ -74,6 +72,7 @@ public static class Input
         RawAxes.Clear(); Axes.Clear(); Buttons.Clear(); WarnedAxes.Clear();
         _pointerRaw = _pointerHeld = _pointerPrev = false;
         _rawPointer = Vector2.Zero; PointerPosition = Vector2.Zero; PointerDelta = Vector2.Zero;
+        _rawScroll = 0f; ScrollDelta = 0f; _lastReleasedButton = null;
     }
 
     // ---- game side ----

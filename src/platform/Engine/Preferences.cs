@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -89,7 +90,8 @@ public sealed class PreferenceStore
             root[k] = e.Kind switch
             {
                 Kind.Int => new JsonObject { ["i"] = e.I },
-                Kind.Float => new JsonObject { ["f"] = e.F },
+                // JSON has no NaN or infinities: those are kept as their invariant text.
+                Kind.Float => new JsonObject { ["f"] = float.IsFinite(e.F) ? JsonValue.Create(e.F) : JsonValue.Create(e.F.ToString(CultureInfo.InvariantCulture)) },
                 _ => new JsonObject { ["s"] = e.S },
             };
         }
@@ -108,7 +110,7 @@ public sealed class PreferenceStore
             {
                 if (node is not JsonObject o) throw new JsonException($"bad entry {k}");
                 if (o["i"] is JsonValue iv) parsed[k] = new Entry(Kind.Int, iv.GetValue<int>(), 0, null);
-                else if (o["f"] is JsonValue fv) parsed[k] = new Entry(Kind.Float, 0, fv.GetValue<float>(), null);
+                else if (o["f"] is JsonValue fv) parsed[k] = new Entry(Kind.Float, 0, ReadFloat(fv), null);
                 else if (o["s"] is JsonValue sv) parsed[k] = new Entry(Kind.String, 0, 0, sv.GetValue<string>());
                 else throw new JsonException($"bad entry {k}");
             }
@@ -116,12 +118,20 @@ public sealed class PreferenceStore
             foreach (var p in parsed) _values[p.Key] = p.Value;
             return true;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        // A repeated key surfaces as ArgumentException; every parse failure means a damaged file.
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
             Log.Error($"Preferences file {file} is damaged ({e.Message}); it is kept as {file}.damaged");
             AtomicFile.SetAside(file);
             return false;
         }
+    }
+
+    private static float ReadFloat(JsonValue v)
+    {
+        if (v.TryGetValue<float>(out var f)) return f;
+        if (v.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f)) return f;
+        throw new FormatException("not a number");
     }
 }
 

@@ -58,7 +58,10 @@ public static class Rng
     public static float Range(float min, float max)
     {
         float v = Value;
-        return min + (max - min) * v;
+        if (v >= 1f) return max;
+        // min + (max - min) * v can round past either end; keep the result inside the range.
+        float r = min + (max - min) * v;
+        return min <= max ? MathX.Clamp(r, min, max) : MathX.Clamp(r, max, min);
     }
 
     public static int Range(int min, int max)

@@ -43,7 +43,7 @@ public sealed class Routine : IWaitable
     internal readonly Component? Owner;
     internal readonly Stack<IEnumerator> Stack = new(2);
     internal object? Wait;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal int LastFrame;
 
     internal Routine(Component? owner, string? name, IEnumerator body)

@@ -146,9 +146,16 @@ public sealed class SceneObject : EngineObject
     /// <summary>All matches in hierarchy order (depth first, this object first).</summary>
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
     {
+        // Like the single search: an object under an inactive parent has no active descendants.
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return;
+        CollectInChildren(includeInactive, results);
+    }
+
+    private void CollectInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
         if (Destroyed || (!includeInactive && !_activeSelf)) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(includeInactive, results);
+        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(includeInactive, results);
     }
 
     /// <summary>This object or its nearest ancestor carrying a match.</summary>
@@ -229,8 +236,11 @@ public sealed class SceneObject : EngineObject
     public static SceneObject Instantiate(SceneObject original) =>
         Engine.Current.Instantiate(original, original.Transform.Position, original.Transform.Rotation, null, true);
 
+    /// <summary>A copy under <paramref name="parent"/>: at the original's local pose relative to it, or at the original's world pose when <paramref name="worldPositionStays"/>.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays = false) =>
-        Engine.Current.Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation, parent, false);
+        worldPositionStays
+            ? Engine.Current.Instantiate(original, original.Transform.Position, original.Transform.Rotation, parent, true)
+            : Engine.Current.Instantiate(original, original.Transform.LocalPosition, original.Transform.LocalRotation, parent, false);
 
     public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Engine.Current.Instantiate(original, position, rotation, parent, true);

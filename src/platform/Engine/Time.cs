@@ -3,7 +3,17 @@ namespace Island.Platform;
 /// <summary>Engine time for one engine instance. Scaled frame time can be 0 (time scale 0): guard divisions.</summary>
 public sealed class EngineTime
 {
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    private float _fixedDeltaTime = 0.02f;
+    /// <summary>The physics step in seconds; a value that is not above 0 is refused (it would never let fixed time catch up).</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (value > 0f && float.IsFinite(value)) _fixedDeltaTime = value;
+            else Log.Warning($"Fixed step {value} refused; it stays {_fixedDeltaTime}");
+        }
+    }
     /// <summary>Longest frame the simulation advances at once (a stall does not explode the physics).</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 

@@ -95,7 +95,7 @@ public sealed class GameHost
         var root = new JsonObject
         {
             ["frames"] = Engine.Time.FrameCount,
-            ["gameTime"] = Engine.Time.Time,
+            ["gameTime"] = Number(Engine.Time.Time),
             ["activeScene"] = Engine.ActiveScene.Name,
         };
         var scenes = new JsonArray();
@@ -120,7 +120,7 @@ public sealed class GameHost
             {
                 ["name"] = o.Name,
                 ["scene"] = o.Scene?.Name,
-                ["position"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3)),
+                ["position"] = new JsonArray(Number(p.X, 3), Number(p.Y, 3), Number(p.Z, 3)),
             });
         });
         root["objects"] = objects;
@@ -133,9 +133,16 @@ public sealed class GameHost
 
         var prefs = new JsonObject();
         foreach (var (k, v) in Prefs.Store.Snapshot())
-            prefs[k] = v switch { int i => JsonValue.Create(i), float f => JsonValue.Create(f), _ => JsonValue.Create((string)v) };
+            prefs[k] = v switch { int i => JsonValue.Create(i), float f => Number(f), _ => JsonValue.Create((string)v) };
         root["preferences"] = prefs;
         root["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
+
+    /// <summary>A JSON number; NaN and infinities (a runaway object, a stored NaN) become their text, since JSON cannot hold them.</summary>
+    private static JsonNode Number(double v, int digits) =>
+        double.IsFinite(v) ? JsonValue.Create(Math.Round(v, digits)) : JsonValue.Create(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private static JsonNode Number(float v) =>
+        float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -37,14 +37,14 @@ public sealed class InputScript
             if (t.Length == 0) continue;
             int lineNo = n + 1;
             string Fail(string why) => $"input script line {lineNo}: {why}";
-            if (!float.TryParse(t[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || time < 0f || float.IsInfinity(time))
+            if (!TryFloat(t[0], out var time) || time < 0f)
             { error = Fail($"'{t[0]}' is not a time in seconds"); return false; }
             string verb = t.Length > 1 ? t[1] : "";
             Step? step = null;
             switch (verb)
             {
                 case "key" when t.Length == 4 && (t[2] == "down" || t[2] == "up"):
-                    if (!Enum.TryParse<Key>(t[3], ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
+                    if (!TryKey(t[3], out var key))
                     { error = Fail($"unknown key '{t[3]}'"); return false; }
                     step = new Step(time, t[2] == "down" ? Kind.KeyDown : Kind.KeyUp, "", key, default, 0, lineNo);
                     break;
@@ -77,6 +77,18 @@ public sealed class InputScript
 
     private static bool TryFloat(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>A key by its name only: Enum.TryParse would also take numbers ("5") and lists ("A,B").</summary>
+    private static bool TryKey(string s, out Key key)
+    {
+        foreach (var name in Enum.GetNames<Key>())
+        {
+            if (name != nameof(Key.None) && string.Equals(name, s, StringComparison.OrdinalIgnoreCase))
+                return Enum.TryParse(name, out key);
+        }
+        key = Key.None;
+        return false;
+    }
 
     /// <summary>Applies every step due by <paramref name="time"/>. Clicks that find no button are logged as warnings.</summary>
     public void ApplyDue(Engine engine, float time)
