@@ -5,11 +5,13 @@ namespace Island.Content.Scenes;
 /// <summary>The scene "Game": the manager object, the island, the player's world.</summary>
 public static class GameScene
 {
-    public static void Register(Engine engine)
+    public const string Name = "Game";
+    public const string ManagerObject = "VtgameManager";
+
+    public static void Register(Engine engine) => engine.RegisterScene(Name, Build);
+
+    public static void Build(Scene scene)
     {
-        engine.RegisterScene("Game", _ =>
-        {
-            new SceneObject("VtgameManager");
-        });
+        new SceneObject(ManagerObject);
     }
 }
