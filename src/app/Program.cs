@@ -1,3 +1,4 @@
+using Island.App.Window;
 using Island.Content;
 using Island.Platform;
 using Island.Platform.Host;
@@ -19,13 +20,38 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.ScreenshotFile is string shot)
+        {
+            if (options.Headless)
+            {
+                Console.Error.WriteLine("error: --screenshot needs the window; it cannot be used with --headless");
+                return 2;
+            }
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                Console.Error.WriteLine("error: --screenshot writes PNG: the file name must end in .png");
+                return 2;
+            }
+        }
+
+        bool window = !options.Headless && WindowRunner.TryOpen(uncapped: options.Frames != null);
+        if (!options.Headless && !window)
+        {
+            if (options.ScreenshotFile != null)
+            {
+                Console.Error.WriteLine("error: cannot open the window (no display?), so no screenshot can be taken");
+                return 1;
+            }
+            Console.Error.WriteLine("warning: cannot open the window (no display?); running headless");
+        }
+
         if (!GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out error) || host == null)
         {
             Console.Error.WriteLine("error: " + error);
+            if (window) Raylib_cs.Raylib.CloseWindow();
             return 2;
         }
-        if (!options.Headless)
-            Console.Error.WriteLine("The window is not available in this build; running headless.");
+        if (window) return WindowRunner.Run(host);
         host.RunHeadless();
         host.Finish();
         return 0;

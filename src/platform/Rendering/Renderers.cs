@@ -167,3 +167,23 @@ public sealed class LineRenderer : Renderer
         }
     }
 }
+
+/// <summary>
+/// Text shown in the world at its object's position, facing the screen; its size is in world units
+/// (a character about <see cref="CharacterSize"/> high at scale 1), so it shrinks with distance.
+/// </summary>
+public sealed class TextMesh : Component
+{
+    private static readonly ActiveSet<TextMesh> Registry = new();
+
+    public string Text { get; set; } = "";
+    public float CharacterSize { get; set; } = 0.25f;
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Which point of the text sits on the object (horizontal 0 left .. 1 right, vertical 0 top .. 1 bottom).</summary>
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+
+    public static IReadOnlyList<TextMesh> AllEnabled => Registry.Items;
+
+    protected override void OnEnable() => Registry.Add(this);
+    protected override void OnDisable() => Registry.Remove(this);
+}

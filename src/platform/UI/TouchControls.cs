@@ -11,6 +11,9 @@ public static class TouchControls
     private static readonly Dictionary<string, float> AxisValues = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, bool> ButtonValues = new(StringComparer.Ordinal);
 
+    /// <summary>Either Control key held (the controls answer it for the keyboard).</summary>
+    public static bool EitherControlKeyHeld => Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+
     public static float Axis(string name) => AxisValues.TryGetValue(name, out var v) ? v : 0f;
     public static bool Button(string name) => ButtonValues.TryGetValue(name, out var v) && v;
 

@@ -138,10 +138,10 @@ public static class UIFactory
         stick.Radius = 80f;
         (string Button, string Axis, string Label, Vector2 Pos)[] buttons =
         [
-            ("Jump", "Jump", "Jump", new Vector2(-90f, 90f)),
-            ("Action", "", "E", new Vector2(-200f, 70f)),
-            ("Fire2", "Fire2", "F2", new Vector2(-90f, 200f)),
-            ("Fire3", "Fire3", "Run", new Vector2(-200f, 180f)),
+            ("Jump", "Jump", "跳跃", new Vector2(-90f, 90f)),
+            ("Action", "", "互动", new Vector2(-200f, 70f)),
+            ("Fire2", "Fire2", "加速", new Vector2(-90f, 200f)),
+            ("Fire3", "Fire3", "奔跑", new Vector2(-200f, 180f)),
         ];
         foreach (var (button, axis, label, pos) in buttons)
         {

@@ -1,0 +1,110 @@
+using System.Text;
+using Island.Platform;
+using Island.Platform.Audio;
+using Raylib_cs;
+
+namespace Island.App.Window;
+
+/// <summary>
+/// Plays the audio sources through the sound device: each clip is synthesised once, each source gets
+/// its own voice, started when the source starts its clip and kept at its heard volume and pitch.
+/// Without a device (CI, no sound card) nothing plays and nothing fails.
+/// </summary>
+public sealed class AudioPlayer : IDisposable
+{
+    private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, (Sound Voice, AudioClip Clip, int PlayCount)> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sound> _oneShots = new();
+    private readonly List<AudioSource> _gone = new();
+    public bool Ready { get; private set; }
+
+    public void Open()
+    {
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) { Log.Info("No sound device: playing silently"); return; }
+        AudioSource.OneShotStarted += OnOneShot;
+    }
+
+    /// <summary>A clip as a 16-bit mono WAV file in memory.</summary>
+    public static byte[] ToWav(AudioClip clip)
+    {
+        var samples = clip.Synthesize();
+        int rate = clip.SampleRate;
+        using var ms = new MemoryStream(44 + samples.Length * 2);
+        using var w = new BinaryWriter(ms);
+        w.Write(Encoding.ASCII.GetBytes("RIFF")); w.Write(36 + samples.Length * 2); w.Write(Encoding.ASCII.GetBytes("WAVE"));
+        w.Write(Encoding.ASCII.GetBytes("fmt ")); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write(Encoding.ASCII.GetBytes("data")); w.Write(samples.Length * 2);
+        foreach (var s in samples) w.Write((short)Math.Clamp(s * 32767f, -32768f, 32767f));
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    private Sound? SoundOf(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var s)) return s;
+        var wave = Raylib.LoadWaveFromMemory(".wav", ToWav(clip));
+        s = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        _clips[clip] = s;
+        return s;
+    }
+
+    private void OnOneShot(AudioSource src, AudioClip clip, float volume)
+    {
+        if (!Ready || SoundOf(clip) is not Sound s) return;
+        var alias = Raylib.LoadSoundAlias(s);
+        Raylib.SetSoundVolume(alias, src.HeardVolume() * volume);
+        Raylib.SetSoundPitch(alias, MathF.Max(0.01f, src.Pitch));
+        Raylib.PlaySound(alias);
+        _oneShots.Add(alias);
+    }
+
+    public void Update()
+    {
+        if (!Ready) return;
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (!Raylib.IsSoundPlaying(_oneShots[i])) { Raylib.UnloadSoundAlias(_oneShots[i]); _oneShots.RemoveAt(i); }
+
+        foreach (var src in AudioSource.AllEnabled)
+        {
+            var clip = src.Clip;
+            if (clip == null) continue;
+            _voices.TryGetValue(src, out var v);
+            if (v.Clip != clip)
+            {
+                if (v.Clip != null) Raylib.UnloadSoundAlias(v.Voice);
+                if (SoundOf(clip) is not Sound s) continue;
+                v = (Raylib.LoadSoundAlias(s), clip, -1);
+            }
+            bool wantPlaying = src.IsPlaying && src.Pitch > 0f;
+            bool restarted = src.PlayCount != v.PlayCount;
+            if (wantPlaying && (restarted || (src.Loop && !Raylib.IsSoundPlaying(v.Voice)))) Raylib.PlaySound(v.Voice);
+            else if (!src.IsPlaying && Raylib.IsSoundPlaying(v.Voice)) Raylib.StopSound(v.Voice);
+            Raylib.SetSoundVolume(v.Voice, src.HeardVolume());
+            Raylib.SetSoundPitch(v.Voice, MathF.Max(0.01f, src.Pitch));
+            _voices[src] = (v.Voice, v.Clip!, src.PlayCount);
+        }
+        _gone.Clear();
+        foreach (var (src, v) in _voices)
+            if (!src.IsAlive || !src.IsActiveAndEnabled)
+            {
+                Raylib.StopSound(v.Voice);
+                Raylib.UnloadSoundAlias(v.Voice);
+                _gone.Add(src);
+            }
+        foreach (var g in _gone) _voices.Remove(g);
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        AudioSource.OneShotStarted -= OnOneShot;
+        foreach (var s in _oneShots) Raylib.UnloadSoundAlias(s);
+        foreach (var (_, v) in _voices) Raylib.UnloadSoundAlias(v.Voice);
+        foreach (var (_, s) in _clips) Raylib.UnloadSound(s);
+        Raylib.CloseAudioDevice();
+        Ready = false;
+    }
+}

@@ -1,0 +1,512 @@
+using System.Numerics;
+using Island.Platform;
+using Island.Platform.Rendering;
+using Raylib_cs;
+using EColor = Island.Platform.Color;
+using EMaterial = Island.Platform.Rendering.Material;
+using EMesh = Island.Platform.Rendering.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+using RShader = Raylib_cs.Shader;
+using Camera = Island.Platform.Rendering.Camera;
+
+namespace Island.App.Window;
+
+/// <summary>
+/// Draws the scene through the main camera: the sky (gradient and sun) or a solid background, every
+/// enabled mesh renderer within its layer's distance and the view volume (opaque ones grouped by
+/// material, transparent ones back to front), then particles and lines. Meshes are uploaded once and
+/// again when their version changes. With no camera in the scene a default view of a test ground
+/// plane is drawn.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public readonly List<RMesh>[] Parts;
+        public int Version;
+        public int LastUsed;
+        public GpuMesh(int subMeshes) { Parts = new List<RMesh>[subMeshes]; for (int i = 0; i < subMeshes; i++) Parts[i] = new(); }
+    }
+
+    private struct Entry
+    {
+        public MeshRenderer Renderer;
+        public EMaterial Material;
+        public int SubMesh;
+        public float Distance;
+        public Matrix4x4 Model;
+    }
+
+    private RShader _shader;
+    private int _locTint, _locLit, _locAmbient, _locTex, _locCamera, _locFog, _locFogParams;
+    private readonly int[] _locLightDir = new int[2], _locLightColor = new int[2], _locPointPos = new int[4], _locPointColor = new int[4];
+    private readonly Dictionary<uint, RMaterial> _materials = new();
+    private readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> _opaque = new(), _transparent = new();
+    private readonly TextureCache _textures;
+    private readonly EMesh _testGround = Primitives.Plane(400f, 400f, 40, new EColor(0.36f, 0.55f, 0.27f));
+    private readonly EMaterial _testGroundMaterial = new(EColor.White, "Test ground");
+    private readonly Matrix4x4 _identity = Matrix4x4.Identity;
+    private int _frame;
+    private Vector4[] _planes = new Vector4[6];
+
+    public SceneRenderer(TextureCache textures) => _textures = textures;
+
+    public int DrawCalls { get; private set; }
+    public int RenderersDrawn { get; private set; }
+    public int RenderersCulled { get; private set; }
+
+    public void Load()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _locTint = Raylib.GetShaderLocation(_shader, "uTint");
+        _locLit = Raylib.GetShaderLocation(_shader, "uLit");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "uAmbient");
+        _locTex = Raylib.GetShaderLocation(_shader, "uTexTransform");
+        _locCamera = Raylib.GetShaderLocation(_shader, "uCameraPos");
+        _locFog = Raylib.GetShaderLocation(_shader, "uFog");
+        _locFogParams = Raylib.GetShaderLocation(_shader, "uFogParams");
+        for (int i = 0; i < 2; i++)
+        {
+            _locLightDir[i] = Raylib.GetShaderLocation(_shader, "uLightDir" + i);
+            _locLightColor[i] = Raylib.GetShaderLocation(_shader, "uLightColor" + i);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            _locPointPos[i] = Raylib.GetShaderLocation(_shader, "uPointPos" + i);
+            _locPointColor[i] = Raylib.GetShaderLocation(_shader, "uPointColor" + i);
+        }
+    }
+
+    private RMaterial MaterialFor(Island.Platform.Rendering.Texture2D? tex)
+    {
+        uint id = 0;
+        Raylib_cs.Texture2D rt = default;
+        if (tex != null && _textures.Get(tex) is Raylib_cs.Texture2D t) { rt = t; id = t.Id; }
+        if (_materials.TryGetValue(id, out var m)) return m;
+        m = Raylib.LoadMaterialDefault();
+        m.Shader = _shader;
+        if (id != 0) Raylib.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, rt);
+        _materials[id] = m;
+        return m;
+    }
+
+    /// <summary>The camera the window draws with: the main camera, else the enabled one of lowest depth.</summary>
+    public static Camera? ViewCamera()
+    {
+        var main = Camera.Main;
+        if (main != null) return main;
+        Camera? best = null;
+        foreach (var c in Camera.AllCameras)
+            if (c.IsActiveAndEnabled && (best == null || c.Depth < best.Depth)) best = c;
+        return best;
+    }
+
+    public void Draw()
+    {
+        _frame++;
+        DrawCalls = 0; RenderersDrawn = 0; RenderersCulled = 0;
+        var cam = ViewCamera();
+        Vector3 camPos; Quaternion camRot; float fov, near, far;
+        EColor background; CameraClearFlags clear;
+        if (cam != null)
+        {
+            camPos = cam.Transform.Position; camRot = cam.Transform.Rotation;
+            fov = cam.FieldOfView; near = cam.NearClipPlane; far = cam.FarClipPlane;
+            background = cam.BackgroundColor; clear = cam.ClearFlags;
+        }
+        else
+        {
+            camPos = new Vector3(0f, 9f, -18f);
+            camRot = Island.Platform.Rotation.LookRotation(-camPos);
+            fov = 60f; near = 0.3f; far = 1000f;
+            background = RenderSettings.SkyHorizonColor; clear = CameraClearFlags.Skybox;
+        }
+        var fwd = Vector3.Transform(MathX.Forward, camRot);
+        var up = Vector3.Transform(MathX.Up, camRot);
+        var right = Vector3.Transform(MathX.Right, camRot);
+
+        if (clear == CameraClearFlags.Skybox) DrawSky(camPos, fwd, up, right, fov);
+        else Raylib.ClearBackground(UIRenderer.ToRaylib(background with { A = 1f }));
+
+        var rcam = new Camera3D(Handedness.Point(camPos), Handedness.Point(camPos + fwd), Handedness.Direction(up), fov, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(rcam);
+        SetFrameUniforms(camPos);
+        Collect(cam, camPos, fwd, fov, near, far);
+        Rlgl.EnableBackfaceCulling();
+        _lastMaterial = null;
+        _blend = null;
+        foreach (var e in _opaque) DrawEntry(e);
+        if (cam == null && Renderer.AllEnabled.Count == 0) DrawTestGround();
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            _lastMaterial = null;
+            foreach (var e in _transparent) DrawEntry(e);
+            Rlgl.EnableDepthMask();
+            Raylib.EndBlendMode();
+            _blend = null;
+        }
+        DrawParticles(cam, camPos, up, right);
+        DrawLines(camPos);
+        Raylib.EndMode3D();
+        if (_frame % 300 == 0) Sweep();
+    }
+
+    private void SetFrameUniforms(Vector3 camPos)
+    {
+        var amb = RenderSettings.AmbientLight * RenderSettings.AmbientIntensity;
+        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(_locCamera, Handedness.Point(camPos));
+        int mode = !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        var fc = RenderSettings.FogColor;
+        Raylib.SetShaderValue(_shader, _locFog, new Vector4(fc.R, fc.G, fc.B, RenderSettings.FogDensity), ShaderUniformDataType.Vec4);
+        SetVec3(_locFogParams, new Vector3(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
+
+        // the two brightest directional lights, the four brightest point lights
+        Light? d0 = null, d1 = null;
+        Span<int> best = stackalloc int[4];
+        best.Fill(-1);
+        var lights = Light.AllEnabled;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            if (l.Type == LightType.Directional)
+            {
+                if (d0 == null || l.Intensity > d0.Intensity) { d1 = d0; d0 = l; }
+                else if (d1 == null || l.Intensity > d1.Intensity) d1 = l;
+            }
+            else
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    if (best[k] < 0 || lights[best[k]].Intensity < l.Intensity)
+                    {
+                        for (int j = 3; j > k; j--) best[j] = best[j - 1];
+                        best[k] = i;
+                        break;
+                    }
+                }
+            }
+        }
+        if (d0 == null && lights.Count == 0)
+        {
+            // no light at all: a plain sun, so an unlit scene still reads
+            SetVec3(_locLightDir[0], Handedness.Direction(Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f))));
+            SetVec3(_locLightColor[0], new Vector3(0.9f, 0.88f, 0.8f));
+        }
+        else SetDirectional(0, d0);
+        SetDirectional(1, d1);
+        for (int k = 0; k < 4; k++)
+        {
+            if (best[k] < 0) { Raylib.SetShaderValue(_shader, _locPointPos[k], Vector4.Zero, ShaderUniformDataType.Vec4); continue; }
+            var l = lights[best[k]];
+            var p = Handedness.Point(l.Transform.Position);
+            Raylib.SetShaderValue(_shader, _locPointPos[k], new Vector4(p, MathF.Max(0.01f, l.Range)), ShaderUniformDataType.Vec4);
+            SetVec3(_locPointColor[k], new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity);
+        }
+    }
+
+    private void SetDirectional(int slot, Light? l)
+    {
+        if (l == null) { SetVec3(_locLightColor[slot], Vector3.Zero); return; }
+        SetVec3(_locLightDir[slot], Handedness.Direction(l.Direction));
+        SetVec3(_locLightColor[slot], new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private void Collect(Camera? cam, Vector3 camPos, Vector3 fwd, float fov, float near, float far)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        if (cam != null) cam.GetFrustumPlanes(_planes, far);
+        var all = Renderer.AllEnabled;
+        int mask = cam?.CullingMask ?? -1;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not MeshRenderer r || r.Mesh == null || r.Mesh.VertexCount == 0 || !r.IsActiveAndEnabled) continue;
+            int layer = r.GameObject.Layer;
+            if ((mask & (1 << layer)) == 0) { r.MarkVisible(false); continue; }
+            var model = r.Transform.LocalToWorld;
+            var b = Renderer.TransformBounds(r.Mesh.Bounds, model);
+            float radius = b.Extents.Length();
+            float dist = Vector3.Distance(camPos, b.Center);
+            float limit = cam?.CullDistance(layer) ?? far;
+            float along = cam != null && !cam.LayerCullSpherical ? Vector3.Dot(b.Center - camPos, fwd) : dist;
+            bool visible = along - radius <= limit && (cam == null || Camera.BoxInPlanes(_planes, b));
+            r.MarkVisible(visible);
+            if (!visible) { RenderersCulled++; continue; }
+            RenderersDrawn++;
+            var mats = r.SharedMaterials;
+            int subs = r.Mesh.SubMeshCount;
+            for (int s = 0; s < subs; s++)
+            {
+                var mat = mats.Length == 0 ? Renderer.DefaultMaterial : mats[Math.Min(s, mats.Length - 1)];
+                var e = new Entry { Renderer = r, Material = mat, SubMesh = s, Distance = dist, Model = model };
+                if (mat.IsTransparent) _transparent.Add(e); else _opaque.Add(e);
+            }
+        }
+        _opaque.Sort(static (a, b) =>
+        {
+            int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+            if (q != 0) return q;
+            int m = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+            return m != 0 ? m : a.Distance.CompareTo(b.Distance);
+        });
+        _transparent.Sort(static (a, b) =>
+        {
+            int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+            return q != 0 ? q : b.Distance.CompareTo(a.Distance);
+        });
+    }
+
+    private EMaterial? _lastMaterial;
+    private Raylib_cs.BlendMode? _blend;
+
+    private void DrawEntry(in Entry e)
+    {
+        var gpu = Gpu(e.Renderer.Mesh!);
+        if (gpu == null) return;
+        var mat = e.Material;
+        var rmat = MaterialFor(mat.MainTexture);
+        if (!ReferenceEquals(mat, _lastMaterial))
+        {
+            _lastMaterial = mat;
+            var tint = mat.HasProperty("_TintColor") && !mat.HasProperty("_Color") ? mat.GetColor("_TintColor") : mat.Color;
+            Raylib.SetShaderValue(_shader, _locTint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _locLit, mat.Shader.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+            var sc = mat.MainTextureScale; var of = mat.MainTextureOffset;
+            Raylib.SetShaderValue(_shader, _locTex, new Vector4(sc.X, sc.Y, of.X, of.Y), ShaderUniformDataType.Vec4);
+            if (mat.IsTransparent)
+            {
+                var blend = mat.EffectiveBlend switch
+                {
+                    Island.Platform.Rendering.BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+                    Island.Platform.Rendering.BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
+                    _ => Raylib_cs.BlendMode.Alpha,
+                };
+                if (_blend != blend) { Raylib.EndBlendMode(); Raylib.BeginBlendMode(blend); _blend = blend; }
+            }
+        }
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var model = Handedness.Model(e.Model);
+        var parts = gpu.Parts[Math.Min(e.SubMesh, gpu.Parts.Length - 1)];
+        foreach (var part in parts)
+        {
+            Raylib.DrawMesh(part, rmat, model);
+            DrawCalls++;
+        }
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawTestGround()
+    {
+        var gpu = Gpu(_testGround);
+        if (gpu == null) return;
+        _lastMaterial = null;
+        Raylib.SetShaderValue(_shader, _locTint, Vector4.One, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _locLit, 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locTex, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        var m = MaterialFor(null);
+        foreach (var part in gpu.Parts[0]) { Raylib.DrawMesh(part, m, Handedness.Model(_identity)); DrawCalls++; }
+    }
+
+    private GpuMesh? Gpu(EMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) { g.LastUsed = _frame; return g; }
+        if (g != null) { Free(g); _meshes.Remove(mesh); }
+        g = Upload(mesh);
+        g.LastUsed = _frame;
+        _meshes[mesh] = g;
+        return g;
+    }
+
+    private static void Free(GpuMesh g)
+    {
+        foreach (var list in g.Parts) foreach (var m in list) Raylib.UnloadMesh(m);
+    }
+
+    private void Sweep()
+    {
+        List<EMesh>? stale = null;
+        foreach (var (mesh, g) in _meshes) if (_frame - g.LastUsed > 600) (stale ??= new()).Add(mesh);
+        if (stale == null) return;
+        foreach (var m in stale) { Free(_meshes[m]); _meshes.Remove(m); }
+    }
+
+    /// <summary>Copies a mesh into Raylib meshes, one list per sub-mesh, split to keep 16-bit indices.</summary>
+    private static GpuMesh Upload(EMesh mesh)
+    {
+        var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors; var uvs = mesh.UV; var idx = mesh.Triangles;
+        var g = new GpuMesh(mesh.SubMeshCount) { Version = mesh.Version };
+        var remap = new int[verts.Length];
+        Array.Fill(remap, -1);
+        var used = new List<int>();
+        var tris = new List<ushort>();
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var (start, count) = mesh.GetSubMesh(s);
+            for (int i = start; i + 2 < start + count; i += 3)
+            {
+                int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+                int fresh = (remap[a] < 0 ? 1 : 0) + (remap[b] < 0 ? 1 : 0) + (remap[c] < 0 ? 1 : 0);
+                if (used.Count + fresh > ushort.MaxValue) Flush();
+                var (ra, rb, rc) = Handedness.Triangle(Map(a), Map(b), Map(c));
+                tris.Add((ushort)ra); tris.Add((ushort)rb); tris.Add((ushort)rc);
+            }
+            Flush();
+
+            int Map(int v)
+            {
+                if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
+                return remap[v];
+            }
+
+            void Flush()
+            {
+                if (tris.Count == 0) return;
+                var rm = new RMesh(used.Count, tris.Count / 3);
+                rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocTexCoords(); rm.AllocIndices();
+                var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pc = rm.ColorsAs<Raylib_cs.Color>();
+                var pt = rm.TexCoordsAs<Vector2>(); var pi = rm.IndicesAs<ushort>();
+                for (int k = 0; k < used.Count; k++)
+                {
+                    int v = used[k];
+                    pv[k] = Handedness.Point(verts[v]);
+                    pn[k] = v < norms.Length ? Handedness.Direction(norms[v]) : Vector3.UnitY;
+                    pc[k] = v < cols.Length ? UIRenderer.ToRaylib(cols[v]) : Raylib_cs.Color.White;
+                    var uv = v < uvs.Length ? uvs[v] : Vector2.Zero;
+                    pt[k] = new Vector2(uv.X, uv.Y);
+                    remap[v] = -1;
+                }
+                for (int k = 0; k < tris.Count; k++) pi[k] = tris[k];
+                Raylib.UploadMesh(ref rm, mesh.IsDynamic);
+                g.Parts[s].Add(rm);
+                used.Clear();
+                tris.Clear();
+            }
+        }
+        return g;
+    }
+
+    private void DrawSky(Vector3 camPos, Vector3 fwd, Vector3 up, Vector3 right, float fov)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (top, horizon, ground) = RenderSettings.SkyColors();
+        // elevation of the view's centre and of the screen's top and bottom edges
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * MathX.Rad2Deg;
+        float half = fov * 0.5f;
+        float horizonY = h * 0.5f + MathF.Tan(pitch * MathX.Deg2Rad) / MathF.Tan(half * MathX.Deg2Rad) * h * 0.5f;
+        EColor At(float elevation) => elevation >= 0f
+            ? EColor.Lerp(horizon, top, MathF.Pow(MathX.Clamp01(elevation / 70f), 0.7f))
+            : EColor.Lerp(horizon, ground, MathX.Clamp01(-elevation / 20f));
+        var cTop = At(pitch + half);
+        var cBottom = At(pitch - half);
+        int hy = (int)Math.Clamp(horizonY, 0f, h);
+        Raylib.ClearBackground(UIRenderer.ToRaylib(horizon));
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, w, hy, UIRenderer.ToRaylib(cTop), UIRenderer.ToRaylib(horizon));
+        if (hy < h) Raylib.DrawRectangleGradientV(0, hy, w, h - hy, UIRenderer.ToRaylib(horizon), UIRenderer.ToRaylib(cBottom));
+        DrawCalls += 2;
+
+        var sun = RenderSettings.Sun;
+        if (sun == null)
+            foreach (var l in Light.AllEnabled)
+                if (l.Type == LightType.Directional && l.IsActiveAndEnabled && (sun == null || l.Intensity > sun.Intensity)) sun = l;
+        if (sun == null) return;
+        var toSun = -sun.Direction;
+        float z = Vector3.Dot(toSun, fwd);
+        if (z <= 0.05f) return;
+        float t = MathF.Tan(half * MathX.Deg2Rad);
+        float sx = w * 0.5f + Vector3.Dot(toSun, right) / (z * t * ((float)w / h)) * h * 0.5f;
+        float sy = h * 0.5f - Vector3.Dot(toSun, up) / (z * t) * h * 0.5f;
+        var sunColor = sun.Color;
+        if (RenderSettings.Skybox != null && RenderSettings.Skybox.TryGetColor("SunColor", out var sc)) sunColor = sc;
+        float r = h * 0.035f;
+        Raylib.DrawCircleV(new Vector2(sx, sy), r * 3f, UIRenderer.ToRaylib(sunColor with { A = 0.12f }));
+        Raylib.DrawCircleV(new Vector2(sx, sy), r * 1.6f, UIRenderer.ToRaylib(sunColor with { A = 0.25f }));
+        Raylib.DrawCircleV(new Vector2(sx, sy), r, UIRenderer.ToRaylib(EColor.Lerp(sunColor, EColor.White, 0.6f)));
+        DrawCalls++;
+    }
+
+    private void DrawParticles(Camera? cam, Vector3 camPos, Vector3 up, Vector3 right)
+    {
+        var emitters = ParticleEmitter.AllEnabled;
+        if (emitters.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var rr = Handedness.Direction(right); var ru = Handedness.Direction(up);
+        foreach (var e in emitters)
+        {
+            if (!e.IsActiveAndEnabled || e.ParticleCount == 0) continue;
+            if (cam != null && (cam.CullingMask & (1 << e.GameObject.Layer)) == 0) continue;
+            bool additive = e.Material == null || e.Material.EffectiveBlend == Island.Platform.Rendering.BlendMode.Additive;
+            Raylib.BeginBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            bool local = e.SimulationSpace == SimulationSpace.Local;
+            var tint = e.Material?.Color ?? EColor.White;
+            foreach (ref readonly var p in e.Particles)
+            {
+                var pos = local ? e.Transform.TransformPoint(p.Position) : p.Position;
+                var c = UIRenderer.ToRaylib(e.ColorOf(p) * tint);
+                float s = e.SizeOf(p) * 0.5f;
+                var q = Handedness.Point(pos);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var a = q - rr * s - ru * s; var b = q + rr * s - ru * s; var d = q + rr * s + ru * s; var f = q - rr * s + ru * s;
+                Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z); Rlgl.Vertex3f(f.X, f.Y, f.Z);
+            }
+            Rlgl.End();
+            Raylib.EndBlendMode();
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawLines(Vector3 camPos)
+    {
+        bool any = false;
+        foreach (var r in Renderer.AllEnabled)
+        {
+            if (r is not LineRenderer line || line.PositionCount < 2 || !line.IsActiveAndEnabled) continue;
+            if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); any = true; }
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            int n = line.PositionCount;
+            int segs = line.Loop ? n : n - 1;
+            var tint = line.SharedMaterial.Color;
+            for (int i = 0; i < segs; i++)
+            {
+                var p0 = line.GetWorldPosition(i);
+                var p1 = line.GetWorldPosition((i + 1) % n);
+                float t0 = (float)i / segs, t1 = (float)(i + 1) / segs;
+                float w0 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t0) * 0.5f;
+                float w1 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t1) * 0.5f;
+                var dir = p1 - p0;
+                var side = Vector3.Cross(dir, camPos - (p0 + p1) * 0.5f).Normalized();
+                var c0 = UIRenderer.ToRaylib(EColor.Lerp(line.StartColor, line.EndColor, t0) * tint);
+                var c1 = UIRenderer.ToRaylib(EColor.Lerp(line.StartColor, line.EndColor, t1) * tint);
+                var a = Handedness.Point(p0 - side * w0); var b = Handedness.Point(p0 + side * w0);
+                var c = Handedness.Point(p1 + side * w1); var d = Handedness.Point(p1 - side * w1);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            }
+            Rlgl.End();
+            DrawCalls++;
+        }
+        if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) Free(g);
+        _meshes.Clear();
+        Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Island.Platform;
+using Island.Platform.UI;
+using Raylib_cs;
+using EColor = Island.Platform.Color;
+using RColor = Raylib_cs.Color;
+using URect = Island.Platform.UI.Rect;
+
+namespace Island.App.Window;
+
+/// <summary>Draws the widget layer's draw list and the immediate-mode labels in screen space.</summary>
+public sealed class UIRenderer
+{
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    private readonly List<UIDrawItem> _items = new();
+
+    public UIRenderer(FontSet fonts, TextureCache textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public static RColor ToRaylib(EColor c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    private static Rectangle R(URect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>World texts, projected through the view camera, under the widgets.</summary>
+    private void DrawWorldTexts()
+    {
+        var texts = Island.Platform.Rendering.TextMesh.AllEnabled;
+        if (texts.Count == 0) return;
+        var cam = SceneRenderer.ViewCamera();
+        if (cam == null) return;
+        foreach (var t in texts)
+        {
+            if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text)) continue;
+            var sp = cam.WorldToScreenPoint(t.Transform.Position);
+            if (sp.Z <= cam.NearClipPlane) continue;
+            float size = cam.PixelsPerWorldUnitAt(sp.Z) * t.CharacterSize * MathF.Abs(t.Transform.LossyScale.Y);
+            if (size < 3f) continue;
+            var text = TextLayout.ToDisplay(t.Text);
+            TextLayout.Wrap(text, size, 0f, false, _guiLines);
+            float lineH = _fonts.LineHeight(size);
+            float w = 0f;
+            foreach (var l in _guiLines) w = MathF.Max(w, l.Width);
+            float x0 = sp.X - w * t.Anchor.X, y0 = Island.Platform.Rendering.Screen.Height - sp.Y - _guiLines.Count * lineH * t.Anchor.Y;
+            var color = ToRaylib(t.Color);
+            for (int i = 0; i < _guiLines.Count; i++)
+                _fonts.DrawLine(text, _guiLines[i].Start, _guiLines[i].Length, new Vector2(x0 + (w - _guiLines[i].Width) * t.Anchor.X, y0 + i * lineH), size, color, false);
+            DrawCalls++;
+        }
+    }
+
+    public void Draw()
+    {
+        DrawCalls = 0;
+        DrawWorldTexts();
+        UISystem.BuildDrawList(_items);
+        bool scissor = false;
+        URect current = default;
+        foreach (var item in _items)
+        {
+            if (item.Clipped != scissor || (scissor && item.Clip != current))
+            {
+                if (scissor) Raylib.EndScissorMode();
+                scissor = item.Clipped;
+                current = item.Clip;
+                if (scissor) Raylib.BeginScissorMode((int)item.Clip.X, (int)item.Clip.Y, (int)MathF.Ceiling(item.Clip.Width), (int)MathF.Ceiling(item.Clip.Height));
+            }
+            DrawItem(item);
+            DrawCalls++;
+        }
+        if (scissor) Raylib.EndScissorMode();
+
+        foreach (var cmd in Gui.Commands)
+        {
+            var style = cmd.Style;
+            if (style.Background.A > 0f) Raylib.DrawRectangleRec(R(cmd.Rect), ToRaylib(style.Background * cmd.Tint));
+            DrawText(cmd.Text, cmd.Rect, style.FontSize, ToRaylib(style.TextColor * cmd.Tint), style.Alignment, style.WordWrap, false);
+            DrawCalls++;
+        }
+    }
+
+    private void DrawItem(in UIDrawItem item)
+    {
+        var color = ToRaylib(item.Color);
+        switch (item.Graphic)
+        {
+            case UIText t:
+                DrawWidgetText(t, item.Rect, item.Scale, color);
+                break;
+            case UIImage img:
+                DrawSprite(img.Sprite, img.FilledRect(item.Rect), color, img, item.Rect, item.Scale);
+                break;
+            case UIPanel p:
+                DrawSprite(p.Sprite, item.Rect, color, null, item.Rect, item.Scale);
+                break;
+        }
+    }
+
+    private void DrawSprite(Sprite? sprite, URect r, RColor color, UIImage? image, URect full, float scale)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        bool radial = image != null && image.Filled && image.FillMethod == FillMethod.Radial360;
+        if (radial && image!.FillAmount <= 0f) return;
+        var c = new Vector2(full.X + full.Width * 0.5f, full.Y + full.Height * 0.5f);
+        float radius = MathF.Min(full.Width, full.Height) * 0.5f;
+        if (radial && image!.FillAmount < 1f)
+        {
+            // a clockwise pie from the top; Raylib's angles run clockwise from +x on screen
+            Raylib.DrawCircleSector(c, radius, -90f, -90f + 360f * image.FillAmount, 48, color);
+            return;
+        }
+        if (sprite?.Texture != null && _textures.Get(sprite.Texture) is Texture2D tex)
+        {
+            var reg = sprite.Region ?? new URect(0, 0, tex.Width, tex.Height);
+            var src = new Rectangle(reg.X, reg.Y, reg.Width, -reg.Height); // rows are stored bottom up
+            if (image != null && image.Filled && image.FillMethod != FillMethod.Radial360)
+            {
+                float fx = full.Width > 0 ? r.Width / full.Width : 1f, fy = full.Height > 0 ? r.Height / full.Height : 1f;
+                float ox = full.Width > 0 ? (r.X - full.X) / full.Width : 0f, oyTop = full.Height > 0 ? (r.Y - full.Y) / full.Height : 0f;
+                // texture y runs up, screen y down: the kept screen band maps to the texture band from the top
+                float srcY = reg.Y + reg.Height * (1f - oyTop - fy);
+                src = new Rectangle(reg.X + reg.Width * ox, srcY, reg.Width * fx, -reg.Height * fy);
+            }
+            Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, color);
+            return;
+        }
+        switch (sprite?.Shape ?? SpriteShape.Rectangle)
+        {
+            case SpriteShape.RoundedRectangle:
+                {
+                    float shorter = MathF.Max(1f, MathF.Min(r.Width, r.Height));
+                    float corner = MathF.Min(sprite!.CornerRadius * scale, shorter * 0.5f);
+                    if (corner < 0.5f) Raylib.DrawRectangleRec(R(r), color);
+                    else Raylib.DrawRectangleRounded(R(r), corner * 2f / shorter, 8, color);
+                    break;
+                }
+            case SpriteShape.Circle:
+                if (r.Width == full.Width && r.Height == full.Height)
+                    Raylib.DrawEllipse((int)c.X, (int)c.Y, full.Width * 0.5f, full.Height * 0.5f, color);
+                else
+                {
+                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                    Raylib.DrawEllipse((int)c.X, (int)c.Y, full.Width * 0.5f, full.Height * 0.5f, color);
+                    Raylib.EndScissorMode();
+                }
+                break;
+            case SpriteShape.Ring:
+                Raylib.DrawRing(c, radius * (1f - MathX.Clamp01(sprite!.Thickness)), radius, 0f, 360f, 48, color);
+                break;
+            case SpriteShape.TriangleUp:
+                Raylib.DrawTriangle(new(r.X + r.Width * 0.5f, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax), color);
+                break;
+            case SpriteShape.TriangleDown:
+                Raylib.DrawTriangle(new(r.X, r.Y), new(r.X + r.Width * 0.5f, r.YMax), new(r.XMax, r.Y), color);
+                break;
+            case SpriteShape.TriangleLeft:
+                Raylib.DrawTriangle(new(r.X, r.Y + r.Height * 0.5f), new(r.XMax, r.YMax), new(r.XMax, r.Y), color);
+                break;
+            case SpriteShape.TriangleRight:
+                Raylib.DrawTriangle(new(r.X, r.Y), new(r.X, r.YMax), new(r.XMax, r.Y + r.Height * 0.5f), color);
+                break;
+            case SpriteShape.Cross:
+                {
+                    float th = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.15f);
+                    Raylib.DrawLineEx(new(r.X, r.Y), new(r.XMax, r.YMax), th, color);
+                    Raylib.DrawLineEx(new(r.XMax, r.Y), new(r.X, r.YMax), th, color);
+                    break;
+                }
+            case SpriteShape.Check:
+                {
+                    float th = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.16f);
+                    var a = new Vector2(r.X + r.Width * 0.12f, r.Y + r.Height * 0.55f);
+                    var b = new Vector2(r.X + r.Width * 0.42f, r.Y + r.Height * 0.85f);
+                    var d = new Vector2(r.X + r.Width * 0.9f, r.Y + r.Height * 0.18f);
+                    Raylib.DrawLineEx(a, b, th, color);
+                    Raylib.DrawLineEx(b, d, th, color);
+                    break;
+                }
+            default:
+                Raylib.DrawRectangleRec(R(r), color);
+                break;
+        }
+    }
+
+    private void DrawWidgetText(UIText t, URect screen, float scale, RColor color)
+    {
+        var lines = t.Lines;
+        int visible = t.VisibleLineCount;
+        float size = t.EffectiveFontSize * scale;
+        float lineH = t.LineHeight * scale;
+        string text = t.DisplayText;
+        var align = t.Alignment;
+        float total = visible * lineH;
+        float y = screen.Y + (screen.Height - total) * align.VerticalFromTop();
+        bool bold = t.FontStyle is FontStyle.Bold or FontStyle.BoldItalic;
+        for (int i = 0; i < visible; i++)
+        {
+            var line = lines[i];
+            float w = line.Width * scale;
+            float x = screen.X + (screen.Width - w) * align.Horizontal();
+            _fonts.DrawLine(text, line.Start, line.Length, new Vector2(x, y + i * lineH), size, color, bold);
+        }
+    }
+
+    private readonly List<TextLine> _guiLines = new();
+
+    private void DrawText(string raw, URect r, float size, RColor color, TextAnchor align, bool wrap, bool bold)
+    {
+        var text = TextLayout.ToDisplay(raw, markupLineBreaks: false);
+        TextLayout.Wrap(text, size, r.Width, wrap, _guiLines);
+        float lineH = _fonts.LineHeight(size);
+        float y = r.Y + (r.Height - _guiLines.Count * lineH) * align.VerticalFromTop();
+        for (int i = 0; i < _guiLines.Count; i++)
+        {
+            var line = _guiLines[i];
+            float x = r.X + (r.Width - line.Width) * align.Horizontal();
+            _fonts.DrawLine(text, line.Start, line.Length, new Vector2(x, y + i * lineH), size, color, bold);
+        }
+    }
+}
