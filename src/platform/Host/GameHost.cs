@@ -30,6 +30,7 @@ public sealed class GameHost
         Prefs.Store = new PreferenceStore(Path.Combine(DataFolder.Path, PreferenceStore.FileName));
         Rng.InitState(options.Seed ?? Environment.TickCount);
         Engine = new Engine();
+        SimulationBackend.Install(Engine);
         setup(Engine);
         Engine.SwitchScene(firstScene);
     }

@@ -5,15 +5,42 @@ namespace Island.Platform;
 /// <summary>A rigid body: the physics world moves its object each fixed step unless it is kinematic.</summary>
 public sealed class Rigidbody : Component
 {
-    public float Mass { get; set; } = 1f;
-    public float Drag { get; set; }
-    public float AngularDrag { get; set; } = 0.05f;
-    public bool UseGravity { get; set; } = true;
-    public bool IsKinematic { get; set; }
-    public RigidbodyConstraints Constraints { get; set; }
-    public Vector3 CenterOfMass { get; set; }
+    private float _mass = 1f, _drag, _angularDrag = 0.05f;
+    private bool _useGravity = true, _isKinematic, _hasCenterOfMass;
+    private RigidbodyConstraints _constraints;
+    private Vector3 _centerOfMass;
+
+    public float Mass { get => _mass; set { _mass = value; SettingsChanged(); } }
+    public float Drag { get => _drag; set { _drag = value; SettingsChanged(); } }
+    public float AngularDrag { get => _angularDrag; set { _angularDrag = value; SettingsChanged(); } }
+    public bool UseGravity { get => _useGravity; set { _useGravity = value; SettingsChanged(); } }
+    public bool IsKinematic { get => _isKinematic; set { _isKinematic = value; SettingsChanged(); } }
+    public RigidbodyConstraints Constraints { get => _constraints; set { _constraints = value; SettingsChanged(); } }
+
+    /// <summary>In the body's local space: the value set, or the one the world computes from the colliders.</summary>
+    public Vector3 CenterOfMass
+    {
+        get => _hasCenterOfMass ? _centerOfMass : Physics.Backend.GetCenterOfMass(this);
+        set { _centerOfMass = value; _hasCenterOfMass = true; SettingsChanged(); }
+    }
+
+    /// <summary>Whether <see cref="CenterOfMass"/> was set rather than computed.</summary>
+    public bool HasCustomCenterOfMass => _hasCenterOfMass;
+
+    /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
+    public void ResetCenterOfMass()
+    {
+        _hasCenterOfMass = false;
+        _centerOfMass = default;
+        SettingsChanged();
+    }
 
     [NotCopied] public object? BackendHandle;
+
+    private void SettingsChanged()
+    {
+        if (BackendHandle != null) Physics.Backend.BodyChanged(this);
+    }
 
     public Vector3 Velocity { get => Physics.Backend.GetVelocity(this); set => Physics.Backend.SetVelocity(this, value); }
     public Vector3 AngularVelocity { get => Physics.Backend.GetAngularVelocity(this); set => Physics.Backend.SetAngularVelocity(this, value); }

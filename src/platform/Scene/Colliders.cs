@@ -13,8 +13,18 @@ public abstract class Collider : Component
     public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; ShapeVersion++; } }
     public int Layer => GameObject.Layer;
 
-    /// <summary>Bumped whenever the shape's own data changes.</summary>
-    public int ShapeVersion { get; protected set; }
+    private int _shapeVersion;
+
+    /// <summary>Bumped whenever the shape's own data changes; a registered collider tells the backend at once.</summary>
+    public int ShapeVersion
+    {
+        get => _shapeVersion;
+        protected set
+        {
+            _shapeVersion = value;
+            if (BackendHandle != null) Physics.Backend.ColliderChanged(this);
+        }
+    }
 
     /// <summary>The body this collider moves with: on this object or an ancestor.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>(includeInactive: true);

@@ -36,6 +36,15 @@ public interface IPhysicsBackend
     void MovePosition(Rigidbody b, Vector3 position);
     void MoveRotation(Rigidbody b, Quaternion rotation);
     CollisionFlags MoveController(CharacterController c, Vector3 motion);
+
+    /// <summary>A collider's shape data or trigger flag changed (its <see cref="Collider.ShapeVersion"/> was bumped).</summary>
+    void ColliderChanged(Collider c) { }
+    /// <summary>A rigid body setting (mass, drag, gravity, kinematic, constraints, centre of mass) changed.</summary>
+    void BodyChanged(Rigidbody b) { }
+    /// <summary>The centre of mass in the body's local space when the body has none set explicitly.</summary>
+    Vector3 GetCenterOfMass(Rigidbody b) => Vector3.Zero;
+    /// <summary>Brings the world's poses up to the transforms now, instead of at the next physics step.</summary>
+    void SyncTransforms() { }
 }
 
 /// <summary>
@@ -55,11 +64,18 @@ public static class Physics
 
     private static readonly bool[] IgnoredPairs = new bool[32 * 32];
 
+    /// <summary>Bumped by every <see cref="IgnoreLayerCollision"/>, so a backend copies the matrix only when it changed.</summary>
+    public static int LayerMatrixVersion { get; private set; }
+
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         IgnoredPairs[(a & 31) * 32 + (b & 31)] = ignore;
         IgnoredPairs[(b & 31) * 32 + (a & 31)] = ignore;
+        LayerMatrixVersion++;
     }
+
+    /// <summary>Moves the world's colliders and bodies to their transforms now (otherwise done before each physics step).</summary>
+    public static void SyncTransforms() => Backend.SyncTransforms();
 
     public static bool GetIgnoreLayerCollision(int a, int b) => IgnoredPairs[(a & 31) * 32 + (b & 31)];
 

@@ -52,6 +52,7 @@ public sealed class Collision
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     public SceneObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
+    /// <summary>The receiver's velocity relative to the other collider's at the first contact, before the step resolved it.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
     public List<ContactPoint> Contacts { get; } = new(4);
     public int ContactCount => Contacts.Count;
