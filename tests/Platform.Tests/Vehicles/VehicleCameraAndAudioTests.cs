@@ -1,0 +1,184 @@
+using System.Numerics;
+using Island.Platform.Audio;
+using Island.Platform.Rendering;
+using Island.Platform.Vehicles;
+
+namespace Island.Platform.Tests.Vehicles;
+
+public class VehicleCameraAndAudioTests
+{
+    private static VehicleCamera Camera(VehicleController truck)
+    {
+        var o = new SceneObject("Vehicle Camera");
+        var cam = o.AddComponent<VehicleCamera>();
+        cam.Distance = 20f;
+        cam.Height = 9f;
+        cam.LookHeight = 4f;
+        cam.Follow(truck.Transform);
+        return cam;
+    }
+
+    [Fact]
+    public void The_camera_follows_behind_and_above_and_swings_round_when_the_truck_turns()
+    {
+        using var w = new TruckWorld();
+        var t = w.Truck(new Vector3(0f, 0.5f, 0f), yaw: 90f);
+        var cam = Camera(t);
+        w.Run(1f);
+
+        void AssertBehind(float tolerance)
+        {
+            var offset = cam.Transform.Position - t.Transform.Position;
+            var flatBack = -t.Transform.Forward with { Y = 0f };
+            Assert.True(MathX.Angle(offset with { Y = 0f }, flatBack) < tolerance, $"offset {offset}");
+            Assert.InRange(offset.Y, cam.Height - 1f, cam.Height + 1f);
+            var toPivot = Vector3.Normalize(t.Transform.Position + MathX.Up * cam.LookHeight - cam.Transform.Position);
+            Assert.True(Vector3.Dot(toPivot, cam.Transform.Forward) > 0.999f, "it looks at the truck");
+        }
+
+        AssertBehind(2f);
+        t.HandbrakeInput = 0f;
+        t.ThrottleInput = 0.5f;
+        t.SteerInput = -1f;
+        w.Run(5f);
+        t.SteerInput = 0f;
+        w.Run(3f);
+        Assert.True(MathX.Angle(t.Transform.Forward, MathX.Right) > 45f, "the truck turned");
+        AssertBehind(10f);
+    }
+
+    [Fact]
+    public void The_camera_pulls_in_in_front_of_a_wall_behind_the_truck()
+    {
+        using var w = new TruckWorld();
+        var t = w.Truck(new Vector3(0f, 0.5f, 0f));
+        w.Box(new Vector3(0f, 10f, -15f), new Vector3(40f, 20f, 1f), 9, "Wall");
+        var cam = Camera(t);
+        w.Run(0.5f);
+        float z = cam.Transform.Position.Z;
+        Assert.InRange(z, -14.5f, -4f);
+    }
+
+    [Fact]
+    public void The_camera_switches_its_own_view_with_itself()
+    {
+        using var w = new TruckWorld(ground: false);
+        var t = w.Truck(Vector3.Zero);
+        var o = new SceneObject("Vehicle Camera");
+        var view = o.AddComponent<Camera>();
+        var cam = o.AddComponent<VehicleCamera>();
+        cam.View = view;
+        cam.Enabled = false;
+        Assert.False(view.Enabled);
+        cam.Follow(t.Transform);
+        cam.Enabled = true;
+        Assert.True(view.Enabled);
+        Assert.True(Vector3.Distance(cam.Transform.Position, t.Transform.Position) > 5f, "placed behind it at once");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(11f)]
+    [InlineData(22f)]
+    public void The_engine_pitch_follows_the_speed(float speed)
+    {
+        // No physics world: the velocity set is the velocity read.
+        new Engine();
+        Physics.Backend = new NullPhysicsBackend();
+        var root = new SceneObject("Truck");
+        var body = root.AddComponent<Rigidbody>();
+        var truck = root.AddComponent<VehicleController>();
+        truck.MaxSpeed = 22f;
+        var audio = root.AddComponent<VehicleAudio>();
+        audio.Enabled = false;
+        var source = root.GetComponent<AudioSource>()!;
+        Assert.False(source.IsPlaying);
+
+        audio.Enabled = true;
+        body.Velocity = root.Transform.Forward * speed;
+        Engine.Current.Advance(2f);
+
+        Assert.True(source.IsPlaying && source.Loop);
+        Assert.Equal(MathX.Lerp(audio.IdlePitch, audio.MaxPitch, speed / 22f), source.Pitch, 2);
+        audio.Enabled = false;
+        Assert.False(source.IsPlaying);
+    }
+}
+
+/// <summary>The controller's own per-step work, measured over a world that is only flat ground at y = 0 (no simulation to allocate).</summary>
+public class VehicleFrameAllocationTests
+{
+    private sealed class FlatGround : IPhysicsBackend
+    {
+        private Vector3 _velocity;
+
+        private static bool Ground(Vector3 o, Vector3 d, float radius, float max, int mask, out RaycastHit hit)
+        {
+            hit = default;
+            hit.TriangleIndex = -1;
+            if ((mask & (1 << 24)) == 0 || d.Y >= -1e-6f || o.Y - radius < 0f) return false;
+            float t = (o.Y - radius) / -d.Y;
+            if (t > max) return false;
+            hit.Distance = t;
+            hit.Point = o + d * t - MathX.Up * radius;
+            hit.Normal = MathX.Up;
+            return true;
+        }
+
+        public bool Raycast(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) => Ground(o, d, 0f, max, mask, out hit);
+        public int RaycastAll(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, List<RaycastHit> r) => 0;
+        public bool SphereCast(Vector3 o, float radius, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) => Ground(o, d, radius, max, mask, out hit);
+        public int OverlapSphere(Vector3 c, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
+        public int OverlapBox(Vector3 c, Vector3 h, Quaternion rot, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
+        public int OverlapCapsule(Vector3 a, Vector3 b, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
+        public bool RaycastCollider(Collider c, Vector3 o, Vector3 d, float max, out RaycastHit hit) { hit = default; return false; }
+        public Bounds GetBounds(Collider c) => new(c.Transform.Position, Vector3.Zero);
+        public Vector3 ClosestPoint(Collider c, Vector3 p) => p;
+        public void ColliderEnabled(Collider c) { }
+        public void ColliderDisabled(Collider c) { }
+        public void BodyEnabled(Rigidbody b) { }
+        public void BodyDisabled(Rigidbody b) { }
+        public void ControllerEnabled(CharacterController c) { }
+        public void ControllerDisabled(CharacterController c) { }
+        public Vector3 GetVelocity(Rigidbody b) => _velocity;
+        public void SetVelocity(Rigidbody b, Vector3 v) => _velocity = v;
+        public Vector3 GetAngularVelocity(Rigidbody b) => Vector3.Zero;
+        public void SetAngularVelocity(Rigidbody b, Vector3 v) { }
+        public bool IsSleeping(Rigidbody b) => false;
+        public void Sleep(Rigidbody b) { }
+        public void WakeUp(Rigidbody b) { }
+        public void AddForce(Rigidbody b, Vector3 f, ForceMode m) { }
+        public void AddForceAtPosition(Rigidbody b, Vector3 f, Vector3 p, ForceMode m) { }
+        public void AddTorque(Rigidbody b, Vector3 t, ForceMode m) { }
+        public void AddExplosionForce(Rigidbody b, float force, Vector3 p, float r, float up, ForceMode m) { }
+        public void MovePosition(Rigidbody b, Vector3 p) { }
+        public void MoveRotation(Rigidbody b, Quaternion r) { }
+        public CollisionFlags MoveController(CharacterController c, Vector3 motion) => CollisionFlags.None;
+    }
+
+    [Fact]
+    public void Driving_with_the_camera_and_the_engine_sound_allocates_nothing_per_frame()
+    {
+        using var w = new TruckWorld(ground: false);
+        var flat = new FlatGround();
+        w.Engine.FixedSteppers.Remove(w.Backend);
+        Physics.Backend = flat;
+        var t = w.Truck(Vector3.Zero);
+        var audio = t.GameObject.AddComponent<VehicleAudio>();
+        var cam = new SceneObject("Vehicle Camera").AddComponent<VehicleCamera>();
+        cam.Follow(t.Transform);
+        t.ThrottleInput = 0.6f;
+        t.SteerInput = 0.4f;
+        t.Body!.Velocity = new Vector3(0f, 0f, 5f);
+        w.Run(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Run(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(4, t.GroundedWheelCount);
+        Assert.True(audio.Source!.IsPlaying);
+        Assert.True(t.Wheels[0].SpinRate > 0f, "the full grounded path ran");
+    }
+}
