@@ -78,8 +78,18 @@ public static class WindowRunner
             audio.Open();
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();
+            // On-screen controls for scenes that bring none of their own (the game scene lays out its own sides).
             var touch = UIFactory.CreateTouchControls();
             SceneObject.DontDestroyOnLoad(touch.GameObject);
+            void MatchSceneControls(Scene loaded, LoadSceneMode mode)
+            {
+                bool own = false;
+                foreach (var stick in engine.FindAllOfType<TouchJoystick>(true))
+                    if (!stick.Transform.IsChildOf(touch.Transform)) { own = true; break; }
+                touch.GameObject.SetActive(!own);
+            }
+            engine.SceneLoaded += MatchSceneControls;
+            MatchSceneControls(engine.ActiveScene, LoadSceneMode.Single);
 
             bool live = options.InputFile == null; // a replayed script drives the input instead of the devices
             bool first = true;
