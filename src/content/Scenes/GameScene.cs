@@ -34,6 +34,7 @@ public static class GameScene
         camera.Transform.Position = home + new Vector3(0f, 14f, -26f);
         camera.Transform.LookAt(home + new Vector3(0f, 2f, 0f));
 
-        GameManagers.Build(scene, camera);
+        var parts = GameManagers.Build(scene, camera);
+        HomeSupplies.Place(parts.Items);
     }
 }
