@@ -147,7 +147,10 @@ public sealed class GameSceneLoadTests : IDisposable
         }
         var expected = p.Collections.Savers.Select(s => CollectionSaver.Serialize(s.Collection)).ToArray();
         (p.Stats.Vthealth, p.Stats.Vtenergy, p.Stats.Vtwater, p.Stats.Vtlevel, p.Stats.Vtpoints) = (77f, 555f, 66f, 3, 9);
-        (p.Environment.VtTime, p.Environment.VtHours, p.Environment.VtDays, p.Environment.VtMonths) = (20.5f, 20, 3, 1);
+        // The clock runs from the data load on: stop it so the saved time is the one set here.
+        p.Environment.timerIsActive = false;
+        (p.Environment.VtTime, p.Environment.VtMinutes, p.Environment.VtHours, p.Environment.VtDays, p.Environment.VtMonths) =
+            (Island.Game.World.EnvironmentManager.DecimalTime(20, 0), 0, 20, 3, 1);
         p.SaveLoad.SetLeftAction();
         p.SaveLoad.ToggleAutoRotate();
         p.SaveLoad.cameraSensitivitySlider!.Value = 1.75f;
@@ -173,7 +176,8 @@ public sealed class GameSceneLoadTests : IDisposable
         second.Frames(0.7f);
         Assert.Equal(expected, q.Collections.Savers.Select(s => CollectionSaver.Serialize(s.Collection)));
         Assert.Equal((77f, 555f, 66f, 3, 9), (q.Stats.Vthealth, q.Stats.Vtenergy, q.Stats.Vtwater, q.Stats.Vtlevel, q.Stats.Vtpoints));
-        Assert.Equal((20.5f, 20, 3, 1), (q.Environment.VtTime, q.Environment.VtHours, q.Environment.VtDays, q.Environment.VtMonths));
+        // Loaded, then one game minute per tick by day since the clock started.
+        Assert.Equal((20, 3, 1, q.Environment.Ticks), (q.Environment.VtHours, q.Environment.VtDays, q.Environment.VtMonths, q.Environment.VtMinutes));
         Assert.True(q.SaveLoad.actionIsLeft);
         Assert.True(q.SaveLoad.isAutoRotate);
         Assert.Equal(1.75f, q.SaveLoad.currentCameraSensitivity);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Content.Buildings;
+using Island.Content.Characters;
 using Island.Content.Items;
 using Island.Game.Management;
 using Island.Game.World;
@@ -31,7 +32,27 @@ public sealed record GameManagerParts(
     SceneObject MainCamera,
     SceneObject MainMenuCanvas,
     UIButton SaveButton,
-    DialogMgr Dialog);
+    DialogMgr Dialog,
+    InventoryWindows Windows,
+    GameHud Hud,
+    DeathPageController DeathPage,
+    SceneObject Bed,
+    Transform SpawnPoint,
+    CharacterLibrary Characters);
+
+/// <summary>The in-game HUD pieces the scene builder made (vitals rows, clock, sleep windows, overlays).</summary>
+public sealed record GameHud(
+    SceneObject Canvas,
+    IReadOnlyList<VitalBar> Vitals,
+    UIText Hours,
+    UIText Minutes,
+    UIText Days,
+    UIText Months,
+    DamageFlash Flash,
+    UIWindow SleepWindow,
+    UIWindow SleepNotAllowed,
+    SceneObject SleepIntro,
+    SceneObject Cloning);
 
 /// <summary>
 /// The game scene's managers and what they are wired to: the manager object "VtgameManager" with its seven
@@ -53,6 +74,27 @@ public static class GameManagers
     public const int BeginningHour = 8;
     public const int BeginningDay = 1;
     public const int BeginningMonth = 1;
+
+    // The clock: a game minute every quarter second by day (three at night), so a whole day takes about four real minutes.
+    public const float ClockTickSeconds = 0.25f;
+    public const int MorningTime = 6;
+    public const int NightTime = 20;
+
+    // The vitals' drains: water lasts about a quarter of an hour, a sprint some three minutes.
+    public const float WaterSpentTick = 10f;
+    public const float WaterSpentCost = 1f;
+    public const float WaterRestoreTick = 1f;
+    public const float WaterRestoreCost = 2f;
+    public const float EnergySpentTick = 1f;
+    public const float SpeedChangeEnergyCost = 5f;
+    public const float SwimEnergyCost = 3f;
+    public const float JumpEnergyCost = 10f;
+    public const float InvincibleAfterRespawn = 3f;
+
+    public const string BedObject = "Bed";
+    public const string SpawnPointObject = "SinglePlayerSpawnPoint";
+    /// <summary>Where the bed stands from the home position.</summary>
+    public static readonly Vector3 BedOffset = new(5f, 0f, 3f);
 
     private static readonly Color Backdrop = new(0.02f, 0.05f, 0.09f, 0.92f);
     private static readonly Color PanelColor = new(0.08f, 0.11f, 0.16f, 0.9f);
@@ -126,14 +168,29 @@ public static class GameManagers
         save.mm_SkillbarInventory = savers[6];
         save.mm_SkillbarBuilding = savers[7];
 
-        BuildHud(menu, save);
+        // The player's stats: items act on them, the HUD shows them, the vitals keep them.
+        var playerStats = new StatsCollection(StatTable.Create());
+        stats.playerStats = playerStats;
+        collections.SetPlayerStats(playerStats);
+        SetVitalsValues(stats);
+        SetClockValues(environment);
+
+        var spawn = new SceneObject(SpawnPointObject).Transform;
+        spawn.Position = IslandGenerator.HomePosition + new Vector3(0f, 1f, 0f);
+        menu.SinglePlayerSpawnPoint = spawn;
+        var library = WireCharacters(menu);
+
+        var hud = BuildHud(menu, save, stats, environment);
+        var windows = BuildInventoryWindows(menu, save, collections, items);
+        var deathPage = BuildDeathPage(menu, collections, items);
+        var bed = BuildBed(environment);
         var menuCanvas = BuildMainMenu(menu, save, sound, out var saveButton);
         var waiting = BuildWaitingOverlay();
         save.sm_waiting = waiting;
         var dialog = BuildDialog();
 
         return new GameManagerParts(manager, menu, save, stats, sound, environment, terrain, storage, collections, items,
-            waiting, characters, camera, menuCanvas, saveButton, dialog);
+            waiting, characters, camera, menuCanvas, saveButton, dialog, windows, hud, deathPage, bed, spawn, library);
     }
 
     private static SceneObject NewMainCamera()
@@ -266,7 +323,56 @@ public static class GameManagers
 
     // ---- the touch layout ----
 
-    private static void BuildHud(MenuManager menu, SaveLoadManagerVt save)
+    private static void SetVitalsValues(StatsManager stats)
+    {
+        stats.waterSpentTick = WaterSpentTick;
+        stats.waterSpentCost = WaterSpentCost;
+        stats.waterRestoreTick = WaterRestoreTick;
+        stats.waterRestoreCost = WaterRestoreCost;
+        stats.energySpentTick = EnergySpentTick;
+        stats.speedChangeEnergyCost = SpeedChangeEnergyCost;
+        stats.swimEnergyCost = SwimEnergyCost;
+        stats.jumpEnergyCost = JumpEnergyCost;
+        stats.invincibleAftyerRespawn = InvincibleAfterRespawn;
+    }
+
+    private static void SetClockValues(EnvironmentManager environment)
+    {
+        environment.timerUpdateSeconds = ClockTickSeconds;
+        environment.morningTime = MorningTime;
+        environment.nightTime = NightTime;
+        environment.timerUpdateCoordinats = 1f;
+        var sun = RenderSettings.Sun ?? SceneObject.Find("Sun")?.GetComponent<Light>();
+        if (sun == null)
+        {
+            var o = new SceneObject("Sun");
+            o.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
+            sun = o.AddComponent<Light>();
+            sun.Intensity = 1.1f;
+        }
+        var moonObject = new SceneObject("Moon");
+        moonObject.Transform.Rotation = Rotation.Euler(60f, 150f, 0f);
+        var moon = moonObject.AddComponent<Light>();
+        moon.Intensity = 0.35f;
+        moon.Color = new Color(0.55f, 0.65f, 1f);
+        moon.Enabled = false;
+        environment.SunLight = sun;
+        environment.MoonLight = moon;
+    }
+
+    /// <summary>The character templates; the stored choice (boy or girl, from the intro) is the one a start creates.</summary>
+    private static CharacterLibrary WireCharacters(MenuManager menu)
+    {
+        CharacterLibrary.AddGameComponents = static (root, _) => root.AddComponent<Tovikcharacter>();
+        var library = new CharacterLibrary();
+        var chosen = CharacterCatalog.ByCode(Prefs.GetInt(GamePrefs.DefaultCharacter)) ?? CharacterCatalog.All[0];
+        menu.current_player = library.Template(chosen);
+        return library;
+    }
+
+    // ---- the HUD: touch layout, vitals, clock, overlays ----
+
+    private static GameHud BuildHud(MenuManager menu, SaveLoadManagerVt save, StatsManager stats, EnvironmentManager environment)
     {
         var canvas = UIFactory.CreateCanvas("HUD", 0);
         var root = canvas.Transform;
@@ -275,14 +381,6 @@ public static class GameManagers
         save.LeftSideActionPanel = Actions(root, "LeftSideActionPanel", new Vector2(0f, 0f), 1f);
         save.RightSideActionPanel = Actions(root, "RightSideActionPanel", new Vector2(1f, 0f), -1f);
 
-        var bottom = new Vector2(0.5f, 0f);
-        save.skillInventoryLayout = Bar(root, "SkillBarInventory", bottom, new Vector2(0f, 50f), new Vector2(1280f, 80f), out var inventoryBar);
-        save.skillBuildingLayout = Bar(root, "SkillBarBuilding", bottom, new Vector2(0f, 50f), new Vector2(1280f, 80f), out var buildingBar);
-        save.skillEquipeLayout = Bar(root, "SkillBarEquip", bottom, new Vector2(0f, 130f), new Vector2(1280f, 60f), out var equipBar);
-        save.skillBuildIconLayout = Bar(root, "SkillBarBuildIcon", bottom, new Vector2(0f, 130f), new Vector2(1280f, 60f), out var buildIconBar);
-        buildingBar.HideSilently();
-        buildIconBar.HideSilently();
-
         var icon = UIFactory.CreateImage(root, "CameraAutoRotateIcon", new Color(1f, 1f, 1f, 0.6f), Sprite.Ring);
         icon.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(40f, 40f));
         icon.GameObject.SetActive(false);
@@ -290,13 +388,214 @@ public static class GameManagers
 
         var buildWindow = Panel(root, "BuildModeWindow", PanelColor, new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(280f, 360f), active: false)
             .GameObject.AddComponent<UIWindow>();
-
-        menu.SkillBarInventory = inventoryBar;
-        menu.SkillBarBuilding = buildingBar;
-        menu.SkillBarEquip = equipBar;
-        menu.SkillBarBuildIcon = buildIconBar;
         menu.BuildModeWindow = buildWindow;
+
+        var vitals = BuildVitals(root, stats);
+        var (hours, minutes, days, months) = BuildClock(root, environment);
+
+        // Flashes, warnings and overlays above the rest of the HUD.
+        var top = UIFactory.CreateCanvas("HUDOverlay", 50);
+        var flashImage = UIFactory.CreateImage(top.Transform, "DamageFlash", new Color(0.85f, 0.05f, 0.05f, 0f), Sprite.Square);
+        flashImage.RectTransform.Stretch();
+        flashImage.RaycastTarget = false;
+        var flash = top.GameObject.AddComponent<DamageFlash>();
+        flash.Overlay = flashImage;
+
+        var (sleepWindow, notAllowed, sleepIntro) = BuildSleepWindows(top.Transform, environment);
+        var cloning = UIFactory.CreatePanel(top.Transform, "Cloning", new Color(0f, 0f, 0f, 0.7f), Sprite.Square);
+        cloning.RectTransform.Stretch();
+        Label(cloning.Transform, "Text", "正在克隆新的身体…", "Cloning a new body…", 36).RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 60f));
+        cloning.GameObject.SetActive(false);
+        menu.mm_cloning = cloning.GameObject;
+        var saving = Label(top.Transform, "SavingAnim", "加载中…", "Loading…", 24);
+        saving.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-140f, 40f), new Vector2(240f, 40f));
+        saving.GameObject.SetActive(false);
+        menu.mm_saving_anim = saving.GameObject;
+
         menu.guiToEnableOnStart = [canvas.GameObject];
+        return new GameHud(canvas.GameObject, vitals, hours, minutes, days, months, flash, sleepWindow, notAllowed, sleepIntro, cloning.GameObject);
+    }
+
+    private static IReadOnlyList<VitalBar> BuildVitals(Transform root, StatsManager stats)
+    {
+        // Places are of the anchored corner (the pivot follows the anchor).
+        var panel = Panel(root, "Vitals", new Color(0.05f, 0.07f, 0.1f, 0.6f), new Vector2(0f, 1f), new Vector2(12f, -12f), new Vector2(330f, 156f));
+        (string Stat, string Chinese, string English, Color Color)[] rows =
+        [
+            (StatNames.Health, "生命", "Health", new Color(0.9f, 0.25f, 0.25f)),
+            (StatNames.Energy, "体力", "Energy", new Color(0.95f, 0.8f, 0.2f)),
+            (StatNames.Water, "水分", "Water", new Color(0.3f, 0.6f, 0.95f)),
+            (StatNames.Experience, "经验", "Exp", new Color(0.5f, 0.85f, 0.4f)),
+        ];
+        var bars = new List<VitalBar>();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (stat, chinese, english, color) = rows[i];
+            var row = UIFactory.CreateRect(panel.Transform, stat);
+            row.Place(new Vector2(0f, 1f), new Vector2(10f, -8f - i * 28f), new Vector2(310f, 24f));
+            Label(row.Transform, "Name", chinese, english, 18).RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(62f, 24f));
+            var back = UIFactory.CreateImage(row.Transform, "Back", new Color(0f, 0f, 0f, 0.5f), Sprite.Square);
+            back.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(150f, 14f));
+            var fill = UIFactory.CreateImage(back.Transform, "Fill", color, Sprite.Square);
+            fill.RectTransform.Stretch();
+            fill.Filled = true;
+            fill.FillMethod = FillMethod.Horizontal;
+            var value = UIFactory.CreateText(row.Transform, "Value", "", 16, Color.White);
+            value.RectTransform.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(88f, 24f));
+            var bar = row.GameObject.AddComponent<VitalBar>();
+            bar.StatName = stat;
+            bar.Fill = fill;
+            bar.ValueText = value;
+            bars.Add(bar);
+        }
+        stats.PlayerStatsUI = bars.ToArray();
+
+        var levelRow = UIFactory.CreateRect(panel.Transform, "LevelRow");
+        levelRow.Place(new Vector2(0f, 1f), new Vector2(10f, -122f), new Vector2(310f, 26f));
+        Label(levelRow.Transform, "LevelLabel", "等级", "Level", 18).RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(62f, 26f));
+        var level = UIFactory.CreateText(levelRow.Transform, "Level", "1", 20, new Color(0.6f, 0.95f, 0.5f));
+        level.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(50f, 26f));
+        stats.VtlevelText_left = level;
+        Label(levelRow.Transform, "PointsLabel", "积分", "Points", 18).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(62f, 26f));
+        var points = UIFactory.CreateText(levelRow.Transform, "Points", "0", 20, Color.White);
+        points.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(216f, 0f), new Vector2(80f, 26f));
+        stats.VtpointsText = points;
+
+        stats.HealthLowAnim = Warning(root, "HealthLowAnim", "生命值过低！", "Low health!", 0);
+        stats.EnergyLowAnim = Warning(root, "EnergyLowAnim", "体力不足！", "Low energy!", 1);
+        stats.WaterLowAnim = Warning(root, "WaterLowAnim", "口渴！", "Thirsty!", 2);
+        var run = Label(root, "RunLeft", "奔跑", "Sprint", 18);
+        run.RectTransform.Place(new Vector2(0f, 1f), new Vector2(12f, -176f), new Vector2(100f, 26f));
+        run.GameObject.SetActive(false);
+        stats.RunLeft = run.GameObject;
+        return bars;
+    }
+
+    private static SceneObject Warning(Transform root, string name, string chinese, string english, int slot)
+    {
+        var t = Label(root, name, chinese, english, 20);
+        t.Color = new Color(1f, 0.45f, 0.35f);
+        t.RectTransform.Place(new Vector2(0f, 1f), new Vector2(352f, -14f - slot * 26f), new Vector2(180f, 26f));
+        t.GameObject.SetActive(false);
+        return t.GameObject;
+    }
+
+    private static (UIText Hours, UIText Minutes, UIText Days, UIText Months) BuildClock(Transform root, EnvironmentManager environment)
+    {
+        var panel = Panel(root, "Clock", new Color(0.05f, 0.07f, 0.1f, 0.6f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(260f, 44f));
+        UIText Part(string name, string text, float x, float width)
+        {
+            var t = UIFactory.CreateText(panel.Transform, name, text, 24, Color.White);
+            t.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(width, 40f));
+            return t;
+        }
+        var months = Part("Month", "01", -95f, 36f);
+        Part("DateSeparator", "/", -72f, 12f);
+        var days = Part("Day", "01", -50f, 36f);
+        var hours = Part("Hours", EnvironmentManager.ClockText(BeginningHour), 40f, 36f);
+        Part("TimeSeparator", ":", 62f, 12f);
+        var minutes = Part("Minutes", "00", 84f, 36f);
+        environment.guiMonth = months;
+        environment.guiDay = days;
+        environment.guiHours = hours;
+        environment.guiMinutes = minutes;
+        return (hours, minutes, days, months);
+    }
+
+    private static (UIWindow Sleep, UIWindow NotAllowed, SceneObject Intro) BuildSleepWindows(Transform root, EnvironmentManager environment)
+    {
+        var middle = new Vector2(0.5f, 0.5f);
+        var sleep = Panel(root, "SleepWindow", WindowColor, middle, Vector2.Zero, new Vector2(520f, 220f));
+        Label(sleep.Transform, "Text", "在床上睡到天亮？", "Sleep until the morning?", 28).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(480f, 50f));
+        Button(sleep.Transform, "SleepBtn", "睡觉", "Sleep", environment, nameof(EnvironmentManager.Vtsleep), new Vector2(0.5f, 0f), new Vector2(-110f, 50f), new Vector2(180f, 56f));
+        Button(sleep.Transform, "Close", "关闭", "Close", environment, nameof(EnvironmentManager.CloseSleepWindows), new Vector2(0.5f, 0f), new Vector2(110f, 50f), new Vector2(180f, 56f));
+        var sleepWindow = sleep.GameObject.AddComponent<UIWindow>();
+
+        var refused = Panel(root, "SleepNotAllowed", WindowColor, middle, Vector2.Zero, new Vector2(520f, 200f));
+        Label(refused.Transform, "Text", "只能在夜里睡觉。", "You can only sleep at night.", 28).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(480f, 50f));
+        Button(refused.Transform, "Close", "关闭", "Close", environment, nameof(EnvironmentManager.CloseSleepWindows), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(180f, 56f));
+        var refusedWindow = refused.GameObject.AddComponent<UIWindow>();
+
+        var intro = UIFactory.CreatePanel(root, "SleepIntro", new Color(0f, 0f, 0.02f, 0.92f), Sprite.Square);
+        intro.RectTransform.Stretch();
+        Label(intro.Transform, "Text", "睡觉中…", "Sleeping…", 36).RectTransform.Place(middle, Vector2.Zero, new Vector2(600f, 60f));
+        intro.GameObject.SetActive(false);
+
+        sleepWindow.HideSilently();
+        refusedWindow.HideSilently();
+        environment.sleepUI = sleepWindow;
+        environment.sleepNotAllowed = refusedWindow;
+        environment.sleepIntro = intro.GameObject;
+        return (sleepWindow, refusedWindow, intro.GameObject);
+    }
+
+    // ---- the inventory windows and the skill bars ----
+
+    private static InventoryWindows BuildInventoryWindows(MenuManager menu, SaveLoadManagerVt save, PlayerCollections collections, ItemDatabase items)
+    {
+        var canvas = UIFactory.CreateCanvas("InventoryCanvas", 5);
+        var w = InventoryWindowsBuilder.Build(canvas, collections, items, RecipeTable.Create(items), NoticeTexts.Create());
+        menu.SkillBarInventory = w.SkillBarInventory;
+        menu.SkillBarBuilding = w.SkillBarBuilding;
+        menu.SkillBarEquip = w.SkillBarEquip;
+        menu.SkillBarBuildIcon = w.SkillBarBuilding;
+        save.skillInventoryLayout = w.ItemBar.Layout;
+        save.skillBuildingLayout = w.BuildingBar.Layout;
+        save.skillEquipeLayout = w.EquipBar.Layout;
+        menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, canvas.GameObject];
+        return w;
+    }
+
+    // ---- the death page ----
+
+    private static DeathPageController BuildDeathPage(MenuManager menu, PlayerCollections collections, ItemDatabase items)
+    {
+        var canvas = UIFactory.CreateCanvas("DeathPageCanvas", 150);
+        var page = UIFactory.CreatePanel(canvas.Transform, "DeathPage", new Color(0.12f, 0f, 0f, 0.85f), Sprite.Square);
+        page.RectTransform.Stretch();
+        Label(page.Transform, "Title", "你死了", "You died", 56).RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(800f, 80f));
+        Label(page.Transform, "Text", "观看视频，下次开始时获得死亡补偿。", "Watch a video for a death compensation at your next start.", 24)
+            .RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(900f, 40f));
+        var controller = canvas.GameObject.AddComponent<DeathPageController>();
+        Button(page.Transform, "DeathVideoBtn", "观看视频", "Watch video", controller, nameof(DeathPageController.GetItem),
+            new Vector2(0.5f, 0.5f), new Vector2(-150f, -60f), new Vector2(260f, 64f));
+        Button(page.Transform, "DeathCloseBtn", "关闭", "Close", controller, nameof(DeathPageController.HideDeathPage),
+            new Vector2(0.5f, 0.5f), new Vector2(150f, -60f), new Vector2(260f, 64f));
+        controller.m_DeathPage = page.GameObject;
+        controller.menuManager = menu;
+        controller.inventory = collections.Inventory;
+        controller.items = items.All.Where(d => d.Category == ItemCategory.Consumable).Take(2).ToArray();
+        page.GameObject.SetActive(false);
+        return controller;
+    }
+
+    // ---- the bed by the home clearing ----
+
+    private static SceneObject BuildBed(EnvironmentManager environment)
+    {
+        var bed = new SceneObject(BedObject);
+        bed.Transform.Position = IslandGenerator.HomePosition + BedOffset;
+        var frame = new SceneObject("Frame");
+        frame.Transform.SetParent(bed.Transform, false);
+        frame.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
+        MeshRenderer.Add(frame, Primitives.Box(new Vector3(1.2f, 0.5f, 2.2f), new Color(0.45f, 0.3f, 0.18f)),
+            new Material(Shader.Standard, "BedFrame") { Color = Color.White });
+        var pillow = new SceneObject("Blanket");
+        pillow.Transform.SetParent(bed.Transform, false);
+        pillow.Transform.LocalPosition = new Vector3(0f, 0.55f, -0.2f);
+        MeshRenderer.Add(pillow, Primitives.Box(new Vector3(1.1f, 0.12f, 1.6f), new Color(0.3f, 0.45f, 0.8f)),
+            new Material(Shader.Standard, "BedBlanket") { Color = Color.White });
+        var solid = bed.AddComponent<BoxCollider>();
+        solid.Center = new Vector3(0f, 0.3f, 0f);
+        solid.Size = new Vector3(1.2f, 0.6f, 2.2f);
+        var zoneObject = new SceneObject("SleepZone");
+        zoneObject.Transform.SetParent(bed.Transform, false);
+        var zone = zoneObject.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Center = new Vector3(0f, 1f, 0f);
+        zone.Size = new Vector3(3.2f, 2f, 4.2f);
+        zoneObject.AddComponent<SleepTrigger>().environment = environment;
+        return bed;
     }
 
     private static SceneObject Stick(Transform root, string name, Vector2 anchor, Vector2 position)
@@ -333,19 +632,6 @@ public static class GameManagers
             Label(img.Transform, "Text", chinese, english, 22).RectTransform.Stretch();
         }
         return panel.GameObject;
-    }
-
-    private static UILayoutGroup Bar(Transform root, string name, Vector2 anchor, Vector2 position, Vector2 size, out UIWindow bar)
-    {
-        var rect = UIFactory.CreateRect(root, name);
-        rect.Place(anchor, position, size);
-        var layout = rect.GameObject.AddComponent<UILayoutGroup>();
-        layout.Kind = LayoutKind.Horizontal;
-        layout.Spacing = 8f;
-        layout.ChildAlignment = TextAnchor.MiddleLeft;
-        layout.Padding = new RectOffset(SaveLoadManagerVt.SkillBarSidePadding, 0f, 0f, 0f);
-        bar = rect.GameObject.AddComponent<UIWindow>();
-        return layout;
     }
 
     // ---- overlay and popup ----

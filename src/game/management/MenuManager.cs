@@ -284,6 +284,8 @@ public sealed partial class MenuManager : Component
             case nameof(BuildingMenuClose): BuildingMenuClose(); return true;
             case nameof(HideSkillbars): HideSkillbars(arg.AsBool); return true;
             case nameof(ControllerSwitch): ControllerSwitch(arg.AsBool); return true;
+            case nameof(VtGameStart): VtGameStart(); return true;
+            case nameof(DieAndRespawn): DieAndRespawn(); return true;
             default: return base.ReceiveMessage(name, arg);
         }
     }

@@ -1,0 +1,87 @@
+using System.Globalization;
+using Island.Platform;
+using Island.Platform.Events;
+using Island.Platform.Inventory;
+using Island.Platform.UI;
+
+namespace Island.Game.Management;
+
+/// <summary>
+/// One HUD row of a player stat: a filled bar and "value/max". It reads its stat each frame but writes the
+/// text only when the whole-number value or maximum changed, so the frame path builds no strings.
+/// </summary>
+public sealed class VitalBar : Component
+{
+    public string StatName = StatNames.Health;
+    public UIImage? Fill;
+    public UIText? ValueText;
+
+    [NotCopied] private Stat? _stat;
+    private int _shownValue = int.MinValue, _shownMax = int.MinValue;
+
+    public Stat? Stat => _stat;
+
+    /// <summary>Takes the row's stat from the player's stats.</summary>
+    public void SetPlayer(StatsManager stats)
+    {
+        _stat = stats.playerStats?.Get(StatName);
+        _shownValue = _shownMax = int.MinValue;
+        Refresh();
+    }
+
+    protected override void Update() => Refresh();
+
+    public void Refresh()
+    {
+        var s = _stat;
+        if (s == null) return;
+        float max = s.Max;
+        if (Exists(Fill)) Fill.FillAmount = max > 0f ? MathX.Clamp01(s.Value / max) : 0f;
+        int v = (int)MathF.Round(s.Value), m = (int)MathF.Round(max);
+        if (v == _shownValue && m == _shownMax) return;
+        _shownValue = v;
+        _shownMax = m;
+        if (Exists(ValueText)) ValueText.Text = v.ToString(CultureInfo.InvariantCulture) + "/" + m.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A red screen edge that flashes on "OnGotDamage" and fades out in real time.</summary>
+public sealed class DamageFlash : Component
+{
+    public UIImage? Overlay;
+    public float Duration = 0.5f;
+    public float PeakAlpha = 0.45f;
+
+    [NotCopied] private Action? _onDamage;
+    private float _left;
+
+    protected override void Awake()
+    {
+        _onDamage = Flash;
+        EventHub.Register(HubEvents.OnGotDamage, _onDamage);
+        SetAlpha(0f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onDamage != null) EventHub.Unregister(HubEvents.OnGotDamage, _onDamage);
+    }
+
+    public void Flash() => _left = Duration;
+
+    protected override void Update()
+    {
+        if (_left <= 0f) return;
+        _left = MathF.Max(0f, _left - GameTime.UnscaledDeltaTime);
+        SetAlpha(Duration > 0f ? PeakAlpha * _left / Duration : 0f);
+    }
+
+    private void SetAlpha(float a)
+    {
+        if (!Exists(Overlay)) return;
+        var c = Overlay.Color;
+        Overlay.Color = c with { A = a };
+        bool on = a > 0.001f;
+        if (Overlay.Enabled != on) Overlay.Enabled = on;
+    }
+}
