@@ -35,6 +35,7 @@ public static class GameScene
         camera.Transform.LookAt(home + new Vector3(0f, 2f, 0f));
 
         var parts = GameManagers.Build(scene, camera);
+        Building.Setup(parts);
         HomeSupplies.Place(parts.Items);
     }
 }

@@ -1,0 +1,147 @@
+using Island.Platform;
+using Island.Platform.Building;
+using Island.Platform.Inventory;
+
+namespace Island.Game.World;
+
+/// <summary>
+/// A building item: using it puts the builder into placement mode with <see cref="Part"/>, or, as a
+/// tool, into destruction mode or raises the appearance of the aimed part. Its handlers stay on the
+/// building events after a placement, so every part of its template placed later costs one more unit.
+/// </summary>
+public class PlacementItemType : Item
+{
+    /// <summary>The part this item places.</summary>
+    public PartBehaviour? Part;
+    /// <summary>Raises the targeted part's appearance.</summary>
+    public bool UpgradeTool;
+    /// <summary>Switches the builder to destruction; wins over <see cref="UpgradeTool"/>.</summary>
+    public bool DestroyTool;
+    /// <summary>The part this item last selected; placements of other parts are ignored.</summary>
+    public PartBehaviour? CurrentTemplate;
+
+    private readonly Action<PartBehaviour, SocketBehaviour?> _placed;
+    private readonly Action<PartBehaviour> _destroyed;
+
+    public PlacementItemType(ItemDefinition definition, int stackSize = 1) : base(definition, stackSize)
+    {
+        _placed = OnBuildTemplatePlaced;
+        _destroyed = OnBuildDestroyed;
+    }
+
+    public override int Use()
+    {
+        int r = base.Use();
+        RemoveHandlers();
+        if (r < 0) return r;
+        BuildEvents.OnPartPlaced += _placed;
+        BuildEvents.OnPartDestroyed += _destroyed;
+        PlacementItems.Apply(this, Part, DestroyTool, UpgradeTool, ref CurrentTemplate);
+        return UseResult.Ok;
+    }
+
+    /// <summary>Handler of the global part-placed event: a part of this item's template costs one unit.</summary>
+    public void OnBuildTemplatePlaced(PartBehaviour part, SocketBehaviour? socket)
+    {
+        if (!PlacementItems.IsMine(CurrentTemplate, part)) return;
+        base.Use();
+        StackSize -= 1;
+        NotifyUsed(1, true);
+        // An empty stack can pay for no further part: the builder must not go on placing it for free.
+        if (StackSize <= 0) PlacementItems.ReleaseSelection(this, CurrentTemplate);
+    }
+
+    /// <summary>Handler of the global part-destroyed event: reported as a use, nothing is consumed.</summary>
+    public void OnBuildDestroyed(PartBehaviour part)
+    {
+        base.Use();
+        NotifyUsed(1, true);
+    }
+
+    internal void RemoveHandlers()
+    {
+        BuildEvents.OnPartPlaced -= _placed;
+        BuildEvents.OnPartDestroyed -= _destroyed;
+        PlacementItems.Forget(this);
+    }
+}
+
+/// <summary>What both building item types share: finding the builder and acting on it.</summary>
+internal static class PlacementItems
+{
+    private static BuilderBehaviour? s_builder;
+    private static Engine? s_engine;
+    private static int s_generation = -1;
+    private static Item? s_payer;
+    private static Engine? s_payerEngine;
+
+    /// <summary>The builder of the running scene (the game's builder first), found once per scene.</summary>
+    public static BuilderBehaviour? FindBuilder()
+    {
+        if (!Engine.HasCurrent) return null;
+        var engine = Engine.Current;
+        if (EngineObject.Exists(s_builder) && ReferenceEquals(s_engine, engine) && s_generation == engine.SceneGeneration && s_builder.IsActiveAndEnabled)
+            return s_builder;
+        s_builder = engine.FindFirstOfType<CustomBaseBuilder>(false) ?? engine.FindFirstOfType<BuilderBehaviour>(false);
+        s_engine = engine;
+        s_generation = engine.SceneGeneration;
+        return s_builder;
+    }
+
+    public static bool IsMine(PartBehaviour? template, PartBehaviour part) =>
+        EngineObject.Exists(template) && EngineObject.Exists(part) && part.Id == template.Id;
+
+    /// <summary>The tool action or the part selection of a use (the handlers are already registered).</summary>
+    public static void Apply(Item item, PartBehaviour? part, bool destroyTool, bool upgradeTool, ref PartBehaviour? currentTemplate)
+    {
+        var builder = FindBuilder();
+        if (builder == null)
+        {
+            Log.Warning($"Building item {item.Definition}: there is no builder in the scene to use it with.");
+            return;
+        }
+        if (destroyTool)
+        {
+            builder.ChangeMode(BuildMode.Destruction, true);
+            return;
+        }
+        if (upgradeTool)
+        {
+            var target = builder.GetTargetedPart();
+            if (target != null && target.AppearanceIndex + 1 <= target.Appearances.Count - 1)
+                target.ChangeAppearance(target.AppearanceIndex + 1);
+            return;
+        }
+        // One stack pays for the part in hand: another building item still listening from an earlier use
+        // would otherwise be charged for the same placement.
+        if (s_payer != null && !ReferenceEquals(s_payer, item) && ReferenceEquals(s_payerEngine, Engine.Current))
+            Drop(s_payer);
+        s_payer = item;
+        s_payerEngine = Engine.Current;
+        builder.SelectPart(part);
+        builder.ChangeMode(BuildMode.Placement, true);
+        currentTemplate = part;
+    }
+
+    /// <summary>Clears the builder's selection when it is still the template an item can no longer pay for.</summary>
+    public static void ReleaseSelection(Item item, PartBehaviour? template)
+    {
+        Forget(item);
+        var builder = FindBuilder();
+        if (builder != null && EngineObject.Exists(template) && builder.SelectedPart == template) builder.SelectPart(null);
+    }
+
+    public static void Forget(Item item)
+    {
+        if (ReferenceEquals(s_payer, item)) s_payer = null;
+    }
+
+    private static void Drop(Item item)
+    {
+        switch (item)
+        {
+            case PlacementItemType p: p.RemoveHandlers(); break;
+            case PlacementItemTypeVt v: v.RemoveHandlers(); break;
+        }
+    }
+}
