@@ -23,26 +23,27 @@ public abstract class FrameworkFixture : IDisposable
         Log.Sink = (level, text) => Logged.Add((level, text));
         _oldRandom = Rng.Source;
         Rng.Source = new XoshiroSource(1234);
-        Physics.Backend = new NullPhysicsBackend();
-        TerrainAccess.Provider = null;
-        RendererAccess.Provider = null;
-        LayerNames.ResetToDefaults();
-        EntityDamageConverter.ResetHandler();
-        TovikWorldRegister.LocalPlayer = null;
+        ResetWorldSettings();
     }
 
     public virtual void Dispose()
     {
         Log.Sink = _oldSink;
         Rng.Source = _oldRandom;
+        ResetWorldSettings();
+        Engine.Detach();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>The process-wide hooks tests may replace, back at their defaults.</summary>
+    private static void ResetWorldSettings()
+    {
         Physics.Backend = new NullPhysicsBackend();
         TerrainAccess.Provider = null;
         RendererAccess.Provider = null;
         LayerNames.ResetToDefaults();
         EntityDamageConverter.ResetHandler();
         TovikWorldRegister.LocalPlayer = null;
-        Engine.Detach();
-        GC.SuppressFinalize(this);
     }
 
     /// <summary>One frame of a quarter second: an exact binary fraction, so timer counts are exact.</summary>
@@ -64,7 +65,7 @@ public abstract class FrameworkFixture : IDisposable
 /// within the radius (in registration order); rays straight down hit a ground plane when one is set.
 /// Forces given to bodies are recorded.
 /// </summary>
-public sealed class FakePhysics : IPhysicsBackend
+public sealed class FakePhysics : NullPhysicsBackend
 {
     public readonly List<Collider> Colliders = new();
     public float? GroundHeight;
@@ -73,7 +74,7 @@ public sealed class FakePhysics : IPhysicsBackend
     public readonly List<(Rigidbody Body, Vector3 Force, ForceMode Mode)> Forces = new();
     public readonly List<(Vector3 Origin, int Mask, QueryTriggerInteraction Qti)> Rays = new();
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit)
+    public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit)
     {
         Rays.Add((origin, layerMask, qti));
         hit = default;
@@ -85,43 +86,20 @@ public sealed class FakePhysics : IPhysicsBackend
         return true;
     }
 
-    public int OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction qti, List<Collider> results)
+    public override int OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction qti, List<Collider> results)
     {
         foreach (var c in Colliders)
             if (c.IsAlive && c.GameObject.ActiveInHierarchy && Vector3.Distance(c.Transform.Position, center) <= radius) results.Add(c);
         return results.Count;
     }
 
-    public void AddExplosionForce(Rigidbody b, float force, Vector3 position, float radius, float upwardsModifier, ForceMode mode) =>
+    public override void AddExplosionForce(Rigidbody b, float force, Vector3 position, float radius, float upwardsModifier, ForceMode mode) =>
         Explosions.Add((b, force, position, radius));
 
-    public void AddForce(Rigidbody b, Vector3 force, ForceMode mode) => Forces.Add((b, force, mode));
-    public void AddForceAtPosition(Rigidbody b, Vector3 force, Vector3 position, ForceMode mode) => Forces.Add((b, force, mode));
+    public override void AddForce(Rigidbody b, Vector3 force, ForceMode mode) => Forces.Add((b, force, mode));
+    public override void AddForceAtPosition(Rigidbody b, Vector3 force, Vector3 position, ForceMode mode) => Forces.Add((b, force, mode));
 
-    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, List<RaycastHit> results) => 0;
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit) { hit = default; return false; }
-    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, QueryTriggerInteraction qti, List<Collider> results) => 0;
-    public int OverlapCapsule(Vector3 p0, Vector3 p1, float radius, int layerMask, QueryTriggerInteraction qti, List<Collider> results) => 0;
-    public bool RaycastCollider(Collider collider, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) { hit = default; return false; }
-    public Bounds GetBounds(Collider collider) => new(collider.Transform.Position, Vector3.Zero);
-    public Vector3 ClosestPoint(Collider collider, Vector3 position) => collider.Transform.Position;
-    public void ColliderEnabled(Collider c) { }
-    public void ColliderDisabled(Collider c) { }
-    public void BodyEnabled(Rigidbody b) { }
-    public void BodyDisabled(Rigidbody b) { }
-    public void ControllerEnabled(CharacterController c) { }
-    public void ControllerDisabled(CharacterController c) { }
-    public Vector3 GetVelocity(Rigidbody b) => Vector3.Zero;
-    public void SetVelocity(Rigidbody b, Vector3 v) { }
-    public Vector3 GetAngularVelocity(Rigidbody b) => Vector3.Zero;
-    public void SetAngularVelocity(Rigidbody b, Vector3 v) { }
-    public bool IsSleeping(Rigidbody b) => false;
-    public void Sleep(Rigidbody b) { }
-    public void WakeUp(Rigidbody b) { }
-    public void AddTorque(Rigidbody b, Vector3 torque, ForceMode mode) { }
-    public void MovePosition(Rigidbody b, Vector3 position) => b.Transform.Position = position;
-    public void MoveRotation(Rigidbody b, Quaternion rotation) => b.Transform.Rotation = rotation;
-    public CollisionFlags MoveController(CharacterController c, Vector3 motion) { c.Transform.Position += motion; return CollisionFlags.None; }
+    public override bool IsSleeping(Rigidbody b) => false;
 }
 
 /// <summary>A flat terrain whose alpha map is a grid of per-cell weights.</summary>

@@ -240,7 +240,7 @@ public class SystemToolsTests : FrameworkFixture
     }
 
     /// <summary>Every ray hits the given collider one unit below its origin.</summary>
-    private sealed class GroundHitPhysics(Collider collider) : PhysicsStub
+    private sealed class GroundHitPhysics(Collider collider) : NullPhysicsBackend
     {
         public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit)
         {
@@ -250,40 +250,4 @@ public class SystemToolsTests : FrameworkFixture
             return true;
         }
     }
-}
-
-/// <summary>A do-nothing physics world whose ray cast a test may override.</summary>
-public class PhysicsStub : IPhysicsBackend
-{
-    private readonly NullPhysicsBackend _null = new();
-    public virtual bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit) =>
-        _null.Raycast(origin, direction, maxDistance, layerMask, qti, ignoreRoot, out hit);
-    public int RaycastAll(Vector3 o, Vector3 d, float m, int mask, QueryTriggerInteraction q, List<RaycastHit> r) => 0;
-    public bool SphereCast(Vector3 o, float r, Vector3 d, float m, int mask, QueryTriggerInteraction q, SceneObject? i, out RaycastHit hit) => _null.SphereCast(o, r, d, m, mask, q, i, out hit);
-    public int OverlapSphere(Vector3 c, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
-    public int OverlapBox(Vector3 c, Vector3 h, Quaternion rot, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
-    public int OverlapCapsule(Vector3 a, Vector3 b, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
-    public bool RaycastCollider(Collider c, Vector3 o, Vector3 d, float m, out RaycastHit hit) => _null.RaycastCollider(c, o, d, m, out hit);
-    public Bounds GetBounds(Collider c) => _null.GetBounds(c);
-    public Vector3 ClosestPoint(Collider c, Vector3 p) => _null.ClosestPoint(c, p);
-    public void ColliderEnabled(Collider c) { }
-    public void ColliderDisabled(Collider c) { }
-    public void BodyEnabled(Rigidbody b) { }
-    public void BodyDisabled(Rigidbody b) { }
-    public void ControllerEnabled(CharacterController c) { }
-    public void ControllerDisabled(CharacterController c) { }
-    public Vector3 GetVelocity(Rigidbody b) => Vector3.Zero;
-    public void SetVelocity(Rigidbody b, Vector3 v) { }
-    public Vector3 GetAngularVelocity(Rigidbody b) => Vector3.Zero;
-    public void SetAngularVelocity(Rigidbody b, Vector3 v) { }
-    public bool IsSleeping(Rigidbody b) => true;
-    public void Sleep(Rigidbody b) { }
-    public void WakeUp(Rigidbody b) { }
-    public void AddForce(Rigidbody b, Vector3 f, ForceMode m) { }
-    public void AddForceAtPosition(Rigidbody b, Vector3 f, Vector3 p, ForceMode m) { }
-    public void AddTorque(Rigidbody b, Vector3 t, ForceMode m) { }
-    public void AddExplosionForce(Rigidbody b, float force, Vector3 p, float r, float up, ForceMode m) { }
-    public void MovePosition(Rigidbody b, Vector3 p) { }
-    public void MoveRotation(Rigidbody b, Quaternion r) { }
-    public CollisionFlags MoveController(CharacterController c, Vector3 motion) => CollisionFlags.None;
 }

@@ -150,40 +150,43 @@ public static class Physics
     }
 }
 
-/// <summary>A world with nothing in it: every query misses, bodies keep their values.</summary>
-public sealed class NullPhysicsBackend : IPhysicsBackend
+/// <summary>
+/// A world with nothing in it: every query misses, bodies keep their values. Test worlds derive from it
+/// and override only what they answer.
+/// </summary>
+public class NullPhysicsBackend : IPhysicsBackend
 {
     private readonly Dictionary<Rigidbody, Vector3> _velocity = new(ReferenceEqualityComparer.Instance);
 
-    public bool Raycast(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) { hit = default; hit.TriangleIndex = -1; return false; }
-    public int RaycastAll(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, List<RaycastHit> r) => 0;
-    public bool SphereCast(Vector3 o, float radius, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) { hit = default; hit.TriangleIndex = -1; return false; }
-    public int OverlapSphere(Vector3 c, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
-    public int OverlapBox(Vector3 c, Vector3 h, Quaternion rot, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
-    public int OverlapCapsule(Vector3 a, Vector3 b, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
-    public bool RaycastCollider(Collider c, Vector3 o, Vector3 d, float max, out RaycastHit hit) { hit = default; hit.TriangleIndex = -1; return false; }
-    public Bounds GetBounds(Collider c) => new(c.Transform.Position, Vector3.Zero);
-    public Vector3 ClosestPoint(Collider c, Vector3 p) => c.Transform.Position;
-    public void ColliderEnabled(Collider c) { }
-    public void ColliderDisabled(Collider c) { }
-    public void BodyEnabled(Rigidbody b) { }
-    public void BodyDisabled(Rigidbody b) { }
-    public void ControllerEnabled(CharacterController c) { }
-    public void ControllerDisabled(CharacterController c) { }
-    public Vector3 GetVelocity(Rigidbody b) => _velocity.TryGetValue(b, out var v) ? v : Vector3.Zero;
-    public void SetVelocity(Rigidbody b, Vector3 v) => _velocity[b] = v;
-    public Vector3 GetAngularVelocity(Rigidbody b) => Vector3.Zero;
-    public void SetAngularVelocity(Rigidbody b, Vector3 v) { }
-    public bool IsSleeping(Rigidbody b) => true;
-    public void Sleep(Rigidbody b) { }
-    public void WakeUp(Rigidbody b) { }
-    public void AddForce(Rigidbody b, Vector3 f, ForceMode m) { }
-    public void AddForceAtPosition(Rigidbody b, Vector3 f, Vector3 p, ForceMode m) { }
-    public void AddTorque(Rigidbody b, Vector3 t, ForceMode m) { }
-    public void AddExplosionForce(Rigidbody b, float force, Vector3 p, float r, float up, ForceMode m) { }
-    public void MovePosition(Rigidbody b, Vector3 p) => b.Transform.Position = p;
-    public void MoveRotation(Rigidbody b, Quaternion r) => b.Transform.Rotation = r;
-    public CollisionFlags MoveController(CharacterController c, Vector3 motion)
+    public virtual bool Raycast(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) { hit = default; hit.TriangleIndex = -1; return false; }
+    public virtual int RaycastAll(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, List<RaycastHit> r) => 0;
+    public virtual bool SphereCast(Vector3 o, float radius, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) { hit = default; hit.TriangleIndex = -1; return false; }
+    public virtual int OverlapSphere(Vector3 c, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
+    public virtual int OverlapBox(Vector3 c, Vector3 h, Quaternion rot, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
+    public virtual int OverlapCapsule(Vector3 a, Vector3 b, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
+    public virtual bool RaycastCollider(Collider c, Vector3 o, Vector3 d, float max, out RaycastHit hit) { hit = default; hit.TriangleIndex = -1; return false; }
+    public virtual Bounds GetBounds(Collider c) => new(c.Transform.Position, Vector3.Zero);
+    public virtual Vector3 ClosestPoint(Collider c, Vector3 p) => c.Transform.Position;
+    public virtual void ColliderEnabled(Collider c) { }
+    public virtual void ColliderDisabled(Collider c) { }
+    public virtual void BodyEnabled(Rigidbody b) { }
+    public virtual void BodyDisabled(Rigidbody b) { }
+    public virtual void ControllerEnabled(CharacterController c) { }
+    public virtual void ControllerDisabled(CharacterController c) { }
+    public virtual Vector3 GetVelocity(Rigidbody b) => _velocity.TryGetValue(b, out var v) ? v : Vector3.Zero;
+    public virtual void SetVelocity(Rigidbody b, Vector3 v) => _velocity[b] = v;
+    public virtual Vector3 GetAngularVelocity(Rigidbody b) => Vector3.Zero;
+    public virtual void SetAngularVelocity(Rigidbody b, Vector3 v) { }
+    public virtual bool IsSleeping(Rigidbody b) => true;
+    public virtual void Sleep(Rigidbody b) { }
+    public virtual void WakeUp(Rigidbody b) { }
+    public virtual void AddForce(Rigidbody b, Vector3 f, ForceMode m) { }
+    public virtual void AddForceAtPosition(Rigidbody b, Vector3 f, Vector3 p, ForceMode m) { }
+    public virtual void AddTorque(Rigidbody b, Vector3 t, ForceMode m) { }
+    public virtual void AddExplosionForce(Rigidbody b, float force, Vector3 p, float r, float up, ForceMode m) { }
+    public virtual void MovePosition(Rigidbody b, Vector3 p) => b.Transform.Position = p;
+    public virtual void MoveRotation(Rigidbody b, Quaternion r) => b.Transform.Rotation = r;
+    public virtual CollisionFlags MoveController(CharacterController c, Vector3 motion)
     {
         c.Transform.Position += motion;
         c.IsGrounded = false;

@@ -7,7 +7,7 @@ namespace Island.Platform.Tests.Building;
 /// building tests use). Rays report the face they enter; overlaps count boxes sharing volume, not those
 /// that only touch. Bodies do not move.
 /// </summary>
-internal sealed class BoxPhysics : IPhysicsBackend
+internal sealed class BoxPhysics : NullPhysicsBackend
 {
     private readonly List<Collider> _colliders = new();
 
@@ -16,17 +16,17 @@ internal sealed class BoxPhysics : IPhysicsBackend
     /// <summary>Forgets every collider (a new engine starts with an empty world).</summary>
     public void Clear() => _colliders.Clear();
 
-    public void ColliderEnabled(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
-    public void ColliderDisabled(Collider c) => _colliders.Remove(c);
+    public override void ColliderEnabled(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
+    public override void ColliderDisabled(Collider c) => _colliders.Remove(c);
 
     private static bool Sees(Collider c, int mask, QueryTriggerInteraction q) =>
         Exists(c) && c.IsActiveAndEnabled && (mask & (1 << c.Layer)) != 0 && (!c.IsTrigger || Physics.SeesTriggers(q));
 
     private static bool Exists(Collider c) => EngineObject.Exists(c);
 
-    public Bounds GetBounds(Collider c)
+    public override Bounds GetBounds(Collider c)
     {
-        if (c is not BoxCollider box) return new Bounds(c.Transform.Position, Vector3.Zero);
+        if (c is not BoxCollider box) return base.GetBounds(c);
         var m = c.Transform.LocalToWorld;
         var center = Vector3.Transform(box.Center, m);
         var e = box.Size * 0.5f;
@@ -37,7 +37,7 @@ internal sealed class BoxPhysics : IPhysicsBackend
         return new Bounds(center, ext * 2f);
     }
 
-    public bool Raycast(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit)
+    public override bool Raycast(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit)
     {
         hit = default;
         hit.TriangleIndex = -1;
@@ -58,12 +58,10 @@ internal sealed class BoxPhysics : IPhysicsBackend
         return any;
     }
 
-    public int RaycastAll(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, List<RaycastHit> results) => 0;
-
-    public bool SphereCast(Vector3 o, float r, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) =>
+    public override bool SphereCast(Vector3 o, float r, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) =>
         Raycast(o, d, max, mask, q, ignore, out hit);
 
-    public int OverlapBox(Vector3 center, Vector3 half, Quaternion rot, int mask, QueryTriggerInteraction q, List<Collider> results)
+    public override int OverlapBox(Vector3 center, Vector3 half, Quaternion rot, int mask, QueryTriggerInteraction q, List<Collider> results)
     {
         var m = Matrix4x4.CreateFromQuaternion(rot);
         var ext = new Vector3(
@@ -76,12 +74,10 @@ internal sealed class BoxPhysics : IPhysicsBackend
         return results.Count;
     }
 
-    public int OverlapSphere(Vector3 c, float r, int mask, QueryTriggerInteraction q, List<Collider> results) =>
+    public override int OverlapSphere(Vector3 c, float r, int mask, QueryTriggerInteraction q, List<Collider> results) =>
         OverlapBox(c, new Vector3(r), Quaternion.Identity, mask, q, results);
 
-    public int OverlapCapsule(Vector3 a, Vector3 b, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
-
-    public bool RaycastCollider(Collider c, Vector3 o, Vector3 d, float max, out RaycastHit hit)
+    public override bool RaycastCollider(Collider c, Vector3 o, Vector3 d, float max, out RaycastHit hit)
     {
         hit = default;
         hit.TriangleIndex = -1;
@@ -90,7 +86,7 @@ internal sealed class BoxPhysics : IPhysicsBackend
         return true;
     }
 
-    public Vector3 ClosestPoint(Collider c, Vector3 p) => GetBounds(c).ClosestPoint(p);
+    public override Vector3 ClosestPoint(Collider c, Vector3 p) => GetBounds(c).ClosestPoint(p);
 
     private static bool Shares(Bounds a, Bounds b)
     {
@@ -130,23 +126,4 @@ internal sealed class BoxPhysics : IPhysicsBackend
         normal = axisHit == 0 ? new Vector3(sign, 0, 0) : axisHit == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
         return true;
     }
-
-    public void BodyEnabled(Rigidbody b) { }
-    public void BodyDisabled(Rigidbody b) { }
-    public void ControllerEnabled(CharacterController c) { }
-    public void ControllerDisabled(CharacterController c) { }
-    public Vector3 GetVelocity(Rigidbody b) => Vector3.Zero;
-    public void SetVelocity(Rigidbody b, Vector3 v) { }
-    public Vector3 GetAngularVelocity(Rigidbody b) => Vector3.Zero;
-    public void SetAngularVelocity(Rigidbody b, Vector3 v) { }
-    public bool IsSleeping(Rigidbody b) => true;
-    public void Sleep(Rigidbody b) { }
-    public void WakeUp(Rigidbody b) { }
-    public void AddForce(Rigidbody b, Vector3 f, ForceMode m) { }
-    public void AddForceAtPosition(Rigidbody b, Vector3 f, Vector3 p, ForceMode m) { }
-    public void AddTorque(Rigidbody b, Vector3 t, ForceMode m) { }
-    public void AddExplosionForce(Rigidbody b, float f, Vector3 p, float r, float u, ForceMode m) { }
-    public void MovePosition(Rigidbody b, Vector3 p) => b.Transform.Position = p;
-    public void MoveRotation(Rigidbody b, Quaternion r) => b.Transform.Rotation = r;
-    public CollisionFlags MoveController(CharacterController c, Vector3 motion) { c.Transform.Position += motion; return CollisionFlags.None; }
 }

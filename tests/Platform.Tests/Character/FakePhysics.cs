@@ -8,7 +8,7 @@ namespace Island.Platform.Tests.Character;
 /// sphere casts and overlaps through signed distances; dynamic bodies integrate gravity and forces and their
 /// capsules are pushed out of static colliders. Enough to walk, step, jump, fall and swim on.
 /// </summary>
-internal sealed class FakePhysics : IPhysicsBackend, IFixedStepper, IDisposable
+internal sealed class FakePhysics : NullPhysicsBackend, IFixedStepper, IDisposable
 {
     private sealed class BodyState
     {
@@ -176,10 +176,10 @@ internal sealed class FakePhysics : IPhysicsBackend, IFixedStepper, IDisposable
 
     // ================= queries =================
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit) =>
+    public override bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit) =>
         Cast(origin, 0f, direction, maxDistance, layerMask, qti, ignoreRoot, out hit);
 
-    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, List<RaycastHit> results)
+    public override int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, List<RaycastHit> results)
     {
         var dir = Vector3.Normalize(direction);
         foreach (var c in _colliders)
@@ -188,20 +188,20 @@ internal sealed class FakePhysics : IPhysicsBackend, IFixedStepper, IDisposable
         return results.Count;
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit) =>
+    public override bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, SceneObject? ignoreRoot, out RaycastHit hit) =>
         Cast(origin, radius, direction, maxDistance, layerMask, qti, ignoreRoot, out hit);
 
-    public int OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction qti, List<Collider> results)
+    public override int OverlapSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction qti, List<Collider> results)
     {
         foreach (var c in _colliders)
             if (Usable(c, layerMask, qti, null) && Sdf(c, center, out _) <= radius) results.Add(c);
         return results.Count;
     }
 
-    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, QueryTriggerInteraction qti, List<Collider> results) =>
+    public override int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, QueryTriggerInteraction qti, List<Collider> results) =>
         OverlapSphere(center, halfExtents.Length(), layerMask, qti, results);
 
-    public int OverlapCapsule(Vector3 p0, Vector3 p1, float radius, int layerMask, QueryTriggerInteraction qti, List<Collider> results)
+    public override int OverlapCapsule(Vector3 p0, Vector3 p1, float radius, int layerMask, QueryTriggerInteraction qti, List<Collider> results)
     {
         foreach (var c in _colliders)
         {
@@ -214,10 +214,10 @@ internal sealed class FakePhysics : IPhysicsBackend, IFixedStepper, IDisposable
         return results.Count;
     }
 
-    public bool RaycastCollider(Collider collider, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
+    public override bool RaycastCollider(Collider collider, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
         March(collider, origin, 0f, Vector3.Normalize(direction), maxDistance, out hit);
 
-    public Bounds GetBounds(Collider c)
+    public override Bounds GetBounds(Collider c)
     {
         var t = c.Transform;
         switch (c)
@@ -240,11 +240,11 @@ internal sealed class FakePhysics : IPhysicsBackend, IFixedStepper, IDisposable
                 return Bounds.FromMinMax(Vector3.Min(a, b) - new Vector3(r), Vector3.Max(a, b) + new Vector3(r));
             }
             default:
-                return new Bounds(t.Position, Vector3.Zero);
+                return base.GetBounds(c);
         }
     }
 
-    public Vector3 ClosestPoint(Collider c, Vector3 position)
+    public override Vector3 ClosestPoint(Collider c, Vector3 position)
     {
         float d = Sdf(c, position, out var n);
         return d <= 0f ? position : position - n * d;
@@ -252,24 +252,18 @@ internal sealed class FakePhysics : IPhysicsBackend, IFixedStepper, IDisposable
 
     // ================= registration =================
 
-    public void ColliderEnabled(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
-    public void ColliderDisabled(Collider c) => _colliders.Remove(c);
-    public void BodyEnabled(Rigidbody b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
-    public void BodyDisabled(Rigidbody b) => _bodies.Remove(b);
-    public void ControllerEnabled(CharacterController c) { }
-    public void ControllerDisabled(CharacterController c) { }
+    public override void ColliderEnabled(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
+    public override void ColliderDisabled(Collider c) => _colliders.Remove(c);
+    public override void BodyEnabled(Rigidbody b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
+    public override void BodyDisabled(Rigidbody b) => _bodies.Remove(b);
 
     // ================= bodies =================
 
-    public Vector3 GetVelocity(Rigidbody b) => S(b).Velocity;
-    public void SetVelocity(Rigidbody b, Vector3 v) => S(b).Velocity = v;
-    public Vector3 GetAngularVelocity(Rigidbody b) => Vector3.Zero;
-    public void SetAngularVelocity(Rigidbody b, Vector3 v) { }
-    public bool IsSleeping(Rigidbody b) => false;
-    public void Sleep(Rigidbody b) { }
-    public void WakeUp(Rigidbody b) { }
+    public override Vector3 GetVelocity(Rigidbody b) => S(b).Velocity;
+    public override void SetVelocity(Rigidbody b, Vector3 v) => S(b).Velocity = v;
+    public override bool IsSleeping(Rigidbody b) => false;
 
-    public void AddForce(Rigidbody b, Vector3 force, ForceMode mode)
+    public override void AddForce(Rigidbody b, Vector3 force, ForceMode mode)
     {
         var s = S(b);
         float m = MathF.Max(b.Mass, 1e-4f);
@@ -282,17 +276,7 @@ internal sealed class FakePhysics : IPhysicsBackend, IFixedStepper, IDisposable
         }
     }
 
-    public void AddForceAtPosition(Rigidbody b, Vector3 force, Vector3 position, ForceMode mode) => AddForce(b, force, mode);
-    public void AddTorque(Rigidbody b, Vector3 torque, ForceMode mode) { }
-    public void AddExplosionForce(Rigidbody b, float force, Vector3 position, float radius, float upwardsModifier, ForceMode mode) { }
-    public void MovePosition(Rigidbody b, Vector3 position) => b.Transform.Position = position;
-    public void MoveRotation(Rigidbody b, Quaternion rotation) => b.Transform.Rotation = rotation;
-
-    public CollisionFlags MoveController(CharacterController c, Vector3 motion)
-    {
-        c.Transform.Position += motion;
-        return CollisionFlags.None;
-    }
+    public override void AddForceAtPosition(Rigidbody b, Vector3 force, Vector3 position, ForceMode mode) => AddForce(b, force, mode);
 
     public void Step(float dt)
     {

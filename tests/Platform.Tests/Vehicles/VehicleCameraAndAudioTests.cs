@@ -108,10 +108,8 @@ public class VehicleCameraAndAudioTests
 /// <summary>The controller's own per-step work, measured over a world that is only flat ground at y = 0 (no simulation to allocate).</summary>
 public class VehicleFrameAllocationTests
 {
-    private sealed class FlatGround : IPhysicsBackend
+    private sealed class FlatGround : NullPhysicsBackend
     {
-        private Vector3 _velocity;
-
         private static bool Ground(Vector3 o, Vector3 d, float radius, float max, int mask, out RaycastHit hit)
         {
             hit = default;
@@ -125,35 +123,10 @@ public class VehicleFrameAllocationTests
             return true;
         }
 
-        public bool Raycast(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) => Ground(o, d, 0f, max, mask, out hit);
-        public int RaycastAll(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, List<RaycastHit> r) => 0;
-        public bool SphereCast(Vector3 o, float radius, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) => Ground(o, d, radius, max, mask, out hit);
-        public int OverlapSphere(Vector3 c, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
-        public int OverlapBox(Vector3 c, Vector3 h, Quaternion rot, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
-        public int OverlapCapsule(Vector3 a, Vector3 b, float r, int mask, QueryTriggerInteraction q, List<Collider> results) => 0;
-        public bool RaycastCollider(Collider c, Vector3 o, Vector3 d, float max, out RaycastHit hit) { hit = default; return false; }
-        public Bounds GetBounds(Collider c) => new(c.Transform.Position, Vector3.Zero);
-        public Vector3 ClosestPoint(Collider c, Vector3 p) => p;
-        public void ColliderEnabled(Collider c) { }
-        public void ColliderDisabled(Collider c) { }
-        public void BodyEnabled(Rigidbody b) { }
-        public void BodyDisabled(Rigidbody b) { }
-        public void ControllerEnabled(CharacterController c) { }
-        public void ControllerDisabled(CharacterController c) { }
-        public Vector3 GetVelocity(Rigidbody b) => _velocity;
-        public void SetVelocity(Rigidbody b, Vector3 v) => _velocity = v;
-        public Vector3 GetAngularVelocity(Rigidbody b) => Vector3.Zero;
-        public void SetAngularVelocity(Rigidbody b, Vector3 v) { }
-        public bool IsSleeping(Rigidbody b) => false;
-        public void Sleep(Rigidbody b) { }
-        public void WakeUp(Rigidbody b) { }
-        public void AddForce(Rigidbody b, Vector3 f, ForceMode m) { }
-        public void AddForceAtPosition(Rigidbody b, Vector3 f, Vector3 p, ForceMode m) { }
-        public void AddTorque(Rigidbody b, Vector3 t, ForceMode m) { }
-        public void AddExplosionForce(Rigidbody b, float force, Vector3 p, float r, float up, ForceMode m) { }
-        public void MovePosition(Rigidbody b, Vector3 p) { }
-        public void MoveRotation(Rigidbody b, Quaternion r) { }
-        public CollisionFlags MoveController(CharacterController c, Vector3 motion) => CollisionFlags.None;
+        public override bool Raycast(Vector3 o, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) => Ground(o, d, 0f, max, mask, out hit);
+        public override bool SphereCast(Vector3 o, float radius, Vector3 d, float max, int mask, QueryTriggerInteraction q, SceneObject? ignore, out RaycastHit hit) => Ground(o, d, radius, max, mask, out hit);
+        public override Vector3 ClosestPoint(Collider c, Vector3 p) => p;
+        public override bool IsSleeping(Rigidbody b) => false;
     }
 
     [Fact]
