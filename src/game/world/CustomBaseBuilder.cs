@@ -34,6 +34,7 @@ public class CustomBaseBuilder : BuilderBehaviour
     public AudioSource? Audio;
 
     [NotCopied] private Action? _onBuildModeOn;
+    [NotCopied] private Action? _onBuildModeOff;
     [NotCopied] private BuildManager? _warnedManager;
 
     protected override void Awake()
@@ -46,12 +47,16 @@ public class CustomBaseBuilder : BuilderBehaviour
         SetActive(BuildActiveIcon, false);
         SetDriveAndFire(true);
         _onBuildModeOn = OnBuildModeOn;
+        _onBuildModeOff = LeaveBuildMode;
         EventHub.Register(HubEvents.OnBuildModeOn, _onBuildModeOn);
+        // Build mode also ends when someone else raises "OnBuildModeOff" (the respawn sequence).
+        EventHub.Register(HubEvents.OnBuildModeOff, _onBuildModeOff);
     }
 
     protected override void OnDestroy()
     {
         if (_onBuildModeOn != null) EventHub.Unregister(HubEvents.OnBuildModeOn, _onBuildModeOn);
+        if (_onBuildModeOff != null) EventHub.Unregister(HubEvents.OnBuildModeOff, _onBuildModeOff);
     }
 
     /// <summary>Hub listener of "OnBuildModeOn": the build buttons replace the drive and fire buttons.</summary>
@@ -66,8 +71,15 @@ public class CustomBaseBuilder : BuilderBehaviour
         SetActive(BuildActiveIcon, true);
     }
 
-    /// <summary>The cancel button's operation: building stops and the HUD returns to driving and firing.</summary>
+    /// <summary>The cancel button's operation: building stops, the HUD returns to driving and firing, and the others are told.</summary>
     public void BuildModeOff()
+    {
+        LeaveBuildMode();
+        EventHub.Execute(HubEvents.OnBuildModeOff);
+    }
+
+    /// <summary>Hub listener of "OnBuildModeOff": leaves build mode without raising the event again.</summary>
+    public void LeaveBuildMode()
     {
         ChangeMode(BuildMode.None, true);
         SetActive(cancelBtn, false);
@@ -77,7 +89,6 @@ public class CustomBaseBuilder : BuilderBehaviour
         SetActive(destroyBtnR, false);
         SetDriveAndFire(true);
         SetActive(BuildActiveIcon, false);
-        EventHub.Execute(HubEvents.OnBuildModeOff);
     }
 
     public override bool ReceiveMessage(string name, in MessageArg arg)

@@ -72,6 +72,13 @@ public sealed partial class EnvironmentManager : Component
     public UIWindow? sleepNotAllowed;
     public SceneObject? sleepIntro;
 
+    // ---- the night's look while no sky drives it (scene values) ----
+    public Color nightAmbient = new(0.13f, 0.15f, 0.24f);
+    public Color nightSkyTop = new(0.02f, 0.03f, 0.09f);
+    public Color nightSkyHorizon = new(0.09f, 0.11f, 0.2f);
+    public Color nightSkyGround = new(0.05f, 0.05f, 0.07f);
+    public Color nightFog = new(0.07f, 0.09f, 0.15f);
+
     public bool shadowToggle;
     public bool shadowIsInActive;
     public SceneObject? shadowOnIcon;
@@ -94,6 +101,9 @@ public sealed partial class EnvironmentManager : Component
     [NotCopied] private Action<SceneObject?>? _attach;
     // Each missing piece is reported once, not on every tick.
     private bool _warnedLights, _warnedTexts, _warnedSky;
+    // The scene's own (day) ambient, sky and fog, kept at the first switch to come back to.
+    private bool _dayLookKept, _nightLookOn;
+    private Color _dayAmbient, _daySkyTop, _daySkyHorizon, _daySkyGround, _dayFog;
 
     protected override void Awake()
     {
@@ -113,6 +123,8 @@ public sealed partial class EnvironmentManager : Component
 
     protected override void OnDestroy()
     {
+        // The render settings outlive the scene: the next one must not start in this one's night.
+        if (_nightLookOn) ApplyLook(night: false);
         if (_init != null) EventHub.Unregister(HubEvents.OnGameDataLoaded, _init);
         if (_unsubscribe != null) EventHub.Unregister(HubEvents.UnsubscribeCharacter, _unsubscribe);
         if (_attach != null) EventHub.Unregister(HubEvents.OnCameraAttachCharacter, _attach);
@@ -258,11 +270,36 @@ public sealed partial class EnvironmentManager : Component
         if (Exists(SunLight)) SunLight.Enabled = !night; else missing = true;
         var shining = night ? MoonLight : SunLight;
         if (Exists(shining)) RenderSettings.Sun = shining;
+        if (skyManager == null) ApplyLook(night);
         if (missing && !_warnedLights)
         {
             _warnedLights = true;
             Log.Warning("Clock: the sun or moon light is missing; the light swap skips it");
         }
+    }
+
+    /// <summary>
+    /// Without a sky the moon alone would light a night under a day's sky and ambient: the switch also
+    /// darkens the ambient, the sky gradient and the fog, and the day switch brings the scene's back.
+    /// </summary>
+    private void ApplyLook(bool night)
+    {
+        if (!_dayLookKept)
+        {
+            _dayLookKept = true;
+            _dayAmbient = RenderSettings.AmbientLight;
+            _daySkyTop = RenderSettings.SkyTopColor;
+            _daySkyHorizon = RenderSettings.SkyHorizonColor;
+            _daySkyGround = RenderSettings.SkyGroundColor;
+            _dayFog = RenderSettings.FogColor;
+        }
+        _nightLookOn = night;
+        RenderSettings.AmbientLight = night ? nightAmbient : _dayAmbient;
+        RenderSettings.SkyTopColor = night ? nightSkyTop : _daySkyTop;
+        RenderSettings.SkyHorizonColor = night ? nightSkyHorizon : _daySkyHorizon;
+        RenderSettings.SkyGroundColor = night ? nightSkyGround : _daySkyGround;
+        RenderSettings.FogColor = night ? nightFog : _dayFog;
+        RenderSettings.UpdateEnvironment();
     }
 
     private void Night(bool night)
