@@ -338,59 +338,68 @@ public sealed class SceneRenderer : IDisposable
         foreach (var m in stale) { Free(_meshes[m]); _meshes.Remove(m); }
     }
 
+    // Scratch for uploads, kept between them so re-uploading a rebuilt chunk makes no garbage.
+    private static int[] _remap = [];
+    private static readonly List<int> _used = new();
+    private static readonly List<ushort> _tris = new();
+
     /// <summary>Copies a mesh into Raylib meshes, one list per sub-mesh, split to keep 16-bit indices.</summary>
     private static GpuMesh Upload(EMesh mesh)
     {
-        var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors; var uvs = mesh.UV; var idx = mesh.Triangles;
+        int vertexCount = mesh.VertexCount;
+        var idx = mesh.IndexSpan;
         var g = new GpuMesh(mesh.SubMeshCount) { Version = mesh.Version };
-        var remap = new int[verts.Length];
-        Array.Fill(remap, -1);
-        var used = new List<int>();
-        var tris = new List<ushort>();
+        if (_remap.Length < vertexCount) _remap = new int[Math.Max(vertexCount, _remap.Length * 2)];
+        Array.Fill(_remap, -1, 0, vertexCount);
+        _used.Clear();
+        _tris.Clear();
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var (start, count) = mesh.GetSubMesh(s);
-            for (int i = start; i + 2 < start + count; i += 3)
+            int end = Math.Min(start + count, idx.Length);
+            for (int i = start; i + 2 < end; i += 3)
             {
                 int a = idx[i], b = idx[i + 1], c = idx[i + 2];
-                int fresh = (remap[a] < 0 ? 1 : 0) + (remap[b] < 0 ? 1 : 0) + (remap[c] < 0 ? 1 : 0);
-                if (used.Count + fresh > ushort.MaxValue) Flush();
+                int fresh = (_remap[a] < 0 ? 1 : 0) + (_remap[b] < 0 ? 1 : 0) + (_remap[c] < 0 ? 1 : 0);
+                if (_used.Count + fresh > ushort.MaxValue) Flush(mesh, g, s);
                 var (ra, rb, rc) = Handedness.Triangle(Map(a), Map(b), Map(c));
-                tris.Add((ushort)ra); tris.Add((ushort)rb); tris.Add((ushort)rc);
+                _tris.Add((ushort)ra); _tris.Add((ushort)rb); _tris.Add((ushort)rc);
             }
-            Flush();
-
-            int Map(int v)
-            {
-                if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
-                return remap[v];
-            }
-
-            void Flush()
-            {
-                if (tris.Count == 0) return;
-                var rm = new RMesh(used.Count, tris.Count / 3);
-                rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocTexCoords(); rm.AllocIndices();
-                var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pc = rm.ColorsAs<Raylib_cs.Color>();
-                var pt = rm.TexCoordsAs<Vector2>(); var pi = rm.IndicesAs<ushort>();
-                for (int k = 0; k < used.Count; k++)
-                {
-                    int v = used[k];
-                    pv[k] = Handedness.Point(verts[v]);
-                    pn[k] = v < norms.Length ? Handedness.Direction(norms[v]) : Vector3.UnitY;
-                    pc[k] = v < cols.Length ? UIRenderer.ToRaylib(cols[v]) : Raylib_cs.Color.White;
-                    var uv = v < uvs.Length ? uvs[v] : Vector2.Zero;
-                    pt[k] = new Vector2(uv.X, uv.Y);
-                    remap[v] = -1;
-                }
-                for (int k = 0; k < tris.Count; k++) pi[k] = tris[k];
-                Raylib.UploadMesh(ref rm, mesh.IsDynamic);
-                g.Parts[s].Add(rm);
-                used.Clear();
-                tris.Clear();
-            }
+            Flush(mesh, g, s);
         }
         return g;
+
+        static int Map(int v)
+        {
+            if (_remap[v] < 0) { _remap[v] = _used.Count; _used.Add(v); }
+            return _remap[v];
+        }
+    }
+
+    /// <summary>Turns the gathered vertices and triangles into one Raylib mesh of sub-mesh <paramref name="s"/>.</summary>
+    private static void Flush(EMesh mesh, GpuMesh g, int s)
+    {
+        if (_tris.Count == 0) return;
+        // Only the used part of the mesh's storage is read.
+        var verts = mesh.VertexSpan; var norms = mesh.NormalSpan; var cols = mesh.ColorSpan; var uvs = mesh.UVSpan;
+        var rm = new RMesh(_used.Count, _tris.Count / 3);
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocTexCoords(); rm.AllocIndices();
+        var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pc = rm.ColorsAs<Raylib_cs.Color>();
+        var pt = rm.TexCoordsAs<Vector2>(); var pi = rm.IndicesAs<ushort>();
+        for (int k = 0; k < _used.Count; k++)
+        {
+            int v = _used[k];
+            pv[k] = Handedness.Point(verts[v]);
+            pn[k] = v < norms.Length ? Handedness.Direction(norms[v]) : Vector3.UnitY;
+            pc[k] = v < cols.Length ? UIRenderer.ToRaylib(cols[v]) : Raylib_cs.Color.White;
+            pt[k] = v < uvs.Length ? uvs[v] : Vector2.Zero;
+            _remap[v] = -1;
+        }
+        for (int k = 0; k < _tris.Count; k++) pi[k] = _tris[k];
+        Raylib.UploadMesh(ref rm, mesh.IsDynamic);
+        g.Parts[s].Add(rm);
+        _used.Clear();
+        _tris.Clear();
     }
 
     private void DrawSky(Vector3 camPos, Vector3 fwd, Vector3 up, Vector3 right, float fov)

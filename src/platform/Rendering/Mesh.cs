@@ -8,13 +8,81 @@ namespace Island.Platform.Rendering;
 /// from outside, in the engine's left-handed space. The window uploads a mesh once and again
 /// whenever <see cref="Version"/> changes. Shared, never copied, by scene copies.
 /// </summary>
+/// <remarks>
+/// <see cref="SetData"/> refills the mesh's own storage when the new data fits (capacity grows by
+/// doubling), so geometry rebuilt often (terrain chunks) makes no garbage. Readers that run often
+/// use the span accessors, which cover only the used part. The array properties always have
+/// exactly the used length: reading one hands that array out, and the mesh never writes into an
+/// array it has handed out or been given, so a later <see cref="SetData"/> starts fresh storage.
+/// </remarks>
 public sealed class Mesh : ISharedAsset
 {
-    private Vector3[] _vertices = [];
-    private Vector3[] _normals = [];
-    private Color[] _colors = [];
-    private Vector2[] _uv = [];
-    private int[] _indices = [];
+    /// <summary>One attribute's storage: the used part is the first <see cref="Count"/> items.</summary>
+    private struct Store<T>
+    {
+        public T[] Items;
+        public int Count;
+        // False once the array came from outside or was handed out: it must not be overwritten.
+        public bool Owned;
+
+        public Store() { Items = []; Count = 0; Owned = true; }
+
+        public readonly ReadOnlySpan<T> Used => new(Items, 0, Count);
+
+        /// <summary>Room for n items of our own; the contents of the result are not defined.</summary>
+        public Span<T> Reserve(int n)
+        {
+            if (!Owned || Items.Length < n)
+            {
+                int cap = (int)Math.Min(Array.MaxLength, Math.Max(n, (long)Items.Length * 2));
+                Items = n == 0 ? [] : new T[cap];
+                Owned = true;
+            }
+            Count = n;
+            return new Span<T>(Items, 0, n);
+        }
+
+        public void Fill(ReadOnlySpan<T> data) => data.CopyTo(Reserve(data.Length));
+
+        public void Adopt(T[]? array)
+        {
+            Items = array ?? [];
+            Count = Items.Length;
+            Owned = Items.Length == 0;
+        }
+
+        /// <summary>The used part as an array of exactly that length, handed out to the caller.</summary>
+        public T[] Expose()
+        {
+            if (Items.Length != Count) Items = Count == 0 ? [] : Used.ToArray();
+            Owned = Items.Length == 0;
+            return Items;
+        }
+
+        /// <summary>Sets the used length, padding new items with <paramref name="pad"/>.</summary>
+        public void Resize(int n, T pad)
+        {
+            if (n == Count) return;
+            int old = Count;
+            if (n < old && !Owned) { Items = Used[..n].ToArray(); Owned = true; Count = n; return; }
+            if (n > Items.Length || !Owned)
+            {
+                var keep = Used;
+                var fresh = new T[n];
+                keep.CopyTo(fresh);
+                Items = fresh;
+                Owned = true;
+            }
+            Count = n;
+            if (n > old) Array.Fill(Items, pad, old, n - old);
+        }
+    }
+
+    private Store<Vector3> _vertices = new();
+    private Store<Vector3> _normals = new();
+    private Store<Color> _colors = new();
+    private Store<Vector2> _uv = new();
+    private Store<int> _indices = new();
     private readonly List<(int Start, int Count)> _subMeshes = new();
 
     public Mesh(string name = "Mesh") => Name = name ?? "";
@@ -29,25 +97,50 @@ public sealed class Mesh : ISharedAsset
 
     public Bounds Bounds { get; private set; }
 
-    public int VertexCount => _vertices.Length;
-    public int IndexCount => _indices.Length;
-    public int TriangleCount => _indices.Length / 3;
+    /// <summary>Vertices in use.</summary>
+    public int VertexCount => _vertices.Count;
+    /// <summary>Indices in use (all sub-meshes).</summary>
+    public int IndexCount => _indices.Count;
+    public int TriangleCount => _indices.Count / 3;
+
+    /// <summary>The vertices in use, without handing out storage; valid until the next change.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices.Used;
+    /// <summary>Normals: <see cref="VertexCount"/> of them, or none.</summary>
+    public ReadOnlySpan<Vector3> NormalSpan => _normals.Used;
+    /// <summary>Vertex colours: <see cref="VertexCount"/> of them, or none (white).</summary>
+    public ReadOnlySpan<Color> ColorSpan => _colors.Used;
+    /// <summary>Texture coordinates: <see cref="VertexCount"/> of them, or none.</summary>
+    public ReadOnlySpan<Vector2> UVSpan => _uv.Used;
+    /// <summary>All indices in use; sub-meshes are ranges of it.</summary>
+    public ReadOnlySpan<int> IndexSpan => _indices.Used;
 
     /// <summary>The arrays themselves: do not write into them without <see cref="MarkChanged"/>.</summary>
-    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? []; _indices = Valid(_indices, _vertices.Length); FixLengths(); RecalculateBounds(); Changed(); } }
-    public Vector3[] Normals { get => _normals; set { _normals = value ?? []; Changed(); } }
-    public Color[] Colors { get => _colors; set { _colors = value ?? []; Changed(); } }
-    public Vector2[] UV { get => _uv; set { _uv = value ?? []; Changed(); } }
+    public Vector3[] Vertices
+    {
+        get => _vertices.Expose();
+        set
+        {
+            _vertices.Adopt(value);
+            DropInvalidIndices();
+            FixLengths();
+            RecalculateBounds();
+            Changed();
+        }
+    }
+    public Vector3[] Normals { get => _normals.Expose(); set { _normals.Adopt(value); Changed(); } }
+    public Color[] Colors { get => _colors.Expose(); set { _colors.Adopt(value); Changed(); } }
+    public Vector2[] UV { get => _uv.Expose(); set { _uv.Adopt(value); Changed(); } }
 
     /// <summary>All indices; setting them makes one sub-mesh.</summary>
     public int[] Triangles
     {
-        get => _indices;
+        get => _indices.Expose();
         set
         {
-            _indices = Valid(value ?? [], _vertices.Length);
+            _indices.Adopt(value);
+            DropInvalidIndices();
             _subMeshes.Clear();
-            _subMeshes.Add((0, _indices.Length));
+            _subMeshes.Add((0, _indices.Count));
             Changed();
         }
     }
@@ -55,21 +148,24 @@ public sealed class Mesh : ISharedAsset
     public int SubMeshCount => Math.Max(1, _subMeshes.Count);
 
     public (int Start, int Count) GetSubMesh(int i) =>
-        _subMeshes.Count == 0 ? (0, _indices.Length) : (uint)i < (uint)_subMeshes.Count ? _subMeshes[i] : (0, 0);
+        _subMeshes.Count == 0 ? (0, _indices.Count) : (uint)i < (uint)_subMeshes.Count ? _subMeshes[i] : (0, 0);
 
-    /// <summary>Replaces everything at once; missing normals are computed, missing colours are white.</summary>
+    /// <summary>
+    /// Replaces everything at once; missing normals are computed, missing colours are white.
+    /// Reuses the mesh's storage when it fits, so a refill of the same size allocates nothing.
+    /// </summary>
     public void SetData(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals = default,
         ReadOnlySpan<Color> colors = default, ReadOnlySpan<Vector2> uv = default)
     {
-        _vertices = vertices.ToArray();
-        _indices = Valid(indices.ToArray(), _vertices.Length);
+        int n = vertices.Length;
+        _vertices.Fill(vertices);
+        _indices.Count = Compact(_indices.Reserve(indices.Length), n, indices);
         _subMeshes.Clear();
-        _subMeshes.Add((0, _indices.Length));
-        _normals = normals.Length == vertices.Length ? normals.ToArray() : [];
-        _colors = colors.Length == vertices.Length ? colors.ToArray() : [];
-        _uv = uv.Length == vertices.Length ? uv.ToArray() : [];
-        if (_normals.Length == 0) RecalculateNormals();
-        FixLengths();
+        _subMeshes.Add((0, _indices.Count));
+        if (normals.Length == n && n > 0) _normals.Fill(normals); else _normals.Count = 0;
+        if (colors.Length == n && n > 0) _colors.Fill(colors); else _colors.Count = 0;
+        if (uv.Length == n && n > 0) _uv.Fill(uv); else _uv.Count = 0;
+        if (_normals.Count == 0) RecalculateNormals();
         RecalculateBounds();
         Changed();
     }
@@ -77,21 +173,25 @@ public sealed class Mesh : ISharedAsset
     /// <summary>Sets several sub-meshes, each a list of indices into the vertices.</summary>
     public void SetSubMeshes(IReadOnlyList<int[]> parts)
     {
-        var all = new List<int>();
+        int total = 0;
+        foreach (var p in parts) total += p?.Length ?? 0;
+        var all = _indices.Reserve(total);
+        int at = 0;
         _subMeshes.Clear();
         foreach (var p in parts)
         {
-            var valid = Valid(p ?? [], _vertices.Length);
-            _subMeshes.Add((all.Count, valid.Length));
-            all.AddRange(valid);
+            if (p == null) { _subMeshes.Add((at, 0)); continue; }
+            int kept = Compact(all.Slice(at, p.Length), _vertices.Count, p);
+            _subMeshes.Add((at, kept));
+            at += kept;
         }
-        _indices = all.ToArray();
+        _indices.Count = at;
         Changed();
     }
 
     public void Clear()
     {
-        _vertices = []; _normals = []; _colors = []; _uv = []; _indices = [];
+        _vertices.Count = 0; _normals.Count = 0; _colors.Count = 0; _uv.Count = 0; _indices.Count = 0;
         _subMeshes.Clear();
         Bounds = default;
         Changed();
@@ -107,66 +207,83 @@ public sealed class Mesh : ISharedAsset
     private void Changed() => Version++;
 
     // Indices outside the vertices would crash the upload; a trailing partial triangle is dropped.
-    private static int[] Valid(int[] idx, int vertexCount)
+    private void DropInvalidIndices()
     {
-        int n = idx.Length - idx.Length % 3;
-        bool ok = n == idx.Length;
-        for (int i = 0; i < n && ok; i++) if ((uint)idx[i] >= (uint)vertexCount) ok = false;
-        if (ok) return idx;
-        var list = new List<int>(n);
+        var used = _indices.Used;
+        int n = _vertices.Count;
+        bool ok = used.Length % 3 == 0;
+        for (int i = 0; i < used.Length && ok; i++) if ((uint)used[i] >= (uint)n) ok = false;
+        if (ok) return;
+        // Never filter an array someone else holds: work on a copy of our own.
+        if (_indices.Owned) { _indices.Count = Compact(new Span<int>(_indices.Items, 0, used.Length), n, used); return; }
+        var own = new int[used.Length];
+        _indices.Items = own;
+        _indices.Owned = true;
+        _indices.Count = Compact(own, n, used);
+    }
+
+    /// <summary>
+    /// Writes into <paramref name="dst"/> the whole triangles of <paramref name="src"/> that name only
+    /// existing vertices; returns how many indices were kept. <paramref name="dst"/> may be <paramref name="src"/>.
+    /// </summary>
+    private static int Compact(Span<int> dst, int vertexCount, ReadOnlySpan<int> src)
+    {
+        int n = src.Length - src.Length % 3;
+        int w = 0;
         for (int i = 0; i < n; i += 3)
         {
-            if ((uint)idx[i] < (uint)vertexCount && (uint)idx[i + 1] < (uint)vertexCount && (uint)idx[i + 2] < (uint)vertexCount)
+            int a = src[i], b = src[i + 1], c = src[i + 2];
+            if ((uint)a < (uint)vertexCount && (uint)b < (uint)vertexCount && (uint)c < (uint)vertexCount)
             {
-                list.Add(idx[i]); list.Add(idx[i + 1]); list.Add(idx[i + 2]);
+                dst[w] = a; dst[w + 1] = b; dst[w + 2] = c;
+                w += 3;
             }
         }
-        return list.ToArray();
+        return w;
     }
 
     private void FixLengths()
     {
-        int n = _vertices.Length;
-        if (_normals.Length != n && _normals.Length != 0) Array.Resize(ref _normals, n);
-        if (_colors.Length != n && _colors.Length != 0)
-        {
-            int old = _colors.Length;
-            Array.Resize(ref _colors, n);
-            for (int i = old; i < n; i++) _colors[i] = Color.White;
-        }
-        if (_uv.Length != n && _uv.Length != 0) Array.Resize(ref _uv, n);
+        int n = _vertices.Count;
+        if (_normals.Count != 0) _normals.Resize(n, default);
+        if (_colors.Count != 0) _colors.Resize(n, Color.White);
+        if (_uv.Count != 0) _uv.Resize(n, default);
     }
 
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0) { Bounds = default; return; }
-        var min = _vertices[0]; var max = min;
-        foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        var v = _vertices.Used;
+        if (v.Length == 0) { Bounds = default; return; }
+        var min = v[0]; var max = min;
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         Bounds = Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Smooth normals from the triangles (clockwise front faces).</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
-        for (int i = 0; i + 2 < _indices.Length; i += 3)
+        var v = _vertices.Used;
+        var idx = _indices.Used;
+        var n = _normals.Reserve(v.Length);
+        n.Clear();
+        for (int i = 0; i + 2 < idx.Length; i += 3)
         {
-            int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
-            var fn = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            var fn = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
             n[a] += fn; n[b] += fn; n[c] += fn;
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].Normalized();
-        _normals = n;
         Changed();
     }
 
     /// <summary>The mesh vertex nearest to a local point (-1 when empty).</summary>
     public int NearestVertexIndex(Vector3 local)
     {
+        var v = _vertices.Used;
         int best = -1; float bd = float.PositiveInfinity;
-        for (int i = 0; i < _vertices.Length; i++)
+        for (int i = 0; i < v.Length; i++)
         {
-            float d = Vector3.DistanceSquared(_vertices[i], local);
+            float d = Vector3.DistanceSquared(v[i], local);
             if (d < bd) { bd = d; best = i; }
         }
         return best;

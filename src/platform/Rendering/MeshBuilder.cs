@@ -58,7 +58,7 @@ public sealed class MeshBuilder
     public void AddMesh(Mesh mesh, Matrix4x4 pose, Color tint)
     {
         int baseIndex = _v.Count;
-        var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors; var uvs = mesh.UV;
+        var verts = mesh.VertexSpan; var norms = mesh.NormalSpan; var cols = mesh.ColorSpan; var uvs = mesh.UVSpan;
         bool mirrored = pose.GetDeterminant() < 0f;
         for (int k = 0; k < verts.Length; k++)
         {
@@ -67,7 +67,7 @@ public sealed class MeshBuilder
             var col = k < cols.Length ? cols[k] * tint : tint;
             _v.Add(p); _n.Add(n); _c.Add(col); _uv.Add(k < uvs.Length ? uvs[k] : default);
         }
-        var idx = mesh.Triangles;
+        var idx = mesh.IndexSpan;
         for (int k = 0; k + 2 < idx.Length; k += 3)
         {
             if (mirrored) { _i.Add(baseIndex + idx[k]); _i.Add(baseIndex + idx[k + 2]); _i.Add(baseIndex + idx[k + 1]); }
