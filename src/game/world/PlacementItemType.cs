@@ -37,7 +37,20 @@ public class PlacementItemType : Item
         BuildEvents.OnPartPlaced += _placed;
         BuildEvents.OnPartDestroyed += _destroyed;
         PlacementItems.Apply(this, Part, DestroyTool, UpgradeTool, ref CurrentTemplate);
+        Selected();
         return UseResult.Ok;
+    }
+
+    /// <summary>After a use has selected its part or tool.</summary>
+    protected virtual void Selected() { }
+
+    /// <summary>A placed part of this item's template is about to cost a unit.</summary>
+    protected virtual void Paying() { }
+
+    /// <summary>A unit was paid. An empty stack can pay for no further part: the builder must not go on placing it for free.</summary>
+    protected virtual void Paid()
+    {
+        if (StackSize <= 0) PlacementItems.ReleaseSelection(this, CurrentTemplate);
     }
 
     /// <summary>Handler of the global part-placed event: a part of this item's template costs one unit.</summary>
@@ -45,10 +58,10 @@ public class PlacementItemType : Item
     {
         if (!PlacementItems.IsMine(CurrentTemplate, part)) return;
         base.Use();
+        Paying();
         StackSize -= 1;
         NotifyUsed(1, true);
-        // An empty stack can pay for no further part: the builder must not go on placing it for free.
-        if (StackSize <= 0) PlacementItems.ReleaseSelection(this, CurrentTemplate);
+        Paid();
     }
 
     /// <summary>Handler of the global part-destroyed event: reported as a use, nothing is consumed.</summary>
@@ -138,10 +151,6 @@ internal static class PlacementItems
 
     private static void Drop(Item item)
     {
-        switch (item)
-        {
-            case PlacementItemType p: p.RemoveHandlers(); break;
-            case PlacementItemTypeVt v: v.RemoveHandlers(); break;
-        }
+        if (item is PlacementItemType p) p.RemoveHandlers();
     }
 }
