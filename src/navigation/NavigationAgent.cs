@@ -231,7 +231,7 @@ public sealed class NavigationAgent : Component
             float remaining = d + _path.RemainingAfter[_corner];
             bool toEnd = _corner == last;
             float brake = toEnd ? remaining - StoppingDistance : link.Valid ? d : float.PositiveInfinity;
-            if (toEnd && remaining <= StoppingDistance) brake = 0f;
+            if (toEnd && remaining <= StoppingDistance + 0.01f) brake = 0f;
             if (brake > 0f && d > 1e-4f)
             {
                 float speed = MathF.Min(Speed, MathF.Sqrt(2f * Acceleration * brake) + 0.5f);
@@ -248,6 +248,10 @@ public sealed class NavigationAgent : Component
             var push = w.Separation(SlotIndex, pos, Radius, 0.35f, out overlap);
             if (push != Vector3.Zero)
             {
+                // Someone ahead: step aside to the right as well, so two agents meeting head on pass.
+                var ahead = desired / Horizontal(desired);
+                float against = -Vector3.Dot(push, ahead);
+                if (against > 0f) push += new Vector3(ahead.Z, 0f, -ahead.X) * against;
                 desired += push * (Speed * 0.6f);
                 float len = Horizontal(desired);
                 if (len > Speed) desired *= Speed / len;
@@ -270,7 +274,7 @@ public sealed class NavigationAgent : Component
         {
             float ol = Horizontal(overlap);
             float cap = Radius * 0.5f;
-            delta += ol > cap ? overlap * (cap / ol) * 0.6f : overlap * 0.6f;
+            delta += ol > cap ? overlap * (cap / ol) : overlap;
         }
         var next = Constrain(w, pos, pos + delta);
         if (next.X == pos.X && next.Z == pos.Z) Velocity = Vector3.Zero;

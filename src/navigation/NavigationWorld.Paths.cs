@@ -51,6 +51,7 @@ public sealed partial class NavigationWorld
     public NavigationPath FindPath(int kind, Vector3 start, Vector3 goal, bool useCache = true)
     {
         if (!Finite(start) || !Finite(goal)) return NavigationPath.None;
+        RefreshLinks();
         long key = CacheKey(kind, start, goal);
         if (useCache && _cache.TryGet(key, Time, out var cached)) return cached;
         // Finish a search under way for an agent first; it is resumed from scratch below if needed.
@@ -69,6 +70,7 @@ public sealed partial class NavigationWorld
     /// <summary>An agent asks for a path: served from the cache at once, else queued (the agent reports it pending).</summary>
     internal NavigationPath? RequestPath(NavigationAgent agent, int ticket)
     {
+        RefreshLinks();
         if (_cache.TryGet(CacheKey(agent.Kind, agent.Transform.Position, agent.Destination), Time, out var p)) return p;
         _queue.Enqueue((agent, ticket));
         return null;
