@@ -217,6 +217,7 @@ public sealed class NavigationAgent : Component
         float limit = float.PositiveInfinity; // how far the agent may go this frame (the end or a link)
         if (_path != null && !IsStopped)
         {
+            bool dropPath = false;
             int last = _path.CornerCount - 1;
             while (_corner < last && !_path.LinkAt(_corner).Valid && Horizontal(_path.Corners[_corner] - pos) < CornerReach) _corner++;
             var target = _path.Corners[_corner];
@@ -231,13 +232,19 @@ public sealed class NavigationAgent : Component
             float remaining = d + _path.RemainingAfter[_corner];
             bool toEnd = _corner == last;
             float brake = toEnd ? remaining - StoppingDistance : link.Valid ? d : float.PositiveInfinity;
-            if (toEnd && remaining <= StoppingDistance + 0.01f) brake = 0f;
+            if (toEnd && remaining <= StoppingDistance + 0.01f)
+            {
+                brake = 0f;
+                // At the reachable point nearest an unreachable goal there is nowhere further to go.
+                if (_path.Status == NavigationPathStatus.Partial && Velocity.LengthSquared() < 0.01f) dropPath = true;
+            }
             if (brake > 0f && d > 1e-4f)
             {
                 float speed = MathF.Min(Speed, MathF.Sqrt(2f * Acceleration * brake) + 0.5f);
                 desired = to / d * speed;
                 limit = toEnd ? d - MathF.Max(0f, StoppingDistance - _path.RemainingAfter[_corner]) : link.Valid ? d : float.PositiveInfinity;
             }
+            if (dropPath) _path = null;
         }
         DesiredVelocity = desired;
 
