@@ -21,6 +21,9 @@ public sealed class NavigationAgent : Component
     [NotCopied] private float _linkTime;
     [NotCopied] private Vector3 _linkFrom;
     [NotCopied] private NavigationLinkData _link;
+    [NotCopied] private float _yaw;
+    [NotCopied] private bool _yawKnown;
+    [NotCopied] private int _yawVersion;
 
     /// <summary>Top speed along the path, m/s.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -283,15 +286,17 @@ public sealed class NavigationAgent : Component
             float cap = Radius * 0.5f;
             delta += ol > cap ? overlap * (cap / ol) : overlap;
         }
-        var next = Constrain(w, pos, pos + delta);
+        float g0 = w.GroundHeight(pos, Kind);
+        var next = Constrain(w, pos, g0, pos + delta, out float ground);
         if (next.X == pos.X && next.Z == pos.Z) Velocity = Vector3.Zero;
-        float ground = w.GroundHeight(next, Kind);
         if (!float.IsNaN(ground))
         {
             float rate = 2f + 1.5f * Horizontal(v);
             next.Y = MoveTowards(pos.Y, ground + BaseOffset, rate * dt);
         }
+        bool untouched = Transform.Version == _yawVersion;
         Transform.Position = next;
+        if (untouched) _yawVersion = Transform.Version;
         w.MovedAgent(SlotIndex, next);
         if (UpdateRotation) Turn(v, dt);
     }
@@ -299,36 +304,44 @@ public sealed class NavigationAgent : Component
     private static float MoveTowards(float a, float b, float max) => MathF.Abs(b - a) <= max ? b : a + MathF.Sign(b - a) * max;
 
     /// <summary>Keeps a move on walkable cells within a step of the current one, sliding along an edge when the way ahead is closed.</summary>
-    private Vector3 Constrain(NavigationWorld w, Vector3 from, Vector3 to)
+    private Vector3 Constrain(NavigationWorld w, Vector3 from, float fromGround, Vector3 to, out float ground)
     {
-        float g0 = w.GroundHeight(from, Kind);
-        if (Passable(w, g0, to)) return to;
+        if (Passable(w, fromGround, to, out ground)) return to;
         var alongX = new Vector3(to.X, to.Y, from.Z);
-        if (Passable(w, g0, alongX)) return alongX;
+        if (Passable(w, fromGround, alongX, out ground)) return alongX;
         var alongZ = new Vector3(from.X, to.Y, to.Z);
-        if (Passable(w, g0, alongZ)) return alongZ;
+        if (Passable(w, fromGround, alongZ, out ground)) return alongZ;
+        ground = fromGround;
         return from;
     }
 
-    private bool Passable(NavigationWorld w, float fromGround, Vector3 p)
+    private bool Passable(NavigationWorld w, float fromGround, Vector3 p, out float ground)
     {
-        float g = w.GroundHeight(p, Kind);
-        if (float.IsNaN(g)) return false;
+        ground = w.GroundHeight(p, Kind);
+        if (float.IsNaN(ground)) return false;
         if (float.IsNaN(fromGround)) return true; // off the grid: any walkable cell is a way back
-        return MathF.Abs(g - fromGround) <= w.KindOrLand(Kind).StepHeight;
+        return MathF.Abs(ground - fromGround) <= w.KindOrLand(Kind).StepHeight;
     }
 
     private void Turn(Vector3 v, float dt)
     {
         if (v.X * v.X + v.Z * v.Z < 0.01f) return;
-        var f = Transform.Forward;
-        float current = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
+        if (!_yawKnown || Transform.Version != _yawVersion)
+        {
+            // Someone else turned the object (or this is the first turn): read its heading again.
+            var f = Transform.Forward;
+            _yaw = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
+            _yawKnown = true;
+        }
         float target = MathF.Atan2(v.X, v.Z) * (180f / MathF.PI);
-        float delta = MathX.DeltaAngle(current, target);
+        float delta = MathX.DeltaAngle(_yaw, target);
+        if (MathF.Abs(delta) < 0.05f) { _yawVersion = Transform.Version; return; }
         float max = AngularSpeed * dt;
         if (delta > max) delta = max;
         else if (delta < -max) delta = -max;
-        Transform.Rotation = Rotation.Euler(0f, current + delta, 0f);
+        _yaw += delta;
+        Transform.Rotation = Rotation.Euler(0f, _yaw, 0f);
+        _yawVersion = Transform.Version;
     }
 
     private void EnterLink(NavigationWorld w, NavigationLinkData link, Vector3 pos)

@@ -14,6 +14,7 @@ internal sealed class PathSearch
     public const float JumpCost = 4f;
     public const float PlacedLinkCost = 2f;
     private const float Sqrt2 = 1.41421356f;
+    private const float HeuristicWeight = 1.2f;
 
     private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
@@ -116,10 +117,11 @@ internal sealed class PathSearch
 
     private int Key(int x, int z) => z * _w.Data.SizeX + x;
 
+    /// <summary>Octile distance to the goal, weighted a little: far fewer cells expanded for paths at most that much longer.</summary>
     private float H(int x, int z)
     {
         int dx = Math.Abs(x - _goalX), dz = Math.Abs(z - _goalZ);
-        return dx > dz ? dx + (Sqrt2 - 1f) * dz : dz + (Sqrt2 - 1f) * dx;
+        return HeuristicWeight * (dx > dz ? dx + (Sqrt2 - 1f) * dz : dz + (Sqrt2 - 1f) * dx);
     }
 
     /// <summary>Expands up to <paramref name="expansions"/> cells. True once the search has ended (see <see cref="Result"/>).</summary>
@@ -129,6 +131,8 @@ internal sealed class PathSearch
         int sizeX = _w.Data.SizeX;
         int kind = _kind.Index;
         float step = _kind.StepHeight, jump = _kind.JumpHeight;
+        Span<float> ng = stackalloc float[8];
+        Span<bool> open = stackalloc bool[8];
         for (int e = 0; e < expansions; e++)
         {
             if (_heapCount == 0 || Expanded >= NodeLimit) { Finish(reached: false); return true; }
@@ -140,10 +144,13 @@ internal sealed class PathSearch
             float h0 = H(x, z);
             if (h0 < _bestH || (h0 == _bestH && _g[n] < _g[_best])) { _bestH = h0; _best = n; }
             float g0 = _ground[n], gn = _g[n];
+            // The eight neighbours once: orthogonal ones first, as the diagonals need them.
+            for (int d = 0; d < 8; d++) open[d] = _w.TryCell(kind, x + Dx[d], z + Dz[d], out ng[d]);
             for (int d = 0; d < 8; d++)
             {
+                if (!open[d]) continue;
                 int nx = x + Dx[d], nz = z + Dz[d];
-                if (!_w.TryCell(kind, nx, nz, out float g1)) continue;
+                float g1 = ng[d];
                 float dh = MathF.Abs(g1 - g0);
                 float cost;
                 int via = 0;
@@ -157,8 +164,9 @@ internal sealed class PathSearch
                 {
                     if (dh > step) continue;
                     // No corner cutting: both side cells must be walkable and within a step of both ends.
-                    if (!_w.TryCell(kind, nx, z, out float ga) || MathF.Abs(ga - g0) > step || MathF.Abs(ga - g1) > step) continue;
-                    if (!_w.TryCell(kind, x, nz, out float gb) || MathF.Abs(gb - g0) > step || MathF.Abs(gb - g1) > step) continue;
+                    int a = Dx[d] > 0 ? 0 : 1, b = Dz[d] > 0 ? 2 : 3;
+                    if (!open[a] || MathF.Abs(ng[a] - g0) > step || MathF.Abs(ng[a] - g1) > step) continue;
+                    if (!open[b] || MathF.Abs(ng[b] - g0) > step || MathF.Abs(ng[b] - g1) > step) continue;
                     cost = Sqrt2 + ClimbCost * dh;
                 }
                 Relax(Key(nx, nz), nx, nz, gn + cost, g1, n, via);
