@@ -21,6 +21,7 @@ public sealed class NavigationAgent : Component
     [NotCopied] private float _linkTime;
     [NotCopied] private Vector3 _linkFrom;
     [NotCopied] private NavigationLinkData _link;
+    [NotCopied] private Vector3 _pathFor;
     [NotCopied] private float _yaw;
     [NotCopied] private bool _yawKnown;
     [NotCopied] private int _yawVersion;
@@ -157,6 +158,9 @@ public sealed class NavigationAgent : Component
         _onLink = false;
         _link = default;
         if (_path != null && _corner < _path.CornerCount - 1) _corner++;
+        // A destination set while on the link was not searched then: search it from here.
+        var w = NavigationMesh.Current;
+        if (w != null && _path != null && Vector3.DistanceSquared(_pathFor, Destination) > 1e-6f) RequestPath(w);
     }
 
     /// <summary>Moves the agent to the nearest walkable point within 2 m and drops its path. False when there is none.</summary>
@@ -192,9 +196,10 @@ public sealed class NavigationAgent : Component
             return;
         }
         _path = path;
-        _corner = 1;
-        // A path found from where the agent stood a moment ago may start behind it.
-        if (path.CornerCount > 2 && !path.LinkAt(1).Valid && Horizontal(path.Corners[1] - Transform.Position) < CornerReach) _corner = 2;
+        _pathFor = Destination;
+        // A path found from where the agent stood a moment ago may start behind it; one that starts on a link starts there.
+        _corner = path.LinkAt(0).Valid ? 0 : 1;
+        if (_corner == 1 && path.CornerCount > 2 && !path.LinkAt(1).Valid && Horizontal(path.Corners[1] - Transform.Position) < CornerReach) _corner = 2;
     }
 
     internal void OnChunkChanged(int cx, int cz)

@@ -54,14 +54,17 @@ public sealed partial class NavigationWorld
         RefreshLinks();
         long key = CacheKey(kind, start, goal);
         if (useCache && _cache.TryGet(key, Time, out var cached)) return cached;
-        // Finish a search under way for an agent first; it is resumed from scratch below if needed.
-        bool resume = _search.Running;
-        if (!_search.Begin(kind, start - Origin, goal - Origin)) { _cache.Put(key, NavigationPath.None, Time); return NavigationPath.None; }
-        while (!_search.Step(4096)) { }
-        LastSearchExpanded = _search.Expanded;
-        var path = _search.Result ?? NavigationPath.None;
+        // A search under way for an agent shares the search state: it starts over afterwards.
+        bool resume = _search.Running && _searchAgent != null;
+        var path = NavigationPath.None;
+        if (_search.Begin(kind, start - Origin, goal - Origin))
+        {
+            while (!_search.Step(4096)) { }
+            LastSearchExpanded = _search.Expanded;
+            path = _search.Result ?? NavigationPath.None;
+        }
         _cache.Put(key, path, Time);
-        if (resume && _searchAgent != null) BeginSearch();
+        if (resume) BeginSearch();
         return path;
     }
 

@@ -109,6 +109,24 @@ public class AgentTests : NavigationTest
     }
 
     [Fact]
+    public void A_destination_set_while_waiting_on_a_link_is_searched_once_the_link_is_completed()
+    {
+        var w = World();
+        var agent = Agent(At(25.5f, 35.5f));
+        agent.AutoCrossLinks = false;
+        agent.SetDestination(At(36.5f, 35.5f, 142f));
+        Run(w, 200);
+        Assert.True(agent.IsOnLink);
+        var other = At(38.5f, 31.5f, 142f);
+        agent.SetDestination(other);
+        Run(w, 5);
+        agent.Transform.Position = agent.CurrentLink.EndPosition;
+        agent.CompleteLink();
+        Run(w, 200);
+        Assert.True(Flat(agent.Transform.Position, other) < 0.1f, $"ended at {agent.Transform.Position}");
+    }
+
+    [Fact]
     public void A_placed_link_joins_places_the_grid_does_not()
     {
         var w = World();
