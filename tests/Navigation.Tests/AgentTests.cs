@@ -127,6 +127,19 @@ public class AgentTests : NavigationTest
     }
 
     [Fact]
+    public void A_swimmer_crosses_the_pond_at_its_depth_and_stays_in_the_water()
+    {
+        var w = World();
+        var fish = Agent(At(5.5f, 25.5f, 126.5f), "Fish");
+        fish.Kind = NavigationKind.Water.Index;
+        var goal = At(14.5f, 34.5f, 127.7f);
+        fish.SetDestination(goal);
+        Run(w, 200, () => Assert.True(w.IsWalkable(fish.Transform.Position, NavigationKind.Water.Index)));
+        Assert.True(Flat(fish.Transform.Position, goal) < 0.1f, $"ended at {fish.Transform.Position}");
+        Assert.Equal(Island.Voxel.VoxelData.SeaLevel - NavigationKind.Water.SwimDepth, fish.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_placed_link_joins_places_the_grid_does_not()
     {
         var w = World();
