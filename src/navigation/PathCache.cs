@@ -41,7 +41,9 @@ internal sealed class PathCache
             foreach (var k in _drop) _entries.Remove(k);
             if (_entries.Count >= Capacity) _entries.Clear();
         }
-        _entries[key] = (path, now + Life);
+        // "No way" answers go on any grid change, so they may wait longer: agents stuck before an
+        // unreachable goal then ask for a full search less often.
+        _entries[key] = (path, now + (path.Status == NavigationPathStatus.Invalid ? Life * 4f : Life));
     }
 
     /// <summary>Drops every path that may cross the chunk.</summary>
