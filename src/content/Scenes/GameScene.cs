@@ -37,6 +37,7 @@ public static class GameScene
         var parts = GameManagers.Build(scene, camera);
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items);
+        TruckHome.Place(parts);
         NavigationDemo.Place();
     }
 }
