@@ -170,8 +170,15 @@ public sealed class VehicleInput : Component, IVehicleDriverLink, IPoolable
 
     private bool TakesInput => characterIsDriving && allowControl && Exists(target);
 
+    /// <summary>How far below a parked truck the ground is looked for before it is held in place.</summary>
+    public const float GroundSearchDepth = 400f;
+
+    /// <summary>Parked where no ground is loaded (far from the player): held still so it does not fall through the island.</summary>
+    public bool HeldForGround { get; private set; }
+
     protected override void FixedUpdate()
     {
+        if (!characterIsDriving && !HeldForGround && Exists(target) && !GroundBelow()) Hold(true);
         if (!TakesInput) return;
         float steer = MathX.Clamp(Input.GetAxis(steerAxis), -1f, 1f);
         float handbrake = MathX.Clamp(Input.GetAxis(handbrakeAxis), 0f, 1f);
@@ -236,6 +243,7 @@ public sealed class VehicleInput : Component, IVehicleDriverLink, IPoolable
         yield return wait;
         while (true)
         {
+            if (HeldForGround && (characterIsDriving || GroundBelow())) Hold(false);
             CheckSink();
             ProbeExitSide();
             if (!CheckUnderwater) yield break;
@@ -263,6 +271,17 @@ public sealed class VehicleInput : Component, IVehicleDriverLink, IPoolable
         else if (!Physics.Raycast(o, from.Right, LeftRightSideDistance, vi_ObstacleLayer, QueryTriggerInteraction.Ignore)) SetExit(1);
         else if (!Physics.Raycast(o, from.Forward, FrontSideDistance, vi_ObstacleLayer, QueryTriggerInteraction.Ignore)) SetExit(2);
         else if (!Physics.Raycast(o, -from.Forward, BackSideDistance, vi_ObstacleLayer, QueryTriggerInteraction.Ignore)) SetExit(3);
+    }
+
+    private bool GroundBelow() =>
+        Physics.Raycast(Transform.Position + MathX.Up * 2f, -MathX.Up, GroundSearchDepth, target!.GroundMask, QueryTriggerInteraction.Ignore);
+
+    private void Hold(bool hold)
+    {
+        HeldForGround = hold;
+        if (GetComponent<Rigidbody>() is not { } body) return;
+        if (hold) body.Velocity = Vector3.Zero;
+        body.IsKinematic = hold;
     }
 
     private void SetExit(int side)
@@ -325,6 +344,7 @@ public sealed class VehicleInput : Component, IVehicleDriverLink, IPoolable
 
     public void OnSpawned()
     {
+        if (HeldForGround) Hold(false);
         needRespawn = false;
         leftSideExit = rightSideExit = frontSideExit = backSideExit = false;
         exitOnce = false;
