@@ -8,9 +8,9 @@ using static Island.Content.Scenes.Screens.Widgets;
 namespace Island.Content.Scenes.Screens;
 
 /// <summary>The driving gate and its premium window, shown when a player without premium tries to drive.</summary>
-internal static class PremiumGateScreen
+public static class PremiumGateScreen
 {
-    internal const string WindowName = "PremiumWindow";
+    public const string WindowName = "PremiumWindow";
 
     internal static LevelLockUi Build(Transform root, MenuManager menu)
     {
