@@ -1,13 +1,20 @@
 using System.Numerics;
 using Island.Content.Scenes.Screens;
+using Island.Content.Items;
 using Island.Content.Vehicles;
+using Island.Engine.Colliders;
+using Island.Engine.Rendering;
+using Island.Packages.Vehicles;
 using Island.Engine;
 using Island.Game.World;
 using Island.Voxel;
 
 namespace Island.Content.Scenes;
 
-/// <summary>The truck's home spot beside the landing capsule, its template, the vehicle camera and the driving gate.</summary>
+/// <summary>
+/// The truck's home spot beside the landing capsule, its template, the vehicle camera, the driving gate and the
+/// mobile platform the truck-calling item places.
+/// </summary>
 public static class TruckHome
 {
     public const string HomeObject = "TruckRespawner";
@@ -27,8 +34,36 @@ public static class TruckHome
         respawner.truckTemplateObject = TruckTemplate.Create();
         respawner.tr_levevlLock = gate;
         respawner.storageWindow = parts.Windows.TruckStorage;
-        respawner.vehicleCamera = parts.MainCamera.GetComponent<Island.Packages.Vehicles.VehicleCamera>()
+        respawner.vehicleCamera = parts.MainCamera.GetComponent<VehicleCamera>()
             ?? TruckTemplate.AddCamera(parts.MainCamera);
+        if (parts.Items.Get(ItemTable.TruckCaller) is { } caller)
+        {
+            var platform = MobilePlatform();
+            caller.Factory = d => new MobilePlatformItem(d) { Platform = platform };
+        }
         return respawner;
+    }
+
+    public const string PlatformName = "MobilePlatform";
+
+    /// <summary>The mobile platform the truck-calling item places: a heavy pad that falls onto the ground.</summary>
+    public static SceneObject MobilePlatform()
+    {
+        var root = SceneObject.CreateTemplate(PlatformName);
+        root.Layer = 17;
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 400f;
+        var box = root.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.2f, 0f);
+        box.Size = new Vector3(5f, 0.4f, 5f);
+        var model = SceneObject.CreateTemplate("Model");
+        model.Transform.SetParent(root.Transform, false);
+        var mesh = new MeshBuilder();
+        Primitives.AddBox(mesh, new Vector3(0f, 0.2f, 0f), new Vector3(5f, 0.4f, 5f), new Color(0.3f, 0.69f, 0.31f));
+        Primitives.AddBox(mesh, new Vector3(0f, 0.42f, 0f), new Vector3(3.6f, 0.05f, 3.6f), new Color(0.11f, 0.37f, 0.13f));
+        MeshRenderer.Add(model, mesh.ToMesh("Mobile Platform"), new Material(Color.White, "MobilePlatform"));
+        var caller = root.AddComponent<MobileTruckRespawner>();
+        caller.mtr_layersWhenPosition = VehicleController.DefaultGroundMask;
+        return root;
     }
 }

@@ -210,4 +210,39 @@ public class TruckTests
         w.Run(0.2f);
         Assert.Equal(pushes, body.Velocity.Z > speed + 0.5f);
     }
+
+    [Theory]
+    [InlineData(false, 1)]                                // falls flat: calls the truck at the first check
+    [InlineData(true, MobileTruckRespawner.MaxChecks)]    // held tilted: gives up after the last check and calls it anyway
+    public void A_mobile_platform_calls_the_truck_to_itself_and_disappears(bool tilted, int checks)
+    {
+        using var w = new TruckWorld(homeHeight: 20f);
+        w.Start();
+        var ground = new SceneObject("Ground") { Layer = 24 };
+        ground.Transform.Position = new Vector3(40f, 14f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20f, 2f, 20f);
+        var platform = new SceneObject("Platform");
+        platform.Transform.Position = new Vector3(40f, 30f, 0f);
+        platform.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.4f, 3f);
+        var body = platform.AddComponent<Rigidbody>();
+        var caller = platform.AddComponent<MobileTruckRespawner>();
+        caller.mtr_layersWhenPosition = 1 << 24;
+        w.Run(TruckWorld.Dt);
+        Assert.Equal(20f, platform.Transform.Position.Y, 0.5f); // 5 above the ground's top
+        if (tilted)
+        {
+            body.IsKinematic = true;
+            platform.Transform.Rotation = Rotation.Euler(30f, 0f, 0f);
+        }
+
+        Assert.True(w.RunUntil(() => w.Respawner.SpawnCount == 2, 2.1f * MobileTruckRespawner.MaxChecks));
+        Assert.Equal(checks, caller.Checks);
+        var at = w.Truck.Transform.Position;
+        Assert.Equal(40f, at.X, 0.5f);
+        Assert.Equal(platform.Transform.Position.Y + 1f, at.Y, 0.1f); // on the platform, which fell flat onto the ground (or was held)
+        if (!tilted) Assert.InRange(at.Y, 15f, 17f);
+        Assert.Equal(0f, MathF.Abs(Vector3.Dot(w.Truck.Transform.Up, MathX.Forward)), 0.01f);
+        w.Run(0.6f);
+        Assert.False(platform.IsAlive);
+    }
 }

@@ -113,6 +113,12 @@ internal sealed class TruckWorld : IDisposable
 
     public void Leave() => EventHub.Execute(Driver, HubEvents.OnCharacterDriving, false);
 
+    public bool RunUntil(Func<bool> done, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds / Dt) && !done(); i++) GameEngine.Step(1, Dt);
+        return done();
+    }
+
     public void Run(float seconds) => GameEngine.Step((int)MathF.Round(seconds / Dt), Dt);
 
     public void Block(Vector3 centre, Vector3 size)
