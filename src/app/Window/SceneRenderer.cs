@@ -58,8 +58,11 @@ public sealed class SceneRenderer : IDisposable
     public int RenderersDrawn { get; private set; }
     public int RenderersCulled { get; private set; }
 
+    private readonly SkyRenderer _sky = new();
+
     public void Load()
     {
+        _sky.Load();
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _locTint = Raylib.GetShaderLocation(_shader, "uTint");
         _locLit = Raylib.GetShaderLocation(_shader, "uLit");
@@ -128,7 +131,12 @@ public sealed class SceneRenderer : IDisposable
         var up = Vector3.Transform(MathX.Up, camRot);
         var right = Vector3.Transform(MathX.Right, camRot);
 
-        if (clear == CameraClearFlags.Skybox) DrawSky(camPos, fwd, up, right, fov);
+        if (clear == CameraClearFlags.Skybox && SkyRenderer.Draws(RenderSettings.Skybox))
+        {
+            _sky.Draw(RenderSettings.Skybox!, fwd, up, right, fov);
+            DrawCalls += _sky.DrawCalls;
+        }
+        else if (clear == CameraClearFlags.Skybox) DrawSky(camPos, fwd, up, right, fov);
         else Raylib.ClearBackground(UIRenderer.ToRaylib(background with { A = 1f }));
 
         var rcam = new Camera3D(Handedness.Point(camPos), Handedness.Point(camPos + fwd), Handedness.Direction(up), fov, CameraProjection.Perspective);
@@ -518,5 +526,6 @@ public sealed class SceneRenderer : IDisposable
         foreach (var g in _meshes.Values) Free(g);
         _meshes.Clear();
         Raylib.UnloadShader(_shader);
+        _sky.Dispose();
     }
 }
