@@ -271,7 +271,7 @@ public sealed partial class EnvironmentManager : Component
         if (Exists(SunLight)) SunLight.Enabled = !night; else missing = true;
         var shining = night ? MoonLight : SunLight;
         if (Exists(shining)) RenderSettings.Sun = shining;
-        ApplyLook(night);
+        if (skyManager == null) ApplyLook(night);
         if (missing && !_warnedLights)
         {
             _warnedLights = true;
@@ -281,18 +281,10 @@ public sealed partial class EnvironmentManager : Component
 
     /// <summary>
     /// Without a sky the moon alone would light a night under a day's sky and ambient: the switch also
-    /// darkens the ambient, the sky gradient and the fog, and the day switch brings the scene's back. A sky
-    /// owns the ambient and its own look, so with one only the fog follows the switch.
+    /// darkens the ambient, the sky gradient and the fog, and the day switch brings the scene's back.
     /// </summary>
     private void ApplyLook(bool night)
     {
-        if (skyManager != null)
-        {
-            if (!_dayLookKept) { _dayLookKept = true; _dayFog = RenderSettings.FogColor; }
-            _nightLookOn = night;
-            RenderSettings.FogColor = night ? nightFog : _dayFog;
-            return;
-        }
         if (!_dayLookKept)
         {
             _dayLookKept = true;

@@ -259,22 +259,29 @@ public abstract class SkyBase : Component
         }
     }
 
-    /// <summary>Writes the ambient colour (and refreshes the environment lighting) only when it changes.</summary>
+    /// <summary>
+    /// Writes the ambient colour (and refreshes the environment lighting) only when it changes. The fog
+    /// dims with it, by the ambient's brightness against the day's, so the night's distance does not glow.
+    /// </summary>
     protected void SetAmbient(Color c)
     {
         if (RenderSettings.AmbientLight == c) return;
-        if (!_ambientKept) { _ambientKept = true; _sceneAmbient = RenderSettings.AmbientLight; }
+        if (!_ambientKept) { _ambientKept = true; _sceneAmbient = RenderSettings.AmbientLight; _sceneFog = RenderSettings.FogColor; }
         RenderSettings.AmbientLight = c;
+        float k = MathX.Clamp01(Luma(c) / MathF.Max(Luma(Day_Ambient_Color), 1e-3f));
+        RenderSettings.FogColor = new Color(_sceneFog.R * k, _sceneFog.G * k, _sceneFog.B * k, _sceneFog.A);
         RenderSettings.UpdateEnvironment();
     }
 
     private bool _ambientKept;
-    private Color _sceneAmbient;
+    private Color _sceneAmbient, _sceneFog;
+
+    private static float Luma(Color c) => 0.3f * c.R + 0.5f * c.G + 0.2f * c.B;
 
     /// <summary>The render settings outlive the scene: the next one starts with neither this sky nor its night ambient.</summary>
     protected override void OnDestroy()
     {
-        if (_ambientKept) { RenderSettings.AmbientLight = _sceneAmbient; RenderSettings.UpdateEnvironment(); }
+        if (_ambientKept) { RenderSettings.AmbientLight = _sceneAmbient; RenderSettings.FogColor = _sceneFog; RenderSettings.UpdateEnvironment(); }
         if (skyboxMat != null && ReferenceEquals(RenderSettings.Skybox, skyboxMat)) RenderSettings.Skybox = null;
         if (StarsMaterial != null && ReferenceEquals(RenderSettings.Stars, StarsMaterial)) RenderSettings.Stars = null;
     }
