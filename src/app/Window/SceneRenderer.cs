@@ -223,7 +223,9 @@ public sealed class SceneRenderer : IDisposable
     {
         if (l == null) { SetVec3(_locLightColor[slot], Vector3.Zero); return; }
         SetVec3(_locLightDir[slot], Handedness.Direction(l.Direction));
-        SetVec3(_locLightColor[slot], new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity);
+        // A sun or moon below the horizon shines up through the ground: it fades out as it sets.
+        float above = MathX.Clamp01((0.05f - l.Direction.Y) / 0.1f);
+        SetVec3(_locLightColor[slot], new Vector3(l.Color.R, l.Color.G, l.Color.B) * (l.Intensity * above));
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);

@@ -54,7 +54,7 @@ internal static class SkyShaders
         out vec4 finalColor;
 
         // The model's brightness is tuned for its own units; this is the gain into screen colour.
-        const float Gain = 20.0;
+        const float Gain = 26.0;
 
         float scaleFit(float c)
         {
@@ -114,12 +114,13 @@ internal static class SkyShaders
             }
 
             // Twilight: light scattered high up keeps a glow over the horizon toward a sun just below it.
-            float horizon = exp(-max(dir.y, 0.0) * 5.0);
+            float horizon = exp(-max(dir.y, 0.0) * 8.0);
             vec2 hs = normalize(L.xz + vec2(1e-5));
             vec2 hd = normalize(dir.xz + vec2(1e-5));
-            float toward = 0.35 + 0.65 * max(dot(hs, hd), 0.0);
-            float twilight = L.y < 0.05 ? exp(min(L.y, 0.0) * 9.0) * smoothstep(0.3, -0.05, L.y) : 0.0;
-            col += vec3(0.55, 0.32, 0.3) * twilight * horizon * toward * fKrESun * 8.0;
+            float toward = max(dot(hs, hd), 0.0);
+            float twilight = exp(min(L.y, 0.0) * 10.0) * smoothstep(0.25, -0.02, L.y);
+            vec3 glowColor = mix(vec3(0.18, 0.2, 0.42), vec3(0.95, 0.42, 0.16), toward * toward);
+            col += glowColor * twilight * horizon * fKrESun * 2.0;
 
             // The sun's disc and glow, reddened by the air between it and the camera.
             vec3 trans = exp(-startDepth * scaleFit(L.y) * ext);
