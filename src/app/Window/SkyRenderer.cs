@@ -66,14 +66,15 @@ internal sealed class SkyRenderer : IDisposable
 
         var stars = RenderSettings.Stars;
         var moon = RenderSettings.Moon;
-        bool moonUp = moon != null && moon.GameObject.ActiveInHierarchy;
+        bool moonUp = EngineObject.Exists(moon) && moon.GameObject.ActiveInHierarchy;
         if (stars != null || moonUp)
         {
             View(_stars, _starRes, _starFwd, _starRight, _starUp, _starTan, res, fwd, right, up, tan);
             var c = stars?.GetColor("_Color") ?? Island.Engine.Color.Clear;
             Raylib.SetShaderValue(_stars, _starColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(_stars, _starLight, stars?.GetFloat("_Light") ?? 0f, ShaderUniformDataType.Float);
-            var rot = RenderSettings.StarsOrientation?.Rotation ?? Quaternion.Identity;
+            var orientation = RenderSettings.StarsOrientation;
+            var rot = EngineObject.Exists(orientation) ? orientation.Rotation : Quaternion.Identity;
             SetVec3(_stars, _starX, Vector3.Transform(MathX.Right, rot));
             SetVec3(_stars, _starY, Vector3.Transform(MathX.Up, rot));
             SetVec3(_stars, _starZ, Vector3.Transform(MathX.Forward, rot));

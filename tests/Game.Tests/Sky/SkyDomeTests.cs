@@ -216,6 +216,14 @@ public sealed class SkyDomeTests
         w.Sky.Current_Time = 12f;
         w.Sky.UpdateSky();
         Assert.Equal(0.5f * (1f - SkyWorld.Dt), w.Sky.StarsMaterial.GetColor("_Color").A, 4);
+
+        // Night dimmed the fog with the ambient; a scene left behind hands on neither its sky nor its light.
+        w.Sky.Current_Time = 23f;
+        w.Sky.UpdateSky();
+        Assert.True(RenderSettings.FogColor.B < 0.5f * new Color(0.5f, 0.6f, 0.7f).B);
+        SceneObject.DestroyImmediate(w.Sky.GameObject);
+        Assert.Null(RenderSettings.Skybox);
+        Assert.Equal((new Color(0.4f, 0.4f, 0.45f), new Color(0.5f, 0.6f, 0.7f)), (RenderSettings.AmbientLight, RenderSettings.FogColor));
     }
 
     [Fact]

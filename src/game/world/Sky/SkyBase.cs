@@ -284,6 +284,9 @@ public abstract class SkyBase : Component
         if (_ambientKept) { RenderSettings.AmbientLight = _sceneAmbient; RenderSettings.FogColor = _sceneFog; RenderSettings.UpdateEnvironment(); }
         if (skyboxMat != null && ReferenceEquals(RenderSettings.Skybox, skyboxMat)) RenderSettings.Skybox = null;
         if (StarsMaterial != null && ReferenceEquals(RenderSettings.Stars, StarsMaterial)) RenderSettings.Stars = null;
+        if (RenderSettings.Moon is Light moon && ReferenceEquals(moon.GameObject, MoonObj)) RenderSettings.Moon = null;
+        if (RenderSettings.StarsOrientation is Transform stars && SunSystem is not null && ReferenceEquals(stars.Parent, SunSystem.Transform))
+            RenderSettings.StarsOrientation = null;
     }
 
     protected void UseSkybox()
