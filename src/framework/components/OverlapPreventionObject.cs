@@ -1,6 +1,7 @@
 using System.Numerics;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Components;
 
@@ -129,7 +130,7 @@ public class OverlapPreventionObject : TovikOwnerObject
                         float step = turn != 0f ? turn : a < 0f ? 90f : -90f;
                         turn += step;
                         var v = Rotation.AngleAxis(turn, up).Rotate(d);
-                        r = MathX.Slerp(m_LastTransformRotation, Rotation.LookRotation(v), AngularSpeed * dt);
+                        r = Rotation.Slerp(m_LastTransformRotation, Rotation.LookRotation(v), AngularSpeed * dt);
                         p = m_LastTransformPosition + v * (speed * AvoidSpeedMultiplier * dt);
                     }
                     else if (speed != 0f)
@@ -144,7 +145,7 @@ public class OverlapPreventionObject : TovikOwnerObject
                 {
                     if (m_LastTransformForward == Vector3.Zero) m_LastTransformForward = forward;
                     var heading = m_LastTransformForward;
-                    r = MathX.Slerp(m_LastTransformRotation, Rotation.LookRotation(heading), AngularSpeed * dt);
+                    r = Rotation.Slerp(m_LastTransformRotation, Rotation.LookRotation(heading), AngularSpeed * dt);
                     p = m_LastTransformPosition + heading * (speed * EscapeSpeedMultiplier * dt);
                 }
                 else PushBack(ref p, ref r, q);
