@@ -1,10 +1,8 @@
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Rendering;
 using Island.Framework.Core;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Content.Scenes;
 
