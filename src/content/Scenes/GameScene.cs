@@ -3,6 +3,7 @@ using Island.Engine;
 using Island.Engine.Rendering;
 using Island.Framework.Core;
 using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Content.Scenes;
 
