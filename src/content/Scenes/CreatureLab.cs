@@ -57,7 +57,7 @@ public static class CreatureLab
         var dummy = Dummy(DummyName, new Vector3(-3f, 0f, 6f));
         var source = new SceneObject("Damage Source");
         source.Transform.Position = new Vector3(-3f, 0f, 3f);
-        MeshRenderer.Add(source, Primitives.Cylinder(0.25f, 1f), new Material(new Color(0.8f, 0.2f, 0.2f), "LabSource"));
+        Part(source, new Vector3(0f, 0.5f, 0f), Primitives.Cylinder(0.25f, 1f), new Material(new Color(0.8f, 0.2f, 0.2f), "LabSource"));
         var events = source.AddComponent<LabEventSource>();
         events.Receiver = dummy;
         events.Events.Events.Add(DamageEvent(events));
@@ -76,6 +76,8 @@ public static class CreatureLab
         if (template is not null)
         {
             var player = SceneObject.Instantiate(template, new Vector3(0f, 0.05f, -4f), Quaternion.Identity);
+            // The test ground lies far below the island's sea surface; only its pond is water.
+            if (player.GetComponent<SwimAbility>() is { } swim) swim.UseSeaLevel = false;
             var parts = CharacterBuilder.AddCameraComponents(camera);
             parts.Controller.Character = player;
         }
@@ -92,6 +94,14 @@ public static class CreatureLab
         e.Event.ParameterType = BehaviourEventParameterType.Float;
         e.Event.ParameterFloat = DummyDamagePerSecond;
         return e;
+    }
+
+    private static void Part(SceneObject parent, Vector3 localPosition, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(parent.Name + " Part");
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = localPosition;
+        MeshRenderer.Add(o, mesh, material);
     }
 
     private static SceneObject Block(string name, Vector3 position, Vector3 size, Color color, int layer)
@@ -129,7 +139,7 @@ public static class CreatureLab
         lamp.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         var material = new Material(new Color(0.3f, 0.3f, 0.35f), "LabLamp");
         MeshRenderer.Add(lamp, Primitives.Sphere(0.35f), material);
-        MeshRenderer.Add(o, Primitives.Cylinder(0.08f, 1f), new Material(new Color(0.2f, 0.2f, 0.2f), "LabLampPost"));
+        Part(o, new Vector3(0f, 0.5f, 0f), Primitives.Cylinder(0.08f, 1f), new Material(new Color(0.2f, 0.2f, 0.2f), "LabLampPost"));
         var signal = o.AddComponent<LabSignal>();
         signal.Lamp = material;
 
