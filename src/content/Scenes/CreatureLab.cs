@@ -2,6 +2,7 @@ using System.Numerics;
 using Island.Content.Characters;
 using Island.Content.Lab;
 using Island.Engine;
+using Island.Engine.Audio;
 using Island.Engine.Colliders;
 using Island.Engine.Rendering;
 using Island.Framework.Components;
@@ -21,6 +22,9 @@ public static class CreatureLab
     public const string ObstacleLayerName = "Obstacle";
     public const string DummyName = "Lab Dummy";
     public const string SignalName = "Signal Lamp";
+    public const string TargetName = "Lab Target";
+    public const string StoneName = "Lab Stone";
+    public const string SparksName = "Impact Sparks";
     public const float DummyDamagePerSecond = 5f;
 
     public static void Register(GameEngine engine) => engine.RegisterScene(Name, Build);
@@ -63,6 +67,7 @@ public static class CreatureLab
         events.Events.Events.Add(DamageEvent(events));
 
         Signal(new Vector3(3f, 0f, 3f));
+        Players();
         Marker(new Vector3(-8f, 0f, -2f), new Vector3(10f, 0f, 16f));
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -81,6 +86,76 @@ public static class CreatureLab
             var parts = CharacterBuilder.AddCameraComponents(camera);
             parts.Controller.Character = player;
         }
+    }
+
+    /// <summary>A target dummy with a thrower, an explosive on a countdown, a fireplace and a tool worked by keys 1 to 3.</summary>
+    private static void Players()
+    {
+        var target = Dummy(TargetName, new Vector3(-10f, 0f, 8f));
+        var sparks = LabAssets.Sparks(SparksName, new Color(1f, 0.9f, 0.5f), false, 80f, 3f);
+
+        var stone = SceneObject.CreateTemplate(StoneName);
+        MeshRenderer.Add(stone, Primitives.Sphere(0.15f), new Material(new Color(0.45f, 0.42f, 0.4f), StoneName));
+        stone.AddComponent<SphereCollider>().Radius = 0.15f;
+        stone.AddComponent<Rigidbody>().UseGravity = false;
+        var thrown = stone.AddComponent<LabThrownItem>();
+        var impact = thrown.Impact;
+        impact.ImpactSound.AddClip(LabAssets.Clip("StoneHit", Waveform.Noise, 0f, 0.25f));
+        impact.ImpactEffect.ReferenceObject = sparks;
+        impact.ImpactEffect.Lifetime = 1f;
+        impact.ImpactBehaviour.Enabled = true;
+        impact.ImpactBehaviour.UseDestroyOnHit = true;
+        impact.ImpactBehaviour.DestroyingDelayMin = impact.ImpactBehaviour.DestroyingDelayMax = 1.5f;
+
+        var thrower = new SceneObject("Stone Thrower");
+        thrower.Transform.Position = new Vector3(-10f, 0f, 2f);
+        Part(thrower, new Vector3(0f, 0.4f, 0f), Primitives.Box(new Vector3(0.6f, 0.8f, 0.6f)), new Material(new Color(0.3f, 0.35f, 0.5f), "LabThrower"));
+        var throws = thrower.AddComponent<LabThrower>();
+        throws.Stone = stone;
+        throws.Target = target;
+
+        var bomb = new SceneObject("Lab Explosive");
+        bomb.Transform.Position = new Vector3(-13f, 0f, 13f);
+        Part(bomb, new Vector3(0f, 0.3f, 0f), Primitives.Sphere(0.3f), new Material(new Color(0.15f, 0.15f, 0.15f), "LabBomb"));
+        var explosive = bomb.AddComponent<LabExplosive>();
+        explosive.Effect.ReferenceObject = LabAssets.Sparks("Explosion", new Color(1f, 0.5f, 0.1f), false, 400f, 7f);
+        explosive.Effect.Lifetime = 2f;
+        explosive.Sound.AddClip(LabAssets.Clip("Blast", Waveform.Noise, 0f, 1.2f));
+        explosive.Sound.Volume = 0.9f;
+
+        var fire = new SceneObject("Lab Fireplace");
+        fire.Transform.Position = new Vector3(-5f, 0f, -1f);
+        Part(fire, new Vector3(0f, 0.1f, 0f), Primitives.Box(new Vector3(1.2f, 0.2f, 1.2f)), new Material(new Color(0.35f, 0.22f, 0.12f), "LabLogs"));
+        var mount = new SceneObject("FlameMount");
+        mount.Transform.SetParent(fire.Transform, false);
+        mount.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
+        var glow = new SceneObject("Fire Light");
+        glow.Transform.SetParent(fire.Transform, false);
+        glow.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var light = glow.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.6f, 0.25f);
+        light.Range = 8f;
+        var fireplace = fire.AddComponent<LabFire>();
+        fireplace.Flames.ReferenceObject = LabAssets.Sparks("Flames", new Color(1f, 0.7f, 0.2f), true, 40f, 1.2f);
+        fireplace.Flames.MountPointName = mount.Name;
+        fireplace.Flames.UseInterval = true;
+        fireplace.Flames.ImpulseIntervalMin = fireplace.Flames.ImpulseIntervalMax = 1f;
+
+        var tool = new SceneObject("Lab Tool");
+        tool.Transform.Position = new Vector3(6f, 0f, -4f);
+        Part(tool, new Vector3(0f, 0.5f, 0f), Primitives.Box(new Vector3(0.5f, 1f, 0.5f)), new Material(new Color(0.8f, 0.6f, 0.1f), "LabTool"));
+        var worker = tool.AddComponent<LabTool>();
+        worker.Tool.StandByBehaviour.Sound.Enabled = true;
+        worker.Tool.StandByBehaviour.Sound.Loop = true;
+        worker.Tool.StandByBehaviour.Sound.AddClip(LabAssets.Clip("ToolIdle", Waveform.Sine, 180f, 1f));
+        worker.Tool.OperationBehaviour.Sound.Enabled = true;
+        worker.Tool.OperationBehaviour.Sound.Loop = true;
+        worker.Tool.OperationBehaviour.Sound.AddClip(LabAssets.Clip("ToolRun", Waveform.Saw, 320f, 1f));
+        var keys = tool.AddComponent<LabInputEvents>();
+        keys.Events.Events.Add(InputEvent(true, Key.Alpha1, "", ToolObject.OffMessage));
+        keys.Events.Events.Add(InputEvent(true, Key.Alpha2, "", ToolObject.StandByMessage));
+        keys.Events.Events.Add(InputEvent(true, Key.Alpha3, "", ToolObject.OperateMessage));
     }
 
     /// <summary>"ApplyDamage" with 5 at once and then every second, for as long as the source runs.</summary>
