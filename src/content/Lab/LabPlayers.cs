@@ -172,3 +172,85 @@ public static class LabAssets
         return t;
     }
 }
+
+/// <summary>
+/// A figure that walks a circle and rests in turn: an animation player drives its state machine from its speed
+/// (set as a parameter while walking, a state played at rest) and its footsteps follow the speed.
+/// </summary>
+public class LabWalker : TovikWorldBehaviour
+{
+    public Vector3 Centre;
+    public float Radius = 2f;
+    public float WalkSpeed = 1.5f;
+    public float WalkTime = 4f;
+    public float RestTime = 2f;
+    public AnimationDataObject Walk = new() { Enabled = true, InterfaceType = AnimationInterfaceType.ANIMGRAPH };
+    public AnimationDataObject Rest = new() { Enabled = true, InterfaceType = AnimationInterfaceType.ANIMGRAPH };
+    public FootstepAudioObject Steps = new() { Enabled = true };
+    protected AnimationPlayerObject? m_Player;
+    protected FootstepAudioPlayerObject? m_Footsteps;
+    [NotCopied] private float m_Angle;
+    [NotCopied] private float m_Speed;
+    [NotCopied] private AnimationDataObject? m_Playing;
+
+    public AnimationPlayerObject Player => m_Player ??= new AnimationPlayerObject(this);
+    public FootstepAudioPlayerObject Footsteps => m_Footsteps ??= new FootstepAudioPlayerObject(this);
+    public float Speed => m_Speed;
+
+    public override float GetDynamicFloatValue(DynamicFloatValueType type) =>
+        type == DynamicFloatValueType.MoveForwardSpeed ? m_Speed : base.GetDynamicFloatValue(type);
+
+    protected override void Start()
+    {
+        Player.Init(this);
+        Footsteps.SetData(Steps);
+    }
+
+    protected override void DoUpdate()
+    {
+        var engine = GameObject.GameEngine;
+        float dt = engine.Time.DeltaTime;
+        bool walking = engine.Time.Time % (WalkTime + RestTime) < WalkTime;
+        m_Speed = walking ? WalkSpeed : 0f;
+        var next = walking ? Walk : Rest;
+        if (!ReferenceEquals(next, m_Playing))
+        {
+            Player.Stop(m_Playing);
+            m_Playing = next;
+            Player.Play(next);
+        }
+        Player.Update(m_Playing);
+
+        m_Angle += m_Speed / Radius * dt;
+        var t = Transform;
+        t.Position = Centre + new Vector3(MathF.Sin(m_Angle), 0f, MathF.Cos(m_Angle)) * Radius;
+        t.Rotation = Rotation.Euler(0f, m_Angle * 180f / MathF.PI + 90f, 0f);
+        Footsteps.Update(m_Speed);
+        base.DoUpdate();
+    }
+}
+
+/// <summary>A beacon whose legacy animation takes turns: a named bobbing state, then a single spinning clip.</summary>
+public class LabBeacon : TovikWorldBehaviour
+{
+    public float Turn = 3f;
+    public AnimationDataObject Bob = new() { Enabled = true, InterfaceType = AnimationInterfaceType.LEGACY };
+    public AnimationDataObject Spin = new() { Enabled = true, InterfaceType = AnimationInterfaceType.CLIP };
+    protected AnimationPlayerObject? m_Player;
+    [NotCopied] private int m_Phase = -1;
+
+    public AnimationPlayerObject Player => m_Player ??= new AnimationPlayerObject(this);
+
+    protected override void Start() => Player.Init(this);
+
+    protected override void DoUpdate()
+    {
+        int phase = (int)(GameObject.GameEngine.Time.Time / Turn) % 2;
+        if (phase != m_Phase)
+        {
+            m_Phase = phase;
+            Player.Play(phase == 0 ? Bob : Spin);
+        }
+        base.DoUpdate();
+    }
+}
