@@ -109,6 +109,7 @@ public static class Input
         _pointerRaw = _pointerHeld = _pointerPrev = false;
         _rawPointer = Vector2.Zero; PointerPosition = Vector2.Zero; PointerDelta = Vector2.Zero;
         _rawScroll = 0f; ScrollDelta = 0f; _lastReleasedButton = null;
+        Cursor.Locked = false; Cursor.Visible = true;
     }
 
     // ---- game side ----
@@ -145,4 +146,11 @@ public interface IClickable
     bool Interactable { get; }
     SceneObject GameObject { get; }
     void Click();
+}
+
+/// <summary>The pointer's lock: a locked cursor is held in the window and hidden, and mouse motion turns the view.</summary>
+public static class Cursor
+{
+    public static bool Locked { get; set; }
+    public static bool Visible { get; set; } = true;
 }
