@@ -130,8 +130,8 @@ public class AstronomyDataObject : TovikOwnerObject
     // The Part keeps these milliseconds in a float; a double with only the remainder kept cannot drift.
     protected double m_RuntimeInMilliseconds;
 
-    public AstronomyDataObject() { }
-    public AstronomyDataObject(TovikWorldBehaviour? component) : base(component) { }
+    public AstronomyDataObject() => Enabled = true;
+    public AstronomyDataObject(TovikWorldBehaviour? component) : base(component) => Enabled = true;
     public AstronomyDataObject(AstronomyDataObject? source) : base(source) { }
 
     public long WorldTimeInSeconds => m_WorldTimeInSeconds;
@@ -216,7 +216,8 @@ public class AstronomyObject : AstronomyDataObject
     public void FixedStep(float stepSeconds)
     {
         double speed = UseRealTime ? 1.0 : 1440.0 / DayLengthInMinutes;
-        double step = stepSeconds * speed * 1000.0;
+        // Rounded to a microsecond so a float step of 0.02 s counts as exactly 20 ms.
+        double step = Math.Round(stepSeconds * speed * 1000.0, 3);
         double carry = m_RuntimeInMilliseconds % 1000.0 + step;
         m_RuntimeInMilliseconds = carry % 1000.0;
         if (carry < 1000.0) return;
@@ -262,8 +263,8 @@ public class WeatherDataObject : TovikOwnerObject
     protected Color m_DefaultCameraBackgroundColor;
     protected CameraClearFlags m_DefaultCameraCameraClearFlags;
 
-    public WeatherDataObject() { }
-    public WeatherDataObject(TovikWorldBehaviour? component) : base(component) { }
+    public WeatherDataObject() => Enabled = true;
+    public WeatherDataObject(TovikWorldBehaviour? component) : base(component) => Enabled = true;
     public WeatherDataObject(WeatherDataObject? source) : base(source) { }
 
     public float Temperature => m_Temperature;
@@ -337,8 +338,8 @@ public class DisplayDataObject : TovikOwnerObject
     public UIText? UITextTime;
     public bool UseShortTime = true;
 
-    public DisplayDataObject() { }
-    public DisplayDataObject(TovikWorldBehaviour? component) : base(component) { }
+    public DisplayDataObject() => Enabled = true;
+    public DisplayDataObject(TovikWorldBehaviour? component) : base(component) => Enabled = true;
     public DisplayDataObject(DisplayDataObject? source) : base(source) { }
 }
 
