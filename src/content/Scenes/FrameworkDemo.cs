@@ -1,0 +1,177 @@
+using System.Numerics;
+using Island.Engine;
+using Island.Engine.Audio;
+using Island.Engine.Animation;
+using Island.Engine.Colliders;
+using Island.Engine.Rendering;
+using Island.Engine.UI;
+using Island.Framework.Core;
+
+namespace Island.Content.Scenes;
+
+/// <summary>
+/// "FrameworkDemo": the framework's presenting components on a small test ground. A first-person walker
+/// (WASD, mouse look, Space, Q for flight with the arrow keys), an orbit camera around the crate (digit 2),
+/// a map camera (M), labels over the objects, the crate's health bar and status label, hover and click
+/// selection, and the environment running a day with a pool to dive into.
+/// </summary>
+public static class FrameworkDemo
+{
+    public const string Name = "FrameworkDemo";
+    public const string CrateName = "Supply Crate";
+    public const string BarrelName = "Barrel";
+    public const string WalkerName = "Walker";
+    public const float WaterLevel = -0.4f;
+    private const int WaterLayer = 4;
+
+    public static void Register(GameEngine engine) => engine.RegisterScene(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        var sunObject = new SceneObject("Sun");
+        var sun = sunObject.AddComponent<Light>();
+        RenderSettings.Sun = sun;
+        RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.52f);
+        RenderSettings.Skybox = null;
+
+        // Ground around a 10 x 10 pool three metres deep.
+        var grass = new Color(0.4f, 0.56f, 0.3f);
+        Block("Ground West", new Vector3(-25f, -0.5f, 0f), new Vector3(40f, 1f, 60f), grass);
+        Block("Ground East", new Vector3(25f, -0.5f, 0f), new Vector3(40f, 1f, 60f), grass);
+        Block("Ground North", new Vector3(0f, -0.5f, 20f), new Vector3(10f, 1f, 20f), grass);
+        Block("Ground South", new Vector3(0f, -0.5f, -20f), new Vector3(10f, 1f, 20f), grass);
+        Block("Pool Floor", new Vector3(0f, -3.5f, 0f), new Vector3(10f, 1f, 20f), new Color(0.76f, 0.7f, 0.5f));
+        var water = new SceneObject("Water") { Layer = WaterLayer };
+        water.Transform.Position = new Vector3(0f, WaterLevel - 1.3f, 0f);
+        MeshRenderer.Add(water, Primitives.Box(new Vector3(10f, 2.6f, 20f)), new Material(new Color(0.15f, 0.4f, 0.75f, 0.55f), "DemoWater"));
+        var waterZone = water.AddComponent<BoxCollider>();
+        waterZone.Size = new Vector3(10f, 2.6f, 20f);
+        waterZone.IsTrigger = true;
+
+        var crate = Crate(CrateName, new Vector3(4f, 0.6f, 14f), new Color(0.65f, 0.45f, 0.25f), ObjectSelectType.CLICK, 0.5f);
+        var barrel = Crate(BarrelName, new Vector3(-4f, 0.6f, 14f), new Color(0.3f, 0.5f, 0.7f), ObjectSelectType.OVER, 1f);
+        barrel.AddComponent<TovikObjectLabel>().Label.CameraName = "Main Camera";
+
+        var walker = Walker(new Vector3(0f, 1f, -14f), out var eyes);
+        var orbit = new SceneObject("Orbit Camera") { Tag = Camera.MainCameraTag };
+        orbit.AddComponent<Camera>();
+        orbit.Transform.Position = crate.Transform.Position + new Vector3(0f, 3f, -6f);
+        var orbiter = orbit.AddComponent<TovikSmoothCameraOrbit>();
+        orbiter.CameraTarget = crate.Transform;
+        orbiter.Distance = 7f;
+        var map = new SceneObject("Map Camera") { Tag = Camera.MainCameraTag };
+        map.AddComponent<Camera>();
+        map.Transform.Position = new Vector3(0f, 45f, 0f);
+        map.Transform.Rotation = Rotation.Euler(90f, 0f, 0f);
+        map.SetActive(false);
+        var cameras = new SceneObject("Camera Switch").AddComponent<TovikCameraSwitch>();
+        cameras.Camera1 = eyes;
+        cameras.Camera2 = orbit;
+        cameras.MapCamera = map;
+        cameras.MapCameraKey = Key.M;
+
+        var canvas = UIFactory.CreateCanvas("DemoCanvas", 10);
+        var env = Environment(sun, canvas.Transform);
+        HealthBar(canvas.Transform, crate);
+        var hit = UIFactory.CreateButton(canvas.Transform, "HitCrate", "Hit crate", crate, "ApplyDamage", 20f);
+        hit.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f, 50f), new Vector2(220f, 56f));
+        var info = UIFactory.CreateButton(canvas.Transform, "ShowInfo", "Show info", crate, nameof(TovikWorldEntityStatusUI.DisplayInfos), 3f);
+        info.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f, 116f), new Vector2(220f, 56f));
+
+        _ = (env, walker);
+    }
+
+    private static SceneObject Block(string name, Vector3 center, Vector3 size, Color color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = center;
+        MeshRenderer.Add(o, Primitives.Box(size), new Material(color, name));
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    private static SceneObject Crate(string name, Vector3 position, Color color, ObjectSelectType select, float timeScale)
+    {
+        var o = Block(name, position, new Vector3(1.2f, 1.2f, 1.2f), color);
+        var entity = o.AddComponent<TovikWorldEntity>();
+        entity.Status.Enabled = true;
+        var selectable = o.AddComponent<TovikWorldSelectableEntity>();
+        selectable.SelectType = select;
+        selectable.TimeScale = timeScale;
+        selectable.SelectionColor = new Color(1f, 0.85f, 0.2f);
+        var label = o.AddComponent<TovikWorldLabel>();
+        label.Label.CameraName = "Main Camera";
+        label.Label.LabelColor = Color.White;
+        label.Label.MaxDistance = 60f;
+        label.Label.LabelVerticalOffset = 1.4f;
+        return o;
+    }
+
+    private static SceneObject Walker(Vector3 position, out SceneObject eyes)
+    {
+        var walker = new SceneObject(WalkerName);
+        walker.Transform.Position = position;
+        var controller = walker.AddComponent<CharacterController>();
+        controller.Height = 1.8f;
+        controller.Radius = 0.35f;
+        walker.AddComponent<AudioSource>().PlayOnAwake = false;
+        var player = walker.AddComponent<TovikWorldPlayerController>();
+        player.UseDebugMode = true;
+        player.MouseLook.LockCursor = false;
+        player.MouseLook.SensitivityX = player.MouseLook.SensitivityY = 8f;
+        player.FootstepSounds.Add(AudioClip.Noise("Step A", 0.08f, 0.25f));
+        player.FootstepSounds.Add(AudioClip.Noise("Step B", 0.07f, 0.2f));
+        player.Interval = AnimationCurve.FromPairs((0f, 0f), (0.5f, 0.7f), (3f, 0.5f), (7f, 0.3f));
+        player.JumpSound = AudioClip.Sweep("Jump", Waveform.Sine, 220f, 440f, 0.15f, 0.25f);
+        player.LandSound = AudioClip.Noise("Land", 0.12f, 0.3f);
+
+        eyes = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eyes.Transform.SetParent(walker.Transform, false);
+        eyes.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
+        var cam = eyes.AddComponent<Camera>();
+        cam.FarClipPlane = 400f;
+        eyes.AddComponent<AudioListener>();
+        return walker;
+    }
+
+    private static TovikEnvironment Environment(Light sun, Transform canvas)
+    {
+        var env = new SceneObject("Environment").AddComponent<TovikEnvironment>();
+        var astronomy = env.Astronomy;
+        astronomy.SunLight = sun;
+        astronomy.StartTimeInHours = 9f;
+        astronomy.DayLengthInMinutes = 4f;
+        var weather = env.Weather;
+        weather.UseFog = true;
+        weather.UseTemperature = true;
+
+        var panel = UIFactory.CreatePanel(canvas, "EnvironmentPanel", new Color(0f, 0f, 0f, 0.45f), Sprite.Rounded);
+        panel.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150f, -60f), new Vector2(280f, 100f));
+        UIText Line(string name, float y)
+        {
+            var t = UIFactory.CreateText(panel.Transform, name, "", 20, Color.White, TextAnchor.MiddleLeft);
+            t.RectTransform.Place(new Vector2(0f, 1f), new Vector2(140f, y), new Vector2(260f, 28f));
+            return t;
+        }
+        env.Display.UITextDateTime = Line("DateTime", -20f);
+        env.Display.UITextDay = Line("Day", -50f);
+        env.Display.UITemperatur = Line("Temperature", -80f);
+        return env;
+    }
+
+    private static void HealthBar(Transform canvas, SceneObject crate)
+    {
+        var back = UIFactory.CreateImage(canvas, "CrateHealth", new Color(0f, 0f, 0f, 0.55f), Sprite.Rounded);
+        back.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(320f, 26f));
+        var fill = UIFactory.CreateImage(back.Transform, "Fill", Color.Green, Sprite.Square);
+        fill.RectTransform.Stretch(3f, 3f, 3f, 3f);
+        fill.Filled = true;
+        fill.FillMethod = FillMethod.Horizontal;
+        var title = UIFactory.CreateText(back.Transform, "Title", CrateName, 18, Color.White);
+        title.RectTransform.Stretch();
+        var ui = crate.AddComponent<TovikWorldEntityStatusUI>();
+        ui.HealthBar = fill;
+        ui.StatusUI.Command = "Click to select\n";
+        ui.StatusUI.Offset = new Vector3(0f, 1.2f, 0f);
+    }
+}
