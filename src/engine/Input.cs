@@ -52,6 +52,9 @@ public static class Input
         (Key.LeftControl, "Fire2"), (Key.RightControl, "Fire2"), (Key.E, "Action"), (Key.E, "Drive"),
     ];
 
+    /// <summary>The axes every host feeds (keys, on-screen controls, the mouse), declared from the start.</summary>
+    public static readonly string[] StandardAxes = ["Horizontal", "Vertical", "Jump", "Fire1", "Fire2", "Fire3", "Action", "Mouse X", "Mouse Y", "Mouse ScrollWheel"];
+
     /// <summary>Names every axis the game may ask for, so an unknown name can be reported once.</summary>
     public static void DeclareAxis(string name) { if (!RawAxes.ContainsKey(name)) RawAxes[name] = 0f; }
 
@@ -106,6 +109,7 @@ public static class Input
     {
         Array.Clear(Raw); Array.Clear(Held); Array.Clear(Prev);
         RawAxes.Clear(); Axes.Clear(); Buttons.Clear(); WarnedAxes.Clear();
+        foreach (var axis in StandardAxes) RawAxes[axis] = 0f;
         _pointerRaw = _pointerHeld = _pointerPrev = false;
         _rawPointer = Vector2.Zero; PointerPosition = Vector2.Zero; PointerDelta = Vector2.Zero;
         _rawScroll = 0f; ScrollDelta = 0f; _lastReleasedButton = null;

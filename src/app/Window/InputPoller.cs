@@ -14,14 +14,13 @@ public sealed class InputPoller
 {
     public const float LookSensitivity = 0.1f;
 
-    private static readonly string[] DeclaredAxes = ["Horizontal", "Vertical", "Jump", "Fire1", "Fire2", "Fire3", "Action", "Mouse X", "Mouse Y", "Mouse ScrollWheel"];
     private bool _looking;
     private bool _focused = true;
     private bool _cursorLocked;
 
     public InputPoller()
     {
-        foreach (var a in DeclaredAxes) Input.DeclareAxis(a);
+        foreach (var a in Input.StandardAxes) Input.DeclareAxis(a);
     }
 
     public void Poll(GameEngine engine)

@@ -3,6 +3,8 @@ using Island.Engine;
 using Island.Engine.Audio;
 using Island.Engine.Animation;
 using Island.Engine.Colliders;
+using Island.Engine.Host;
+using System.Text.Json.Nodes;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
 using Island.Framework.Core;
@@ -22,6 +24,7 @@ public static class FrameworkDemo
     public const string BarrelName = "Barrel";
     public const string WalkerName = "Walker";
     public const float WaterLevel = -0.4f;
+    public const string ReportPart = "frameworkDemo";
     private const int WaterLayer = 4;
 
     public static void Register(GameEngine engine) => engine.RegisterScene(Name, Build);
@@ -49,8 +52,9 @@ public static class FrameworkDemo
         waterZone.IsTrigger = true;
 
         var crate = Crate(CrateName, new Vector3(4f, 0.6f, 14f), new Color(0.65f, 0.45f, 0.25f), ObjectSelectType.CLICK, 0.5f);
+        Label(crate.AddComponent<TovikWorldLabel>().Label);
         var barrel = Crate(BarrelName, new Vector3(-4f, 0.6f, 14f), new Color(0.3f, 0.5f, 0.7f), ObjectSelectType.OVER, 1f);
-        barrel.AddComponent<TovikObjectLabel>().Label.CameraName = "Main Camera";
+        Label(barrel.AddComponent<TovikObjectLabel>().Label);
 
         var walker = Walker(new Vector3(0f, 1f, -14f), out var eyes);
         var orbit = new SceneObject("Orbit Camera") { Tag = Camera.MainCameraTag };
@@ -74,11 +78,38 @@ public static class FrameworkDemo
         var env = Environment(sun, canvas.Transform);
         HealthBar(canvas.Transform, crate);
         var hit = UIFactory.CreateButton(canvas.Transform, "HitCrate", "Hit crate", crate, "ApplyDamage", 20f);
-        hit.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f, 50f), new Vector2(220f, 56f));
+        hit.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-232f, -12f), new Vector2(220f, 56f));
         var info = UIFactory.CreateButton(canvas.Transform, "ShowInfo", "Show info", crate, nameof(TovikWorldEntityStatusUI.DisplayInfos), 3f);
-        info.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-130f, 116f), new Vector2(220f, 56f));
+        info.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-232f, -78f), new Vector2(220f, 56f));
 
-        _ = (env, walker);
+        GameHost.AddReportPart(ReportPart, _ => Report(env, walker, crate, barrel));
+    }
+
+    /// <summary>What the demo's checks read: the walker, the selection, the sun and the underwater switch.</summary>
+    private static JsonNode? Report(TovikEnvironment env, SceneObject walker, SceneObject crate, SceneObject barrel)
+    {
+        if (!env.IsAlive || !walker.IsAlive) return null;
+        JsonNode Selectable(SceneObject o)
+        {
+            var s = o.GetComponent<TovikWorldSelectableEntity>();
+            var colour = o.GetComponent<Renderer>()?.SharedMaterials[0].Color ?? Color.Clear;
+            return new JsonObject { ["selected"] = s?.IsSelected ?? false, ["colour"] = new JsonArray(colour.R, colour.G, colour.B) };
+        }
+        var sun = env.Astronomy.SunLight;
+        var euler = sun != null ? sun.Transform.EulerAngles : Vector3.Zero;
+        var eyes = walker.GetComponentInChildren<TovikWorldCamera>();
+        return new JsonObject
+        {
+            ["selectedObject"] = TovikWorldSelectableEntity.SelectedObject.SelectOject?.Name,
+            [CrateName] = Selectable(crate),
+            [BarrelName] = Selectable(barrel),
+            ["timeScale"] = GameTime.TimeScale,
+            ["sunRotation"] = new JsonArray(MathF.Round(euler.X, 2), MathF.Round(euler.Y, 2), MathF.Round(euler.Z, 2)),
+            ["environmentTime"] = $"{env.TimeHour:00}:{env.TimeMinutes:00}:{env.TimeSeconds:00}",
+            ["temperature"] = MathF.Round(env.Temperature, 2),
+            ["flightMode"] = walker.GetComponent<TovikWorldPlayerController>()?.FlightMode ?? false,
+            ["underwater"] = eyes?.UnderwaterEffect.IsUnderwater ?? false,
+        };
     }
 
     private static SceneObject Block(string name, Vector3 center, Vector3 size, Color color)
@@ -99,12 +130,15 @@ public static class FrameworkDemo
         selectable.SelectType = select;
         selectable.TimeScale = timeScale;
         selectable.SelectionColor = new Color(1f, 0.85f, 0.2f);
-        var label = o.AddComponent<TovikWorldLabel>();
-        label.Label.CameraName = "Main Camera";
-        label.Label.LabelColor = Color.White;
-        label.Label.MaxDistance = 60f;
-        label.Label.LabelVerticalOffset = 1.4f;
         return o;
+    }
+
+    private static void Label(LabelSettings label)
+    {
+        label.CameraName = "Main Camera";
+        label.LabelColor = Color.White;
+        label.MaxDistance = 60f;
+        label.LabelVerticalOffset = 1.4f;
     }
 
     private static SceneObject Walker(Vector3 position, out SceneObject eyes)
@@ -131,6 +165,7 @@ public static class FrameworkDemo
         var cam = eyes.AddComponent<Camera>();
         cam.FarClipPlane = 400f;
         eyes.AddComponent<AudioListener>();
+        eyes.AddComponent<TovikWorldCamera>().UnderwaterEffect.WaterLevel = WaterLevel;
         return walker;
     }
 
@@ -146,11 +181,11 @@ public static class FrameworkDemo
         weather.UseTemperature = true;
 
         var panel = UIFactory.CreatePanel(canvas, "EnvironmentPanel", new Color(0f, 0f, 0f, 0.45f), Sprite.Rounded);
-        panel.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150f, -60f), new Vector2(280f, 100f));
+        panel.RectTransform.Place(new Vector2(0f, 1f), new Vector2(12f, -12f), new Vector2(280f, 100f));
         UIText Line(string name, float y)
         {
             var t = UIFactory.CreateText(panel.Transform, name, "", 20, Color.White, TextAnchor.MiddleLeft);
-            t.RectTransform.Place(new Vector2(0f, 1f), new Vector2(140f, y), new Vector2(260f, 28f));
+            t.RectTransform.Place(new Vector2(0f, 1f), new Vector2(14f, y + 6f), new Vector2(260f, 28f));
             return t;
         }
         env.Display.UITextDateTime = Line("DateTime", -20f);

@@ -37,11 +37,16 @@ public sealed class LabelSettings
         m_LabelText.Anchor = LabelAnchor;
         m_LabelText.Color = LabelColor;
         m_LabelText.FontStyle = LabelStyle;
+        FindCamera();
+        if (LabelText.Length == 0) LabelText = owner.Name;
+        m_LabelText.Shown = false;
+    }
+
+    private void FindCamera()
+    {
         m_LabelCamera = null;
         foreach (var c in Camera.AllCameras)
             if (c.Name == CameraName) { m_LabelCamera = c; break; }
-        if (LabelText.Length == 0) LabelText = owner.Name;
-        m_LabelText.Shown = false;
     }
 
     internal void Update(Transform target)
@@ -49,6 +54,8 @@ public sealed class LabelSettings
         var text = m_LabelText;
         if (text == null || !text.IsAlive) return;
         text.Text = LabelText;
+        // A camera made after the label is found once it exists.
+        if (m_LabelCamera == null || !m_LabelCamera.IsAlive) FindCamera();
         var cam = m_LabelCamera;
         if (cam == null || !cam.IsActiveAndEnabled) { text.Shown = false; return; }
         float distance = Vector3.Distance(cam.Transform.Position, target.Position);
