@@ -82,11 +82,13 @@ public static class FrameworkDemo
         var info = UIFactory.CreateButton(canvas.Transform, "ShowInfo", "Show info", crate, nameof(TovikWorldEntityStatusUI.DisplayInfos), 3f);
         info.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-232f, -78f), new Vector2(220f, 56f));
 
-        GameHost.AddReportPart(ReportPart, _ => Report(env, walker, crate, barrel));
+        var terrain = GeneratedTerrainArea(new Vector3(30f, -0.02f, -10f));
+        RuntimePanel(canvas.Transform);
+        GameHost.AddReportPart(ReportPart, _ => Report(env, walker, crate, barrel, terrain));
     }
 
     /// <summary>What the demo's checks read: the walker, the selection, the sun and the underwater switch.</summary>
-    private static JsonNode? Report(TovikEnvironment env, SceneObject walker, SceneObject crate, SceneObject barrel)
+    private static JsonNode? Report(TovikEnvironment env, SceneObject walker, SceneObject crate, SceneObject barrel, GeneratedTerrain terrain)
     {
         if (!env.IsAlive || !walker.IsAlive) return null;
         JsonNode Selectable(SceneObject o)
@@ -109,7 +111,97 @@ public static class FrameworkDemo
             ["temperature"] = MathF.Round(env.Temperature, 2),
             ["flightMode"] = walker.GetComponent<TovikWorldPlayerController>()?.FlightMode ?? false,
             ["underwater"] = eyes?.UnderwaterEffect.IsUnderwater ?? false,
+            ["generatedTerrain"] = terrain.IsAlive && terrain.Data is { } d ? new JsonObject
+            {
+                ["name"] = terrain.Name,
+                ["size"] = new JsonArray(d.Size.X, d.Size.Y, d.Size.Z),
+                ["resolution"] = d.HeightmapResolution,
+                ["trees"] = d.TreeInstances.Count,
+            } : null,
         };
+    }
+
+    public const string TerrainName = "Generated Terrain";
+    public const string PanelName = "RuntimePanel";
+
+    /// <summary>A small hilly terrain from the terrain generator, drawn from its heights, beside the test ground.</summary>
+    private static GeneratedTerrain GeneratedTerrainArea(Vector3 corner)
+    {
+        TerrainTools.ResetSettings();
+        TerrainTools.DesiredTerrainSize = 40;
+        TerrainTools.DesiredTerrainHeight = 12;
+        TerrainTools.DesiredTerrainResolutionMultiplier = 1; // 128 + 1 samples
+        TerrainTools.TerrainHills = 12;
+        TerrainTools.TerrainHillsMaxHeight = 0.5f;
+        TerrainTools.TerrainValleys = 6;
+        TerrainTools.TerrainTreesMax = 60;
+        TerrainTools.TemplateResources = DemoTemplate;
+        TerrainTools.CreateTerrain(out var data);
+        TerrainTools.UpdateSplatmap(data);
+        TerrainTools.UpdateTrees(data);
+
+        var o = new SceneObject(TerrainName);
+        o.Transform.Position = corner;
+        var terrain = o.AddComponent<GeneratedTerrain>();
+        terrain.Data = data;
+        var size = data.Size;
+        int step = 2, res = data.HeightmapResolution;
+        float cell = size.X / (res - 1);
+        var mesh = new MeshBuilder();
+        var low = new Color(0.35f, 0.5f, 0.25f);
+        var high = new Color(0.62f, 0.58f, 0.45f);
+        for (int z = 0; z + step < res; z += step)
+            for (int x = 0; x + step < res; x += step)
+            {
+                float h00 = data.Heightmap.GetHeight(x, z) * size.Y, h10 = data.Heightmap.GetHeight(x + step, z) * size.Y;
+                float h11 = data.Heightmap.GetHeight(x + step, z + step) * size.Y, h01 = data.Heightmap.GetHeight(x, z + step) * size.Y;
+                var a = new Vector3(x * cell, h01, (z + step) * cell);
+                var b = new Vector3((x + step) * cell, h11, (z + step) * cell);
+                var c = new Vector3((x + step) * cell, h10, z * cell);
+                var d = new Vector3(x * cell, h00, z * cell);
+                var normal = Vector3.Normalize(Vector3.Cross(a - d, c - d));
+                if (normal.Y < 0f) normal = -normal;
+                mesh.AddFace(a, b, c, d, normal, Color.Lerp(low, high, (h00 + h11) / (2f * size.Y)));
+            }
+        foreach (var tree in data.TreeInstances)
+        {
+            var at = new Vector3(tree.Position.X * size.X, tree.Position.Y * size.Y, tree.Position.Z * size.Z);
+            mesh.AddMesh(Primitives.Cone(0.6f * tree.WidthScale, 2.2f * tree.HeightScale), at + new Vector3(0f, 1.1f * tree.HeightScale, 0f), Vector3.One, new Color(0.15f, 0.4f, 0.2f));
+        }
+        MeshRenderer.Add(o, mesh.ToMesh("GeneratedTerrain"), new Material(Color.White, "GeneratedTerrain"));
+        return terrain;
+    }
+
+    private static SceneObject? DemoTemplate(string name)
+    {
+        var o = new SceneObject(name);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>One of each widget the interface builder makes, built at run time.</summary>
+    private static void RuntimePanel(Transform canvas)
+    {
+        var panel = InterfaceTools.CreateRectTransformObject(PanelName, canvas, new Vector2(260f, 250f), AnchorPresets.BottomLeft, PivotPresets.BottomLeft, default);
+        panel.AnchoredPosition = new Vector2(270f, 20f);
+        panel.GameObject.AddComponent<UIImage>().Color = new Color(0f, 0f, 0f, 0.45f);
+        var title = InterfaceTools.AddText("Title", panel.Transform, new Vector2(240f, 28f), AnchorPresets.TopCenter, PivotPresets.TopCenter, default, Color.White, "Built at run time")!;
+        title.RectTransform.AnchoredPosition = new Vector2(0f, -6f);
+        var image = InterfaceTools.AddImage("Swatch", panel.Transform, new Vector2(36f, 36f), AnchorPresets.TopLeft, PivotPresets.TopLeft, default, new Color(0.9f, 0.6f, 0.2f))!;
+        image.RectTransform.AnchoredPosition = new Vector2(12f, -40f);
+        var button = InterfaceTools.AddButton("Button", panel.Transform, new Vector2(170f, 36f), AnchorPresets.TopRight, PivotPresets.TopRight, default, Color.White)!;
+        button.RectTransform.AnchoredPosition = new Vector2(-12f, -40f);
+        button.GameObject.AddComponent<UIImage>().Color = new Color(0.2f, 0.45f, 0.75f);
+        InterfaceTools.AddText("Text", button.Transform, Vector2.Zero, AnchorPresets.StretchAll, PivotPresets.MiddleCenter, default, Color.White, "Button");
+        var toggle = InterfaceTools.AddToggle("Toggle", panel.Transform, new Vector2(236f, 30f), AnchorPresets.TopLeft, PivotPresets.TopLeft, default, Color.White, "Toggle")!;
+        toggle.RectTransform.AnchoredPosition = new Vector2(12f, -88f);
+        var dropdown = InterfaceTools.AddDropdown("Dropdown", panel.Transform, new Vector2(236f, 32f), AnchorPresets.TopLeft, PivotPresets.TopLeft, default, Color.White, "Quality")!;
+        dropdown.RectTransform.AnchoredPosition = new Vector2(12f, -128f);
+        dropdown.GetComponent<UIImage>()!.Color = new Color(0.25f, 0.25f, 0.3f);
+        dropdown.AddOptions(["Simple", "Good", "Fantastic"]);
+        var sliderHolder = InterfaceTools.CreateRectTransformObject("SliderRow", panel.Transform, new Vector2(236f, 18f), AnchorPresets.TopLeft, PivotPresets.TopLeft, default);
+        sliderHolder.AnchoredPosition = new Vector2(12f, -180f);
+        InterfaceTools.AddSlider("Slider", sliderHolder.Transform, new Vector2(0f, 18f), new Color(0.3f, 0.8f, 0.4f), new Color(0.1f, 0.1f, 0.1f), Vector2.Zero, 2f);
     }
 
     private static SceneObject Block(string name, Vector3 center, Vector3 size, Color color)
