@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Island.Engine;
+using Island.Engine.Animation;
+using Island.Engine.Audio;
 using Island.Engine.Colliders;
 using Island.Engine.Colliders.Backend;
 using Island.Framework.Components;
@@ -11,7 +13,8 @@ namespace Island.Bench;
 /// <summary>
 /// The framework's per-creature steering and message costs: an obstacle scan on a free path and one
 /// blocked by a wide wall (both side fans run until their first free cast), one overlap-prevention
-/// update beside a post, and one behaviour event delivered to a named child.
+/// update beside a post, one behaviour event delivered to a named child, an idle timed audio player's tick, a
+/// footstep update and an animation update that sets three state-machine parameters.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameworkBench
@@ -23,6 +26,10 @@ public class FrameworkBench
     private readonly ObstacleAvoidanceObject _blockedScan = new() { UseFixDirection = false };
     private readonly OverlapPreventionObject _overlap = new() { OverlapPreventionType = OverlapType.SPHERE, Radius = 1.5f, UseAvoiding = true };
     private BehaviourEventObject _event = null!;
+    private AudioPlayerObject _audio = null!;
+    private FootstepAudioPlayerObject _steps = null!;
+    private AnimationPlayerObject _animation = null!;
+    private readonly AnimationDataObject _advanced = new() { Enabled = true, InterfaceType = AnimationInterfaceType.ANIMGRAPH };
 
     private sealed class Receiver : Component
     {
@@ -57,10 +64,32 @@ public class FrameworkBench
         _event.Event.ParameterType = BehaviourEventParameterType.Float;
         _event.Event.ParameterFloat = 1f;
         _event.Action(owner, target);
+        Players();
         _engine.Step(2, 1f / 60f);
         ObstacleFree();
         ObstacleBlocked();
         Overlap();
+    }
+
+    /// <summary>A walker with an idle timed audio player, footsteps on a speed curve and a state machine with three parameters.</summary>
+    private void Players()
+    {
+        var walker = new SceneObject("Walker").AddComponent<TovikWorldBehaviour>();
+        _audio = new AudioPlayerObject(walker);
+        _ = _audio.Source;
+        _steps = new FootstepAudioPlayerObject(walker);
+        var data = new FootstepAudioObject { Interval = AnimationCurve.FromPairs((0f, 0f), (2f, 0.5f)) };
+        data.AddClip(new AudioClip("Step", 0.1f));
+        _steps.SetData(data);
+
+        var controller = new AnimatorController("Walker");
+        foreach (var name in new[] { "Speed", "Turn", "Height" }) controller.AddParameter(name, AnimatorControllerParameterType.Float);
+        controller.DefaultState = controller.AddState("Idle");
+        walker.GameObject.AddComponent<Animator>().Controller = controller;
+        _animation = new AnimationPlayerObject(walker);
+        _advanced.Animator.Type = AnimatorControlType.ADVANCED;
+        foreach (var name in new[] { "Speed", "Turn", "Height" })
+            _advanced.Animator.Parameters.Add(new AnimatorParameterObject { Enabled = true, Name = name, UseDynamicValue = true });
     }
 
     private static void Block(Vector3 min, Vector3 max)
@@ -95,4 +124,13 @@ public class FrameworkBench
 
     [Benchmark]
     public void DeliverEvent() => _event.SendMessage(_event.Event);
+
+    [Benchmark]
+    public void IdleAudioPlayer() => _audio.Update();
+
+    [Benchmark]
+    public void Footsteps() => _steps.Update(2f);
+
+    [Benchmark]
+    public void AdvancedAnimation() => _animation.Update(_advanced);
 }

@@ -22,7 +22,7 @@ public sealed class CreatureLabTests : IDisposable
     }
 
     [Fact]
-    public void Ten_seconds_of_timed_damage_and_three_scripted_presses_show_in_the_entity_report()
+    public void Ten_seconds_of_timed_damage_thrown_stones_and_three_scripted_presses_show_in_the_entity_report()
     {
         var script = Path.Combine(_dir, "input.txt");
         File.WriteAllText(script, "1.0 key down G\n1.2 key up G\n2.0 key down G\n2.2 key up G\n3.0 key down G\n3.2 key up G\n4.0 key down LeftControl\n4.5 key up LeftControl\n");
@@ -40,6 +40,11 @@ public sealed class CreatureLabTests : IDisposable
         var signal = entities[CreatureLab.SignalName];
         Assert.Equal(3, signal.GetProperty("messages").GetInt32());
         Assert.InRange(signal.GetProperty("heldFrames").GetInt32(), 29, 31);
+        // Three stones of 10, and their timed-out sparks and the stones themselves gone from the scene.
+        Assert.Equal(70.0, entities[CreatureLab.TargetName].GetProperty("durability").GetDouble());
+        var names = report.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("name").GetString()).ToList();
+        Assert.DoesNotContain(CreatureLab.SparksName, names);
+        Assert.DoesNotContain(CreatureLab.StoneName, names);
         Assert.Equal(0, report.RootElement.GetProperty("log").GetProperty("errors").GetInt32());
     }
 }

@@ -40,6 +40,7 @@ public static class GameScene
         AddUnderwaterView(camera, VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y);
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items);
+        NavigationDemo.Place();
     }
 
     /// <summary>Below the sea surface the view turns to murky blue water: dense fog, a water-coloured sky and background.</summary>
