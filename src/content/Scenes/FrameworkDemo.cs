@@ -110,7 +110,7 @@ public static class FrameworkDemo
             ["environmentTime"] = $"{env.TimeHour:00}:{env.TimeMinutes:00}:{env.TimeSeconds:00}",
             ["temperature"] = MathF.Round(env.Temperature, 2),
             ["flightMode"] = walker.GetComponent<TovikWorldPlayerController>()?.FlightMode ?? false,
-            ["underwater"] = eyes?.UnderwaterEffect.IsUnderwater ?? false,
+            ["underwater"] = eyes?.Underwater.IsUnderwater ?? false,
             ["generatedTerrain"] = terrain.IsAlive && terrain.Data is { } d ? new JsonObject
             {
                 ["name"] = terrain.Name,
@@ -257,7 +257,7 @@ public static class FrameworkDemo
         var cam = eyes.AddComponent<Camera>();
         cam.FarClipPlane = 400f;
         eyes.AddComponent<AudioListener>();
-        eyes.AddComponent<TovikWorldCamera>().UnderwaterEffect.WaterLevel = WaterLevel;
+        eyes.AddComponent<TovikWorldCamera>().Underwater.WaterLevel = WaterLevel;
         return walker;
     }
 
