@@ -14,6 +14,7 @@ public static class IslandContent
         Scenes.StartupScenes.Register(engine);
         Scenes.GameScene.Register(engine);
         Scenes.SkyTestScene.Register(engine);
+        Scenes.FrameworkDemo.Register(engine);
         Scenes.CreatureLab.Register(engine);
         Island.Framework.Core.EntityReport.Register();
     }
