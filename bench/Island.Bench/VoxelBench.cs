@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Island.Platform.Voxel;
+using Island.Voxel;
 
 namespace Island.Bench;
 

@@ -1,7 +1,7 @@
 using Island.App.Window;
 using Island.Content;
-using Island.Platform;
-using Island.Platform.Host;
+using Island.Engine;
+using Island.Engine.Host;
 
 namespace Island.App;
 

@@ -1,4 +1,4 @@
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Content;
 
@@ -8,7 +8,7 @@ public static class IslandContent
     /// <summary>The scene the executable opens first.</summary>
     public const string FirstScene = "loading";
 
-    public static void Register(Engine engine)
+    public static void Register(GameEngine engine)
     {
         Resources.AddEmbedded(typeof(IslandContent).Assembly);
         Scenes.StartupScenes.Register(engine);

@@ -1,6 +1,6 @@
 using Island.Content.Items;
-using Island.Platform;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Packages.Inventory;
 using static Island.Content.Items.ItemTable;
 
 namespace Island.Content.Tests;

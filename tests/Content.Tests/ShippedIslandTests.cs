@@ -1,5 +1,5 @@
-using Island.Platform;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Voxel;
 
 namespace Island.Content.Tests;
 

@@ -1,6 +1,6 @@
 using Island.Framework.Components;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Framework.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Island.Framework.Components;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Framework.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Framework.Tests;
 

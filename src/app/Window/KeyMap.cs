@@ -1,4 +1,4 @@
-using Island.Platform;
+using Island.Engine;
 using Raylib_cs;
 
 namespace Island.App.Window;
@@ -6,7 +6,7 @@ namespace Island.App.Window;
 /// <summary>Raylib's keyboard keys and the engine's, in one table.</summary>
 public static class KeyMap
 {
-    public static readonly (KeyboardKey Raylib, Key Engine)[] Table = Build();
+    public static readonly (KeyboardKey Raylib, Key GameEngine)[] Table = Build();
 
     private static (KeyboardKey, Key)[] Build()
     {

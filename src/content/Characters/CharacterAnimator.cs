@@ -1,6 +1,6 @@
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.Character;
+using Island.Engine;
+using Island.Packages.Character;
 
 namespace Island.Content.Characters;
 

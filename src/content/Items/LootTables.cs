@@ -1,4 +1,4 @@
-using Island.Platform.Inventory;
+using Island.Packages.Inventory;
 using static Island.Content.Items.ItemTable;
 
 namespace Island.Content.Items;

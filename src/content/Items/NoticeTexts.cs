@@ -1,4 +1,4 @@
-using Island.Platform.Inventory;
+using Island.Packages.Inventory;
 
 namespace Island.Content.Items;
 

@@ -1,5 +1,5 @@
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Framework.Components;
 

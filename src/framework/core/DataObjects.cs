@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Framework.Core;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Framework.Core;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Framework.Core;
 

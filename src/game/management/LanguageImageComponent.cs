@@ -1,5 +1,5 @@
-using Island.Platform;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.UI;
 
 namespace Island.Game.Management;
 

@@ -1,8 +1,7 @@
 using System.Collections;
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Packages.Character;
+using Island.Engine.Events;
 
 namespace Island.Game.Management;
 

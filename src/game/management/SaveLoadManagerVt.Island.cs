@@ -1,5 +1,6 @@
-using Island.Platform;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Game.Management;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using Island.Platform;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Voxel;
 
 namespace Island.Game.Management;
 

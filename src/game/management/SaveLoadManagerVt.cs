@@ -1,10 +1,11 @@
 using System.Collections;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Packages.Building;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Game.Management;
 

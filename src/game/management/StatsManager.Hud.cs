@@ -1,8 +1,8 @@
 using System.Globalization;
-using Island.Platform;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Engine.UI;
 
 namespace Island.Game.Management;
 

@@ -1,4 +1,4 @@
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Game.Management;
 
@@ -13,6 +13,6 @@ public sealed class loading : Component
 
     protected override void Start()
     {
-        Engine.Current.LoadScene(Prefs.GetInt(ConsentKey) != 0 ? "SdkInit" : "GDPR");
+        GameEngine.Current.LoadScene(Prefs.GetInt(ConsentKey) != 0 ? "SdkInit" : "GDPR");
     }
 }

@@ -1,6 +1,6 @@
-using Island.Platform;
-using Island.Platform.Audio;
-using Island.Platform.Building;
+using Island.Engine;
+using Island.Engine.Audio;
+using Island.Packages.Building;
 
 namespace Island.Game.World;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Engine.Events;
+using Island.Packages.Inventory.UI;
 
 namespace Island.Game.World;
 

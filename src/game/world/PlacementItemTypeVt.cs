@@ -1,7 +1,6 @@
 using Island.Game.Management;
-using Island.Platform.Building;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
 
 namespace Island.Game.World;
 

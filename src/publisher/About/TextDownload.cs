@@ -1,5 +1,5 @@
 using System.Net;
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Publisher;
 

@@ -1,4 +1,4 @@
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Publisher;
 

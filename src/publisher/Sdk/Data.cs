@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Publisher;
 

@@ -1,4 +1,4 @@
-using Island.Platform;
+using Island.Engine;
 
 namespace Island.Publisher;
 
@@ -39,7 +39,7 @@ public sealed class InitManager : Component
 
     public void Hide()
     {
-        Engine.Current.LoadScene(NextScene);
+        GameEngine.Current.LoadScene(NextScene);
         if (Exists(jiankang)) jiankang.SetActive(false);
         if (Exists(_loading)) _loading.SetActive(false);
     }

@@ -1,6 +1,6 @@
-using Island.Platform;
-using Island.Platform.Audio;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Audio;
+using Island.Engine.UI;
 
 namespace Island.Publisher;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Island.Game.Management;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Packages.Building;
+using Island.Packages.Inventory;
 using static Island.Game.Tests.Building.BuildingWorld;
 
 namespace Island.Game.Tests.Building;

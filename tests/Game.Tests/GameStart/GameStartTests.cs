@@ -1,10 +1,10 @@
 using Island.Game.Management;
 using Island.Game.Tests.Building;
 using Island.Game.Tests.Managers;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Packages.Building;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
 
 namespace Island.Game.Tests.GameStart;
 

@@ -1,5 +1,5 @@
 using Island.Game.Management;
-using Island.Platform;
+using Island.Engine;
 using Island.Publisher;
 
 namespace Island.Game.Tests.Management;

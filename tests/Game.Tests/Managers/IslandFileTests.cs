@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Voxel;
 
 namespace Island.Game.Tests.Managers;
 

@@ -1,9 +1,9 @@
 using Island.Game.Management;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Voxel;
 
 namespace Island.Game.Tests.Managers;
 
