@@ -2,7 +2,8 @@ using System.Numerics;
 using Island.Creatures.Movement;
 using Island.Creatures.Perception;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Creatures.Core;
 
@@ -154,7 +155,7 @@ public class CreatureObject : TovikOwnerObject
         }
     }
 
-    private static bool GameRunning => Engine.HasCurrent && !Engine.Current.HasQuit;
+    private static bool GameRunning => GameEngine.HasCurrent && !GameEngine.Current.HasQuit;
 
     // The running rule's effect, events, inventory actions and influence timer end with the mode it belongs to.
     private void StopActiveRule()

@@ -1,7 +1,8 @@
 using Island.Framework.Core;
-using Island.Platform;
-using Island.Platform.Animation;
-using Island.Platform.Audio;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Animation;
+using Island.Engine.Audio;
 
 // Thin stand-ins for the world-object players and events that the creature's behaviour rules
 // carry. They play a rule's legacy animation and its sound and nothing more; the full players

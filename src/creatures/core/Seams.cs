@@ -1,7 +1,8 @@
 using Island.Creatures.Movement;
 using Island.Creatures.Perception;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Creatures.Core;
 

@@ -4,7 +4,8 @@ using Island.Creatures.Movement;
 using Island.Creatures.Perception;
 using Island.Framework.Components;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Creatures.Core;
 
@@ -123,7 +124,7 @@ public partial class TovikCreatureCharacter : TovikCreatureOrganism
         m_ReactRoutineIsRunning = false;
     }
 
-    private static bool GameRunning => Engine.HasCurrent && !Engine.Current.HasQuit;
+    private static bool GameRunning => GameEngine.HasCurrent && !GameEngine.Current.HasQuit;
 
     protected override void Update()
     {

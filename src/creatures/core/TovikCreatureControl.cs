@@ -1,6 +1,7 @@
 using Island.Creatures.Perception;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Creatures.Core;
 

@@ -32,5 +32,5 @@ public class PatrolObject : TovikOwnerObject
 {
     public TargetObject? Target => null;
     public TargetObject? PrepareTarget(TovikWorldBehaviour? component, CreatureObject? creature) => null;
-    public void LateUpdate(Island.Platform.SceneObject? owner, float speed) { }
+    public void LateUpdate(Island.Engine.SceneObject? owner, float speed) { }
 }

@@ -2,7 +2,8 @@ using System.Numerics;
 using Island.Creatures.Core;
 using Island.Creatures.Perception;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Creatures.Movement;
 
@@ -78,7 +79,9 @@ public class DeadlockObject : TovikDataObject
 {
     public DeadlockActionType Action = DeadlockActionType.DIE;
     public string Behaviour = "";
-    public bool Deadlocked => false;
+
+    /// <summary>Set by movement's deadlock detection; cleared by <see cref="Reset(Transform)"/>.</summary>
+    public bool Deadlocked { get; set; }
 
     public void Copy(DeadlockObject? source)
     {
@@ -88,7 +91,7 @@ public class DeadlockObject : TovikDataObject
         Behaviour = source.Behaviour;
     }
 
-    public void Reset(Transform? transform) { }
+    public void Reset(Transform? transform) => Deadlocked = false;
 }
 
 /// <summary>A rule's move settings; read by movement, which has not landed yet.</summary>

@@ -2,7 +2,8 @@ using System.Numerics;
 using Island.Creatures.Core;
 using Island.Framework.Components;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Creatures.Perception;
 
