@@ -134,8 +134,9 @@ public class CreatureObject : TovikOwnerObject
             m_Environment = new EnvironmentObject(OwnerComponent);
             return;
         }
-        Status.Reset();
+        // The running rule ends first, so an end impulse of its influences still lands on the life that ends.
         StopActiveRule();
+        Status.Reset();
         Behaviour.Reset();
         Move.Reset();
         ResetActiveTarget();
@@ -194,8 +195,9 @@ public class CreatureObject : TovikOwnerObject
         var status = Status;
         if (!status.LateUpdate())
         {
-            // A dead creature is nobody's counterpart any more.
+            // A dead creature is nobody's counterpart any more, and no influence runs on into its next life.
             if (m_ActiveTarget is not null) ResetActiveTarget();
+            Behaviour.ActiveBehaviourModeRule?.Influences.Stop();
             return;
         }
         var owner = Owner;

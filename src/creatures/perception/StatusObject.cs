@@ -103,8 +103,8 @@ public partial class StatusDataObject : EntityStatusObject
         CopyParts(source);
     }
 
-    partial void CopyCharacterSettings(StatusDataObject source);
-    partial void CopyParts(StatusDataObject source);
+    partial void CopyCharacterSettings(StatusDataObject s);
+    partial void CopyParts(StatusDataObject s);
 }
 
 /// <summary>Raised once when a dead creature's removal is requested.</summary>
