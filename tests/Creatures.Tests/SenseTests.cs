@@ -111,7 +111,7 @@ public sealed class SenseTests : IDisposable
         var second = new SceneObject("Scent 2");
         second.Transform.SetParent(prey.Transform, false);
         second.AddComponent<TovikCreatureOdourAttribute>().OdourIntensity = 0.2f;
-        Assert.Equal(0.45f, _status.ObjectSmellability(prey, null), 3); // the gathered parts follow the hierarchy
+        Assert.Equal(0.41f, _status.ObjectSmellability(prey, null), 3); // the gathered parts follow the hierarchy (0.2 at 5 of 25 m)
         SceneObject.DestroyImmediate(second);
         odour.OdourIntensity = 50f;
         Assert.Equal(1f, _status.ObjectSmellability(prey, null), 3);
