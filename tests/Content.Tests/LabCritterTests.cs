@@ -81,6 +81,39 @@ public sealed class LabCritterTests : IDisposable
     }
 
     [Fact]
+    public void A_freezing_blow_removes_it_after_its_delay_with_a_frozen_corpse_that_vanishes_later()
+    {
+        var (engine, critter) = Run(3);
+        engine.Step(300, Dt);
+        var spot = critter.Transform.Position;
+        Input.SetButton(LabHitter.Freeze, true);
+        engine.Step(2, Dt);
+        Input.SetButton(LabHitter.Freeze, false);
+        Assert.True(critter.CreatureStatus.IsRemoveRequired);
+        engine.Step(175, Dt); // just short of the three-second removing delay
+        Assert.True(EngineObject.Exists(critter.GameObject));
+        engine.Step(10, Dt);
+        Assert.False(EngineObject.Exists(critter.GameObject));
+        var corpse = SceneObject.Find("Frozen " + LabCritter.Name);
+        Assert.NotNull(corpse);
+        Assert.Equal(spot, corpse.Transform.Position);
+        engine.Step(20 * 60 + 10, Dt);
+        Assert.Null(SceneObject.Find("Frozen " + LabCritter.Name));
+        engine.Detach();
+        Input.Reset();
+    }
+
+    [Fact]
+    public void The_home_makes_it_hungry_by_one_percent_an_impulse()
+    {
+        var (engine, critter) = Run(4);
+        engine.Step(600, Dt);
+        // the home becomes the target in the first frame; its impulses come every 61 frames after that
+        Assert.Equal(MathF.Floor(599 / 61f) * LabCritter.HomeHunger, critter.StatusHungerInPercent);
+        engine.Detach();
+    }
+
+    [Fact]
     public void A_mode_key_that_no_mode_has_is_reported_once_with_the_creature_name()
     {
         var engine = new GameEngine();

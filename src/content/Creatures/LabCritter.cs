@@ -28,7 +28,12 @@ public static class LabCritter
     /// <summary>How far the home's move position lies from the spawn place (beyond its stopping distance of 2 m).</summary>
     public const float HomeDistance = 10f;
 
-    /// <summary>Builds the home marker and the creature at <paramref name="spawn"/>, facing its home.</summary>
+    /// <summary>Hunger the home adds at each impulse of its influence (absolute; 1 % on the critter's durability of 100).</summary>
+    public const float HomeHunger = 1f;
+    /// <summary>Seconds between the home influence's impulses.</summary>
+    public const float HomeHungerInterval = 1f;
+
+    /// <summary>Builds the home marker, the creature at <paramref name="spawn"/> facing its home, and the lab's hitter aimed at it.</summary>
     public static TovikCreatureControl Place(Vector3 spawn, Vector3 homeDirection)
     {
         var direction = Vector3.Normalize(new Vector3(homeDirection.X, 0f, homeDirection.Z));
@@ -36,7 +41,10 @@ public static class LabCritter
         var template = Template(home);
         var creature = SceneObject.Instantiate(template, spawn, Rotation.LookRotation(direction));
         creature.Name = Name;
-        return creature.GetComponent<TovikCreatureControl>()!;
+        var control = creature.GetComponent<TovikCreatureControl>()!;
+        var hitter = new SceneObject("Lab Hitter").AddComponent<LabHitter>();
+        hitter.Target = control;
+        return control;
     }
 
     private static SceneObject HomeMarker(Vector3 position)
@@ -78,9 +86,21 @@ public static class LabCritter
         e.GroundOrientation = BodyOrientationType.QUADRUPED;
         e.Target.OverrideTargetSceneObject(home);
 
+        var hunger = e.Target.Influences;
+        hunger.Enabled = true;
+        hunger.UseInterval = true;
+        hunger.InitialImpulsTime = HomeHungerInterval;
+        hunger.ImpulseIntervalMin = hunger.ImpulseIntervalMax = HomeHungerInterval;
+        hunger.Hunger = HomeHunger;
+
         var status = brain.Status;
         status.InitialDurabilityMin = status.InitialDurabilityMax = 100f;
         status.RemovingDelayMin = status.RemovingDelayMax = 3f;
+        var corpse = status.Corpse;
+        corpse.Enabled = true;
+        corpse.FrozenCorpseReferenceTemplate = Corpse("Frozen " + Name, new Color(0.6f, 0.8f, 1f));
+        corpse.BurnedCorpseReferenceTemplate = Corpse("Burned " + Name, new Color(0.12f, 0.1f, 0.09f));
+        corpse.SmashedCorpseReferenceTemplate = Corpse("Smashed " + Name, new Color(0.45f, 0.2f, 0.18f));
 
         var modes = brain.Behaviour.BehaviourModes;
         modes.Add(Mode(Idle, SequenceOrderType.PINGPONG,
@@ -108,6 +128,18 @@ public static class LabCritter
 
         foreach (var key in BehaviourKeyCheck.MissingKeys(creature))
             TovikDebug.LogWarning(Name + ": no behaviour mode has the key \"" + key + "\"");
+        return root;
+    }
+
+    /// <summary>A corpse: the figure lying on its side in one colour.</summary>
+    private static SceneObject Corpse(string name, Color color)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        var material = new Material(color, name);
+        var body = Part(root.Transform, "Body", new Vector3(0f, 0.28f, 0f), Primitives.Box(new Vector3(0.55f, 0.45f, 0.85f)), material);
+        body.Transform.LocalRotation = Rotation.Euler(0f, 0f, 85f);
+        var head = Part(root.Transform, "Head", new Vector3(0.1f, 0.2f, 0.5f), Primitives.Box(new Vector3(0.38f, 0.34f, 0.36f)), material);
+        head.Transform.LocalRotation = Rotation.Euler(0f, 0f, 80f);
         return root;
     }
 
