@@ -122,3 +122,21 @@ public class EssentialsObject : TovikOwnerObject
         return target;
     }
 }
+
+/// <summary>Essentials and move settings together, for editing tools; nothing in the game creates one.</summary>
+public class EssentialsDataObject : TovikObject
+{
+    protected EssentialsObject? m_Essentials;
+    protected MoveObject? m_Move;
+
+    public EssentialsDataObject() { }
+
+    public EssentialsDataObject(EssentialsObject? essentials, MoveObject? move)
+    {
+        Essentials.Copy(essentials);
+        Move.Copy(move);
+    }
+
+    public EssentialsObject Essentials { get => m_Essentials ??= new EssentialsObject(); set => Essentials.Copy(value); }
+    public MoveObject Move { get => m_Move ??= new MoveObject(); set => Move.Copy(value); }
+}
