@@ -213,6 +213,22 @@ public class BrainTests : CreatureFixture
     }
 
     [Fact]
+    public void Move_raisers_hand_a_subscriber_s_change_back_to_the_mover()
+    {
+        var c = Standard();
+        c.OnUpdateStepPosition += (SceneObject? _, Vector3 _, ref Vector3 p) => p.Y += 1f;
+        c.OnUpdateStepRotation += (SceneObject? _, Quaternion _, ref Quaternion r) => r = Quaternion.Identity;
+        var position = new Vector3(1f, 0f, 0f);
+        var rotation = new Quaternion(0f, 1f, 0f, 0f);
+        c.DoMoveUpdateStepPosition(c.GameObject, Vector3.Zero, ref position);
+        c.DoMoveUpdateStepRotation(c.GameObject, Quaternion.Identity, ref rotation);
+        Assert.Equal(new Vector3(1f, 1f, 0f), position);
+        Assert.Equal(Quaternion.Identity, rotation);
+        Assert.Equal(12, c.BehaviourEvents.Length);
+        Assert.Equal("TriggerTargetEvent", c.BehaviourEvents[11].FunctionName);
+    }
+
+    [Fact]
     public void Zones_are_listed_once_and_leaving_an_unknown_zone_changes_nothing()
     {
         var e = new SceneObject("E").AddComponent<TovikCreatureEntity>();
