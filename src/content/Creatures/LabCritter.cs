@@ -44,7 +44,30 @@ public static class LabCritter
         var control = creature.GetComponent<TovikCreatureControl>()!;
         var hitter = new SceneObject("Lab Hitter").AddComponent<LabHitter>();
         hitter.Target = control;
+        StressZone(spawn);
         return control;
+    }
+
+    public const string StressZoneName = "Lab Stress Zone";
+    /// <summary>Stress in percent the zone adds on entering, on each physics step inside and on leaving.</summary>
+    public const float ZoneStress = 0.02f;
+
+    /// <summary>A patch of nettles around the spawn place: an untimed influence for whoever stands in it.</summary>
+    private static void StressZone(Vector3 centre)
+    {
+        var zone = new SceneObject(StressZoneName);
+        zone.Transform.Position = centre + new Vector3(0f, 0.5f, 0f);
+        var patch = new SceneObject("Nettles");
+        patch.Transform.SetParent(zone.Transform, false);
+        patch.Transform.LocalPosition = new Vector3(0f, -0.49f, 0f);
+        MeshRenderer.Add(patch, Primitives.Box(new Vector3(3f, 0.02f, 3f)), new Material(new Color(0.3f, 0.45f, 0.2f), "LabNettles"));
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(3f, 1f, 3f);
+        trigger.IsTrigger = true;
+        var z = zone.AddComponent<TovikCreatureZone>();
+        z.Influences.Enabled = true;
+        z.Influences.Stress = ZoneStress;
+        z.Influences.UseStressInPercent = true;
     }
 
     private static SceneObject HomeMarker(Vector3 position)
