@@ -64,6 +64,8 @@ public static class LabCritter
         var trigger = zone.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(3f, 1f, 3f);
         trigger.IsTrigger = true;
+        // Trigger contacts need a body on one side; the critter has none until it walks.
+        zone.AddComponent<Rigidbody>().IsKinematic = true;
         var z = zone.AddComponent<TovikCreatureZone>();
         z.Influences.Enabled = true;
         z.Influences.Stress = ZoneStress;
