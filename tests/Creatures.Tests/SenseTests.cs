@@ -122,3 +122,44 @@ public sealed class SenseTests : IDisposable
         Assert.Equal(0f, _status.ObjectSmellability(prey, null));
     }
 }
+
+/// <summary>A zone's untimed influence over the real physics backend.</summary>
+public sealed class ZoneTests : IDisposable
+{
+    private readonly BackendWorld _world = new();
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _world.GameEngine.Detach();
+    }
+
+    [Fact]
+    public void A_creature_takes_the_influence_on_entering_each_step_inside_and_on_leaving()
+    {
+        var zoneObject = new SceneObject("Nettles");
+        var trigger = zoneObject.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(4f, 2f, 4f);
+        trigger.IsTrigger = true;
+        zoneObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var zone = zoneObject.AddComponent<TovikCreatureZone>();
+        zone.Influences.Enabled = true;
+        zone.Influences.Stress = 1f;
+        zone.Influences.UseStressInPercent = true;
+
+        var critter = new SceneObject("Critter");
+        critter.SetActive(false);
+        critter.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        var c = critter.AddComponent<TovikCreatureControl>();
+        c.RuntimeBehaviour.UseRoutine = false;
+        critter.SetActive(true);
+
+        _world.GameEngine.Step(10, BackendWorld.Dt); // ten physics steps inside: an enter and nine stays
+        Assert.Equal(10f, c.StatusStressInPercent);
+        Assert.True(c.IsInZone("Nettles"));
+        critter.Transform.Position = new Vector3(20f, 0f, 0f);
+        _world.GameEngine.Step(3, BackendWorld.Dt);
+        Assert.Equal(11f, c.StatusStressInPercent);
+        Assert.False(c.IsInZone("Nettles"));
+    }
+}
