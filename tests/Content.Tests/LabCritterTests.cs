@@ -53,6 +53,12 @@ public sealed class LabCritterTests : IDisposable
         Assert.Contains(first, m => m.StartsWith(LabCritter.Wander + "/", StringComparison.Ordinal));
         Assert.Contains(first, m => m.StartsWith(LabCritter.Graze + "/", StringComparison.Ordinal));
         Assert.True(first.Count > 6);
+        // each rule plays its clip and its sound
+        var animation = critter.GetComponent<Island.Engine.Animation.LegacyAnimation>()!;
+        Assert.True(animation.IsPlaying);
+        var sound = critter.GetComponentInChildren<Island.Engine.Audio.AudioSource>();
+        Assert.NotNull(sound);
+        Assert.True(sound.PlayCount + sound.OneShots.Count > 10);
         // twenty seconds at about one sense per half second and one reaction per 0.15 s
         Assert.InRange(critter.SenseCount, 20f / 0.6f, 20f / 0.4f + 2);
         Assert.InRange(critter.ReactCount, 20f / 0.2f, 20f / 0.1f + 2);
