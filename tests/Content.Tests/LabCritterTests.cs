@@ -48,7 +48,14 @@ public sealed class LabCritterTests : IDisposable
     public void Away_from_home_it_steps_through_its_modes_the_same_way_for_the_same_seed()
     {
         var (engine, critter) = Run(11);
+        int oneShots = 0;
+        Action<Island.Engine.Audio.AudioSource, Island.Engine.Audio.AudioClip, float> count = (source, _, _) =>
+        {
+            if (source.GameObject == critter.GameObject) oneShots++;
+        };
+        Island.Engine.Audio.AudioSource.OneShotStarted += count;
         var first = Modes(engine, critter, 1200);
+        Island.Engine.Audio.AudioSource.OneShotStarted -= count;
         Assert.Equal(LabCritter.HomeName, critter.Creature.ActiveTargetName);
         Assert.Contains(first, m => m.StartsWith(LabCritter.Wander + "/", StringComparison.Ordinal));
         Assert.Contains(first, m => m.StartsWith(LabCritter.Graze + "/", StringComparison.Ordinal));
@@ -58,7 +65,7 @@ public sealed class LabCritterTests : IDisposable
         Assert.True(animation.IsPlaying);
         var sound = critter.GetComponentInChildren<Island.Engine.Audio.AudioSource>();
         Assert.NotNull(sound);
-        Assert.True(sound.PlayCount + sound.OneShots.Count > 10);
+        Assert.True(sound.PlayCount + oneShots > 10);
         // twenty seconds at about one sense per half second and one reaction per 0.15 s
         Assert.InRange(critter.SenseCount, 20f / 0.6f, 20f / 0.4f + 2);
         Assert.InRange(critter.ReactCount, 20f / 0.2f, 20f / 0.1f + 2);
