@@ -14,5 +14,7 @@ public static class IslandContent
         Island.Framework.Core.RendererAccess.Provider ??= new Island.Framework.Core.SceneRendererProvider();
         Scenes.StartupScenes.Register(engine);
         Scenes.GameScene.Register(engine);
+        Scenes.CreatureLab.Register(engine);
+        Island.Framework.Core.EntityReport.Register();
     }
 }
