@@ -14,6 +14,7 @@ public static class IslandContent
         Island.Framework.Core.RendererAccess.Provider ??= new Island.Framework.Core.SceneRendererProvider();
         Scenes.StartupScenes.Register(engine);
         Scenes.GameScene.Register(engine);
+        Scenes.FrameworkDemo.Register(engine);
         Scenes.CreatureLab.Register(engine);
         Island.Framework.Core.EntityReport.Register();
     }
