@@ -174,6 +174,7 @@ public static class GameManagers
         collections.SetPlayerStats(playerStats);
         SceneValues.Vitals(stats);
         SceneValues.Clock(environment);
+        SkyDome.Build(environment, environment.SunLight!, environment.MoonLight!, camera.Transform);
 
         var spawn = new SceneObject(SpawnPointObject).Transform;
         spawn.Position = IslandGenerator.HomePosition + new Vector3(0f, 1f, 0f);
