@@ -88,7 +88,8 @@ public sealed class TruckRoadTests : IDisposable
         Assert.False(input.characterIsDriving);
 
         // Premium: seated, the vehicle camera follows, the truck drives.
-        premium.SetActive(false);
+        Assert.True(Click(nameof(LevelLockUi.ClosePremiumWindow)));
+        Assert.False(premium.ActiveSelf);
         menu.noAds = true;
         Frames(1.2f);
         Press(Key.E);

@@ -41,6 +41,7 @@ public static class GameScene
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items);
         TruckHome.Place(parts);
+        CompanionDrone.Place(parts);
         NavigationDemo.Place();
     }
 

@@ -52,7 +52,11 @@ internal static class SceneValues
     /// <summary>The character templates; the stored choice (boy or girl, from the intro) is the one a start creates.</summary>
     internal static CharacterLibrary Characters(MenuManager menu)
     {
-        CharacterLibrary.AddGameComponents = static (root, _) => root.AddComponent<Tovikcharacter>();
+        CharacterLibrary.AddGameComponents = static (root, _) =>
+        {
+            root.AddComponent<Tovikcharacter>();
+            DroneTemplate.AddPoints(root);
+        };
         var library = new CharacterLibrary();
         var chosen = CharacterCatalog.ByCode(Prefs.GetInt(GamePrefs.DefaultCharacter)) ?? CharacterCatalog.All[0];
         menu.current_player = library.Template(chosen);

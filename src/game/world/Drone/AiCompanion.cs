@@ -126,7 +126,7 @@ public sealed class AiCompanion : Component
         if (!Exists(_camera) || !_camera.IsActiveAndEnabled) _camera = Camera.Main;
         if (_camera is null) return;
         var ray = _camera.PointerRay(Input.PointerPosition);
-        if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, TapDistance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+        if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, TapDistance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide)
             && hit.Collider is { } c && c.GameObject.CompareTag(AiTag))
             CallCompanionWindow();
     }

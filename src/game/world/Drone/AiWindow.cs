@@ -200,6 +200,17 @@ public sealed class AiWindow : Component
         StartRoutine(nameof(AiStartSearchEnum), AiStartSearchEnum());
     }
 
+    public override bool ReceiveMessage(string name, in MessageArg arg)
+    {
+        switch (name)
+        {
+            case nameof(AiStartSearch): AiStartSearch(); return true;
+            case nameof(CloseWindow): CloseWindow(); return true;
+            case nameof(UpdateSearchableItems): UpdateSearchableItems(); return true;
+            default: return base.ReceiveMessage(name, arg);
+        }
+    }
+
     /// <summary>The window's close button.</summary>
     public void CloseWindow()
     {

@@ -59,6 +59,13 @@ public sealed class SearchItem : Component
         if (Exists(button)) button.Interactable = !Locked;
     }
 
+    public override bool ReceiveMessage(string name, in MessageArg arg)
+    {
+        if (name != nameof(SearchableItemSelectionToggle)) return base.ReceiveMessage(name, arg);
+        SearchableItemSelectionToggle();
+        return true;
+    }
+
     /// <summary>The row's button: releases the other rows and makes this one the chosen expedition.</summary>
     public void SearchableItemSelectionToggle()
     {

@@ -22,6 +22,16 @@ public sealed class LevelLockUi : Component
         if (!actionIsAlowed && Exists(PremiumWindow)) PremiumWindow.Show();
     }
 
+    public override bool ReceiveMessage(string name, in MessageArg arg)
+    {
+        switch (name)
+        {
+            case nameof(ClosePremiumWindow): ClosePremiumWindow(); return true;
+            case nameof(ShowLockByLevel): ShowLockByLevel(); return true;
+            default: return base.ReceiveMessage(name, arg);
+        }
+    }
+
     /// <summary>The premium window's close button.</summary>
     public void ClosePremiumWindow()
     {
