@@ -16,10 +16,14 @@ public sealed class TruckRoadTests : IDisposable
 {
     private const float Dt = 1f / 30f;
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "island-truck-" + Guid.NewGuid().ToString("N"));
-    private GameHost _host = null!;
+    private GameHost? _hostOrNull;
+    private GameHost _host { get => _hostOrNull!; set => _hostOrNull = value; }
 
     public void Dispose()
     {
+        // Quits the engine, so its island workers do not outlive the test.
+        _hostOrNull?.Finish();
+        Island.Navigation.NavigationMesh.Current = null;
         Input.Reset();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
