@@ -79,6 +79,8 @@ public sealed class DroneRoadTests : IDisposable
         var beside = character.GetComponent<AiPoints>()!.PlayerCompanionPoint!;
         Assert.InRange(Vector3.Distance(drone.Transform.Position, beside.Position), 0f, 1.5f);
 
+        Assert.False(_host.GameEngine.Find(CompanionDrone.StorageWindowName)?.ActiveSelf ?? false);
+
         // Before the tutorial is done a click does nothing; after it, the window opens.
         Assert.False(ai.window!.IsVisible, "open before the tap");
         menu.showHelpOnce = false;

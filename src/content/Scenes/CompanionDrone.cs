@@ -37,6 +37,7 @@ public static class CompanionDrone
             drone.escapePoint = home + EscapeOffset;
             var storageWindow = InventoryWindowsBuilder.BuildStorageWindow(parts.Windows.Canvas.Transform, StorageWindowName,
                 "无人机储物箱/DRONE STORAGE", parts.Collections.AiStorage, parts.Collections.Inventory);
+            storageWindow.HideSilently();
             window = DroneScreen.Build(parts.Hud.Canvas.Transform, Expeditions, parts.Items, parts.Stats, drone,
                 parts.Collections.AiStorage, parts.Collections.AiStorageSaver, storageWindow);
             drone.CompanionWindow = window.window;
