@@ -38,7 +38,8 @@ public static class CompanionDrone
             var storageWindow = InventoryWindowsBuilder.BuildStorageWindow(parts.Windows.Canvas.Transform, StorageWindowName,
                 "无人机储物箱/DRONE STORAGE", parts.Collections.AiStorage, parts.Collections.Inventory);
             storageWindow.HideSilently();
-            window = DroneScreen.Build(parts.Hud.Canvas.Transform, Expeditions, parts.Items, parts.Stats, drone,
+            // The window with the inventory windows (above the skill bars), the countdown on the HUD.
+            window = DroneScreen.Build(parts.Windows.Canvas.Transform, parts.Hud.Canvas.Transform, Expeditions, parts.Items, parts.Stats, drone,
                 parts.Collections.AiStorage, parts.Collections.AiStorageSaver, storageWindow);
             drone.CompanionWindow = window.window;
         });

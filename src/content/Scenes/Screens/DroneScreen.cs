@@ -20,10 +20,10 @@ public static class DroneScreen
     /// <summary>One expedition: up to two kinds of items, a duration and the level it needs.</summary>
     public readonly record struct Expedition(int Item1, int Amount1, int Item2, int Amount2, int Hours, int Minutes, int Level);
 
-    internal static AiWindow Build(Transform root, IReadOnlyList<Expedition> expeditions, ItemDatabase items, StatsManager stats,
+    internal static AiWindow Build(Transform windowRoot, Transform hudRoot, IReadOnlyList<Expedition> expeditions, ItemDatabase items, StatsManager stats,
         AiCompanion drone, ItemCollection storage, CollectionSaver saver, UIWindow storageWindow)
     {
-        var panel = Panel(root, WindowName, WindowColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 150f + 96f * expeditions.Count));
+        var panel = Panel(windowRoot, WindowName, WindowColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 210f + 96f * expeditions.Count));
         var window = panel.GameObject.AddComponent<UIWindow>();
         Label(panel.Transform, "Title", "无人机搜索", "DRONE SEARCH", 30).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -32f), new Vector2(600f, 44f));
 
@@ -37,7 +37,7 @@ public static class DroneScreen
         ai.collection_AiStorage = saver;
 
         var rows = UIFactory.CreateRect(panel.Transform, RowsName);
-        rows.Stretch(20f, 80f, 20f, 64f);
+        rows.Stretch(20f, 100f, 20f, 70f);
         ai.SearchItemsContainer = rows.Transform;
         for (int i = 0; i < expeditions.Count; i++) Row(rows.Transform, i, expeditions[i], items, stats, ai);
 
@@ -47,7 +47,7 @@ public static class DroneScreen
         window.HideSilently();
 
         // The countdown, on the HUD so it shows while the window is closed.
-        var bar = Panel(root, SearchBarName, PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(360f, 64f));
+        var bar = Panel(hudRoot, SearchBarName, PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(360f, 64f));
         Label(bar.Transform, "Label", "无人机返回", "Drone back in", 18).RectTransform.Place(new Vector2(0f, 1f), new Vector2(90f, -14f), new Vector2(170f, 24f));
         var slider = UIFactory.CreateSlider(bar.Transform, "SearchSlider", 0f, 1f, 1f);
         slider.Interactable = false;
@@ -73,7 +73,7 @@ public static class DroneScreen
     private static void Row(Transform parent, int index, Expedition e, ItemDatabase items, StatsManager stats, AiWindow ai)
     {
         var button = UIFactory.CreateButton(parent, "Search" + index, "", null, "", default, ButtonColor, 20);
-        button.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f - 96f * index), new Vector2(640f, 84f));
+        button.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f - 96f * index), new Vector2(640f, 84f));
         var row = button.GameObject.AddComponent<SearchItem>();
         button.Bind(row, nameof(SearchItem.SearchableItemSelectionToggle));
         row.button = button;
@@ -89,14 +89,14 @@ public static class DroneScreen
         var t = button.Transform;
         (row.SearchableItem1icon, row.SearchableItem1txt) = ItemCell(t, "Item1", 50f);
         (row.SearchableItem2icon, row.SearchableItem2txt) = ItemCell(t, "Item2", 190f);
-        row.SearchableHoursTxt = Text(t, "Hours", 390f, 40f);
-        Label(t, "H", "时", "h", 20).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(420f, 0f), new Vector2(24f, 30f));
-        row.SearchableMinutesTxt = Text(t, "Minutes", 450f, 40f);
-        Label(t, "M", "分", "min", 20).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(488f, 0f), new Vector2(40f, 30f));
-        var badge = Panel(t, "LevelLock", new Color(0.55f, 0.12f, 0.1f, 0.95f), new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(96f, 56f));
-        Label(badge.Transform, "Lv", "等级", "Level", 16).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(90f, 22f));
-        row.SearchableItemLevelLockTxt = Text(badge.Transform, "Text", 0f, 60f);
-        row.SearchableItemLevelLockTxt.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(60f, 26f));
+        row.SearchableHoursTxt = Text(t, "Hours", 350f, 40f);
+        Label(t, "H", "时", "h", 20).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(382f, 0f), new Vector2(24f, 30f));
+        row.SearchableMinutesTxt = Text(t, "Minutes", 416f, 40f);
+        Label(t, "M", "分", "min", 20).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(452f, 0f), new Vector2(40f, 30f));
+        var badge = Panel(t, "LevelLock", new Color(0.55f, 0.12f, 0.1f, 0.95f), new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(64f, 52f));
+        // The badge reads as the level needed.
+        row.SearchableItemLevelLockTxt = UIFactory.CreateText(badge.Transform, "Text", "", 24, Color.White);
+        row.SearchableItemLevelLockTxt.RectTransform.Stretch();
         row.SearchableItemLevelLockObj = badge.GameObject;
     }
 
