@@ -53,7 +53,7 @@ public sealed record GameHud(
     UIText Minutes,
     UIText Days,
     UIText Months,
-    DamageFlash Flash,
+    DamageGUI Flash,
     UIWindow SleepWindow,
     UIWindow SleepNotAllowed,
     SceneObject SleepIntro,
