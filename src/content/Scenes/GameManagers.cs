@@ -56,7 +56,9 @@ public sealed record GameHud(
     UIWindow SleepWindow,
     UIWindow SleepNotAllowed,
     SceneObject SleepIntro,
-    SceneObject Cloning);
+    SceneObject Cloning,
+    UIButton SaveButton,
+    UIButton BuildButton);
 
 /// <summary>
 /// The game scene's managers and what they are wired to: the manager object "VtgameManager" with its seven

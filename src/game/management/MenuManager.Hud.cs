@@ -36,6 +36,13 @@ public sealed partial class MenuManager
         }
     }
 
+    /// <summary>The HUD's building button: the build menu (once the tutorial is done) and build mode for everyone listening.</summary>
+    public void BuildingMenuOpen()
+    {
+        if (showHelpOnce) Show(BuildModeWindow);
+        EventHub.Execute(HubEvents.OnBuildModeOn);
+    }
+
     /// <summary>Hub listener of "OnBuildModeOn".</summary>
     public void BuildModeOn()
     {

@@ -282,6 +282,7 @@ public sealed partial class MenuManager : Component
             case nameof(PrepareGuiOnStart): PrepareGuiOnStart(); return true;
             case nameof(ShowAds): ShowAds(); return true;
             case nameof(BuildingMenuClose): BuildingMenuClose(); return true;
+            case nameof(BuildingMenuOpen): BuildingMenuOpen(); return true;
             case nameof(HideSkillbars): HideSkillbars(arg.AsBool); return true;
             case nameof(ControllerSwitch): ControllerSwitch(arg.AsBool); return true;
             case nameof(VtGameStart): VtGameStart(); return true;
