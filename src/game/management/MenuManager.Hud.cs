@@ -47,6 +47,7 @@ public sealed partial class MenuManager
     public void BuildModeOn()
     {
         isBuildModeOn = true;
+        SetActive(BuildingButton, false);
         Show(SkillBarBuildIcon);
         Show(SkillBarBuilding);
         Hide(SkillBarEquip);
@@ -57,6 +58,7 @@ public sealed partial class MenuManager
     public void BuildModeOff()
     {
         isBuildModeOn = false;
+        SetActive(BuildingButton, true);
         Hide(SkillBarBuildIcon);
         Hide(SkillBarBuilding);
         Show(SkillBarEquip);

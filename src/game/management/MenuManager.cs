@@ -80,6 +80,8 @@ public sealed partial class MenuManager : Component
     // ---- HUD windows (the inventory package's windows) ----
     public UIWindow? ScoreBoardWindow;
     public UIWindow? BuildModeWindow;
+    /// <summary>The HUD's building button; build mode's own stop button takes its place while building.</summary>
+    public SceneObject? BuildingButton;
     public UIWindow? SkillBarBuildIcon;
     public UIWindow? SkillBarEquip;
     public UIWindow? SkillBarInventory;

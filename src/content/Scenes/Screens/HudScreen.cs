@@ -31,8 +31,9 @@ internal static class HudScreen
 
         // The second row under the bag and crafting buttons: saving and building are reachable all through play.
         var topRight = new Vector2(1f, 1f);
-        var saveButton = Button(root, HudSaveButtonObject, "保存", "SAVE", save, nameof(SaveLoadManagerVt.VtSaveFromMenu), topRight, new Vector2(-20f, -86f), new Vector2(120f, 56f));
-        var buildButton = Button(root, BuildButtonObject, "建造", "BUILD", menu, nameof(MenuManager.BuildingMenuOpen), topRight, new Vector2(-150f, -86f), new Vector2(120f, 56f));
+        var saveButton = Button(root, HudSaveButtonObject, "保存", "SAVE", save, nameof(SaveLoadManagerVt.VtSaveFromMenu), topRight, new Vector2(-20f, -86f), HudButtonSize);
+        var buildButton = Button(root, BuildButtonObject, "建造", "BUILD", menu, nameof(MenuManager.BuildingMenuOpen), topRight, BuildButtonPlace, HudButtonSize);
+        menu.BuildingButton = buildButton.GameObject;
 
         menu.BuildModeWindow = BuildModeWindow(root);
 
@@ -64,15 +65,18 @@ internal static class HudScreen
     }
 
     internal const string HudSaveButtonObject = "HudSaveBtn";
+    /// <summary>Where the building button sits (top right, second row); build mode's stop button takes the place.</summary>
+    internal static readonly Vector2 BuildButtonPlace = new(-144f, -86f);
+    internal static readonly Vector2 HudButtonSize = new(116f, 56f);
     internal const string BuildButtonObject = "BuildingBtn";
 
     /// <summary>How building works, shown when build mode is entered from the HUD; left of centre, clear of the top-right buttons.</summary>
     private static UIWindow BuildModeWindow(Transform root)
     {
-        var panel = Panel(root, "BuildModeWindow", PanelColor, new Vector2(0f, 0.5f), new Vector2(20f, 40f), new Vector2(340f, 210f), active: false);
+        var panel = Panel(root, "BuildModeWindow", PanelColor, new Vector2(0f, 0.5f), new Vector2(20f, 40f), new Vector2(360f, 250f), active: false);
         Label(panel.Transform, "Text", "从建造栏选择部件，对准地面，按“建造”放置，按“拆除”移除。",
-                "Pick a part in the building bar, aim at the ground and press Build to place it; Remove takes parts away.", 20)
-            .RectTransform.Stretch(16f, 16f, 16f, 76f);
+                "Pick a part in the building bar, aim at the ground and press Build to place it; Remove takes parts away.", 18)
+            .RectTransform.Stretch(16f, 84f, 16f, 16f);
         var window = panel.GameObject.AddComponent<UIWindow>();
         Button(panel.Transform, "Close", "关闭", "Close", window, "Hide", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(160f, 50f));
         return window;
@@ -118,9 +122,11 @@ internal static class HudScreen
         var level = UIFactory.CreateText(levelRow.Transform, "Level", "1", 20, new Color(0.6f, 0.95f, 0.5f));
         level.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(50f, 26f));
         stats.VtlevelText_left = level;
-        Label(levelRow.Transform, "PointsLabel", "积分", "Points", 18).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(62f, 26f));
+        Label(levelRow.Transform, "PointsLabel", "积分", "Points", 18).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(62f, 26f));
         var points = UIFactory.CreateText(levelRow.Transform, "Points", "0", 20, Color.White);
-        points.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(216f, 0f), new Vector2(80f, 26f));
+        // Left-aligned and close in: an open bag covers the panel's right end.
+        points.Alignment = TextAnchor.MiddleLeft;
+        points.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(176f, 0f), new Vector2(70f, 26f));
         stats.VtpointsText = points;
 
         stats.HealthLowAnim = Warning(root, "HealthLowAnim", "生命值过低！", "Low health!", 0);
