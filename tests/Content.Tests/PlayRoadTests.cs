@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Content.Scenes;
+using Island.Voxel;
 using Island.Engine.UI;
 using Island.Packages.Building;
 using Island.Packages.Inventory.World;
@@ -115,6 +116,16 @@ public sealed class PlayRoadTests : IDisposable
         Assert.InRange(character.Transform.Position.Y - GroundBelow(character), -0.3f, 0.6f); // stands on the surface, not inside it
         Assert.True(character.GetComponent<RigidbodyCharacterController>()!.Grounded);
 
+        // Looking around by the look axis, as a script's "axis \"Mouse X\"" line does.
+        var camera = menu.cameraController!;
+        float yaw = Rotation.ToEuler(camera.Transform.Rotation).Y;
+        Assert.True(InputScript.TryParse("0 axis \"Mouse X\" 1", out var look, out var error), error);
+        look.ApplyDue(GameEngine, 0f);
+        Frames(0.5f);
+        Input.SetAxis("Mouse X", 0f);
+        Frames(0.1f);
+        Assert.True(MathF.Abs(MathX.DeltaAngle(yaw, Rotation.ToEuler(camera.Transform.Rotation).Y)) > 5f, $"camera yaw {camera.Yaw} stayed");
+
         // The wood and stone by the home clearing: step up to a pile and press the action key.
         var c = save.mm_InventoryCollection!.Collection;
         foreach (var kind in new[] { ItemTable.Wood, ItemTable.Stone })
@@ -138,7 +149,7 @@ public sealed class PlayRoadTests : IDisposable
         Assert.True(Click("CraftingButton"));
 
         // The HUD's building button turns build mode on and shows the building bar.
-        Assert.True(Click("BuildingBtn"));
+        Assert.True(Click(GameManagers.BuildingButtonObject));
         Assert.True(menu.isBuildModeOn);
         Assert.True(menu.SkillBarBuilding!.IsVisible);
         var builder = GameEngine.FindAllOfType<CustomBaseBuilder>(false).Single();
@@ -155,6 +166,70 @@ public sealed class PlayRoadTests : IDisposable
         Assert.Equal(placed + 1, PartBehaviour.PlacedParts.Count);
         Assert.Equal(0, bar.Count(ItemTable.WoodenBase));
         lock (_errors) Assert.Empty(_errors);
+        _host.Finish();
+    }
+
+    [Fact]
+    public void The_HUDs_save_button_saves_during_play_and_a_relaunch_restores_that_moment()
+    {
+        var (menu, save) = EnterGame();
+        Assert.True(Click("VtGameStart"));
+        Frames(2f);
+        var character = menu.mm_Character!;
+        var bag = save.mm_InventoryCollection!.Collection;
+        var pile = GameEngine.FindAllOfType<ItemPickup>(false).First(p => p.Definition!.Id == ItemTable.Stone);
+        int stones = pile.Amount;
+        character.Transform.Position = pile.Transform.Position + new Vector3(1f, 0.2f, 0f);
+        Frames(0.5f);
+        Tap(Key.E);
+        Assert.Equal(stones, bag.Count(ItemTable.Stone));
+        int pilesLeft = GameEngine.FindAllOfType<ItemPickup>(false).Length;
+
+        var islandFile = Path.Combine(_dataDir, "Vtdata", "Island", "island.dat");
+        var prefsFile = Path.Combine(_dataDir, PreferenceStore.FileName);
+        var before = (File.GetLastWriteTimeUtc(islandFile), File.GetLastWriteTimeUtc(prefsFile));
+        var raised = new List<string>();
+        var manager = GameEngine.Find(GameManagers.ManagerObject)!;
+        Island.Engine.Events.EventHub.Register(manager, HubEvents.OnVtSave, () => raised.Add(HubEvents.OnVtSave));
+        Thread.Sleep(20); // file times must be able to differ
+        Assert.True(Click(GameManagers.HudSaveButtonObject));
+        Assert.True(save.sm_waiting!.ActiveSelf); // the waiting overlay while it saves
+        Assert.True(Until(() => { if (save.IsSaving) Thread.Sleep(2); return raised.Count == 1 && !save.IsSaving; }, 20f));
+        Assert.True(File.GetLastWriteTimeUtc(islandFile) > before.Item1);
+        Assert.True(File.GetLastWriteTimeUtc(prefsFile) > before.Item2);
+        Assert.True(Until(() => !save.sm_waiting.ActiveSelf, 5f));
+        _host.Finish();
+
+        // A new process on the same data folder: the bag and the taken stones are as they were saved.
+        var (menu2, save2) = EnterGame(firstLaunch: false);
+        Assert.Equal(pilesLeft, GameEngine.FindAllOfType<ItemPickup>(false).Length);
+        Assert.True(Click("VtGameStart"));
+        Frames(1f);
+        Assert.Equal(stones, save2.mm_InventoryCollection!.Collection.Count(ItemTable.Stone));
+        Assert.NotNull(menu2.mm_Character);
+        lock (_errors) Assert.Empty(_errors);
+        _host.Finish();
+    }
+
+    [Fact]
+    public void A_character_drowned_far_out_at_sea_respawns_standing_on_the_home_ground()
+    {
+        var (menu, save) = EnterGame();
+        Assert.True(Click("VtGameStart"));
+        Frames(2f);
+        var character = menu.mm_Character!;
+        var home = character.Transform.Position;
+        var terrain = save.slm_voxelTerrain!;
+        // Far out at sea, until the island behind is no longer built.
+        character.Transform.Position = new Vector3(home.X, VoxelData.SeaLevel - 1f, home.Z - 1500f);
+        Assert.True(Until(() => terrain.ChunkAt(home) is not { IsVisible: true }, 20f), "the home ground stayed built");
+        character.GetComponent<Tovikcharacter>()!.AddDamage(500f, Vector3.UnitZ, character.Transform.Position, null, 0f, 0);
+        Assert.True(Click(nameof(DeathPageController.HideDeathPage)));
+        Assert.True(Until(() => menu.IsRespawning, 10f));
+        Frames(3f);
+        var p = character.Transform.Position;
+        Assert.InRange(p.Y - GroundBelow(character), -0.3f, 0.6f);
+        Assert.InRange(p.Y, home.Y - 1f, home.Y + 1f);
         _host.Finish();
     }
 
@@ -221,7 +296,7 @@ public sealed class PlayRoadTests : IDisposable
             Assert.True(Click("VtGameStart"));
             Frames(2f);
             faults.AddRange(LayoutFaults("play"));
-            Assert.True(Click("BuildingBtn"));
+            Assert.True(Click(GameManagers.BuildingButtonObject));
             Frames(0.2f);
             faults.AddRange(LayoutFaults("build mode"));
             Assert.True(Click("InventoryButton"));

@@ -31,8 +31,8 @@ internal static class HudScreen
 
         // The second row under the bag and crafting buttons: saving and building are reachable all through play.
         var topRight = new Vector2(1f, 1f);
-        var saveButton = Button(root, HudSaveButtonObject, "保存", "SAVE", save, nameof(SaveLoadManagerVt.VtSaveFromMenu), topRight, new Vector2(-20f, -86f), HudButtonSize);
-        var buildButton = Button(root, BuildButtonObject, "建造", "BUILD", menu, nameof(MenuManager.BuildingMenuOpen), topRight, BuildButtonPlace, HudButtonSize);
+        var saveButton = Button(root, GameManagers.HudSaveButtonObject, "保存", "SAVE", save, nameof(SaveLoadManagerVt.VtSaveFromMenu), topRight, new Vector2(-20f, -86f), HudButtonSize);
+        var buildButton = Button(root, GameManagers.BuildingButtonObject, "建造", "BUILD", menu, nameof(MenuManager.BuildingMenuOpen), topRight, BuildButtonPlace, HudButtonSize);
         menu.BuildingButton = buildButton.GameObject;
 
         menu.BuildModeWindow = BuildModeWindow(root);
@@ -64,11 +64,9 @@ internal static class HudScreen
             saveButton, buildButton);
     }
 
-    internal const string HudSaveButtonObject = "HudSaveBtn";
     /// <summary>Where the building button sits (top right, second row); build mode's stop button takes the place.</summary>
     internal static readonly Vector2 BuildButtonPlace = new(-144f, -86f);
     internal static readonly Vector2 HudButtonSize = new(116f, 56f);
-    internal const string BuildButtonObject = "BuildingBtn";
 
     /// <summary>How building works, shown when build mode is entered from the HUD; left of centre, clear of the top-right buttons.</summary>
     private static UIWindow BuildModeWindow(Transform root)
