@@ -66,6 +66,7 @@ public static class GameScene
         var parts = GameManagers.Build(scene, camera);
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items, parts.Manager);
+        NavigationDemo.Place();
         // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
         foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
     }

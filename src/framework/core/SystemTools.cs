@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Island.Engine;
 using Island.Engine.Colliders;
 using Island.Engine.Rendering;
+using ITerrainData = Island.Simulation.ITerrainData;
 
 namespace Island.Framework.Core;
 
