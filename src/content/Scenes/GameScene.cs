@@ -13,7 +13,7 @@ public static class GameScene
     public const string Name = "Game";
     public const string ManagerObject = GameManagers.ManagerObject;
 
-    private static readonly Color SeaColor = new(0.12f, 0.38f, 0.55f, 0.72f);
+    private static readonly Color SeaColor = new(0.12f, 0.38f, 0.55f, 0.8f);
     /// <summary>How high the invisible walls at the end of the world reach.</summary>
     public const float EdgeHeight = 400f;
 
