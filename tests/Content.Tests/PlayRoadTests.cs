@@ -223,6 +223,14 @@ public sealed class PlayRoadTests : IDisposable
         // Far out at sea, until the island behind is no longer built.
         character.Transform.Position = new Vector3(home.X, VoxelData.SeaLevel - 1f, home.Z - 1500f);
         Assert.True(Until(() => terrain.ChunkAt(home) is not { IsVisible: true }, 20f), "the home ground stayed built");
+        // Out here the sea is drawn at sea level around the view, seen from above and below; the map's edge is a wall.
+        var sea = GameEngine.Find("Sea")!;
+        var view = Island.Engine.Rendering.Camera.Main!.Transform.Position;
+        Assert.Equal(VoxelData.SeaLevel, sea.Transform.Position.Y);
+        Assert.True(new Vector2(sea.Transform.Position.X - view.X, sea.Transform.Position.Z - view.Z).Length() < 40f);
+        Assert.True(sea.GetComponent<Island.Engine.Rendering.MeshRenderer>()!.SharedMaterials[0].DoubleSided);
+        Assert.True(Physics.Raycast(new Vector3(20f, VoxelData.SeaLevel, home.Z), -Vector3.UnitX, out var edge, 50f));
+        Assert.Equal("WorldEdge", edge.Collider!.GameObject.Name);
         character.GetComponent<Tovikcharacter>()!.AddDamage(500f, Vector3.UnitZ, character.Transform.Position, null, 0f, 0);
         Assert.True(Click(nameof(DeathPageController.HideDeathPage)));
         Assert.True(Until(() => menu.IsRespawning, 10f));
