@@ -127,7 +127,8 @@ public static class Building
         if (builder.BuildActiveIcon == null)
         {
             var icon = UIFactory.CreatePanel(Own(), nameof(CustomBaseBuilder.BuildActiveIcon), PanelColor, Sprite.Rounded);
-            icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(180f, 32f));
+            // Right of the clock, clear of the windows below and the buttons in the corner.
+            icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(245f, -30f), new Vector2(180f, 44f));
             icon.RaycastTarget = false;
             var text = UIFactory.CreateText(icon.Transform, "Text", "", 20, new Color(0.6f, 0.95f, 0.5f));
             text.RectTransform.Stretch();
