@@ -61,12 +61,12 @@ public static class GameScene
         camera.Transform.Position = home + new Vector3(0f, 14f, -26f);
         camera.Transform.LookAt(home + new Vector3(0f, 2f, 0f));
 
-        // The sea reaches the horizon at the island's sea level; the far plane and the fog end it.
-        SeaSurface.Create(VoxelData.SeaLevel, 2f * cam.FarClipPlane, SeaColor);
-        WorldEdge(VoxelData.ChunksPerSide * VoxelData.ChunkSize);
-
         var parts = GameManagers.Build(scene, camera);
-        AddUnderwaterView(camera, VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y);
+        float seaSurface = VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y;
+        AddUnderwaterView(camera, seaSurface);
+        // The sea reaches the horizon at the island's sea level; the far plane and the fog end it.
+        SeaSurface.Create(seaSurface, 2f * cam.FarClipPlane, SeaColor);
+        WorldEdge(VoxelData.ChunksPerSide * VoxelData.ChunkSize);
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items, parts.Manager);
         NavigationDemo.Place();
