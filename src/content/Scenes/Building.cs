@@ -29,7 +29,7 @@ public static class Building
     public const string RightPanel = "RightSideActionPanel";
 
     // The build keys stand in a column above the outer edge of that hand's action buttons, clear of them and of open windows.
-    private const float KeyOut = 100f, KeyLow = 110f, KeyHigh = 220f;
+    private const float KeyOut = 90f, KeyLow = 110f, KeyHigh = 220f;
 
     private static readonly Color BuildColor = new(0.25f, 0.75f, 0.35f, 0.55f);
     private static readonly Color DestroyColor = new(0.9f, 0.3f, 0.25f, 0.55f);
