@@ -154,8 +154,8 @@ public sealed class PlayRoadTests : IDisposable
         Assert.True(menu.SkillBarBuilding!.IsVisible);
         var builder = GameEngine.FindAllOfType<CustomBaseBuilder>(false).Single();
         var slot = GameEngine.FindAllOfType<SlotView>(false).First(v => ReferenceEquals(v.Collection, bar) && v.Item != null);
-        Assert.True(slot.Activate()); // a tap on the slot
-        Frames(0.1f);
+        Frames(0.1f); // the bar just showed: let it lay out
+        PressPointer(slot.RectTransform.ScreenRect.Center);
         Assert.Equal(BuildMode.Placement, builder.CurrentMode);
         Assert.True(Until(() => builder.PreviewFits, 3f), $"no place for the foundation: {builder.LastPlacement.Failure} at {builder.LastPlacement.Position}");
         int placed = PartBehaviour.PlacedParts.Count;
