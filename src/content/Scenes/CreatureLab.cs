@@ -74,7 +74,7 @@ public static class CreatureLab
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();
         cam.FarClipPlane = 300f;
-        camera.AddComponent<TovikWorldCamera>().UnderwaterEffect.WaterLevel = -100f;
+        camera.AddComponent<TovikWorldCamera>().Underwater.WaterLevel = -100f;
         camera.Transform.Position = new Vector3(0f, 10f, -18f);
         camera.Transform.LookAt(new Vector3(0f, 0f, 4f));
 
