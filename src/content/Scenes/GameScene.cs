@@ -70,6 +70,7 @@ public static class GameScene
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items, parts.Manager);
         NavigationDemo.Place();
+        Screens.MapAndMonitorsScreen.PlaceMarkers();
         // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
         foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
     }

@@ -62,7 +62,14 @@ public sealed class MapRuntime : Component
         if (cameraTransform == null) return;
         rotation = cameraTransform.EulerAngles.Y;
         if (playerIconTransform != null) playerIconTransform.LocalRotation = Rotation.Euler(0f, 0f, -(rotation + 180f));
-        if (mapBaseTransform != null) mapBaseTransform.LocalPosition = -MapPosition(cameraTransform.Position, mapScaleFactor);
+        if (mapBase != null) Place(mapBase, -MapPosition(cameraTransform.Position, mapScaleFactor));
+    }
+
+    /// <summary>Puts a map object at a map position: its local position, and its widget rectangle when it has one.</summary>
+    public static void Place(SceneObject o, Vector3 mapPosition)
+    {
+        o.Transform.LocalPosition = mapPosition;
+        if (o.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = new Vector2(mapPosition.X, mapPosition.Y);
     }
 
     /// <summary>A world position on the map picture: (x / scale, z / scale, 0).</summary>
@@ -144,7 +151,7 @@ public sealed class MapGenerator : Component
         {
             rotation = point.EulerAngles.Y;
             if (playerIcon != null) playerIcon.Transform.LocalRotation = Rotation.Euler(0f, 0f, -(rotation + 180f));
-            if (mapBase != null) mapBase.Transform.LocalPosition = -MapRuntime.MapPosition(point.Position, mapScaleFactor);
+            if (mapBase != null) MapRuntime.Place(mapBase, -MapRuntime.MapPosition(point.Position, mapScaleFactor));
         }
         UpdateMap();
         CreateBarrels();
@@ -180,7 +187,7 @@ public sealed class MapGenerator : Component
         if (template == null || mapBase == null) return null;
         var marker = SceneObject.Instantiate(template, mapBase.Transform.Position, mapBase.Transform.Rotation, mapBase.Transform);
         marker.SetActive(true);
-        marker.Transform.LocalPosition = MapRuntime.MapPosition(source.Transform.Position, mapScaleFactor);
+        MapRuntime.Place(marker, MapRuntime.MapPosition(source.Transform.Position, mapScaleFactor));
         mapObjects.Add(marker);
         markerOfSource[source] = marker;
         return marker;
@@ -255,8 +262,8 @@ public static class MapPicture
                     c = Color.Lerp(Deep, Shallow, MathX.Clamp01((top - (VoxelData.SeaLevel - 20f)) / 20f));
                 else if (data.Get(x, top, z) == LandType.Sand) c = Sand;
                 else c = Color.Lerp(Low, High, MathX.Clamp01((top - VoxelData.SeaLevel) / 60f));
-                // Texture rows run bottom-up, as the map's +y is the world's +z.
-                tex.SetPixel(px, pz, c);
+                // Texture rows run top-down, and the map's +y is the world's +z.
+                tex.SetPixel(px, h - 1 - pz, c);
             }
         tex.Apply();
         return tex;

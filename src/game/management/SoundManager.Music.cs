@@ -17,6 +17,8 @@ public sealed partial class SoundManager
     public float SoundFadeTimeStep = 0.2f;
     public AudioClip? sm_currentClip;
     public bool sm_ifSoundIsLoop;
+    /// <summary>When each track was put in (game seconds), for the run report.</summary>
+    [NotCopied] public readonly List<(string Track, float Time)> TrackChanges = new();
 
     partial void StartMusic() => PlayMusicTrack1();
 
@@ -27,6 +29,7 @@ public sealed partial class SoundManager
     {
         sm_ifSoundIsLoop = true;
         sm_currentClip = clip;
+        TrackChanges.Add((clip?.Name ?? "", GameTime.Time));
         // One fade and one track timer at a time: a new track replaces the running ones.
         StopRoutine(nameof(AsignSoundEnum));
         StopRoutine(nameof(ChangeTrackAfter120sec));
