@@ -153,6 +153,14 @@ internal sealed class ProfileInterner
 
     public int Count => _count;
 
+    /// <summary>Empties the interner for another chunk, keeping its arrays (decoding reuses one per thread).</summary>
+    public void Reset()
+    {
+        _used = 0;
+        _count = 0;
+        Array.Clear(_slots);
+    }
+
     public int Intern(ReadOnlySpan<byte> runs)
     {
         uint hash = Hash(runs);

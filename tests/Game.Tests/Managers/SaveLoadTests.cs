@@ -125,7 +125,15 @@ public class SaveLoadTests
         var disk = new PreferenceStore(w.PrefsPath);
         var keys = string.Join("\n", GamePrefs.FullSaveOrder.Select(k => $"{k}={disk.GetFloat(k)}|{disk.GetInt(k)}|{disk.GetBool(k)}")
             .Concat(CollectionNames.SaveOrder.Select(n => disk.GetString(CollectionSaver.KeyFor(n)))));
-        return (File.ReadAllBytes(w.IslandPath), File.ReadAllBytes(Path.Combine(w.DataDir, "Storage.dat")), keys);
+        return (Body(w.IslandPath), Body(Path.Combine(w.DataDir, "Storage.dat")), keys);
+    }
+
+    /// <summary>A saved file without its header: what it holds, whatever save generation wrote it.</summary>
+    private static byte[] Body(string path)
+    {
+        var file = File.ReadAllBytes(path);
+        Assert.Equal(FileFault.None, CheckedFile.Inspect(file, out var header));
+        return CheckedFile.Body(file, header).ToArray();
     }
 
     [Fact]
@@ -208,7 +216,7 @@ public class SaveLoadTests
         Assert.Contains(w.IslandPath, line);
         Assert.Contains(report.KeptAs!, line);
         // What was loaded is the island file again, so the next start is clean.
-        Assert.Equal(IslandFileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
+        Assert.Equal(FileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
         if (!goodBackup)
         {
             var keptBackups = Directory.GetFiles(Path.GetDirectoryName(w.IslandPath)!, "island.dat.bak.corrupt-*");
@@ -231,7 +239,7 @@ public class SaveLoadTests
 
         w.Relaunch();
         w.LoadGame();
-        Assert.Equal(new IslandLoadReport(IslandLoadSource.Backup, IslandFileFault.Missing, null), w.Save.LastIslandLoad);
+        Assert.Equal(new IslandLoadReport(IslandLoadSource.Backup, FileFault.Missing, null), w.Save.LastIslandLoad);
         Assert.Contains("missing", Assert.Single(w.ErrorLines));
         Assert.True(File.Exists(w.IslandPath));
     }
@@ -259,7 +267,7 @@ public class SaveLoadTests
         // The leftover does not stop the next save.
         Dig(w, 60, 60);
         MenuSave(w);
-        Assert.Equal(IslandFileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
+        Assert.Equal(FileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
         Assert.Equal(0, w.Errors);
     }
 

@@ -129,23 +129,23 @@ public class BuildStorageTests
         Assert.Equal([1, 2, 3], File.ReadAllBytes(file));
     }
 
-    public static TheoryData<string, StorageFault, bool> Damage => new()
+    public static TheoryData<string, FileFault, bool> Damage => new()
     {
-        { "empty", StorageFault.Empty, false },
-        { "truncated", StorageFault.Truncated, false },
-        { "bit flip", StorageFault.BadChecksum, false },
-        { "wrong magic", StorageFault.WrongMagic, false },
-        { "newer version", StorageFault.NewerVersion, false },
-        { "empty", StorageFault.Empty, true },
-        { "truncated", StorageFault.Truncated, true },
-        { "bit flip", StorageFault.BadChecksum, true },
-        { "wrong magic", StorageFault.WrongMagic, true },
-        { "newer version", StorageFault.NewerVersion, true },
+        { "empty", FileFault.Empty, false },
+        { "truncated", FileFault.Truncated, false },
+        { "bit flip", FileFault.BadChecksum, false },
+        { "wrong magic", FileFault.WrongMagic, false },
+        { "newer version", FileFault.NewerVersion, false },
+        { "empty", FileFault.Empty, true },
+        { "truncated", FileFault.Truncated, true },
+        { "bit flip", FileFault.BadChecksum, true },
+        { "wrong magic", FileFault.WrongMagic, true },
+        { "newer version", FileFault.NewerVersion, true },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_file_is_set_aside_with_one_line_and_the_backup_is_loaded_when_good(string damage, StorageFault fault, bool withBackup)
+    public void A_damaged_file_is_set_aside_with_one_line_and_the_backup_is_loaded_when_good(string damage, FileFault fault, bool withBackup)
     {
         using var world = new BuildWorld();
         var path = Path.Combine(world.DataDir, "Storage.dat");
@@ -162,7 +162,7 @@ public class BuildStorageTests
             "truncated" => bytes[..^5],
             "bit flip" => Flip(bytes, bytes.Length * 8 - 20),
             "wrong magic" => Patch(bytes, 0, (byte)'X'),
-            "newer version" => Patch(bytes, 4, 2),
+            "newer version" => Patch(bytes, 4, (byte)(BuildStorageFormat.CurrentVersion + 1)),
             _ => throw new ArgumentException(damage),
         };
         File.WriteAllBytes(path, damaged);
@@ -170,10 +170,11 @@ public class BuildStorageTests
         Assert.Equal(withBackup, storage.Load());
 
         Assert.Equal(fault, storage.LastFault);
-        Assert.Equal(damaged, File.ReadAllBytes(path + ".damaged"));
+        var kept = Assert.Single(Directory.GetFiles(world.DataDir, "Storage.dat.corrupt-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(kept));
         var line = Assert.Single(world.Errors);
-        Assert.Contains("damaged", line);
-        Assert.Contains(BuildStorageFormat.Describe(fault), line);
+        Assert.Contains(CheckedFile.Describe(fault), line);
+        Assert.Contains(kept, line);
         if (withBackup)
         {
             Assert.Equal(["1 (0,0,0) yaw 0 look 0"], Placed());
@@ -197,12 +198,12 @@ public class BuildStorageTests
         var image = BuildStorageFormat.Encode(parts);
         var read = new List<StoredPart>();
 
-        Assert.Equal(StorageFault.None, BuildStorageFormat.Decode(image, read));
+        Assert.Equal(FileFault.None, BuildStorageFormat.Decode(image, read));
         Assert.Equal(parts, read);
         for (int bit = 0; bit < image.Length * 8; bit++)
         {
             var fault = BuildStorageFormat.Decode(Flip(image, bit), read);
-            Assert.True(fault != StorageFault.None, $"bit {bit} went unnoticed");
+            Assert.True(fault != FileFault.None, $"bit {bit} went unnoticed");
             Assert.Empty(read);
         }
     }
@@ -215,7 +216,7 @@ public class BuildStorageTests
     {
         var image = BuildStorageFormat.Encode([new StoredPart(1, new Vector3(x, 0, 0), new Quaternion(0, 0, 0, w), 0)]);
         var read = new List<StoredPart>();
-        Assert.Equal(StorageFault.BadRecord, BuildStorageFormat.Decode(image, read));
+        Assert.Equal(FileFault.Refused, BuildStorageFormat.Decode(image, read));
         Assert.Empty(read);
     }
 
