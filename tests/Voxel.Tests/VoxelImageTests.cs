@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using Island.Engine;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Voxel.Tests;
 

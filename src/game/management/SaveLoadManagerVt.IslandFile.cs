@@ -1,6 +1,4 @@
 using Island.Engine;
-using Island.Engine.Colliders;
-using Island.Voxel.Chunks;
 
 namespace Island.Game.Management;
 
