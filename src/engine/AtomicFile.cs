@@ -11,10 +11,10 @@ public static class AtomicFile
     public static string TempPath(string path) => path + ".tmp";
 
     /// <summary>
-    /// Bytes the disk may still take, for trying full disks; null is the real disk. A write that would pass
-    /// it writes what fits and then fails as a full disk does.
+    /// For trying full disks: a write to a path this answers true for puts half its bytes into the temporary
+    /// file and then fails as a full disk does. Null (the real disk) in the game.
     /// </summary>
-    public static long? SimulatedFreeBytes { get; set; }
+    public static Func<string, bool>? DiskFull { get; set; }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool keepBackup = true)
     {
@@ -23,9 +23,9 @@ public static class AtomicFile
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                if (SimulatedFreeBytes is long free && data.Length > free)
+                if (DiskFull?.Invoke(path) == true)
                 {
-                    fs.Write(data[..(int)Math.Max(0, free)]);
+                    fs.Write(data[..(data.Length / 2)]);
                     throw new IOException("No space left on device");
                 }
                 fs.Write(data);

@@ -42,7 +42,7 @@ public sealed partial class VoxelData
             var raw = EncodeChunk(ChunkAt(i % ChunksX, i / ChunksX));
             rawLengths[i] = raw.Length;
             using var ms = new MemoryStream(raw.Length / 3 + 64);
-            using (var deflate = new DeflateStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
+            using (var deflate = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true))
                 deflate.Write(raw);
             payloads[i] = ms.ToArray();
         });
