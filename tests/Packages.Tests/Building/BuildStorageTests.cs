@@ -141,6 +141,11 @@ public class BuildStorageTests
         { "bit flip", FileFault.BadChecksum, true },
         { "wrong magic", FileFault.WrongMagic, true },
         { "newer version", FileFault.NewerVersion, true },
+        { "bit flip in the header", FileFault.BadChecksum, false },
+        { "bit flip in the header", FileFault.BadChecksum, true },
+        { "a folder", FileFault.NotAFile, false },
+        { "a folder", FileFault.NotAFile, true },
+        { "missing", FileFault.Missing, true },
     };
 
     [Theory]
@@ -156,8 +161,10 @@ public class BuildStorageTests
         Assert.True(storage.Save());
 
         var bytes = File.ReadAllBytes(path);
-        byte[] damaged = damage switch
+        byte[]? damaged = damage switch
         {
+            "a folder" or "missing" => null,
+            "bit flip in the header" => Flip(bytes, 8 * 9 + 3),
             "empty" => [],
             "truncated" => bytes[..^5],
             "bit flip" => Flip(bytes, bytes.Length * 8 - 20),
@@ -165,25 +172,40 @@ public class BuildStorageTests
             "newer version" => Patch(bytes, 4, (byte)(BuildStorageFormat.CurrentVersion + 1)),
             _ => throw new ArgumentException(damage),
         };
-        File.WriteAllBytes(path, damaged);
+        if (damaged != null) File.WriteAllBytes(path, damaged);
+        else
+        {
+            File.Delete(path);
+            if (damage == "a folder") Directory.CreateDirectory(path);
+        }
 
         Assert.Equal(withBackup, storage.Load());
 
         Assert.Equal(fault, storage.LastFault);
-        var kept = Assert.Single(Directory.GetFiles(world.DataDir, "Storage.dat.corrupt-*"));
-        Assert.Equal(damaged, File.ReadAllBytes(kept));
         var line = Assert.Single(world.Errors);
         Assert.Contains(CheckedFile.Describe(fault), line);
-        Assert.Contains(kept, line);
+        if (damage != "missing")
+        {
+            var kept = Assert.Single(Directory.GetFileSystemEntries(world.DataDir, "Storage.dat.corrupt-*"));
+            if (damaged != null) Assert.Equal(damaged, File.ReadAllBytes(kept));
+            else Assert.True(Directory.Exists(kept));
+            Assert.Contains(kept, line);
+        }
         if (withBackup)
         {
             Assert.Equal(["1 (0,0,0) yaw 0 look 0"], Placed());
-            Assert.Equal(File.ReadAllBytes(path + ".bak"), File.ReadAllBytes(path));   // the next start finds it again
+            var backup = File.ReadAllBytes(path + ".bak");
+            Assert.Equal(backup, File.ReadAllBytes(path));   // the next start finds it again
+            Assert.True(storage.Save());
+            Assert.Equal(backup, File.ReadAllBytes(path + ".bak"));   // and the next save keeps it as the backup
         }
         else
         {
             Assert.Empty(PartBehaviour.PlacedParts);
             Assert.False(File.Exists(path));
+            // The next save writes the empty storage; it must not take the place of a backup kept aside.
+            Assert.True(storage.Save());
+            Assert.False(File.Exists(path + ".bak"));
         }
     }
 
