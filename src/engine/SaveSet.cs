@@ -23,6 +23,8 @@ public static class SaveSet
 
     private static readonly object Gate = new();
     private static long _committed;
+    // The files the record on disk names; a save of the same files needs no record before it.
+    private static string[]? _recorded;
 
     /// <summary>The generation of the last whole full save on disk (0 before the first).</summary>
     public static ulong Committed => (ulong)Interlocked.Read(ref _committed);
@@ -36,10 +38,12 @@ public static class SaveSet
     public static void Recover()
     {
         Interlocked.Exchange(ref _committed, 0);
+        _recorded = null;
         var record = ReadRecord();
         if (record == null) return;
         var (committed, pending, members) = record.Value;
         Interlocked.Exchange(ref _committed, (long)committed);
+        _recorded = members.ToArray();
         var rolledBack = new List<string>();
         foreach (var member in members)
         {
@@ -50,9 +54,15 @@ public static class SaveSet
             Log.Warning($"The last save (generation {pending}) was cut short; {string.Join(", ", rolledBack)} rolled back to the save before it (generation {committed}).");
     }
 
-    /// <summary>Records that generation <paramref name="generation"/> is about to be written to these files.</summary>
-    public static void Begin(ulong generation, IReadOnlyList<string> members) =>
+    /// <summary>
+    /// Names the files generation <paramref name="generation"/> is about to write, so a start after a crash knows
+    /// what to roll back. When the record already names them (every save after the first) nothing is written.
+    /// </summary>
+    public static void Begin(ulong generation, IReadOnlyList<string> members)
+    {
+        if (_recorded != null && _recorded.SequenceEqual(members)) return;
         WriteRecord(Committed, generation, members);
+    }
 
     /// <summary>Records generation <paramref name="generation"/> as committed: its files are the save from now on.</summary>
     public static void Commit(ulong generation, IReadOnlyList<string> members)
@@ -86,7 +96,11 @@ public static class SaveSet
     }
 
     /// <summary>Tests and tools: forget the record's state (a new data folder).</summary>
-    public static void Reset() => Interlocked.Exchange(ref _committed, 0);
+    public static void Reset()
+    {
+        Interlocked.Exchange(ref _committed, 0);
+        _recorded = null;
+    }
 
     private static bool RollBack(string path, ulong committed)
     {
@@ -121,7 +135,12 @@ public static class SaveSet
         string root = DataFolder.Path;
         foreach (var m in members) text.Append("file ").Append(Path.GetRelativePath(root, m).Replace('\\', '/')).Append('\n');
         var file = CheckedFile.WrapText(RecordMagic, RecordVersion, committed, Encoding.UTF8.GetBytes(text.ToString()));
-        lock (Gate) AtomicFile.WriteAllBytes(RecordPath, file);
+        lock (Gate)
+        {
+            _recorded = null;
+            AtomicFile.WriteAllBytes(RecordPath, file);
+            _recorded = members.ToArray();
+        }
     }
 
     private static (ulong Committed, ulong Pending, List<string> Members)? ReadRecord()

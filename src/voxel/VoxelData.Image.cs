@@ -173,7 +173,8 @@ public sealed partial class VoxelData
             uint len = BinaryPrimitives.ReadUInt32LittleEndian(body[at..]);
             uint raw = BinaryPrimitives.ReadUInt32LittleEndian(body[(at + 4)..]);
             at += ChunkRecordHeader;
-            if (len > (uint)(end - at) || raw > MaxRawChunk || raw > MaxInflateRatio * len + 64 || (rawTotal += raw) > rawBudget)
+            // The smallest deflate stream is 2 bytes and the smallest chunk 3: anything less is no chunk at all.
+            if (len > (uint)(end - at) || len < 2 || raw < 3 || raw > MaxRawChunk || raw > MaxInflateRatio * len + 64 || (rawTotal += raw) > rawBudget)
             {
                 error = $"corrupt payload: chunk {i} claims {len} stored / {raw} raw bytes";
                 return false;

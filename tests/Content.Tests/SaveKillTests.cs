@@ -14,7 +14,7 @@ namespace Island.Content.Tests;
 public sealed partial class SaveKillTests(ITestOutputHelper output)
 {
     private const int Lanes = 4;
-    private const int MaxDelayMs = 300;
+    private const int MaxDelayMs = 500;
 
     private static string ChildDll => typeof(Island.SaveKill.Program).Assembly.Location;
 

@@ -38,19 +38,20 @@ public static class Program
         for (int i = 0; i < 2000 && !parts!.SaveLoad.GameDataLoaded; i++) host.Frame(Dt);
         var p = parts!;
         p.Environment.timerIsActive = false;
+        p.Menu.showHelpOnce = true; // so the bed's save, which starts at once, works
         var marks = Marks.Read(p);
         Console.WriteLine($"loaded {marks.Points} {marks.Parts} {marks.Dug} errors {Log.Errors}");
 
         var template = p.BuildStorage.BuildCollection!.Parts[0];
         var data = p.Terrain.Data!;
-        for (int k = marks.Points + 1; k <= marks.Points + saves; k++)
+        for (int k = marks.Points + 1, end = saves == int.MaxValue ? int.MaxValue : marks.Points + saves; k <= end; k++)
         {
             p.Stats.Vtpoints = k;
             var (x, z) = Marks.Column(k);
             data.Set(x, data.ColumnTop(x, z), z, LandType.Air);
             PartBehaviour.CreatePlaced(template, Marks.PartPosition(k), Quaternion.Identity, 0);
             Console.WriteLine($"saving {k}");
-            p.SaveLoad.VtSaveFromMenu();
+            p.SaveLoad.VtSave();
             int done = p.SaveLoad.FullSavesDone + 1;
             while (p.SaveLoad.FullSavesDone < done)
             {

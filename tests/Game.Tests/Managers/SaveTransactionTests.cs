@@ -31,21 +31,29 @@ public class SaveTransactionTests
 
     private static string[] Leftovers(ManagerWorld w) => Directory.GetFiles(w.DataDir, "*.tmp", SearchOption.AllDirectories);
 
-    /// <summary>The write that fails: the record of the save under way, each file, the record that commits it.</summary>
-    public static TheoryData<string, int> Steps => new()
+    /// <summary>
+    /// The write that fails, in the first save (which first records the files it writes) and in a later one:
+    /// that record, each file, the record that commits the save.
+    /// </summary>
+    public static TheoryData<string, int, bool> Steps => new()
     {
-        { SaveSet.RecordName, 1 }, { "Storage.dat", 1 }, { "island.dat", 1 }, { PreferenceStore.FileName, 1 }, { SaveSet.RecordName, 2 },
+        { SaveSet.RecordName, 1, true }, { "Storage.dat", 1, true }, { "island.dat", 1, true }, { PreferenceStore.FileName, 1, true }, { SaveSet.RecordName, 2, true },
+        { "Storage.dat", 1, false }, { "island.dat", 1, false }, { PreferenceStore.FileName, 1, false }, { SaveSet.RecordName, 1, false },
     };
 
     [Theory]
     [MemberData(nameof(Steps))]
-    public void A_save_cut_short_at_any_file_leaves_the_previous_save_whole_and_a_later_save_succeeds(string file, int nth)
+    public void A_save_cut_short_at_any_file_leaves_the_previous_save_whole_and_a_later_save_succeeds(string file, int nth, bool firstSave)
     {
         using var w = new ManagerWorld();
         w.LoadGame();
-        Play(w, wood: 3);
-        MenuSave(w);
+        if (!firstSave)
+        {
+            Play(w, wood: 3);
+            MenuSave(w);
+        }
         var first = Loaded(w);
+        bool hadStorage = File.Exists(Path.Combine(w.DataDir, "Storage.dat"));
 
         Play(w, wood: 8);
         int seen = 0;
@@ -65,7 +73,10 @@ public class SaveTransactionTests
         Assert.Equal(first, Loaded(w));
         // Every file of the save is the committed generation again (the buildings too, which have no mark here).
         foreach (var path in new[] { Path.Combine(w.DataDir, "Storage.dat"), w.IslandPath, w.PrefsPath })
-            Assert.Equal(SaveSet.Committed, SaveSet.GenerationOnDisk(path));
+        {
+            if (path.EndsWith("Storage.dat", StringComparison.Ordinal) && !hadStorage) Assert.False(File.Exists(path));
+            else Assert.Equal(SaveSet.Committed, SaveSet.GenerationOnDisk(path));
+        }
         Assert.Empty(Leftovers(w));
         Assert.Equal(1, w.Errors);   // the failed save's line only: nothing found damaged
 
