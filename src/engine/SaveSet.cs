@@ -41,7 +41,7 @@ public static class SaveSet
         _recorded = null;
         var record = ReadRecord();
         if (record == null) return;
-        var (committed, pending, members) = record.Value;
+        var (committed, _, members) = record.Value;
         Interlocked.Exchange(ref _committed, (long)committed);
         _recorded = members.ToArray();
         var rolledBack = new List<string>();
@@ -51,7 +51,7 @@ public static class SaveSet
             if (RollBack(member, committed)) rolledBack.Add(Path.GetFileName(member));
         }
         if (rolledBack.Count > 0)
-            Log.Warning($"The last save (generation {pending}) was cut short; {string.Join(", ", rolledBack)} rolled back to the save before it (generation {committed}).");
+            Log.Warning($"The last save was cut short; {string.Join(", ", rolledBack)} rolled back to the save before it (generation {committed}).");
     }
 
     /// <summary>

@@ -14,7 +14,6 @@ namespace Island.Content.Tests;
 public sealed partial class SaveKillTests(ITestOutputHelper output)
 {
     private const int Lanes = 4;
-    private const int MaxDelayMs = 500;
 
     private static string ChildDll => typeof(Island.SaveKill.Program).Assembly.Location;
 
@@ -67,13 +66,20 @@ public sealed partial class SaveKillTests(ITestOutputHelper output)
         }
     }
 
-    [GeneratedRegex(@"^loaded (\d+) (\d+) (\d+) errors (\d+)$")]
+    [GeneratedRegex(@"^loaded (\d+) (\d+) (\d+) errors (\d+) warnings (\d+)$")]
     private static partial Regex LoadedLine();
 
-    private static (int Points, int Parts, int Dug, int Errors) Loaded(string[] lines)
+    private static (int Points, int Parts, int Dug, int Errors, int Warnings) Loaded(string[] lines)
     {
         var m = lines.Select(l => LoadedLine().Match(l)).First(m => m.Success);
-        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
+        int G(int i) => int.Parse(m.Groups[i].Value);
+        return (G(1), G(2), G(3), G(4), G(5));
+    }
+
+    private static (double Save, double Write) Durations(string[] lines)
+    {
+        var f = lines.First(l => l.StartsWith("saved ", StringComparison.Ordinal)).Split(' ');
+        return (double.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture), Math.Max(2, double.Parse(f[4], System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     private static int Last(string[] lines, string verb) =>
@@ -84,7 +90,8 @@ public sealed partial class SaveKillTests(ITestOutputHelper output)
     {
         int kills = int.TryParse(Environment.GetEnvironmentVariable("ISLAND_SAVE_KILLS"), out var n) && n > 0 ? n : 20;
         var problems = new ConcurrentBag<string>();
-        int old = 0, fresh = 0;
+        // Where the kills landed: between two saves, or during one (which then came back old, rolled back, or new).
+        int between = 0, old = 0, rolledBack = 0, fresh = 0;
         var root = Directory.CreateTempSubdirectory("island-kill-").FullName;
         try
         {
@@ -99,19 +106,27 @@ public sealed partial class SaveKillTests(ITestOutputHelper output)
                     bool last = t == trials;
                     using var child = new Child(dir, last ? 0 : null);
                     if (!child.WaitFor("loaded", 60_000)) { problems.Add($"lane {lane} trial {t}: no load ({string.Join(" | ", child.Lines)})"); return; }
-                    var (points, parts, dug, errors) = Loaded(child.Lines);
+                    var (points, parts, dug, errors, warnings) = Loaded(child.Lines);
                     // The kill before this launch landed in save `Saving`; `Saved` had been reported whole.
                     if (points != parts || points != dug) problems.Add($"lane {lane} trial {t}: torn save: {points} points, {parts} parts, {dug} dug");
                     if (points < previous.Saved || points > previous.Saving) problems.Add($"lane {lane} trial {t}: loaded save {points}, expected {previous.Saved}..{previous.Saving}");
                     if (errors != 0) problems.Add($"lane {lane} trial {t}: {errors} errors at load");
                     if (t > 0)
                     {
-                        if (points == previous.Saving && previous.Saving > previous.Saved) Interlocked.Increment(ref fresh);
+                        if (previous.Saving == previous.Saved) Interlocked.Increment(ref between);
+                        else if (points == previous.Saving) Interlocked.Increment(ref fresh);
+                        else if (warnings > 0) Interlocked.Increment(ref rolledBack);
                         else Interlocked.Increment(ref old);
                     }
                     if (last) { child.WaitFor("never", 30_000); break; }
-                    if (!child.WaitFor("saving", 30_000)) { problems.Add($"lane {lane} trial {t}: no save started"); return; }
-                    Thread.Sleep(rng.Next(MaxDelayMs));
+                    // One whole save tells how long saves and their file writes take on this machine now. The kill
+                    // falls in the next save: every other one anywhere in it, the rest while its files are written.
+                    if (!child.WaitFor("saved", 60_000)) { problems.Add($"lane {lane} trial {t}: no save finished"); return; }
+                    var (saveMs, writeMs) = Durations(child.Lines);
+                    int next = Last(child.Lines, "saved") + 1;
+                    bool aimed = t % 2 == 1;
+                    if (!child.WaitFor((aimed ? "writing " : "saving ") + next, 30_000)) { problems.Add($"lane {lane} trial {t}: no second save"); return; }
+                    Thread.Sleep((int)(rng.NextDouble() * 1.3 * (aimed ? writeMs : saveMs)));
                     child.Kill();
                     var lines = child.Lines;
                     previous = (Math.Max(points, Last(lines, "saved")), Math.Max(points, Last(lines, "saving")));
@@ -119,9 +134,10 @@ public sealed partial class SaveKillTests(ITestOutputHelper output)
                 var leftovers = Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories);
                 if (leftovers.Length > 0) problems.Add($"lane {lane}: temporary files left: {string.Join(", ", leftovers)}");
             });
-            output.WriteLine($"{kills} kills: {old} left the previous save, {fresh} the new one, {problems.Count} problems");
+            output.WriteLine($"{kills} kills: {between} between saves; during a save: {old} before any file was replaced, " +
+                $"{rolledBack} rolled back to the previous save, {fresh} after the commit (the new save); {problems.Count} problems");
             Assert.Empty(problems);
-            Assert.Equal(kills, old + fresh);
+            Assert.Equal(kills, between + old + rolledBack + fresh);
         }
         finally
         {

@@ -40,16 +40,27 @@ public static class Program
         p.Environment.timerIsActive = false;
         p.Menu.showHelpOnce = true; // so the bed's save, which starts at once, works
         var marks = Marks.Read(p);
-        Console.WriteLine($"loaded {marks.Points} {marks.Parts} {marks.Dug} errors {Log.Errors}");
+        Console.WriteLine($"loaded {marks.Points} {marks.Parts} {marks.Dug} errors {Log.Errors} warnings {Log.Warnings}");
 
         var template = p.BuildStorage.BuildCollection!.Parts[0];
+        var writing = new System.Diagnostics.Stopwatch();
+        int current = 0;
+        p.SaveLoad.SaveStep += step =>
+        {
+            if (step != "files") return;
+            writing.Restart();
+            Console.WriteLine($"writing {current}");
+        };
         var data = p.Terrain.Data!;
-        for (int k = marks.Points + 1, end = saves == int.MaxValue ? int.MaxValue : marks.Points + saves; k <= end; k++)
+        // A child whose test died must not save on for ever.
+        var alive = System.Diagnostics.Stopwatch.StartNew();
+        for (int k = marks.Points + 1, end = saves == int.MaxValue ? int.MaxValue : marks.Points + saves; k <= end && alive.Elapsed.TotalMinutes < 2; k++)
         {
             p.Stats.Vtpoints = k;
             var (x, z) = Marks.Column(k);
             data.Set(x, data.ColumnTop(x, z), z, LandType.Air);
             PartBehaviour.CreatePlaced(template, Marks.PartPosition(k), Quaternion.Identity, 0);
+            current = k;
             Console.WriteLine($"saving {k}");
             p.SaveLoad.VtSave();
             int done = p.SaveLoad.FullSavesDone + 1;
@@ -58,7 +69,7 @@ public static class Program
                 host.Frame(Dt);
                 if (p.SaveLoad.IsSaving) Thread.Sleep(1);
             }
-            Console.WriteLine($"saved {k} {(p.SaveLoad.LastSaveSucceeded ? "ok" : "failed")} {p.SaveLoad.LastSaveTotalMs:F0} ms");
+            Console.WriteLine($"saved {k} {(p.SaveLoad.LastSaveSucceeded ? "ok" : "failed")} {p.SaveLoad.LastSaveTotalMs:F0} {writing.Elapsed.TotalMilliseconds:F0}");
         }
         host.Finish();
         return 0;

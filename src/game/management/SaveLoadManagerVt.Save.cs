@@ -117,6 +117,7 @@ public sealed partial class SaveLoadManagerVt
     {
         var watch = Stopwatch.StartNew();
         var save = _save = new FullSave(SaveSet.Committed + 1);
+        save.Writing = () => SaveStep?.Invoke("files");
         Guarded("reading the vitals", () => { if (Exists(statsManager)) statsManager.UpdateStatsBeforeSave(); });
         Guarded("saving the island", SaveFreeModeIsland);
         var store = Prefs.Store;
@@ -263,6 +264,8 @@ public sealed partial class SaveLoadManagerVt
         public double MainThreadMs;
         public Dictionary<string, object>? PrefsBefore, PrefsAfter;
         public bool HoldsPrefs;
+        /// <summary>Called on the main thread as the files start being written.</summary>
+        public Action? Writing;
         /// <summary>Why the files did not all reach the disk; null when they did.</summary>
         public string? Error;
         private readonly List<(string Path, byte[]? Bytes)> _files = new();
@@ -347,6 +350,7 @@ public sealed partial class SaveLoadManagerVt
                     ulong generation = Generation;
                     _write = Task.Run(() => WriteAll(files, generation));
                     _files.Clear();
+                    Writing?.Invoke();
                 }
             }
             finally { MainThreadMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds; }

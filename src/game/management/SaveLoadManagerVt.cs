@@ -59,7 +59,7 @@ public sealed partial class SaveLoadManagerVt : Component
     /// <summary>True once the start-up load has raised "OnGameDataLoaded".</summary>
     public bool GameDataLoaded { get; private set; }
 
-    /// <summary>Each step of a full save as it happens: "collection NAME", "key NAME", "flush", "OnVtSave" (diagnostics and tests).</summary>
+    /// <summary>Each step of a full save as it happens: "collection NAME", "key NAME", "files" (the writes begin), "flush", "OnVtSave" (diagnostics and tests).</summary>
     public event Action<string>? SaveStep;
 
     [NotCopied] private Action? _onVtSaveStore;

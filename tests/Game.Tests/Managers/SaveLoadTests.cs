@@ -142,7 +142,7 @@ public class SaveLoadTests
         w.Save.SaveStep += step =>
         {
             steps.Add(step);
-            if (step == "flush") return;
+            if (step is "flush" or "files") return;
             if (step == HubEvents.OnVtSave) return;
             flagInMemoryEarly |= Prefs.GetBool(GamePrefs.FirstTimeSave) || w.Save.firstTimeSave;
             flagOnDiskEarly |= new PreferenceStore(w.PrefsPath).GetBool(GamePrefs.FirstTimeSave);
@@ -159,7 +159,7 @@ public class SaveLoadTests
             "key currentCameraSensitivity", "key MusicVolume", "key SoundVolume", "key phoneIsVertical",
             "key Vthealth", "key Vtenergy", "key Vtwater", "key Vtpoints", "key VtpointsBest", "key Vtexperience", "key Vtlevel",
             "key VtTime", "key VtMinutes", "key VtHours", "key VtDays", "key VtMonths",
-            "flush", HubEvents.OnVtSave,
+            "files", "flush", HubEvents.OnVtSave,
         ];
         Assert.Equal(expected, steps);
         Assert.False(flagInMemoryEarly);
@@ -344,7 +344,7 @@ public class SaveLoadTests
         w.FinishSaves();
         Assert.False(w.Waiting.ActiveSelf);
 
-        int perSave = CollectionNames.SaveOrder.Count + GamePrefs.FullSaveOrder.Count + 2;
+        int perSave = CollectionNames.SaveOrder.Count + GamePrefs.FullSaveOrder.Count + 3;
         Assert.Equal(0, steps.Count % perSave);
         for (int i = 0; i < steps.Count; i += perSave)
             Assert.Equal(steps.Take(perSave), steps.Skip(i).Take(perSave));
