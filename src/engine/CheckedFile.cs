@@ -240,8 +240,10 @@ public static class CheckedFile
     /// <param name="what">what the file holds, for the log line ("Building storage")</param>
     /// <param name="instead">what the caller falls back to when nothing loads ("no buildings")</param>
     /// <param name="accept">decodes the bytes and keeps what it decoded; None, or why they were refused</param>
-    public static LoadOutcome Load(string path, string what, string instead, long maxBytes, Func<byte[], FileFault> accept)
+    /// <param name="refusal">why <paramref name="accept"/> last refused what it read, for the log line</param>
+    public static LoadOutcome Load(string path, string what, string instead, long maxBytes, Func<byte[], FileFault> accept, Func<string?>? refusal = null)
     {
+        string Says(FileFault f) => f == FileFault.Refused && refusal?.Invoke() is { Length: > 0 } why ? $"{Describe(f)}: {why}" : Describe(f);
         AtomicFile.RemoveLeftover(path);
         var bytes = Read(path, maxBytes, out var fault);
         if (bytes != null)
@@ -262,16 +264,17 @@ public static class CheckedFile
             string restoreNote = "";
             try { AtomicFile.WriteAllBytes(path, backup, keepBackup: false); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { restoreNote = $" (it could not be written back: {e.Message})"; }
-            Log.Error($"{what} {path} is {Describe(fault)}{keptNote}; loaded its backup{restoreNote}.");
+            Log.Error($"{what} {path} is {Says(fault)}{keptNote}; loaded its backup{restoreNote}.");
             return new LoadOutcome(LoadSource.Backup, fault, kept);
         }
+        string described = Says(fault);
         string backupNote = "";
         if (backupFault != FileFault.Missing)
         {
             var keptBackup = SetAside(backupPath);
             backupNote = $"; its backup is {Describe(backup != null ? FileFault.Refused : backupFault)} too{(keptBackup != null ? $", kept as {keptBackup}" : "")}";
         }
-        Log.Error($"{what} {path} is {Describe(fault)}{keptNote}{backupNote}; {instead}.");
+        Log.Error($"{what} {path} is {described}{keptNote}{backupNote}; {instead}.");
         return new LoadOutcome(LoadSource.Nothing, fault, kept);
     }
 

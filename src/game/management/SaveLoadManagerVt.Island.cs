@@ -33,12 +33,13 @@ public sealed partial class SaveLoadManagerVt
             LastIslandLoad = new(written ? IslandLoadSource.Created : IslandLoadSource.Shipped, FileFault.None, null);
             return;
         }
+        string? refusal = null;
         var outcome = CheckedFile.Load(path, "Island file", "loaded the shipped island instead", IslandFile.MaxFileBytes, bytes =>
         {
             var fault = IslandFile.Check(bytes, out var image);
             if (fault != FileFault.None) return fault;
-            return ApplyImage(terrain, image) ? FileFault.None : FileFault.Refused;
-        });
+            return (refusal = ApplyImage(terrain, image)) == null ? FileFault.None : FileFault.Refused;
+        }, () => refusal);
         switch (outcome.Source)
         {
             case LoadSource.File:
@@ -55,8 +56,8 @@ public sealed partial class SaveLoadManagerVt
         LastIslandLoad = new(source, outcome.Fault, outcome.KeptAs);
     }
 
-    /// <summary>Puts a voxel image into the terrain: into its data when the grid sizes agree, else as new data.</summary>
-    private static bool ApplyImage(VoxelTerrain terrain, ArraySegment<byte> image)
+    /// <summary>Puts a voxel image into the terrain (into its data when the grid sizes agree, else as new data); null, or why it was refused.</summary>
+    private static string? ApplyImage(VoxelTerrain terrain, ArraySegment<byte> image)
     {
         try
         {
@@ -64,31 +65,19 @@ public sealed partial class SaveLoadManagerVt
             var data = terrain.Data;
             string error;
             if (data != null && data.ChunksX == chunksX && data.ChunksZ == chunksZ)
-            {
-                if (data.TryLoad(image, out error)) return true;
-                Log.Error("Voxel island image refused: " + error);
-                return false;
-            }
+                return data.TryLoad(image, out error) ? null : error;
             // No island is larger than the game's own: a bigger grid is a crafted file, refused before it is decoded.
             if (chunksX > VoxelData.ChunksPerSide || chunksZ > VoxelData.ChunksPerSide)
-            {
-                Log.Error($"Voxel island image refused: {chunksX} x {chunksZ} chunks is larger than an island");
-                return false;
-            }
+                return $"{chunksX} x {chunksZ} chunks is larger than an island";
             var fresh = VoxelData.FromBytes(image, out error);
-            if (fresh == null)
-            {
-                Log.Error("Voxel island image refused: " + error);
-                return false;
-            }
+            if (fresh == null) return error;
             terrain.Data = fresh;
-            return true;
+            return null;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The reader must not take the load down with it: the image counts as refused.
-            Log.Error($"Voxel island image refused: {e.GetType().Name}: {e.Message}");
-            return false;
+            return $"{e.GetType().Name}: {e.Message}";
         }
     }
 
@@ -102,7 +91,9 @@ public sealed partial class SaveLoadManagerVt
         if (terrain.Data == null)
         {
             var shipped = Resources.LoadBytes(VoxelTerrain.DefaultResource);
-            var data = shipped != null ? VoxelData.FromBytes(shipped, out _) : null;
+            string refused = "";
+            var data = shipped != null ? VoxelData.FromBytes(shipped, out refused) : null;
+            if (shipped != null && data == null) Log.Error($"Voxel island image refused: {refused}");
             if (data == null)
             {
                 // Nothing is written: a later start with the resource in place creates the island file then.

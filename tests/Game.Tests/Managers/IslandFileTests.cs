@@ -40,6 +40,12 @@ public class IslandFileTests
             case "bare voxel image": return Image;
             case "newer version": BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), IslandFile.FormatVersion + 1); return file;
             case "version 0": BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), 0); return file;
+            case "impossible voxels in a sound file":
+                // Both checksums sound, the chunk table not: only the voxel reader can tell.
+                var image = file[IslandFile.HeaderSize..];
+                BinaryPrimitives.WriteUInt32LittleEndian(image.AsSpan(CheckedFile.HeaderSize + 10 + 4), 1);
+                CheckedFile.Seal(image, VoxelData.ImageMagic, VoxelData.ImageVersion, 0);
+                return IslandFile.Wrap(image);
             default: throw new ArgumentException(how);
         }
     }

@@ -171,7 +171,7 @@ public class SaveLoadTests
     public static TheoryData<string, bool> DamagedFiles()
     {
         var data = new TheoryData<string, bool>();
-        foreach (var how in new[] { "empty", "payload cut", "bit flipped in the voxels", "wrong magic", "newer version" })
+        foreach (var how in new[] { "empty", "payload cut", "bit flipped in the voxels", "wrong magic", "newer version", "impossible voxels in a sound file" })
         {
             data.Add(how, true);
             data.Add(how, false);
@@ -211,6 +211,7 @@ public class SaveLoadTests
         var line = Assert.Single(w.ErrorLines);
         Assert.Contains(w.IslandPath, line);
         Assert.Contains(report.KeptAs!, line);
+        if (how.StartsWith("impossible", StringComparison.Ordinal)) Assert.Contains("corrupt payload", line);   // the reader's reason
         // What was loaded is the island file again, so the next start is clean.
         Assert.Equal(FileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
         if (!goodBackup)
