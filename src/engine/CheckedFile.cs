@@ -251,6 +251,7 @@ public static class CheckedFile
             fault = Accept(accept, bytes);
             if (fault == FileFault.None) return new LoadOutcome(LoadSource.File, FileFault.None, null);
         }
+        string described = Says(fault);
 
         string backupPath = AtomicFile.BackupPath(path);
         var backup = Read(backupPath, maxBytes, out var backupFault);
@@ -264,10 +265,9 @@ public static class CheckedFile
             string restoreNote = "";
             try { AtomicFile.WriteAllBytes(path, backup, keepBackup: false); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { restoreNote = $" (it could not be written back: {e.Message})"; }
-            Log.Error($"{what} {path} is {Says(fault)}{keptNote}; loaded its backup{restoreNote}.");
+            Log.Error($"{what} {path} is {described}{keptNote}; loaded its backup{restoreNote}.");
             return new LoadOutcome(LoadSource.Backup, fault, kept);
         }
-        string described = Says(fault);
         string backupNote = "";
         if (backupFault != FileFault.Missing)
         {
