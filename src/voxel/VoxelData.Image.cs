@@ -32,16 +32,18 @@ public sealed partial class VoxelData
     private const long RawPerImageByte = 64;
     private const long RawAllowance = 48L * 1024 * 1024;
 
-    /// <summary>The whole island as its byte image.</summary>
+    /// <summary>The whole island as its byte image. Safe on a worker thread while the writer leaves the data alone.</summary>
     public byte[] ToBytes()
     {
         var payloads = new byte[_chunks.Length][];
         var rawLengths = new int[_chunks.Length];
         Parallel.For(0, _chunks.Length, i =>
         {
-            var raw = EncodeChunk(ChunkAt(i % ChunksX, i / ChunksX));
+            var scratch = _encodeScratch ??= new EncodeScratch();
+            var raw = EncodeChunk(ChunkAt(i % ChunksX, i / ChunksX), scratch);
             rawLengths[i] = raw.Length;
-            using var ms = new MemoryStream(raw.Length / 3 + 64);
+            var ms = scratch.Packed;
+            ms.SetLength(0);
             using (var deflate = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true))
                 deflate.Write(raw);
             payloads[i] = ms.ToArray();
@@ -222,43 +224,58 @@ public sealed partial class VoxelData
 
     [ThreadStatic] private static DecodeScratch? _scratch;
 
-    private static byte[] EncodeChunk(ChunkColumns chunk)
+    /// <summary>Per encoding thread: the palette being built, the column map, the raw payload and the compressed one.</summary>
+    private sealed class EncodeScratch
+    {
+        public readonly ProfileInterner Interner = new(512);
+        public int[] Map = new int[512];
+        public readonly ushort[] Columns = new ushort[ChunkColumns.Columns];
+        public byte[] Raw = new byte[32 * 1024];
+        public readonly MemoryStream Packed = new(16 * 1024);
+    }
+
+    [ThreadStatic] private static EncodeScratch? _encodeScratch;
+
+    /// <summary>The chunk's raw payload, in the scratch's buffer.</summary>
+    private static ReadOnlySpan<byte> EncodeChunk(ChunkColumns chunk, EncodeScratch scratch)
     {
         // Re-intern live profiles in first-use order: drops profiles edits left unused and makes
         // the bytes depend on the voxels only.
-        var interner = new ProfileInterner(Math.Max(16, chunk.ProfileCount));
-        Span<int> map = chunk.ProfileCount <= 2048 ? stackalloc int[chunk.ProfileCount] : new int[chunk.ProfileCount];
+        var interner = scratch.Interner;
+        interner.Reset();
+        if (scratch.Map.Length < chunk.ProfileCount) scratch.Map = new int[Math.Max(chunk.ProfileCount, scratch.Map.Length * 2)];
+        var map = scratch.Map.AsSpan(0, chunk.ProfileCount);
         map.Fill(-1);
-        var columns = new ushort[ChunkColumns.Columns];
+        var columns = scratch.Columns;
         for (int c = 0; c < columns.Length; c++)
         {
             int p = chunk.ProfileOf(c);
             if (map[p] < 0) map[p] = interner.Intern(chunk.Runs(p));
             columns[c] = (ushort)map[p];
         }
-        var compact = interner.Finish(columns, spare: false);
-        int profiles = compact.ProfileCount;
+        int profiles = interner.Count;
         int width = profiles == 1 ? 0 : profiles <= 256 ? 1 : 2;
         int size = 3 + width * ChunkColumns.Columns;
-        for (int p = 0; p < profiles; p++) size += 2 + compact.RunCount[p] * 2;
+        for (int p = 0; p < profiles; p++) size += 2 + interner.RunCountOf(p) * 2;
 
-        var raw = new byte[size];
-        var span = raw.AsSpan();
+        if (scratch.Raw.Length < size) scratch.Raw = new byte[Math.Max(size, scratch.Raw.Length * 2)];
+        var raw = scratch.Raw;
+        var span = raw.AsSpan(0, size);
         BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)profiles);
         raw[2] = (byte)width;
         int at = 3;
         for (int p = 0; p < profiles; p++)
         {
-            BinaryPrimitives.WriteUInt16LittleEndian(span[at..], compact.RunCount[p]);
+            BinaryPrimitives.WriteUInt16LittleEndian(span[at..], (ushort)interner.RunCountOf(p));
             at += 2;
-            compact.Runs(p).CopyTo(span[at..]);
-            at += compact.RunCount[p] * 2;
+            interner.Runs(p).CopyTo(span[at..]);
+            at += interner.RunCountOf(p) * 2;
         }
         if (width == 1)
             for (int c = 0; c < columns.Length; c++) raw[at++] = (byte)columns[c];
         else if (width == 2)
             for (int c = 0; c < columns.Length; c++, at += 2) BinaryPrimitives.WriteUInt16LittleEndian(span[at..], columns[c]);
-        return raw;
+        return span;
     }
 
     private static ChunkColumns? DecodeChunk(byte[] source, int offset, int storedLength, int rawLength, out string? error)

@@ -69,7 +69,7 @@ public static class Program
                 host.Frame(Dt);
                 if (p.SaveLoad.IsSaving) Thread.Sleep(1);
             }
-            Console.WriteLine($"saved {k} {(p.SaveLoad.LastSaveSucceeded ? "ok" : "failed")} {p.SaveLoad.LastSaveTotalMs:F0} {writing.Elapsed.TotalMilliseconds:F0}");
+            Console.WriteLine($"saved {k} {(p.SaveLoad.LastSaveSucceeded ? "ok" : "failed")} {p.SaveLoad.LastSaveTotalMs:F0} {writing.Elapsed.TotalMilliseconds:F0} {p.SaveLoad.LastSaveMainThreadMs:F2}");
         }
         host.Finish();
         return 0;

@@ -343,12 +343,18 @@ public sealed partial class SaveLoadManagerVt
                             // Edits keep landing: take the snapshot here, on the main thread.
                             image = data.ToBytes();
                         }
-                        _files[_islandIndex] = (_files[_islandIndex].Path, IslandFile.Wrap(image, Generation));
+                        _files[_islandIndex] = (_files[_islandIndex].Path, image);
                     }
                     if (_files.Count == 0) return true;
                     var files = _files.ToArray();
                     ulong generation = Generation;
-                    _write = Task.Run(() => WriteAll(files, generation));
+                    int island = _islandIndex;
+                    _write = Task.Run(() =>
+                    {
+                        // The island is wrapped here, off the main thread: a megabyte to copy and check.
+                        if (island >= 0) files[island].Bytes = IslandFile.Wrap(files[island].Bytes, generation);
+                        return WriteAll(files, generation);
+                    });
                     _files.Clear();
                     Writing?.Invoke();
                 }
