@@ -31,7 +31,19 @@ public sealed class GameHost
         GameEngine = new GameEngine();
         SimulationBackend.Install(GameEngine);
         setup(GameEngine);
-        GameEngine.SwitchScene(firstScene);
+    }
+
+    // Report parts libraries add by name (a second add under a name replaces the first).
+    private static readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> s_reportParts = new();
+
+    /// <summary>Adds a part to the <c>--report</c> JSON, built when the report is written.</summary>
+    public static void AddReportPart(string name, Func<GameEngine, JsonNode?> build)
+    {
+        lock (s_reportParts)
+        {
+            s_reportParts.RemoveAll(p => p.Name == name);
+            s_reportParts.Add((name, build));
+        }
     }
 
     /// <summary>Largest input script read; a script is a few lines of text.</summary>
@@ -65,6 +77,15 @@ public sealed class GameHost
         if (options.ReportFile != null && !CheckReportPath(options.ReportFile, out error)) return false;
         if (!PrepareDataFolder(options.DataDir, out error)) return false;
         host = new GameHost(options, script, setup, firstScene);
+        string scene = options.Scene ?? firstScene;
+        if (!host.GameEngine.HasScene(scene))
+        {
+            error = $"unknown scene '{scene}' (scenes: {string.Join(", ", host.GameEngine.RegisteredScenes)})";
+            host.GameEngine.Detach();
+            host = null;
+            return false;
+        }
+        host.GameEngine.SwitchScene(scene);
         return true;
     }
 
@@ -223,6 +244,13 @@ public sealed class GameHost
         foreach (var (k, v) in Prefs.Store.Snapshot())
             prefs[k] = v switch { int i => JsonValue.Create(i), float f => Number(f), _ => JsonValue.Create((string)v) };
         root["preferences"] = prefs;
+        (string Name, Func<GameEngine, JsonNode?> Build)[] parts;
+        lock (s_reportParts) parts = s_reportParts.ToArray();
+        foreach (var (name, build) in parts)
+        {
+            try { root[name] = build(GameEngine); }
+            catch (Exception e) { Log.Error($"Report part '{name}' failed: {e.Message}"); }
+        }
         root["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
         return root;
     }
