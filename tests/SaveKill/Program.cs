@@ -63,11 +63,10 @@ public static class Program
             current = k;
             Console.WriteLine($"saving {k}");
             p.SaveLoad.VtSave();
-            int done = p.SaveLoad.FullSavesDone + 1;
-            while (p.SaveLoad.FullSavesDone < done)
+            while (p.SaveLoad.IsSaving)
             {
                 host.Frame(Dt);
-                if (p.SaveLoad.IsSaving) Thread.Sleep(1);
+                Thread.Sleep(1);
             }
             Console.WriteLine($"saved {k} {(p.SaveLoad.LastSaveSucceeded ? "ok" : "failed")} {p.SaveLoad.LastSaveTotalMs:F0} {writing.Elapsed.TotalMilliseconds:F0} {p.SaveLoad.LastSaveMainThreadMs:F2}");
         }
