@@ -1,6 +1,7 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Bench;
 
@@ -16,7 +17,7 @@ public class EngineBench
     private const int Messages = 1_000;
     private const float Dt = 1f / 60f;
 
-    private Engine _engine = null!;
+    private GameEngine _engine = null!;
     private SceneObject[] _targets = [];
 
     private sealed class Spinner : Component
@@ -64,7 +65,7 @@ public class EngineBench
     [GlobalSetup(Target = nameof(Frame10000Updates))]
     public void SetupUpdates()
     {
-        _engine = new Engine();
+        _engine = new GameEngine();
         _engine.Build(() =>
         {
             for (int i = 0; i < Updaters; i++) new SceneObject("spinner").AddComponent<Spinner>();
@@ -75,7 +76,7 @@ public class EngineBench
     [GlobalSetup(Target = nameof(Frame1000RoutinesWaiting))]
     public void SetupRoutines()
     {
-        _engine = new Engine();
+        _engine = new GameEngine();
         for (int i = 0; i < Routines; i++) new SceneObject("waiter").AddComponent<Idle>().StartRoutine(WaitLong());
         Warm();
     }
@@ -83,7 +84,7 @@ public class EngineBench
     [GlobalSetup(Target = nameof(Messages1000ByName))]
     public void SetupMessages()
     {
-        _engine = new Engine();
+        _engine = new GameEngine();
         _targets = new SceneObject[Messages];
         for (int i = 0; i < Messages; i++)
         {

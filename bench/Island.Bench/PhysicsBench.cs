@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Island.Platform.Simulation;
+using Island.Simulation;
 
 namespace Island.Bench;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Island.Platform.Voxel;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Bench;
 

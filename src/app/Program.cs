@@ -1,7 +1,8 @@
 using Island.App.Window;
 using Island.Content;
-using Island.Platform;
-using Island.Platform.Host;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Host;
 
 namespace Island.App;
 

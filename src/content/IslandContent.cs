@@ -1,4 +1,5 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Content;
 
@@ -8,7 +9,7 @@ public static class IslandContent
     /// <summary>The scene the executable opens first.</summary>
     public const string FirstScene = "loading";
 
-    public static void Register(Engine engine)
+    public static void Register(GameEngine engine)
     {
         Resources.AddEmbedded(typeof(IslandContent).Assembly);
         Scenes.StartupScenes.Register(engine);

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Island.App.Window;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.App.Tests;
 
@@ -74,7 +75,7 @@ public class WindowPartsTests
         foreach (var k in Enum.GetValues<Key>())
         {
             if (k == Key.None) continue;
-            Assert.Contains(KeyMap.Table, e => e.Engine == k);
+            Assert.Contains(KeyMap.Table, e => e.GameEngine == k);
         }
         Assert.Equal(Key.W, KeyMap.ToEngine(Raylib_cs.KeyboardKey.W));
         Assert.Equal(Key.Alpha7, KeyMap.ToEngine(Raylib_cs.KeyboardKey.Seven));

@@ -2,12 +2,16 @@ using System.Numerics;
 using Island.Content;
 using Island.Content.Scenes;
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Events;
-using Island.Platform.Host;
-using Island.Platform.Inventory;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Building;
+using Island.Engine.Events;
+using Island.Engine.Host;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Content.Tests;
 
@@ -48,7 +52,7 @@ public sealed class GameSceneLoadTests : IDisposable
         public GameHost Host = null!;
         public GameManagerParts Parts = null!;
         public readonly List<string> Raised = new();
-        public Engine Engine => Host.Engine;
+        public GameEngine GameEngine => Host.GameEngine;
 
         public void Frames(float seconds)
         {
@@ -156,7 +160,7 @@ public sealed class GameSceneLoadTests : IDisposable
         p.SaveLoad.cameraSensitivitySlider!.Value = 1.75f;
         var island = VoxelData.FromBytes(data.ToBytes(), out _)!;
 
-        first.Frames(9.5f - first.Engine.Time.UnscaledTime);
+        first.Frames(9.5f - first.GameEngine.Time.UnscaledTime);
         Assert.True(p.Waiting.ActiveSelf, "the scripted click did not start the save");
         for (int i = 0; i < 300 && (p.SaveLoad.FullSavesDone == 0 || p.Waiting.ActiveSelf); i++) first.Frames(0.1f);
         Assert.Equal(1, p.SaveLoad.FullSavesDone);

@@ -1,6 +1,9 @@
 using Island.Content.Items;
-using Island.Platform;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 using static Island.Content.Items.ItemTable;
 
 namespace Island.Content.Tests;

@@ -2,10 +2,13 @@ using System.Numerics;
 using Island.Content.Scenes;
 using Island.Game.Management;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.Host;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.Host;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 
 namespace Island.Content.Tests;
 
@@ -34,7 +37,7 @@ public sealed class PlayRoadTests : IDisposable
     }
 
     private GameHost _host = null!;
-    private Engine Engine => _host.Engine;
+    private GameEngine GameEngine => _host.GameEngine;
 
     private bool Until(Func<bool> done, float seconds)
     {
@@ -52,7 +55,7 @@ public sealed class PlayRoadTests : IDisposable
     {
         for (int i = 0; i < (int)(seconds / Dt); i++)
         {
-            if (InputScript.Click(Engine, operation)) return true;
+            if (InputScript.Click(GameEngine, operation)) return true;
             _host.Frame(Dt);
         }
         return false;
@@ -64,13 +67,13 @@ public sealed class PlayRoadTests : IDisposable
         var options = new HostOptions { Headless = true, DataDir = _dataDir, Seed = 3 };
         Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
         _host = host!;
-        Assert.True(Until(() => Engine.ActiveScene.Name == "GDPR", 20f), Engine.ActiveScene.Name);
+        Assert.True(Until(() => GameEngine.ActiveScene.Name == "GDPR", 20f), GameEngine.ActiveScene.Name);
         Assert.True(Click("onYesClick"));
         Assert.True(Click("onCloseClick"));
         Assert.True(Click("IntroSelectSpaceGirl"));
-        Assert.True(Until(() => Engine.ActiveScene.Name == GameScene.Name, 30f));
+        Assert.True(Until(() => GameEngine.ActiveScene.Name == GameScene.Name, 30f));
 
-        var manager = Engine.Find(GameManagers.ManagerObject)!;
+        var manager = GameEngine.Find(GameManagers.ManagerObject)!;
         var menu = manager.GetComponent<MenuManager>()!;
         var stats = manager.GetComponent<StatsManager>()!;
         var save = manager.GetComponent<SaveLoadManagerVt>()!;

@@ -1,8 +1,9 @@
 using Island.Content;
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Animation;
-using Island.Platform.Host;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Animation;
+using Island.Engine.Host;
 using Island.Publisher;
 
 namespace Island.Content.Tests;
@@ -25,10 +26,10 @@ public sealed class StartupChainTests : IDisposable
     private sealed class Launch
     {
         public GameHost Host = null!;
-        public Engine Engine => Host.Engine;
+        public GameEngine GameEngine => Host.GameEngine;
         public DesktopHost Desktop => (DesktopHost)AdvertisingSystem.Host!;
-        public string Scene => Engine.ActiveScene.Name;
-        public IEnumerable<string> History => Engine.SceneHistory.Select(h => h.Scene);
+        public string Scene => GameEngine.ActiveScene.Name;
+        public IEnumerable<string> History => GameEngine.SceneHistory.Select(h => h.Scene);
 
         public void Frames(int n) { for (int i = 0; i < n; i++) Host.Frame(Dt); }
 
@@ -45,7 +46,7 @@ public sealed class StartupChainTests : IDisposable
         {
             for (int i = 0; i < (int)(seconds / Dt); i++)
             {
-                if (InputScript.Click(Engine, nameOrOperation)) return true;
+                if (InputScript.Click(GameEngine, nameOrOperation)) return true;
                 Host.Frame(Dt);
             }
             return false;
@@ -75,7 +76,7 @@ public sealed class StartupChainTests : IDisposable
         Assert.True(first.Click("IntroSelectSpaceGirl"));
         Assert.True(first.Until(() => first.Scene == "Game"));
         Assert.Equal(new[] { "loading", "GDPR", "SdkInit", "Intro", "Game" }, first.History);
-        Assert.NotNull(first.Engine.Find("VtgameManager"));
+        Assert.NotNull(first.GameEngine.Find("VtgameManager"));
         Assert.True(SdkBridge.HasInstance);
         Assert.NotNull(AdAndroidMessage.Instance);
         Assert.Equal(200, Prefs.GetInt("defaultCharacter"));
@@ -115,17 +116,17 @@ public sealed class StartupChainTests : IDisposable
         Assert.True(run.Click("onYesClick"));
         Assert.True(run.Click("onCloseClick"));
         Assert.True(run.Until(() => run.Scene == "Intro"));
-        var intro = run.Engine.FindFirstOfType<IntroManager>(false)!;
-        var animator = run.Engine.FindFirstOfType<Animator>(false)!;
+        var intro = run.GameEngine.FindFirstOfType<IntroManager>(false)!;
+        var animator = run.GameEngine.FindFirstOfType<Animator>(false)!;
         animator.Speed = Island.Content.Scenes.StartupScenes.ClipSeconds / 8f; // the clip now lasts 8 s
-        float started = run.Engine.Time.Time;
+        float started = run.GameEngine.Time.Time;
         // Loading asked for early, as an animation event placed inside the clip would.
         intro.LoadGameAfterIntro();
         Assert.True(run.Until(() => intro.GameLoad != null && intro.GameLoad.Progress >= 0.9f, 3f));
         Assert.False(run.Until(() => run.Scene == "Game", 6f));
         Assert.True(animator.GetCurrentStateInfo(0).IsName("Intro_clip"));
         Assert.True(run.Until(() => run.Scene == "Game", 5f));
-        float activatedAfter = run.Engine.Time.Time - started;
+        float activatedAfter = run.GameEngine.Time.Time - started;
         // The clip ends at 8 s; it is checked once a second; then 2 s more.
         Assert.InRange(activatedAfter, 10f, 11.3f);
         run.Host.Finish();

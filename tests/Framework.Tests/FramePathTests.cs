@@ -1,7 +1,8 @@
 using System.Numerics;
 using Island.Framework.Components;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Tests;
 
@@ -10,15 +11,15 @@ namespace Island.Framework.Tests;
 /// </summary>
 public abstract class FrameworkFixture : IDisposable
 {
-    protected readonly Engine Engine;
+    protected readonly GameEngine GameEngine;
     protected readonly List<(LogLevel Level, string Text)> Logged = new();
     private readonly Action<LogLevel, string>? _oldSink;
     private readonly IRandomSource _oldRandom;
 
     protected FrameworkFixture()
     {
-        Engine = new Engine();
-        Island.Platform.Events.EventHub.Reset();
+        GameEngine = new GameEngine();
+        Island.Engine.Events.EventHub.Reset();
         _oldSink = Log.Sink;
         Log.Sink = (level, text) => Logged.Add((level, text));
         _oldRandom = Rng.Source;
@@ -31,7 +32,7 @@ public abstract class FrameworkFixture : IDisposable
         Log.Sink = _oldSink;
         Rng.Source = _oldRandom;
         ResetWorldSettings();
-        Engine.Detach();
+        GameEngine.Detach();
         GC.SuppressFinalize(this);
     }
 
@@ -49,7 +50,7 @@ public abstract class FrameworkFixture : IDisposable
     /// <summary>One frame of a quarter second: an exact binary fraction, so timer counts are exact.</summary>
     protected const float Dt = 0.25f;
 
-    protected void Frames(int count) => Engine.Step(count, Dt);
+    protected void Frames(int count) => GameEngine.Step(count, Dt);
 
     protected static SceneObject Make(string name, Vector3 position, Transform? parent = null)
     {

@@ -1,6 +1,7 @@
 using Island.Framework.Components;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Tests;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Island.Framework.Components;
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Tests;
 
@@ -190,17 +191,17 @@ public class WorldRegisterTests : FrameworkFixture
     [Fact]
     public void Register_is_found_again_after_a_scene_change()
     {
-        Engine.RegisterScene("one", _ => new SceneObject("R1").AddComponent<TovikWorldRegister>());
-        Engine.RegisterScene("two", _ => { });
-        Engine.RegisterScene("three", _ => new SceneObject("R3").AddComponent<TovikWorldRegister>());
-        Engine.SwitchScene("one");
+        GameEngine.RegisterScene("one", _ => new SceneObject("R1").AddComponent<TovikWorldRegister>());
+        GameEngine.RegisterScene("two", _ => { });
+        GameEngine.RegisterScene("three", _ => new SceneObject("R3").AddComponent<TovikWorldRegister>());
+        GameEngine.SwitchScene("one");
         Assert.Equal("R1", TovikWorldRegister.Instance!.GameObject.Name);
-        Engine.SwitchScene("two");
+        GameEngine.SwitchScene("two");
         Assert.Null(TovikWorldRegister.Instance);
-        Engine.SwitchScene("three");
+        GameEngine.SwitchScene("three");
         Assert.Equal("R3", TovikWorldRegister.Instance!.GameObject.Name);
         // A register made later in a scene where none was found announces itself.
-        Engine.SwitchScene("two");
+        GameEngine.SwitchScene("two");
         Assert.Null(TovikWorldRegister.Instance);
         MakeRegister();
         Assert.NotNull(TovikWorldRegister.Instance);
@@ -236,7 +237,7 @@ public class WorldRegisterTests : FrameworkFixture
     [Fact]
     public void Generic_singleton_is_created_once_and_found_again_after_a_scene_change()
     {
-        Engine.RegisterScene("next", _ => { });
+        GameEngine.RegisterScene("next", _ => { });
         var first = Radio.Instance;
         Assert.NotNull(first);
         Assert.Same(first, Radio.Instance);
@@ -245,12 +246,12 @@ public class WorldRegisterTests : FrameworkFixture
 
         // Destroying the instance (here by hand) does not mark the application as quitting.
         SceneObject.DestroyImmediate(first.GameObject);
-        Engine.SwitchScene("next");
+        GameEngine.SwitchScene("next");
         var second = Radio.Instance;
         Assert.NotNull(second);
         Assert.NotSame(first, second);
 
-        Engine.Quit();
+        GameEngine.Quit();
         Assert.Null(Radio.Instance);
         Assert.Contains(Logged, l => l.Level == LogLevel.Warning && l.Text.Contains("already destroyed on application quit"));
     }

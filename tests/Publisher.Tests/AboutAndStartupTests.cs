@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Island.Platform;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.UI;
 using Island.Publisher;
 
 namespace Island.Publisher.Tests;
@@ -97,7 +98,7 @@ public class AboutAndStartupTests
     private static AboutUI About(PublisherFixture f)
     {
         AboutUI about = null!;
-        f.Engine.Build(() => about = PublisherScreens.BuildAboutScreen(UiKit.Canvas("Menu")));
+        f.GameEngine.Build(() => about = PublisherScreens.BuildAboutScreen(UiKit.Canvas("Menu")));
         return about;
     }
 
@@ -105,7 +106,7 @@ public class AboutAndStartupTests
     {
         for (int i = 0; i < 600 && !done(); i++)
         {
-            f.Engine.Step(1);
+            f.GameEngine.Step(1);
             Thread.Sleep(5);
         }
     }
@@ -145,12 +146,12 @@ public class AboutAndStartupTests
         var bridge = f.Bridges().Bridge;
         bridge.companyName = hostName;
         AboutUI about = null!;
-        f.Engine.Build(() =>
+        f.GameEngine.Build(() =>
         {
             about = PublisherScreens.BuildAboutScreen(UiKit.Canvas("Menu"));
             about.companyName!.Text = "scene text";
         });
-        f.Engine.Step(2);
+        f.GameEngine.Step(2);
         Assert.Equal(label, about.companyName!.Text);
         Assert.Equal(downloads ? AboutUI.Unavailable.Zh : "", about.xy!.Text);
     }
@@ -158,7 +159,7 @@ public class AboutAndStartupTests
     private static GDPR Consent(PublisherFixture f)
     {
         GDPR g = null!;
-        f.Engine.Build(() =>
+        f.GameEngine.Build(() =>
         {
             var canvas = UiKit.Canvas("GDPR");
             g = canvas.GameObject.AddComponent<GDPR>();
@@ -169,7 +170,7 @@ public class AboutAndStartupTests
             g.yesPanel.GameObject.SetActive(false);
             g.noPanel.GameObject.SetActive(false);
         });
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         return g;
     }
 
@@ -200,19 +201,19 @@ public class AboutAndStartupTests
     {
         using var f = new PublisherFixture();
         var host = f.Host();
-        f.Engine.RegisterScene("Intro", _ => { });
+        f.GameEngine.RegisterScene("Intro", _ => { });
         if (stored >= 0) Prefs.SetInt("result_gdpr_sdk", stored);
         for (int run = 0; run < 2; run++)
         {
-            f.Engine.Build(() => new SceneObject("InitManager").AddComponent<InitManager>());
-            f.Engine.Step(1);
-            Assert.Equal("Intro", f.Engine.ActiveScene.Name);
+            f.GameEngine.Build(() => new SceneObject("InitManager").AddComponent<InitManager>());
+            f.GameEngine.Step(1);
+            Assert.Equal("Intro", f.GameEngine.ActiveScene.Name);
         }
         Assert.Equal(passed, host.Consent);
         Assert.Equal(new[] { "Game_HealthPageNumber", "Game_HealthPageTimes", "Game_HealthPageTimes" }, host.ProgressReports);
         Assert.Equal(1, Prefs.GetInt("Game_HealthPageNumber"));
         // The scene is left at once, so the delayed host-SDK start never runs.
-        f.Engine.Advance(1f);
+        f.GameEngine.Advance(1f);
         Assert.DoesNotContain(host.SdkRequests, r => r.Method == "800");
     }
 
@@ -223,7 +224,7 @@ public class AboutAndStartupTests
         var host = f.Host();
         var (bridge, _) = f.Bridges();
         InitManager m = null!;
-        f.Engine.Build(() => m = new SceneObject("InitManager").AddComponent<InitManager>());
+        f.GameEngine.Build(() => m = new SceneObject("InitManager").AddComponent<InitManager>());
         m.StartGame();
         Assert.True(bridge.startProtection);
         Assert.Equal(0, bridge.index);

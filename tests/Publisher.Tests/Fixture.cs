@@ -1,5 +1,6 @@
-using Island.Platform;
-using Island.Platform.Events;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Events;
 using Island.Publisher;
 
 namespace Island.Publisher.Tests;
@@ -7,7 +8,7 @@ namespace Island.Publisher.Tests;
 /// <summary>A fresh engine with the publisher's shared state forgotten, a manual real-time clock and captured log lines.</summary>
 public sealed class PublisherFixture : IDisposable
 {
-    public Engine Engine { get; }
+    public GameEngine GameEngine { get; }
     public List<(LogLevel Level, string Text)> LogLines { get; } = new();
     private readonly Action<LogLevel, string>? _oldSink;
 
@@ -16,7 +17,7 @@ public sealed class PublisherFixture : IDisposable
 
     public PublisherFixture()
     {
-        Engine = new Engine();
+        GameEngine = new GameEngine();
         EventHub.Reset();
         Prefs.Store = new PreferenceStore();
         Input.Reset();
@@ -29,13 +30,13 @@ public sealed class PublisherFixture : IDisposable
     }
 
     /// <summary>Installs a desktop host on this engine.</summary>
-    public DesktopHost Host() => DesktopHost.Install(Engine);
+    public DesktopHost Host() => DesktopHost.Install(GameEngine);
 
     /// <summary>The bridges as the first scene makes them.</summary>
     public (SdkBridge Bridge, AdAndroidMessage Receiver) Bridges()
     {
         (SdkBridge, AdAndroidMessage) made = default;
-        Engine.Build(() => made = PublisherScreens.BuildBridges());
+        GameEngine.Build(() => made = PublisherScreens.BuildBridges());
         return made;
     }
 

@@ -1,5 +1,6 @@
-using Island.Platform;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.UI;
 using Island.Publisher;
 
 namespace Island.Publisher.Tests;
@@ -15,9 +16,9 @@ public class HostBridgeTests
         var answers = new List<bool>();
         AdvertisingSystem.Control(AD.Video, "2", ok => answers.Add(ok));
         Assert.Contains(new DesktopHost.HostCall("ADShowVideo", "2"), host.Calls);
-        f.Engine.Advance(0.3f);
+        f.GameEngine.Advance(0.3f);
         Assert.Empty(answers);
-        f.Engine.Advance(0.4f);
+        f.GameEngine.Advance(0.4f);
         Assert.Equal(new[] { true }, answers);
         receiver.callMsg("2");
         Assert.Equal(new[] { true }, answers);
@@ -78,7 +79,7 @@ public class HostBridgeTests
         Assert.Equal(new[] { false }, answers);
         Assert.Null(receiver.Action);
         Assert.True(Log.Warnings > 0);
-        f.Engine.Advance(1f);
+        f.GameEngine.Advance(1f);
         Assert.Equal(new[] { false }, answers);
     }
 
@@ -107,9 +108,9 @@ public class HostBridgeTests
         AdvertisingSystem.Control(AD.Video, "1", ok => waiting.Add(ok));
 
         SceneObject second = null!;
-        f.Engine.Build(() => second = new SceneObject("AdAndroidMessage"));
+        f.GameEngine.Build(() => second = new SceneObject("AdAndroidMessage"));
         second.AddComponent<AdAndroidMessage>();
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Assert.False(second.IsAlive);
         Assert.Same(first, AdAndroidMessage.Instance);
         first.callMsg("1");
@@ -141,7 +142,7 @@ public class HostBridgeTests
         var (_, receiver) = f.Bridges();
         var heard = new List<ChannelObj>();
         AdvertisingSystem.Control(AD.ChannelInfo, info => heard.Add(info));
-        f.Engine.Step(2); // the host's empty reply: defaults
+        f.GameEngine.Step(2); // the host's empty reply: defaults
         Assert.Single(heard);
         receiver.moreGames = true; // the current values a failed reply must keep
 
@@ -169,7 +170,7 @@ public class HostBridgeTests
         f.Bridges();
         SceneObject email = null!, more = null!, yscl = null!;
         UIText text = null!;
-        f.Engine.Build(() =>
+        f.GameEngine.Build(() =>
         {
             var canvas = UiKit.Canvas("Panel");
             email = UiKit.Widget(canvas, "Email").GameObject;
@@ -180,7 +181,7 @@ public class HostBridgeTests
             panel.Email = email; panel.MoreGame = more; panel.YsclBtn = yscl;
         });
         Assert.Contains(host.Calls, c => c.Method == "onChannelInfo");
-        f.Engine.Step(2);
+        f.GameEngine.Step(2);
         Assert.True(more.ActiveSelf);
         Assert.True(email.ActiveSelf);
         Assert.False(yscl.ActiveSelf);

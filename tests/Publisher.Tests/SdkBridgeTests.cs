@@ -1,4 +1,5 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 using Island.Publisher;
 
 namespace Island.Publisher.Tests;
@@ -38,8 +39,8 @@ public class SdkBridgeTests
         Prefs.SetInt("DayTimes", 3);
         Prefs.DeleteKey("CheckFirstInGame");
         SdkBridge second = null!;
-        f.Engine.Build(() => second = new SceneObject("SdkBridge").AddComponent<SdkBridge>());
-        f.Engine.Step(1);
+        f.GameEngine.Build(() => second = new SceneObject("SdkBridge").AddComponent<SdkBridge>());
+        f.GameEngine.Step(1);
         Assert.False(second.GameObject.IsAlive);
         Assert.Same(first, SdkBridge.Instance);
         Assert.Equal(3, SdkBridge.DayTimes);
@@ -99,7 +100,7 @@ public class SdkBridgeTests
         HostMessages.Post("SdkBridge", "OnSDKMessage", "55|0");
         HostMessages.Post("Nobody", "OnSDKMessage", "1|0");
         Assert.Null(bridge.companyName);
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Assert.Equal("星辰游戏科技有限公司", bridge.companyName);
         Assert.True(f.Logged("OnSDKMessage id: 55"));
         Assert.True(f.Logged("'Nobody': no such object"));
@@ -137,7 +138,7 @@ public class SdkBridgeTests
         Assert.Equal(0, TimerScheduler.Count);
         Assert.Equal(EveryThirdPages.Length % 3, bridge.InsertAdTimes);
         f.ClockSeconds = 5;
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Assert.Empty(host.SdkRequests);
     }
 
@@ -149,17 +150,17 @@ public class SdkBridgeTests
         host.StateAnswer = "1";
         var (bridge, _) = f.Bridges();
         MaskMgr mask = null!;
-        f.Engine.Build(() => mask = PublisherScreens.BuildAdvertMask());
-        f.Engine.Step(1);
+        f.GameEngine.Build(() => mask = PublisherScreens.BuildAdvertMask());
+        f.GameEngine.Step(1);
 
         bridge.OpenMapPage();
         Assert.NotEqual(0u, bridge.MapPageTimer);
         Assert.Equal(1, TimerScheduler.Count);
         f.ClockSeconds = 0.5;
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Assert.Empty(host.SdkRequests);
         f.ClockSeconds = 1.2;
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Assert.Equal("123", host.SdkRequests.Single().Method);
         Assert.Equal(0u, bridge.MapPageTimer);
         Assert.True(mask.mask!.ActiveSelf);
@@ -182,7 +183,7 @@ public class SdkBridgeTests
         f.ClockSeconds = 0.5;
         bridge.OpenDeathWindow();
         f.ClockSeconds = 3;
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Assert.Single(host.SdkRequests, r => r.Method == "122");
         Assert.Equal(0, TimerScheduler.Count);
     }
@@ -238,14 +239,14 @@ public class SdkBridgeTests
         DeveloperSwitch.Override = developer;
         f.Bridges();
         Input.SetKey(Key.M, true);
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Input.SetKey(Key.Alpha3, true);
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Input.SetKey(Key.Alpha3, false);
         Input.SetKey(Key.M, false);
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Input.SetKey(Key.Alpha3, true); // without M: nothing
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         var seen = f.LogLines.Where(l => l.Text.StartsWith("OnSDKMessage: ", StringComparison.Ordinal)).Select(l => l.Text[14..]).ToList();
         Assert.Equal(expected.Length == 0 ? Array.Empty<string>() : new[] { expected }, seen);
     }
@@ -258,7 +259,7 @@ public class SdkBridgeTests
         int runs = 0;
         TimerScheduler.AddTimer(100, 0, () => runs++);
         f.ClockSeconds = 0.2;
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Assert.Equal(1, runs);
     }
 }

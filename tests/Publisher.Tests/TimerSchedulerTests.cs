@@ -1,4 +1,5 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 using Island.Publisher;
 
 namespace Island.Publisher.Tests;

@@ -1,6 +1,7 @@
-using Island.Platform;
-using Island.Platform.Audio;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Audio;
+using Island.Engine.UI;
 using Island.Publisher;
 
 namespace Island.Publisher.Tests;
@@ -10,7 +11,7 @@ public class WidgetTests
     private static SurprisePackController SurprisePack(PublisherFixture f)
     {
         SurprisePackController c = null!;
-        f.Engine.Build(() => c = PublisherScreens.BuildSurprisePage(UiKit.Canvas("Hud")));
+        f.GameEngine.Build(() => c = PublisherScreens.BuildSurprisePage(UiKit.Canvas("Hud")));
         return c;
     }
 
@@ -52,7 +53,7 @@ public class WidgetTests
         finally { SurprisePackController.PackPaid = null; }
     }
 
-    private static bool InputScriptClick(PublisherFixture f, string name) => Island.Platform.Host.InputScript.Click(f.Engine, name);
+    private static bool InputScriptClick(PublisherFixture f, string name) => Island.Engine.Host.InputScript.Click(f.GameEngine, name);
 
     [Theory]
     [InlineData(false, 0)]
@@ -62,9 +63,9 @@ public class WidgetTests
         using var f = new PublisherFixture();
         DeveloperSwitch.Override = developer;
         var pack = SurprisePack(f);
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Input.SetKey(Key.T, true);
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Assert.Equal(opened == 1, pack.SurprisePage!.ActiveSelf);
     }
 
@@ -74,7 +75,7 @@ public class WidgetTests
         using var f = new PublisherFixture();
         Prefs.SetInt("PremiumTimes", 1);
         UIText premium = null!, premium1 = null!, traveller = null!;
-        f.Engine.Build(() =>
+        f.GameEngine.Build(() =>
         {
             var canvas = UiKit.Canvas("Store");
             premium = UiKit.Text(canvas, "Premium", "");
@@ -90,7 +91,7 @@ public class WidgetTests
         Assert.Equal(("2/3", "2/5"), (premium.Text, traveller.Text));
 
         SceneObject.Destroy(premium1.GameObject);
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Assert.Null(PremiumVideoTimes1.Instance);
     }
 
@@ -105,7 +106,7 @@ public class WidgetTests
         Prefs.SetInt("SoundOnOrOff", sound);
         AudioSource m = null!;
         AudioSource[] s = null!;
-        f.Engine.Build(() =>
+        f.GameEngine.Build(() =>
         {
             var mgr = new SceneObject("Sound").AddComponent<SoundMgr>();
             m = new SceneObject("Music").AddComponent<AudioSource>();
@@ -125,19 +126,19 @@ public class WidgetTests
         using var f = new PublisherFixture();
         var host = f.Host();
         ADShow show = null!;
-        f.Engine.Build(() =>
+        f.GameEngine.Build(() =>
         {
             show = new SceneObject("ADShow").AddComponent<ADShow>();
             show.AD1 = new SceneObject("AD1");
             show.AD1.SetActive(false);
         });
         GameTime.TimeScale = 0f;
-        f.Engine.Advance(200f, 0.25f);
+        f.GameEngine.Advance(200f, 0.25f);
         Assert.Empty(host.Calls);
         GameTime.TimeScale = 1f;
-        f.Engine.Advance(119f, 0.25f);
+        f.GameEngine.Advance(119f, 0.25f);
         Assert.Empty(host.Calls);
-        f.Engine.Advance(1.5f, 0.25f);
+        f.GameEngine.Advance(1.5f, 0.25f);
         Assert.Equal(new DesktopHost.HostCall("ADShowNative", "109"), host.Calls.Single());
         Assert.True(show.AD1!.ActiveSelf);
     }
@@ -163,10 +164,10 @@ public class InstanceLifetimeTests
         using var f = new PublisherFixture();
         var o = new SceneObject("Single");
         var made = make(o);
-        f.Engine.Step(1); // some take the slot when they start
+        f.GameEngine.Step(1); // some take the slot when they start
         Assert.Same(made, instance());
         SceneObject.Destroy(o);
-        f.Engine.Step(1);
+        f.GameEngine.Step(1);
         Assert.Null(instance());
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
-using Island.Platform;
-using Island.Platform.Audio;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Audio;
 using Raylib_cs;
 
 namespace Island.App.Window;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.UI;
 using Raylib_cs;
 
 namespace Island.App.Window;
@@ -24,7 +25,7 @@ public sealed class InputPoller
         foreach (var a in DeclaredAxes) Input.DeclareAxis(a);
     }
 
-    public void Poll(Engine engine)
+    public void Poll(GameEngine engine)
     {
         foreach (var (rk, ek) in KeyMap.Table)
             if (ek != Key.None) Input.SetKey(ek, Raylib.IsKeyDown(rk));

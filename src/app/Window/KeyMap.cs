@@ -1,4 +1,5 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 using Raylib_cs;
 
 namespace Island.App.Window;
@@ -6,7 +7,7 @@ namespace Island.App.Window;
 /// <summary>Raylib's keyboard keys and the engine's, in one table.</summary>
 public static class KeyMap
 {
-    public static readonly (KeyboardKey Raylib, Key Engine)[] Table = Build();
+    public static readonly (KeyboardKey Raylib, Key GameEngine)[] Table = Build();
 
     private static (KeyboardKey, Key)[] Build()
     {

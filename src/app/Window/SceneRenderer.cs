@@ -1,14 +1,15 @@
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.Rendering;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Rendering;
 using Raylib_cs;
-using EColor = Island.Platform.Color;
-using EMaterial = Island.Platform.Rendering.Material;
-using EMesh = Island.Platform.Rendering.Mesh;
+using EColor = Island.Engine.Color;
+using EMaterial = Island.Engine.Rendering.Material;
+using EMesh = Island.Engine.Rendering.Mesh;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
 using RShader = Raylib_cs.Shader;
-using Camera = Island.Platform.Rendering.Camera;
+using Camera = Island.Engine.Rendering.Camera;
 
 namespace Island.App.Window;
 
@@ -79,7 +80,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private RMaterial MaterialFor(Island.Platform.Rendering.Texture2D? tex)
+    private RMaterial MaterialFor(Island.Engine.Rendering.Texture2D? tex)
     {
         uint id = 0;
         Raylib_cs.Texture2D rt = default;
@@ -119,7 +120,7 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             camPos = new Vector3(0f, 9f, -18f);
-            camRot = Island.Platform.Rotation.LookRotation(-camPos);
+            camRot = Island.Engine.Rotation.LookRotation(-camPos);
             fov = 60f; near = 0.3f; far = 1000f;
             background = RenderSettings.SkyHorizonColor; clear = CameraClearFlags.Skybox;
         }
@@ -285,8 +286,8 @@ public sealed class SceneRenderer : IDisposable
             {
                 var blend = mat.EffectiveBlend switch
                 {
-                    Island.Platform.Rendering.BlendMode.Additive => Raylib_cs.BlendMode.Additive,
-                    Island.Platform.Rendering.BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
+                    Island.Engine.Rendering.BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+                    Island.Engine.Rendering.BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
                     _ => Raylib_cs.BlendMode.Alpha,
                 };
                 if (_blend != blend) { Raylib.EndBlendMode(); Raylib.BeginBlendMode(blend); _blend = blend; }
@@ -453,7 +454,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!e.IsActiveAndEnabled || e.ParticleCount == 0) continue;
             if (cam != null && (cam.CullingMask & (1 << e.GameObject.Layer)) == 0) continue;
-            bool additive = e.Material == null || e.Material.EffectiveBlend == Island.Platform.Rendering.BlendMode.Additive;
+            bool additive = e.Material == null || e.Material.EffectiveBlend == Island.Engine.Rendering.BlendMode.Additive;
             Raylib.BeginBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);

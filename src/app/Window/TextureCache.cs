@@ -1,6 +1,7 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 using Raylib_cs;
-using ETexture = Island.Platform.Rendering.Texture2D;
+using ETexture = Island.Engine.Rendering.Texture2D;
 using RTexture = Raylib_cs.Texture2D;
 
 namespace Island.App.Window;
@@ -42,8 +43,8 @@ public sealed class TextureCache : IDisposable
             Raylib.UnloadImage(img);
             Raylib.UpdateTexture(tex, Pixels(t));
         }
-        Raylib.SetTextureFilter(tex, t.FilterMode == Island.Platform.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, t.WrapMode == Island.Platform.Rendering.TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        Raylib.SetTextureFilter(tex, t.FilterMode == Island.Engine.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, t.WrapMode == Island.Engine.Rendering.TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         _map[t] = (tex, t.Version);
         return tex;
     }

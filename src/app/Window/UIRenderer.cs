@@ -1,10 +1,11 @@
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.UI;
 using Raylib_cs;
-using EColor = Island.Platform.Color;
+using EColor = Island.Engine.Color;
 using RColor = Raylib_cs.Color;
-using URect = Island.Platform.UI.Rect;
+using URect = Island.Engine.UI.Rect;
 
 namespace Island.App.Window;
 
@@ -32,7 +33,7 @@ public sealed class UIRenderer
     /// <summary>World texts, projected through the view camera, under the widgets.</summary>
     private void DrawWorldTexts()
     {
-        var texts = Island.Platform.Rendering.TextMesh.AllEnabled;
+        var texts = Island.Engine.Rendering.TextMesh.AllEnabled;
         if (texts.Count == 0) return;
         var cam = SceneRenderer.ViewCamera();
         if (cam == null) return;
@@ -48,7 +49,7 @@ public sealed class UIRenderer
             float lineH = _fonts.LineHeight(size);
             float w = 0f;
             foreach (var l in _guiLines) w = MathF.Max(w, l.Width);
-            float x0 = sp.X - w * t.Anchor.X, y0 = Island.Platform.Rendering.Screen.Height - sp.Y - _guiLines.Count * lineH * t.Anchor.Y;
+            float x0 = sp.X - w * t.Anchor.X, y0 = Island.Engine.Rendering.Screen.Height - sp.Y - _guiLines.Count * lineH * t.Anchor.Y;
             var color = ToRaylib(t.Color);
             for (int i = 0; i < _guiLines.Count; i++)
                 _fonts.DrawLine(text, _guiLines[i].Start, _guiLines[i].Length, new Vector2(x0 + (w - _guiLines[i].Width) * t.Anchor.X, y0 + i * lineH), size, color, false);

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Island.Platform;
-using Island.Platform.Host;
-using Island.Platform.Rendering;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Host;
+using Island.Engine.Rendering;
+using Island.Engine.UI;
 using Raylib_cs;
 
 namespace Island.App.Window;
@@ -58,7 +59,7 @@ public static class WindowRunner
     public static int Run(GameHost host)
     {
         var options = host.Options;
-        var engine = host.Engine;
+        var engine = host.GameEngine;
         var textures = new TextureCache();
         var fonts = new FontSet();
         var scene = new SceneRenderer(textures);

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Island.Content.Items;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Rendering;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Building;
+using Island.Engine.Rendering;
 
 namespace Island.Content.Buildings;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.Character;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
 
 namespace Island.Content.Characters;
 

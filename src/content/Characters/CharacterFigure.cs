@@ -1,6 +1,7 @@
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.Rendering;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Rendering;
 
 namespace Island.Content.Characters;
 

@@ -1,6 +1,7 @@
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.Rendering;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.Rendering;
 
 namespace Island.Content.Characters;
 
@@ -15,7 +16,7 @@ public sealed class CharacterLibrary
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
-    private Engine? _templateEngine;
+    private GameEngine? _templateEngine;
 
     /// <summary>
     /// Adds the inventory package's player component to a character template, between the capsule
@@ -76,7 +77,7 @@ public sealed class CharacterLibrary
     /// </summary>
     public SceneObject? GetTemplate(string name)
     {
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         if (!ReferenceEquals(engine, _templateEngine))
         {
             _templates.Clear();

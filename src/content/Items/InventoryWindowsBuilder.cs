@@ -1,7 +1,10 @@
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.Inventory;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.UI;
 
 namespace Island.Content.Items;
 

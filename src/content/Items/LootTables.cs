@@ -1,4 +1,6 @@
-using Island.Platform.Inventory;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 using static Island.Content.Items.ItemTable;
 
 namespace Island.Content.Items;

@@ -2,10 +2,13 @@ using System.Numerics;
 using Island.Content.Items;
 using Island.Game.Management;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Inventory;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Building;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.UI;
 
 namespace Island.Content.Scenes;
 
@@ -46,7 +49,7 @@ public static class Building
         else Log.Warning("Building: no item database; the building items stay plain items.");
 
         CustomBaseBuilder? builder = null;
-        Engine.Current.Build(() => builder = CreateBuilder(menu, stats, mainCamera));
+        GameEngine.Current.Build(() => builder = CreateBuilder(menu, stats, mainCamera));
         return builder!;
     }
 
@@ -71,7 +74,7 @@ public static class Building
 
     private static CustomBaseBuilder CreateBuilder(MenuManager? menu, StatsManager? stats, SceneObject? mainCamera)
     {
-        var camera = mainCamera ?? SceneObject.FindWithTag(Island.Platform.Rendering.Camera.MainCameraTag);
+        var camera = mainCamera ?? SceneObject.FindWithTag(Island.Engine.Rendering.Camera.MainCameraTag);
         var o = new SceneObject(BuilderObject);
         var builder = o.AddComponent<CustomBaseBuilder>();
         builder.Aim = camera != null ? camera.Transform : null;
@@ -164,7 +167,7 @@ public static class Building
     private static SceneObject? Named(string name)
     {
         SceneObject? found = null;
-        Engine.Current.ForEachObject(true, o => { if (found == null && o.Name == name) found = o; });
+        GameEngine.Current.ForEachObject(true, o => { if (found == null && o.Name == name) found = o; });
         return found;
     }
 }

@@ -4,14 +4,18 @@ using Island.Content.Characters;
 using Island.Content.Items;
 using Island.Game.Management;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Audio;
-using Island.Platform.Building;
-using Island.Platform.Character;
-using Island.Platform.Inventory;
-using Island.Platform.Rendering;
-using Island.Platform.UI;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Audio;
+using Island.Packages.Building;
+using Island.Packages.Character;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.Rendering;
+using Island.Engine.UI;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Content.Scenes;
 
@@ -110,7 +114,7 @@ public static class GameManagers
     {
         GameManagerParts? parts = null;
         // Activation is held until everything is wired, so each manager finds its siblings and scene values when created.
-        Engine.Current.Build(() => parts = BuildHeld(mainCamera, characterManager));
+        GameEngine.Current.Build(() => parts = BuildHeld(mainCamera, characterManager));
         return parts!;
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.Rendering;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Rendering;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Content.Scenes;
 
@@ -11,7 +13,7 @@ public static class GameScene
     public const string Name = "Game";
     public const string ManagerObject = GameManagers.ManagerObject;
 
-    public static void Register(Engine engine) => engine.RegisterScene(Name, Build);
+    public static void Register(GameEngine engine) => engine.RegisterScene(Name, Build);
 
     public static void Build(Scene scene)
     {

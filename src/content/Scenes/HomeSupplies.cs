@@ -1,9 +1,13 @@
 using System.Numerics;
 using Island.Content.Items;
-using Island.Platform;
-using Island.Platform.Inventory;
-using Island.Platform.Rendering;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.Rendering;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Content.Scenes;
 

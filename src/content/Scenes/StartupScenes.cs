@@ -1,10 +1,11 @@
 using System.Numerics;
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Animation;
-using Island.Platform.Audio;
-using Island.Platform.Rendering;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Animation;
+using Island.Engine.Audio;
+using Island.Engine.Rendering;
+using Island.Engine.UI;
 using Island.Publisher;
 
 namespace Island.Content.Scenes;
@@ -20,7 +21,7 @@ public static class StartupScenes
     public const string SdkInit = "SdkInit";
     public const string Intro = "Intro";
 
-    public static void Register(Engine engine)
+    public static void Register(GameEngine engine)
     {
         // A new engine is a new session; no Android host here: our desktop host stands in
         // (records calls, answers videos with success, answers the channel).

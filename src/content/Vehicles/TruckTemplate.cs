@@ -1,8 +1,9 @@
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.Audio;
-using Island.Platform.Rendering;
-using Island.Platform.Vehicles;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Audio;
+using Island.Engine.Rendering;
+using Island.Packages.Vehicles;
 
 namespace Island.Content.Vehicles;
 
@@ -234,7 +235,7 @@ public static class TruckTemplate
     // A low two-tone growl: the engine's fundamental and its second harmonic, looping a second.
     private static AudioClip EngineClip()
     {
-        var clip = new AudioClip("Truck Engine", 1f);
+        var clip = new AudioClip("Truck GameEngine", 1f);
         clip.Parts.Add(new AudioClip.ToneSpec(Waveform.Saw, 48f, 48f, 0f, 1f, 0.35f, 0f, 0f));
         clip.Parts.Add(new AudioClip.ToneSpec(Waveform.Square, 96f, 96f, 0f, 1f, 0.12f, 0f, 0f));
         return clip;

@@ -1,5 +1,6 @@
 using Island.Framework.Core;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Components;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Core;
 
@@ -16,7 +17,7 @@ public static class ObjectTools
 
     public static SceneObject? GetRandomObjectByTag(string? tag)
     {
-        if (!SystemTools.IsValid(tag) || !Engine.HasCurrent) return null;
+        if (!SystemTools.IsValid(tag) || !GameEngine.HasCurrent) return null;
         var objects = SceneObject.FindAllWithTag(tag!);
         return objects.Length == 0 ? null : objects[Rng.Range(0, objects.Length)];
     }
@@ -24,7 +25,7 @@ public static class ObjectTools
     /// <summary>All active objects of exactly that name (an empty array when there are none); none for a blank name.</summary>
     public static SceneObject[]? GetObjectsByName(string? name)
     {
-        if (!SystemTools.IsValid(name) || !Engine.HasCurrent) return null;
+        if (!SystemTools.IsValid(name) || !GameEngine.HasCurrent) return null;
         return SceneObject.FindAllByName(name!);
     }
 

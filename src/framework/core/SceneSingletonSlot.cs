@@ -1,4 +1,5 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Core;
 
@@ -10,14 +11,14 @@ namespace Island.Framework.Core;
 internal sealed class SceneSingletonSlot<T> where T : Component
 {
     private T? _value;
-    private Engine? _engine;
-    private Engine? _missEngine;
+    private GameEngine? _engine;
+    private GameEngine? _missEngine;
     private int _missGeneration;
 
     public T? Get()
     {
-        if (!Engine.HasCurrent) return null;
-        var engine = Engine.Current;
+        if (!GameEngine.HasCurrent) return null;
+        var engine = GameEngine.Current;
         if (ReferenceEquals(_engine, engine) && EngineObject.Exists(_value)) return _value;
         _value = null;
         if (ReferenceEquals(_missEngine, engine) && _missGeneration == engine.SceneGeneration) return null;
@@ -30,8 +31,8 @@ internal sealed class SceneSingletonSlot<T> where T : Component
     /// <summary>Takes a waking instance when none is held.</summary>
     public void Offer(T instance)
     {
-        if (!Engine.HasCurrent) return;
-        var engine = Engine.Current;
+        if (!GameEngine.HasCurrent) return;
+        var engine = GameEngine.Current;
         if (ReferenceEquals(_engine, engine) && EngineObject.Exists(_value)) return;
         Set(instance, engine);
     }
@@ -41,10 +42,10 @@ internal sealed class SceneSingletonSlot<T> where T : Component
         _value = null;
         _engine = null;
         _missEngine = null;
-        if (instance is not null && Engine.HasCurrent) Set(instance, Engine.Current);
+        if (instance is not null && GameEngine.HasCurrent) Set(instance, GameEngine.Current);
     }
 
-    private void Set(T instance, Engine engine)
+    private void Set(T instance, GameEngine engine)
     {
         _value = instance;
         _engine = engine;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Core;
 
@@ -386,7 +387,7 @@ public static class SystemTools
     /// <summary>All active objects on the layer; none (not an empty array) when there is no such object.</summary>
     public static SceneObject[]? FindSceneObjectsByLayer(int layer)
     {
-        if (!Engine.HasCurrent) return null;
+        if (!GameEngine.HasCurrent) return null;
         var found = SceneObject.FindAllOnLayer(layer);
         return found.Length == 0 ? null : found;
     }

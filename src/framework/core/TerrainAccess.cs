@@ -1,5 +1,6 @@
 using System.Numerics;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Core;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Core;
 
@@ -13,16 +14,16 @@ public static class TovikDebug
     /// <summary>The symbol that keeps framework debug prints and lines in a build.</summary>
     public const string DebugSymbol = "TOVIK_DEBUG";
 
-    public static void Log(string message) => Island.Platform.Log.Info("<color=gray>Info: " + message + "</color>");
-    public static void LogInfo(string message) => Island.Platform.Log.Info("<color=cyan>Info: " + message + "</color>");
+    public static void Log(string message) => Island.Engine.Log.Info("<color=gray>Info: " + message + "</color>");
+    public static void LogInfo(string message) => Island.Engine.Log.Info("<color=cyan>Info: " + message + "</color>");
     public static void LogInfo(string message, bool display) { if (display) LogInfo(message); }
-    public static void LogAction(string message) => Island.Platform.Log.Info("<color=white>Info: " + message + "</color>");
+    public static void LogAction(string message) => Island.Engine.Log.Info("<color=white>Info: " + message + "</color>");
     public static void LogAction(string message, bool display) { if (display) LogAction(message); }
-    public static void LogStatus(string message) => Island.Platform.Log.Info("<color=magenta>Info: " + message + "</color>");
+    public static void LogStatus(string message) => Island.Engine.Log.Info("<color=magenta>Info: " + message + "</color>");
     public static void LogStatus(string message, bool display) { if (display) LogStatus(message); }
-    public static void LogTip(string message) => Island.Platform.Log.Info("<color=green>Tip: " + message + "</color>");
-    public static void LogWarning(string message) => Island.Platform.Log.Warning("<color=yellow>Warning: " + message + "</color>");
-    public static void LogError(string message) => Island.Platform.Log.Error("<color=red>Error: " + message + "</color>");
+    public static void LogTip(string message) => Island.Engine.Log.Info("<color=green>Tip: " + message + "</color>");
+    public static void LogWarning(string message) => Island.Engine.Log.Warning("<color=yellow>Warning: " + message + "</color>");
+    public static void LogError(string message) => Island.Engine.Log.Error("<color=red>Error: " + message + "</color>");
 
     [Conditional(DebugSymbol)] public static void DrawRay(Vector3 origin, Vector3 direction) { }
     [Conditional(DebugSymbol)] public static void DrawRay(Vector3 origin, Vector3 direction, Color color) { }

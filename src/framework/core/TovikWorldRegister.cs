@@ -1,6 +1,7 @@
 using System.Numerics;
 using Island.Framework.Components;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Framework.Core;
 
@@ -54,7 +55,7 @@ public class TovikWorldRegister : TovikWorldSingleton
     public event WorldObjectDisposeHook? OnDestroyObject;
 
     [NotCopied] private Action<Scene, LoadSceneMode>? m_LevelLoadHandler;
-    [NotCopied] private Engine? m_LevelLoadEngine;
+    [NotCopied] private GameEngine? m_LevelLoadEngine;
 
     /// <summary>The scene's register, found on first use and kept while it lives.</summary>
     public static new TovikWorldRegister? Instance => s_Slot.Get();
@@ -89,9 +90,9 @@ public class TovikWorldRegister : TovikWorldSingleton
 
     protected override void OnEnable()
     {
-        if (m_LevelLoadHandler is not null || !Engine.HasCurrent) return;
+        if (m_LevelLoadHandler is not null || !GameEngine.HasCurrent) return;
         m_LevelLoadHandler = OnLevelLoad;
-        m_LevelLoadEngine = Engine.Current;
+        m_LevelLoadEngine = GameEngine.Current;
         m_LevelLoadEngine.SceneLoaded += m_LevelLoadHandler;
     }
 
@@ -224,19 +225,19 @@ public class TovikWorldRegister : TovikWorldSingleton
 public class TovikWorldSingletons<T> : TovikWorldBehaviour where T : Component, new()
 {
     private static T? m_Instance;
-    private static Engine? s_InstanceEngine;
+    private static GameEngine? s_InstanceEngine;
     private static readonly object m_Lock = new();
     private static bool m_ApplicationIsQuitting;
-    private static Engine? s_QuitEngine;
+    private static GameEngine? s_QuitEngine;
 
     private static bool ApplicationIsQuitting =>
-        Engine.Current.IsQuitting || (m_ApplicationIsQuitting && ReferenceEquals(s_QuitEngine, Engine.Current));
+        GameEngine.Current.IsQuitting || (m_ApplicationIsQuitting && ReferenceEquals(s_QuitEngine, GameEngine.Current));
 
     public static T? Instance
     {
         get
         {
-            if (!Engine.HasCurrent) return null;
+            if (!GameEngine.HasCurrent) return null;
             string type = typeof(T).Name;
             if (ApplicationIsQuitting)
             {
@@ -245,7 +246,7 @@ public class TovikWorldSingletons<T> : TovikWorldBehaviour where T : Component, 
             }
             lock (m_Lock)
             {
-                var engine = Engine.Current;
+                var engine = GameEngine.Current;
                 if (ReferenceEquals(s_InstanceEngine, engine) && EngineObject.Exists(m_Instance)) return m_Instance;
                 var all = engine.FindAllOfType<T>(false);
                 if (all.Length == 0)
@@ -266,7 +267,7 @@ public class TovikWorldSingletons<T> : TovikWorldBehaviour where T : Component, 
         }
     }
 
-    private static void Keep(T instance, Engine engine)
+    private static void Keep(T instance, GameEngine engine)
     {
         m_Instance = instance;
         s_InstanceEngine = engine;
@@ -276,6 +277,6 @@ public class TovikWorldSingletons<T> : TovikWorldBehaviour where T : Component, 
     {
         base.OnApplicationQuit();
         m_ApplicationIsQuitting = true;
-        s_QuitEngine = Engine.HasCurrent ? Engine.Current : null;
+        s_QuitEngine = GameEngine.HasCurrent ? GameEngine.Current : null;
     }
 }

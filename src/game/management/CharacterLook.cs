@@ -1,5 +1,5 @@
-using Island.Platform;
-using Island.Platform.Rendering;
+using Island.Engine;
+using Island.Engine.Rendering;
 
 namespace Island.Game.Management;
 

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 using Island.Publisher;
 
 namespace Island.Game.Management;
@@ -30,12 +33,12 @@ public sealed class DeathPageController : Component
     public SceneObject? attacker;
 
     [NotCopied] private static DeathPageController? s_instance;
-    [NotCopied] private static Engine? s_owner;
+    [NotCopied] private static GameEngine? s_owner;
     [NotCopied] private CallBack? _revive;
     [NotCopied] private CallBack<Vector3, Vector3, SceneObject?>? _playerDeath;
 
     public static DeathPageController? Instance =>
-        Exists(s_instance) && Engine.HasCurrent && ReferenceEquals(s_owner, Engine.Current) ? s_instance : null;
+        Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current) ? s_instance : null;
 
     /// <summary>The page is up (time stopped).</summary>
     public bool IsShown => Exists(m_DeathPage) && m_DeathPage.ActiveSelf;
@@ -43,7 +46,7 @@ public sealed class DeathPageController : Component
     protected override void Awake()
     {
         s_instance = this;
-        s_owner = Engine.Current;
+        s_owner = GameEngine.Current;
         CharacterHealth.DieHook = OnCharacterDie;
         _playerDeath = static (p, f, a) => CharacterHealth.ProcessPendingDeaths(p, f, a);
         Messager.AddListener(GameEvent.PlayerDeath, _playerDeath);

@@ -1,5 +1,6 @@
-using Island.Platform;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.UI;
 
 namespace Island.Game.Management;
 
@@ -13,11 +14,11 @@ public sealed class DialogMgr : Component
     public const float ShowSeconds = 2f;
 
     private static DialogMgr? s_instance;
-    private static Engine? s_owner;
+    private static GameEngine? s_owner;
 
     /// <summary>The kept instance of the running engine, or null before the first popup object has run its first frame.</summary>
     public static DialogMgr? Instance =>
-        Exists(s_instance) && Engine.HasCurrent && ReferenceEquals(s_owner, Engine.Current) ? s_instance : null;
+        Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current) ? s_instance : null;
 
     /// <summary>The popup's object.</summary>
     public SceneObject? dialog;
@@ -35,7 +36,7 @@ public sealed class DialogMgr : Component
             return;
         }
         s_instance = this;
-        s_owner = Engine.Current;
+        s_owner = GameEngine.Current;
         if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(GameObject);
     }
 

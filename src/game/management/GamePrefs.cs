@@ -1,5 +1,6 @@
 using System.Globalization;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Game.Management;
 

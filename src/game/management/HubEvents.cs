@@ -1,4 +1,5 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Game.Management;
 
@@ -56,7 +57,7 @@ public static class HubEvents
     public const string OnGotDamage = "OnGotDamage";
     public const string OnMobileSpawn = "OnMobileSpawn";
     public const string OnShowUI = "OnShowUI";
-    public const string OnEventHandlerClear = Island.Platform.Events.EventHub.EventHandlerClear;
+    public const string OnEventHandlerClear = Island.Engine.Events.EventHub.EventHandlerClear;
     public const string NightTime = "NightTime";
     public const string UpdateBedTrigger = "UpdateBedTrigger";
     public const string DialogIsConfirmed = "DialogIsConfirmed";
@@ -125,9 +126,9 @@ public static class HubEvents
         new(OnCharacterDriving, HubScope.Character, typeof(bool)),
         new(OnCharacterSwimming, HubScope.Character, typeof(bool)),
         new(OnHealthAmountChange, HubScope.Character, typeof(float)),
-        new(OnAbilityStart, HubScope.Character, typeof(Island.Platform.Character.CharacterAbility)),
-        new(OnAbilityStop, HubScope.Character, typeof(Island.Platform.Character.CharacterAbility)),
-        new(OnControllerAbilityChange, HubScope.Character, typeof(Island.Platform.UI.Sprite)),
+        new(OnAbilityStart, HubScope.Character, typeof(Island.Packages.Character.CharacterAbility)),
+        new(OnAbilityStop, HubScope.Character, typeof(Island.Packages.Character.CharacterAbility)),
+        new(OnControllerAbilityChange, HubScope.Character, typeof(Island.Engine.UI.Sprite)),
         new(OnAllowGameplayInput, HubScope.Character, typeof(bool)),
         new(OnExitVehicle, HubScope.Character, null),
         new(OnBlockTruck, HubScope.Character, typeof(bool)),

@@ -1,8 +1,9 @@
 using System.Collections;
-using Island.Platform;
-using Island.Platform.Animation;
-using Island.Platform.Audio;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Animation;
+using Island.Engine.Audio;
+using Island.Engine.UI;
 
 namespace Island.Game.Management;
 
@@ -85,7 +86,7 @@ public sealed class IntroManager : Component
         if (Exists(Intro)) Intro.SetActive(true);
         if (Exists(Background)) Background.SetActive(true);
         yield return new WaitSeconds(1f);
-        var op = Engine.Current.LoadSceneAsync(GameScene);
+        var op = GameEngine.Current.LoadSceneAsync(GameScene);
         op.AllowSceneActivation = false;
         GameLoad = op;
         while (Exists(IntroAnim) && IntroAnim.GetCurrentStateInfo(0).IsName(ClipState))

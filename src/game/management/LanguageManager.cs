@@ -1,5 +1,8 @@
-using Island.Platform;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 using Island.Publisher;
 
 namespace Island.Game.Management;
@@ -19,7 +22,7 @@ public sealed class LanguageManager : Component
 {
     private static Language s_language = Language.Chinese;
     private static LanguageManager? s_instance;
-    private static Engine? s_owner;
+    private static GameEngine? s_owner;
     private static readonly Func<int> InventoryLanguageProvider = () => (int)s_language;
 
     /// <summary>The language in force. Setting it also switches the publisher's screens.</summary>
@@ -36,7 +39,7 @@ public sealed class LanguageManager : Component
     }
 
     /// <summary>Whether an instance has been set up in the running engine.</summary>
-    public static bool isLoad => Exists(s_instance) && Engine.HasCurrent && ReferenceEquals(s_owner, Engine.Current);
+    public static bool isLoad => Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current);
 
     public static bool IsEnglish => s_language == Language.English;
 
@@ -50,15 +53,15 @@ public sealed class LanguageManager : Component
             return;
         }
         s_instance = this;
-        s_owner = Engine.Current;
+        s_owner = GameEngine.Current;
         if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(GameObject);
-        Engine.Current.SceneLoaded += loadedEve;
+        GameEngine.Current.SceneLoaded += loadedEve;
     }
 
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(s_instance, this)) return;
-        if (ReferenceEquals(s_owner, Engine.HasCurrent ? Engine.Current : null)) Engine.Current.SceneLoaded -= loadedEve;
+        if (ReferenceEquals(s_owner, GameEngine.HasCurrent ? GameEngine.Current : null)) GameEngine.Current.SceneLoaded -= loadedEve;
         s_instance = null;
         s_owner = null;
     }
@@ -68,8 +71,8 @@ public sealed class LanguageManager : Component
     /// <summary>Makes every language component of the loaded scenes, active or not, show the language in force.</summary>
     public static void ChangLanguge()
     {
-        if (!Engine.HasCurrent) return;
-        var engine = Engine.Current;
+        if (!GameEngine.HasCurrent) return;
+        var engine = GameEngine.Current;
         foreach (var c in engine.FindAllOfType<LanguageImageComponent>(true)) c.ChangLanguage(s_language);
         foreach (var c in engine.FindAllOfType<LanguageTextComponent>(true)) c.ChangLanguage(s_language);
         foreach (var c in engine.FindAllOfType<LanguageTextMeshComponent>(true)) c.ChangLanguage(s_language);

@@ -1,5 +1,6 @@
-using Island.Platform;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.UI;
 
 namespace Island.Game.Management;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Island.Platform;
-using Island.Platform.Events;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Events;
+using Island.Engine.UI;
 
 namespace Island.Game.Management;
 

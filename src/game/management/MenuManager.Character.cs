@@ -1,8 +1,11 @@
 using System.Collections;
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 
 namespace Island.Game.Management;
 

@@ -1,7 +1,9 @@
-using Island.Platform;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.Rendering;
+using Island.Engine;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.Rendering;
 using Island.Publisher;
 
 namespace Island.Game.Management;

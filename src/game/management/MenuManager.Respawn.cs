@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.Events;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.Events;
 
 namespace Island.Game.Management;
 

@@ -1,7 +1,8 @@
 using System.Collections;
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.Events;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.Events;
 using Island.Publisher;
 
 namespace Island.Game.Management;

@@ -1,10 +1,13 @@
 using System.Collections;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.UI;
 using Island.Publisher;
 
 namespace Island.Game.Management;

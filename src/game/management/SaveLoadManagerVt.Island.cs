@@ -1,5 +1,7 @@
-using Island.Platform;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Game.Management;
 

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using Island.Platform;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Game.Management;
 

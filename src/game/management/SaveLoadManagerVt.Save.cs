@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Diagnostics;
-using Island.Platform;
-using Island.Platform.Events;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Events;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 using Island.Publisher;
 
 namespace Island.Game.Management;

@@ -1,6 +1,7 @@
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.UI;
 
 namespace Island.Game.Management;
 

@@ -1,10 +1,14 @@
 using System.Collections;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Building;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Game.Management;
 

@@ -1,13 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using Island.Framework.Core;
-using Island.Platform;
-using Island.Platform.Animation;
-using Island.Platform.Character;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.Rendering;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Animation;
+using Island.Packages.Character;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.Rendering;
+using Island.Engine.UI;
 
 namespace Island.Game.Management;
 

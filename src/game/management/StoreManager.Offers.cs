@@ -1,4 +1,4 @@
-using Island.Platform;
+using Island.Engine;
 using Island.Publisher;
 
 namespace Island.Game.Management;

@@ -1,4 +1,5 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Game.Management;
 
@@ -13,6 +14,6 @@ public sealed class loading : Component
 
     protected override void Start()
     {
-        Engine.Current.LoadScene(Prefs.GetInt(ConsentKey) != 0 ? "SdkInit" : "GDPR");
+        GameEngine.Current.LoadScene(Prefs.GetInt(ConsentKey) != 0 ? "SdkInit" : "GDPR");
     }
 }

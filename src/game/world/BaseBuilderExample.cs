@@ -1,6 +1,7 @@
-using Island.Platform;
-using Island.Platform.Audio;
-using Island.Platform.Building;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Audio;
+using Island.Packages.Building;
 
 namespace Island.Game.World;
 

@@ -1,10 +1,13 @@
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Audio;
-using Island.Platform.Building;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Audio;
+using Island.Packages.Building;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.UI;
 
 namespace Island.Game.World;
 

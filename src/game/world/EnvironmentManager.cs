@@ -1,10 +1,13 @@
 using System.Collections;
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.Rendering;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.Rendering;
+using Island.Engine.UI;
 
 namespace Island.Game.World;
 

@@ -1,6 +1,9 @@
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Building;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 
 namespace Island.Game.World;
 
@@ -83,16 +86,16 @@ public class PlacementItemType : Item
 internal static class PlacementItems
 {
     private static BuilderBehaviour? s_builder;
-    private static Engine? s_engine;
+    private static GameEngine? s_engine;
     private static int s_generation = -1;
     private static Item? s_payer;
-    private static Engine? s_payerEngine;
+    private static GameEngine? s_payerEngine;
 
     /// <summary>The builder of the running scene (the game's builder first), found once per scene.</summary>
     public static BuilderBehaviour? FindBuilder()
     {
-        if (!Engine.HasCurrent) return null;
-        var engine = Engine.Current;
+        if (!GameEngine.HasCurrent) return null;
+        var engine = GameEngine.Current;
         if (EngineObject.Exists(s_builder) && ReferenceEquals(s_engine, engine) && s_generation == engine.SceneGeneration && s_builder.IsActiveAndEnabled)
             return s_builder;
         s_builder = engine.FindFirstOfType<CustomBaseBuilder>(false) ?? engine.FindFirstOfType<BuilderBehaviour>(false);
@@ -127,10 +130,10 @@ internal static class PlacementItems
         }
         // One stack pays for the part in hand: another building item still listening from an earlier use
         // would otherwise be charged for the same placement.
-        if (s_payer != null && !ReferenceEquals(s_payer, item) && ReferenceEquals(s_payerEngine, Engine.Current))
+        if (s_payer != null && !ReferenceEquals(s_payer, item) && ReferenceEquals(s_payerEngine, GameEngine.Current))
             Drop(s_payer);
         s_payer = item;
-        s_payerEngine = Engine.Current;
+        s_payerEngine = GameEngine.Current;
         builder.SelectPart(part);
         builder.ChangeMode(BuildMode.Placement, true);
         currentTemplate = part;

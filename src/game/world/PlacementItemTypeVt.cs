@@ -1,7 +1,9 @@
 using Island.Game.Management;
-using Island.Platform.Building;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
+using Island.Packages.Building;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 
 namespace Island.Game.World;
 

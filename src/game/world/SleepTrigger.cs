@@ -1,6 +1,7 @@
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.UI;
 
 namespace Island.Game.World;
 
@@ -43,12 +44,12 @@ public sealed class HomeSpawnerTrigger : Component, ITriggerListener
     protected override void Awake()
     {
         _nightTime = UpdateNightTimeState;
-        Island.Platform.Events.EventHub.Register(Island.Game.Management.HubEvents.NightTime, _nightTime);
+        Island.Engine.Events.EventHub.Register(Island.Game.Management.HubEvents.NightTime, _nightTime);
     }
 
     protected override void OnDestroy()
     {
-        if (_nightTime != null) Island.Platform.Events.EventHub.Unregister(Island.Game.Management.HubEvents.NightTime, _nightTime);
+        if (_nightTime != null) Island.Engine.Events.EventHub.Unregister(Island.Game.Management.HubEvents.NightTime, _nightTime);
     }
 
     public void UpdateNightTimeState(bool isNight) => HomeNightTimeEvent = isNight;

@@ -1,6 +1,7 @@
 using System.Collections;
-using Island.Platform;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.UI;
 
 namespace Island.Publisher;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Publisher;
 
@@ -45,7 +46,7 @@ public sealed class AdAndroidMessage : Component
         Log.Info("AdAndroidMessage: instance taken");
         Instance = this;
         if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(GameObject);
-        if (Engine.HasCurrent) HostMessages.Attach(Engine.Current);
+        if (GameEngine.HasCurrent) HostMessages.Attach(GameEngine.Current);
         initChannel = Channel.Null;
         moreGames = ysclBtn = showMail = showAdIcon = false;
         mail = "";

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Publisher;
 
@@ -38,7 +39,7 @@ public static class HostMessages
     private readonly record struct Message(string Target, string Method, string Argument);
 
     private static readonly ConcurrentQueue<Message> Pending = new();
-    private static Engine? attached;
+    private static GameEngine? attached;
 
     /// <summary>Queues a message for <paramref name="objectName"/>.</summary>
     public static void Post(string objectName, string method, string? argument)
@@ -50,7 +51,7 @@ public static class HostMessages
     public static int PendingCount => Pending.Count;
 
     /// <summary>Delivers the queued messages from each frame of <paramref name="engine"/> on (once per engine).</summary>
-    public static void Attach(Engine engine)
+    public static void Attach(GameEngine engine)
     {
         if (ReferenceEquals(attached, engine)) return;
         if (attached != null) attached.FrameStarting -= Deliver;
@@ -61,8 +62,8 @@ public static class HostMessages
     /// <summary>Delivers every queued message now.</summary>
     public static void Deliver()
     {
-        if (Pending.IsEmpty || !Engine.HasCurrent) return;
-        var engine = Engine.Current;
+        if (Pending.IsEmpty || !GameEngine.HasCurrent) return;
+        var engine = GameEngine.Current;
         // Only the messages queued so far: a receiver that posts again is served next frame.
         int n = Pending.Count;
         while (n-- > 0 && Pending.TryDequeue(out var m))

@@ -1,4 +1,5 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Publisher;
 
@@ -16,9 +17,9 @@ public sealed class DesktopHost : IAndroidHost, ISdkHost
     private readonly record struct Reply(double Due, string Target, string Method, string Argument);
 
     private readonly List<Reply> _replies = new();
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
 
-    public DesktopHost(Engine engine)
+    public DesktopHost(GameEngine engine)
     {
         _engine = engine;
         engine.FrameStarting += Pump;
@@ -26,7 +27,7 @@ public sealed class DesktopHost : IAndroidHost, ISdkHost
     }
 
     /// <summary>A host for <paramref name="engine"/>, installed behind both bridges.</summary>
-    public static DesktopHost Install(Engine engine)
+    public static DesktopHost Install(GameEngine engine)
     {
         var host = new DesktopHost(engine);
         AdvertisingSystem.Host = host;

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Publisher;
 

@@ -1,4 +1,5 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Publisher;
 
@@ -32,7 +33,7 @@ public sealed partial class SdkBridge : Component
         {
             if (Exists(instance)) return instance;
             instance = null;
-            if (!Engine.HasCurrent || Engine.Current.IsQuitting || Engine.Current.HasQuit)
+            if (!GameEngine.HasCurrent || GameEngine.Current.IsQuitting || GameEngine.Current.HasQuit)
                 return Detached ??= new SdkBridge();
             var o = new SceneObject("SdkBridge");
             var made = o.AddComponent<SdkBridge>();
@@ -79,7 +80,7 @@ public sealed partial class SdkBridge : Component
         {
             instance = this;
             if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(GameObject);
-            if (Engine.HasCurrent) HostMessages.Attach(Engine.Current);
+            if (GameEngine.HasCurrent) HostMessages.Attach(GameEngine.Current);
         }
         else
         {

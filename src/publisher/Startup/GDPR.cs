@@ -1,5 +1,6 @@
-using Island.Platform;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.UI;
 
 namespace Island.Publisher;
 
@@ -67,7 +68,7 @@ public sealed class GDPR : Component
         catch (Exception e) { Log.Warning($"GDPR: the browser could not open {url}: {e.Message}"); }
     }
 
-    public void onCloseClick() => Engine.Current.LoadScene(NextScene);
+    public void onCloseClick() => GameEngine.Current.LoadScene(NextScene);
 
     public override bool ReceiveMessage(string name, in MessageArg arg)
     {

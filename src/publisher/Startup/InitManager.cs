@@ -1,4 +1,5 @@
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Publisher;
 
@@ -39,7 +40,7 @@ public sealed class InitManager : Component
 
     public void Hide()
     {
-        Engine.Current.LoadScene(NextScene);
+        GameEngine.Current.LoadScene(NextScene);
         if (Exists(jiankang)) jiankang.SetActive(false);
         if (Exists(_loading)) _loading.SetActive(false);
     }

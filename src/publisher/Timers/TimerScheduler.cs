@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Publisher;
 
@@ -96,7 +97,7 @@ public static class TimerScheduler
     /// <summary>The current time in whole milliseconds; never lower than a previous reading.</summary>
     public static ulong CurrentMilliseconds()
     {
-        double seconds = clock != null ? clock() : Engine.HasCurrent ? Engine.Current.Time.RealtimeSinceStartup : Fallback.Elapsed.TotalSeconds;
+        double seconds = clock != null ? clock() : GameEngine.HasCurrent ? GameEngine.Current.Time.RealtimeSinceStartup : Fallback.Elapsed.TotalSeconds;
         ulong ms = double.IsFinite(seconds) && seconds > 0 ? (ulong)Math.Floor(seconds * 1000.0) : 0UL;
         if (ms < lastNow) ms = lastNow;
         lastNow = ms;

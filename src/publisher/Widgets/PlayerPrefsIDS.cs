@@ -35,8 +35,8 @@ public static class MessageID
     {
         if (eventName.EndsWith("Number", StringComparison.Ordinal))
         {
-            if (Island.Platform.Prefs.GetInt(eventName) != 0) return;
-            Island.Platform.Prefs.SetInt(eventName, 1);
+            if (Island.Engine.Prefs.GetInt(eventName) != 0) return;
+            Island.Engine.Prefs.SetInt(eventName, 1);
         }
         SdkBridge.ReportGameProgress(eventName);
     }

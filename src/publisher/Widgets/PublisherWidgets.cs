@@ -1,6 +1,7 @@
-using Island.Platform;
-using Island.Platform.Audio;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Audio;
+using Island.Engine.UI;
 
 namespace Island.Publisher;
 

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Island.Game.Management;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Building;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 using static Island.Game.Tests.Building.BuildingWorld;
 
 namespace Island.Game.Tests.Building;

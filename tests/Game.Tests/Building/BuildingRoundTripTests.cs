@@ -1,6 +1,7 @@
 using System.Numerics;
-using Island.Platform;
-using Island.Platform.Building;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Building;
 using static Island.Game.Tests.Building.BuildingWorld;
 
 namespace Island.Game.Tests.Building;

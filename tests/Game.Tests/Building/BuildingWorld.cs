@@ -1,11 +1,15 @@
 using System.Numerics;
 using Island.Game.Management;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.Rendering;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Building;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.Rendering;
+using Island.Engine.Colliders.Backend;
 
 namespace Island.Game.Tests.Building;
 
@@ -29,7 +33,7 @@ internal sealed class BuildingWorld : IDisposable
     public readonly List<string> Hub = new();
     public readonly ItemCollection Inventory = new("InventoryCollection", 10);
 
-    public Engine Engine = null!;
+    public GameEngine GameEngine = null!;
     public BuildCollection Collection = null!;
     public BuildManager Manager = null!;
     public CustomBaseBuilder Builder = null!;
@@ -58,13 +62,13 @@ internal sealed class BuildingWorld : IDisposable
         TerrainManager.Register(null);
         Input.Reset();
         Prefs.Store = new PreferenceStore();
-        Engine = new Engine();
-        SimulationBackend.Install(Engine);
+        GameEngine = new GameEngine();
+        SimulationBackend.Install(GameEngine);
         Hub.Clear();
         foreach (var name in new[] { HubEvents.OnBuildModeOn, HubEvents.OnBuildModeOff, HubEvents.OnBuildRecived })
             EventHub.Register(name, () => Hub.Add(name));
 
-        Engine.Build(() =>
+        GameEngine.Build(() =>
         {
             var ground = new SceneObject("Ground") { Layer = 24 };
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -113,7 +117,7 @@ internal sealed class BuildingWorld : IDisposable
         return (PlacementItemTypeVt)Inventory.Items.First(i => i.Definition == def);
     }
 
-    public void Frame(int n = 1) => Engine.Step(n, Dt);
+    public void Frame(int n = 1) => GameEngine.Step(n, Dt);
 
     /// <summary>One frame with a touch-controls button pressed, then one with it released.</summary>
     public void Press(string button)

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Events;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Building;
+using Island.Engine.Events;
 using static Island.Game.Tests.Building.BuildingWorld;
 
 namespace Island.Game.Tests.Building;

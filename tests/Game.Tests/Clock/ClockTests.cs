@@ -1,10 +1,13 @@
 using Island.Game.Management;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.Rendering;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.Rendering;
+using Island.Engine.UI;
 
 namespace Island.Game.Tests.Clock;
 
@@ -12,7 +15,7 @@ public sealed class ClockTests
 {
     private sealed class World
     {
-        public readonly Engine Engine = new();
+        public readonly GameEngine GameEngine = new();
         public readonly EnvironmentManager Clock;
         public StatsManager Stats = null!;
         public MenuManager Menu = null!;
@@ -24,7 +27,7 @@ public sealed class ClockTests
             Prefs.Store = new PreferenceStore();
             SceneObject manager = null!;
             EnvironmentManager clock = null!;
-            Engine.Build(() =>
+            GameEngine.Build(() =>
             {
                 manager = new SceneObject("VtgameManager");
                 Menu = manager.AddComponent<MenuManager>();
@@ -119,7 +122,7 @@ public sealed class ClockTests
         w.Clock.Tick();
         Assert.Equal((dayTicked, monthTicked, 17), (w.Clock.VtDays, w.Clock.VtMonths, w.Clock.VtMinutes));
         Assert.False(w.Clock.isNightTime);
-        w.Engine.Advance(11.5f, 0.1f);
+        w.GameEngine.Advance(11.5f, 0.1f);
         Assert.False(w.Clock.sleepIntro.ActiveSelf);
         Assert.False(w.Clock.IsSleeping);
     }
@@ -152,7 +155,7 @@ public sealed class ClockTests
         finally { Log.Sink = sink; }
         Assert.Single(lines, l => l.Contains("out of range"));
         Assert.Equal((8, 1, 1, 1), (w.Clock.VtHours, w.Clock.VtMinutes, w.Clock.VtDays, w.Clock.VtMonths)); // first tick ran at once
-        w.Engine.Advance(2.3f, 0.05f);
+        w.GameEngine.Advance(2.3f, 0.05f);
         Assert.Equal(3, w.Clock.Ticks);
     }
 
@@ -174,7 +177,7 @@ public sealed class ClockTests
         SceneObject.DestroyImmediate(w.Clock.guiMinutes!.GameObject);
         w.Clock.skyManager = new BrokenSky();
         EventHub.Execute(HubEvents.OnGameDataLoaded);
-        w.Engine.Advance(3.3f, 0.05f);
+        w.GameEngine.Advance(3.3f, 0.05f);
         Assert.Equal(4, w.Clock.Ticks);
         Assert.True(w.Clock.isNightTimeActive);
         Assert.False(w.Clock.SunLight!.Enabled);

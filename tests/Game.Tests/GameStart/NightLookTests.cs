@@ -1,7 +1,8 @@
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Events;
-using Island.Platform.Rendering;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Events;
+using Island.Engine.Rendering;
 
 namespace Island.Game.Tests.GameStart;
 
@@ -28,7 +29,7 @@ public sealed class NightLookTests
         RenderSettings.Reset();
         RenderSettings.AmbientLight = new Color(0.45f, 0.48f, 0.55f);
         var day = Look();
-        var engine = new Engine();
+        var engine = new GameEngine();
         var clock = new SceneObject("VtgameManager").AddComponent<EnvironmentManager>();
         clock.SunLight = new SceneObject("Sun").AddComponent<Light>();
         clock.MoonLight = new SceneObject("Moon").AddComponent<Light>();

@@ -1,10 +1,13 @@
 using Island.Game.Management;
 using Island.Game.Tests.Managers;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 
 namespace Island.Game.Tests.GameStart;
 
@@ -46,7 +49,7 @@ internal sealed class StartWorld : IDisposable
     public SaveLoadManagerVt Save => World.Save;
     public StatsManager Stats => World.Stats;
     public ItemCollection Bag => World.Collections.Inventory;
-    public float Time => World.Engine.Time.Time;
+    public float Time => World.GameEngine.Time.Time;
     public SceneObject? Character => Menu.mm_Character;
 
     public bool InputAllowed => Character!.GetComponent<CharacterControllerHandler>()!.AllowGameplayInput;
@@ -63,7 +66,7 @@ internal sealed class StartWorld : IDisposable
     public int Adverts => World.LogLines.Count(l => l.Text.StartsWith("Advert point", StringComparison.Ordinal));
 
     /// <summary>Runs 0.05 s frames for the given game seconds.</summary>
-    public void Run(float seconds) => World.Engine.Advance(seconds, 0.05f);
+    public void Run(float seconds) => World.GameEngine.Advance(seconds, 0.05f);
 
     public void Dispose() => World.Dispose();
 }

@@ -29,7 +29,7 @@ public class HubEventsTests
     [InlineData("OnCraftRecived", HubScope.Global, null)]
     [InlineData("OnGiftClaimed", HubScope.Global, typeof(int))]
     [InlineData("StopPlayer", HubScope.Global, typeof(bool))]
-    [InlineData("OnCameraAttachCharacter", HubScope.Global, typeof(Island.Platform.SceneObject))]
+    [InlineData("OnCameraAttachCharacter", HubScope.Global, typeof(Island.Engine.SceneObject))]
     [InlineData("OnHealthAmountChange", HubScope.Character, typeof(float))]
     [InlineData("OnVtSaveStore", HubScope.GameManager, null)]
     [InlineData("OnChunkChangedCS", HubScope.Cluster, null)]

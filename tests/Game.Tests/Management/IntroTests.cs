@@ -1,9 +1,10 @@
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Animation;
-using Island.Platform.Audio;
-using Island.Platform.Events;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Animation;
+using Island.Engine.Audio;
+using Island.Engine.Events;
+using Island.Engine.UI;
 
 namespace Island.Game.Tests.Management;
 
@@ -12,7 +13,7 @@ public class IntroTests
     /// <summary>An intro scene in miniature: a 3 s clip whose end shows the choice, an idle loop, a 1 s last act.</summary>
     private sealed class IntroFixture
     {
-        public readonly Engine Engine = new();
+        public readonly GameEngine GameEngine = new();
         public IntroManager Manager = null!;
         public Animator Timeline = null!;
         public SceneObject Choice = null!, Title = null!, Background = null!, Loading = null!;
@@ -27,9 +28,9 @@ public class IntroTests
             EventHub.Reset();
             Prefs.Store = new PreferenceStore();
             if (seenBefore) Prefs.SetBool("introOnce", true);
-            Engine.RegisterScene("Game", _ => new SceneObject("VtgameManager"));
-            Engine.RegisterScene("Intro", _ => Build());
-            Engine.SwitchScene("Intro");
+            GameEngine.RegisterScene("Game", _ => new SceneObject("VtgameManager"));
+            GameEngine.RegisterScene("Intro", _ => Build());
+            GameEngine.SwitchScene("Intro");
         }
 
         private void Build()
@@ -77,9 +78,9 @@ public class IntroTests
         /// <summary>Runs until the scene is "Game"; the game time it took, or -1.</summary>
         public float UntilGame(float limit = 30f)
         {
-            float start = Engine.Time.Time;
-            while (Engine.ActiveScene.Name != "Game" && Engine.Time.Time - start < limit) Engine.Step(1, 0.05f);
-            return Engine.ActiveScene.Name == "Game" ? Engine.Time.Time - start : -1f;
+            float start = GameEngine.Time.Time;
+            while (GameEngine.ActiveScene.Name != "Game" && GameEngine.Time.Time - start < limit) GameEngine.Step(1, 0.05f);
+            return GameEngine.ActiveScene.Name == "Game" ? GameEngine.Time.Time - start : -1f;
         }
     }
 
@@ -92,15 +93,15 @@ public class IntroTests
         Assert.False(f.Choice.ActiveSelf);
         Assert.False(f.Background.ActiveSelf);
         Assert.False(f.Loading.ActiveSelf);
-        f.Engine.Advance(2.9f, 0.05f);
+        f.GameEngine.Advance(2.9f, 0.05f);
         Assert.False(f.Choice.ActiveSelf);
-        f.Engine.Advance(0.2f, 0.05f);
+        f.GameEngine.Advance(0.2f, 0.05f);
         Assert.True(f.Choice.ActiveSelf);
         Assert.False(f.Boy.Interactable);
-        f.Engine.Advance(0.6f, 0.05f);
+        f.GameEngine.Advance(0.6f, 0.05f);
         Assert.True(f.Boy.Interactable);
 
-        Assert.True(Island.Platform.Host.InputScript.Click(f.Engine, operation));
+        Assert.True(Island.Engine.Host.InputScript.Click(f.GameEngine, operation));
         Assert.False(f.Choice.ActiveSelf);
         Assert.Equal(character, Prefs.GetInt("defaultCharacter"));
         Assert.True(Prefs.GetBool("introOnce"));
@@ -110,7 +111,7 @@ public class IntroTests
         // 1 s last act, 1 s, then 2 s after the clip check, then the load's own frames.
         float took = f.UntilGame();
         Assert.InRange(took, 4f, 4.5f);
-        Assert.Equal(new[] { "Intro", "Game" }, f.Engine.SceneHistory.Select(h => h.Scene));
+        Assert.Equal(new[] { "Intro", "Game" }, f.GameEngine.SceneHistory.Select(h => h.Scene));
     }
 
     [Fact]
@@ -132,22 +133,22 @@ public class IntroTests
     public void The_game_waits_while_the_intro_is_in_its_clip()
     {
         var f = new IntroFixture(clipSeconds: 10f);
-        f.Engine.Step(2, 0.05f);
+        f.GameEngine.Step(2, 0.05f);
         f.Manager.LoadGameAfterIntro();
         f.Manager.LoadGameAfterIntro(); // a second start changes nothing
-        f.Engine.Advance(1.2f, 0.05f);
+        f.GameEngine.Advance(1.2f, 0.05f);
         var op = f.Manager.GameLoad;
         Assert.NotNull(op);
         Assert.False(op!.AllowSceneActivation);
-        f.Engine.Advance(8.5f, 0.05f);
-        Assert.Equal("Intro", f.Engine.ActiveScene.Name);
+        f.GameEngine.Advance(8.5f, 0.05f);
+        Assert.Equal("Intro", f.GameEngine.ActiveScene.Name);
         Assert.True(f.Timeline.GetCurrentStateInfo(0).IsName("Intro_clip"));
         // The clip ends at 10 s; the check runs each second, then 2 s more.
         float took = f.UntilGame();
         float at = 0.1f + 1.2f + 8.5f + took;
         Assert.InRange(at, 12f, 13.3f);
-        Assert.Single(f.Engine.SceneHistory, h => h.Scene == "Game");
-        f.Engine.Advance(5f, 0.05f);
-        Assert.Single(f.Engine.SceneHistory, h => h.Scene == "Game");
+        Assert.Single(f.GameEngine.SceneHistory, h => h.Scene == "Game");
+        f.GameEngine.Advance(5f, 0.05f);
+        Assert.Single(f.GameEngine.SceneHistory, h => h.Scene == "Game");
     }
 }

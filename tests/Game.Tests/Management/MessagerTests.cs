@@ -1,5 +1,6 @@
 using Island.Game.Management;
-using Island.Platform;
+using Island.Engine;
+using Island.Engine.Colliders;
 using Island.Publisher;
 
 namespace Island.Game.Tests.Management;

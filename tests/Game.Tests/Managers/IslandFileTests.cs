@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Game.Tests.Managers;
 

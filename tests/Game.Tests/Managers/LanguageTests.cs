@@ -1,6 +1,7 @@
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.UI;
 
 namespace Island.Game.Tests.Managers;
 
@@ -39,7 +40,7 @@ public class LanguageTests
         UIImage? picture = null;
         var zhSprite = new Sprite("zh");
         var enSprite = new Sprite("en");
-        w.Engine.RegisterScene("Next", _ =>
+        w.GameEngine.RegisterScene("Next", _ =>
         {
             var o = new SceneObject("Hidden");
             hiddenText = o.AddComponent<UIText>();
@@ -53,19 +54,19 @@ public class LanguageTests
             lang.ChineseSprite = zhSprite;
             lang.EnglishSprite = enSprite;
         });
-        w.Engine.Build(() => new SceneObject("LanguageManager").AddComponent<LanguageManager>());
+        w.GameEngine.Build(() => new SceneObject("LanguageManager").AddComponent<LanguageManager>());
         LanguageManager.mLanguage = Language.English;
-        w.Engine.Build(() => new SceneObject("LanguageManager 2").AddComponent<LanguageManager>());
+        w.GameEngine.Build(() => new SceneObject("LanguageManager 2").AddComponent<LanguageManager>());
         Assert.Equal(Language.Chinese, LanguageManager.mLanguage); // set up again, it is Chinese again
         Assert.False(Island.Publisher.PublisherLanguage.English);
 
-        w.Engine.SwitchScene("Next");
+        w.GameEngine.SwitchScene("Next");
         Assert.Equal("开始\n游戏", hiddenText!.Text);
         Assert.Same(zhSprite, picture!.Sprite);
-        Assert.Single(w.Engine.FindAllOfType<LanguageManager>(true));
+        Assert.Single(w.GameEngine.FindAllOfType<LanguageManager>(true));
 
         LanguageManager.mLanguage = Language.English;
-        Assert.Equal(Island.Platform.Inventory.PairText.English, Island.Platform.Inventory.InventoryLanguage.Current);
+        Assert.Equal(Island.Packages.Inventory.PairText.English, Island.Packages.Inventory.UI.InventoryLanguage.Current);
         hidden!.GameObject.SetActive(true);
         Assert.Equal("Start", hiddenText.Text);
         Assert.Equal("Start", LanguageManager.Choose("Start", "开始"));

@@ -1,10 +1,14 @@
 using Island.Game.Management;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Building;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.Voxel;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Building;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Voxel;
+using Island.Voxel.Chunks;
 using Island.Publisher;
 
 namespace Island.Game.Tests.Managers;
@@ -37,7 +41,7 @@ internal sealed class ManagerWorld : IDisposable
         new ItemDefinition(Pearl, "珍珠/PEARL", ItemCategory.Currency) { MaxStack = 9999 },
     ]);
 
-    public Engine Engine = null!;
+    public GameEngine GameEngine = null!;
     public SceneObject Manager = null!;
     public MenuManager Menu = null!;
     public SaveLoadManagerVt Save = null!;
@@ -94,11 +98,11 @@ internal sealed class ManagerWorld : IDisposable
         LanguageManager.ResetShared();
         Prefs.Store = new PreferenceStore(PrefsPath);
         Raised.Clear();
-        Engine = new Engine();
+        GameEngine = new GameEngine();
         EventHub.Register(HubEvents.OnLandLoaded, () => Raised.Add(HubEvents.OnLandLoaded));
         EventHub.Register(HubEvents.OnGameDataLoaded, () => Raised.Add(HubEvents.OnGameDataLoaded));
         beforeBuild?.Invoke();
-        Engine.Build(() =>
+        GameEngine.Build(() =>
         {
             var terrainObject = new SceneObject("VoxelTerrain");
             Terrain = terrainObject.AddComponent<VoxelTerrain>();
@@ -150,7 +154,7 @@ internal sealed class ManagerWorld : IDisposable
     /// <summary>Quits the running game (quit hooks run) and launches again.</summary>
     public void Relaunch(Action? beforeBuild = null)
     {
-        Engine.Quit();
+        GameEngine.Quit();
         Launch(beforeBuild);
     }
 
@@ -165,10 +169,10 @@ internal sealed class ManagerWorld : IDisposable
     public void RunUntil(Func<bool> condition, float gameSeconds)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        float until = Engine.Time.Time + gameSeconds;
-        while (!condition() && (Engine.Time.Time < until || DateTime.UtcNow < deadline && Save.IsSaving))
+        float until = GameEngine.Time.Time + gameSeconds;
+        while (!condition() && (GameEngine.Time.Time < until || DateTime.UtcNow < deadline && Save.IsSaving))
         {
-            Engine.Tick(0.1f);
+            GameEngine.Tick(0.1f);
             if (Save.IsSaving) Thread.Sleep(1);
         }
     }
@@ -176,7 +180,7 @@ internal sealed class ManagerWorld : IDisposable
     /// <summary>Runs frames until no save is under way and the overlay is down.</summary>
     public void FinishSaves() => RunUntil(() => !Save.IsSaving && Save.OverlayHolds == 0, 10f);
 
-    public void Advance(float seconds) => Engine.Advance(seconds, 0.1f);
+    public void Advance(float seconds) => GameEngine.Advance(seconds, 0.1f);
 
     public int Errors
     {
@@ -192,7 +196,7 @@ internal sealed class ManagerWorld : IDisposable
 
     public void Dispose()
     {
-        if (Engine != null && !Engine.HasQuit) Engine.Quit();
+        if (GameEngine != null && !GameEngine.HasQuit) GameEngine.Quit();
         EventHub.Reset();
         Log.Sink = _previousSink;
         DataFolder.Path = _previousData;

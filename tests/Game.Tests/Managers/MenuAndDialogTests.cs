@@ -1,8 +1,11 @@
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+using Island.Engine.UI;
 
 namespace Island.Game.Tests.Managers;
 
@@ -27,7 +30,7 @@ public class MenuAndDialogTests
         });
         SceneObject Off(string n) { var o = new SceneObject(n); o.SetActive(false); return o; }
         UIButton B(string n) => new SceneObject(n).AddComponent<UIButton>();
-        w.Launch(() => Engine.Current.Build(() =>
+        w.Launch(() => GameEngine.Current.Build(() =>
         {
             (m.Bg, m.Start, m.Character, m.Social, m.Store, m.More, m.About) =
                 (Off("bg"), Off("StartMain"), Off("CharacterMain"), Off("SocialMain"), new SceneObject("StoreMain"), new SceneObject("MoreMain"), Off("AboutMain"));
@@ -71,13 +74,13 @@ public class MenuAndDialogTests
         float t = 0f;
         foreach (var (panel, at) in stages)
         {
-            w.Engine.Advance(at - t - 0.1f, 0.05f);
+            w.GameEngine.Advance(at - t - 0.1f, 0.05f);
             Assert.False(panel.ActiveSelf);
-            w.Engine.Advance(0.2f, 0.05f);
+            w.GameEngine.Advance(0.2f, 0.05f);
             Assert.True(panel.ActiveSelf);
             t = at + 0.1f;
         }
-        w.Engine.Advance(2.1f - t, 0.05f);
+        w.GameEngine.Advance(2.1f - t, 0.05f);
         Assert.False(m.Store.ActiveSelf);
         Assert.False(m.More.ActiveSelf); // the "more" placement answers off in this edition
         Assert.True(m.StartBtn.Interactable);
@@ -134,7 +137,7 @@ public class MenuAndDialogTests
         DialogMgr d = null!;
         SceneObject box = null!;
         UIText info = null!;
-        w.Engine.Build(() =>
+        w.GameEngine.Build(() =>
         {
             d = new SceneObject("DialogMgr").AddComponent<DialogMgr>();
             box = new SceneObject("Dialog");
@@ -143,7 +146,7 @@ public class MenuAndDialogTests
             d.dialog = box;
             d.info = info;
         });
-        w.Engine.Tick(0.01f);
+        w.GameEngine.Tick(0.01f);
         return (d, box, info);
     }
 
@@ -154,16 +157,16 @@ public class MenuAndDialogTests
         w.Launch();
         var (d, box, info) = NewDialog(w);
         Assert.Same(d, DialogMgr.Instance);
-        w.Engine.Time.TimeScale = 0f;
-        float gameTime = w.Engine.Time.Time;
+        w.GameEngine.Time.TimeScale = 0f;
+        float gameTime = w.GameEngine.Time.Time;
         DialogMgr.Show("Claim success, double reward has been issued!", "领取成功，双倍奖励已下发!");
         Assert.True(box.ActiveSelf);
         Assert.Equal("领取成功，双倍奖励已下发!", info.Text);
-        w.Engine.Advance(1.95f, 0.05f);
+        w.GameEngine.Advance(1.95f, 0.05f);
         Assert.True(box.ActiveSelf);
-        w.Engine.Advance(0.1f, 0.05f);
+        w.GameEngine.Advance(0.1f, 0.05f);
         Assert.False(box.ActiveSelf);
-        Assert.Equal(gameTime, w.Engine.Time.Time);
+        Assert.Equal(gameTime, w.GameEngine.Time.Time);
     }
 
     [Fact]
@@ -173,18 +176,18 @@ public class MenuAndDialogTests
         w.Launch();
         var (d, box, info) = NewDialog(w);
         d.ShowDialog("first");
-        w.Engine.Advance(1.5f, 0.05f);
+        w.GameEngine.Advance(1.5f, 0.05f);
         d.ShowDialog("second");
         Assert.Equal("second", info.Text);
-        w.Engine.Advance(0.45f, 0.05f);
+        w.GameEngine.Advance(0.45f, 0.05f);
         Assert.True(box.ActiveSelf);
-        w.Engine.Advance(0.1f, 0.05f);
+        w.GameEngine.Advance(0.1f, 0.05f);
         Assert.False(box.ActiveSelf);
         // After hiding, a new message gets its full two seconds.
         d.ShowDialog("third");
-        w.Engine.Advance(1.9f, 0.05f);
+        w.GameEngine.Advance(1.9f, 0.05f);
         Assert.True(box.ActiveSelf);
-        w.Engine.Advance(0.15f, 0.05f);
+        w.GameEngine.Advance(0.15f, 0.05f);
         Assert.False(box.ActiveSelf);
     }
 
@@ -195,9 +198,9 @@ public class MenuAndDialogTests
         w.Launch();
         var (first, _, _) = NewDialog(w);
         var (second, _, _) = NewDialog(w);
-        w.Engine.Tick(0.01f);
+        w.GameEngine.Tick(0.01f);
         Assert.Same(first, DialogMgr.Instance);
         Assert.False(EngineObject.Exists(second));
-        Assert.Equal(w.Engine.Persistent, first.GameObject.Scene);
+        Assert.Equal(w.GameEngine.Persistent, first.GameObject.Scene);
     }
 }

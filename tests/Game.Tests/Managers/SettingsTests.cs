@@ -1,7 +1,8 @@
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.UI;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.UI;
 
 namespace Island.Game.Tests.Managers;
 
@@ -21,7 +22,7 @@ public class SettingsTests
     private static Screen Wire(ManagerWorld w)
     {
         var s = new Screen();
-        w.Engine.Build(() =>
+        w.GameEngine.Build(() =>
         {
             SceneObject O(string n) => new(n);
             UIButton B(string n) => O(n).AddComponent<UIButton>();
@@ -86,7 +87,7 @@ public class SettingsTests
         Assert.False(s.Handler.AutoRotate);
         Assert.False(s.Icon.ActiveSelf);
         Assert.Equal((0.5f, 0.5f), (w.Sound.MusicVolume, w.Sound.SoundVolume));
-        var disk = new Island.Platform.PreferenceStore(w.PrefsPath);
+        var disk = new Island.Engine.PreferenceStore(w.PrefsPath);
         Assert.True(disk.GetBool(GamePrefs.ControlIsLeft));
         Assert.False(disk.GetBool(GamePrefs.ActionIsLeft));
         Assert.False(disk.GetBool(GamePrefs.PhoneIsVertical));

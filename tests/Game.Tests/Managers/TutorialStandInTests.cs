@@ -1,6 +1,7 @@
 using Island.Game.Management;
-using Island.Platform;
-using Island.Platform.Events;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Events;
 
 namespace Island.Game.Tests.Managers;
 
@@ -11,7 +12,7 @@ public class TutorialStandInTests
     {
         EventHub.Reset();
         Prefs.Store = new PreferenceStore();
-        var engine = new Engine();
+        var engine = new GameEngine();
         var afterTutorial = new SceneObject("AfterTutorial");
         afterTutorial.SetActive(false);
         var menu = new SceneObject("VtgameManager").AddComponent<MenuManager>();

@@ -162,8 +162,8 @@ public sealed class VitalsTests
     public void A_save_before_the_vitals_reach_the_stats_keeps_the_loaded_values()
     {
         var w = new VitalsWorld();
-        var fresh = new Island.Platform.SceneObject("Other").AddComponent<StatsManager>();
-        fresh.playerStats = new Island.Platform.Inventory.StatsCollection(VitalsWorld.SmallTable());
+        var fresh = new Island.Engine.SceneObject("Other").AddComponent<StatsManager>();
+        fresh.playerStats = new Island.Packages.Inventory.StatsCollection(VitalsWorld.SmallTable());
         (fresh.Vthealth, fresh.Vtenergy, fresh.Vtwater) = (77f, 555f, 66f);
         fresh.UpdateStatsBeforeSave();
         Assert.Equal((77f, 555f, 66f), (fresh.Vthealth, fresh.Vtenergy, fresh.Vtwater));

@@ -1,16 +1,19 @@
 using Island.Game.Management;
 using Island.Game.World;
-using Island.Platform;
-using Island.Platform.Character;
-using Island.Platform.Events;
-using Island.Platform.Inventory;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Packages.Character;
+using Island.Engine.Events;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
 
 namespace Island.Game.Tests.Vitals;
 
 /// <summary>A manager object with the menu and the stats, and a character attached to them, on a fresh engine.</summary>
 internal sealed class VitalsWorld
 {
-    public readonly Engine Engine;
+    public readonly GameEngine GameEngine;
     public readonly SceneObject Manager;
     public readonly MenuManager Menu;
     public readonly StatsManager Stats;
@@ -28,7 +31,7 @@ internal sealed class VitalsWorld
 
     public VitalsWorld(bool tutorialDone = true, float health = 100f, float energy = 1000f, float water = 100f, int level = 1, float experience = 0f)
     {
-        Engine = new Engine();
+        GameEngine = new GameEngine();
         EventHub.Reset();
         Prefs.Store = new PreferenceStore();
         Manager = new SceneObject("VtgameManager");
@@ -59,7 +62,7 @@ internal sealed class VitalsWorld
     public Stat Energy => Stats.energyStat!;
     public Stat Water => Stats.waterStat!;
 
-    public void Run(float seconds) => Engine.Advance(seconds, 0.05f);
+    public void Run(float seconds) => GameEngine.Advance(seconds, 0.05f);
 
     /// <summary>The character keeps moving forward (the player's input handler is off so nothing resets it).</summary>
     public void Walk()

@@ -1,0 +1,27 @@
+namespace Island.Engine;
+
+/// <summary>The persistent data folder: $XDG_DATA_HOME/Island, else ~/.local/share/Island, overridable.</summary>
+public static class DataFolder
+{
+    private static string? _path;
+
+    public static string Path
+    {
+        get => _path ??= DefaultPath();
+        set => _path = System.IO.Path.GetFullPath(value);
+    }
+
+    public static string DefaultPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg)) return System.IO.Path.Combine(xdg, "Island");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrWhiteSpace(home)) return System.IO.Path.Combine(home, ".local", "share", "Island");
+        // No home at all (service accounts, some CI runners): a per-user folder under the temp dir.
+        return System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Island-data");
+    }
+
+    /// <summary>The folder followed by a game path such as "/Vtdata/Island/island.dat".</summary>
+    public static string Combine(string gamePath) => Path + gamePath;
+}

@@ -1,0 +1,116 @@
+namespace Island.Engine.Events;
+
+/// <summary>
+/// The global event hub keyed by exact event names, globally or on one scene object, with at most one
+/// typed argument. Calls are synchronous inside the raiser. A handler registered twice is called twice;
+/// a name without listeners, or raised with another argument type, does nothing. Handlers may register
+/// and unregister during a raise (each raise walks a snapshot). Registrations on destroyed objects, or
+/// whose handler belongs to a destroyed component, never fire.
+/// </summary>
+public static class EventHub
+{
+    public const string EventHandlerClear = "OnEventHandlerClear";
+
+    private readonly record struct Key(EngineObject? Scope, string Name);
+
+    private sealed class KeyComparer : IEqualityComparer<Key>
+    {
+        public bool Equals(Key a, Key b) => ReferenceEquals(a.Scope, b.Scope) && string.Equals(a.Name, b.Name, StringComparison.Ordinal);
+        public int GetHashCode(Key k) => HashCode.Combine(k.Scope is null ? 0 : k.Scope.InstanceId, StringComparer.Ordinal.GetHashCode(k.Name));
+    }
+
+    private static readonly Dictionary<Key, List<Delegate>> Table = new(new KeyComparer());
+    private static readonly Stack<Delegate[]> SnapshotPool = new();
+    private static int _registrationsSinceSweep;
+
+    // ---- global scope ----
+    public static void Register(string name, Action handler) => Add(new Key(null, name), handler);
+    public static void Register<T>(string name, Action<T> handler) => Add(new Key(null, name), handler);
+    public static void Unregister(string name, Action handler) => Remove(new Key(null, name), handler);
+    public static void Unregister<T>(string name, Action<T> handler) => Remove(new Key(null, name), handler);
+    public static void Execute(string name) => Raise(new Key(null, name), false, default(Unit));
+    public static void Execute<T>(string name, T arg) => Raise(new Key(null, name), true, arg);
+
+    // ---- object scope ----
+    public static void Register(SceneObject target, string name, Action handler) { if (Usable(target)) Add(new Key(target, name), handler); }
+    public static void Register<T>(SceneObject target, string name, Action<T> handler) { if (Usable(target)) Add(new Key(target, name), handler); }
+    public static void Unregister(SceneObject? target, string name, Action handler) { if (target is not null) Remove(new Key(target, name), handler); }
+    public static void Unregister<T>(SceneObject? target, string name, Action<T> handler) { if (target is not null) Remove(new Key(target, name), handler); }
+    public static void Execute(SceneObject? target, string name) { if (Usable(target)) Raise(new Key(target, name), false, default(Unit)); }
+    public static void Execute<T>(SceneObject? target, string name, T arg) { if (Usable(target)) Raise(new Key(target, name), true, arg); }
+
+    /// <summary>Raises the global "OnEventHandlerClear" to the current listeners, then empties the table.</summary>
+    public static void Clear()
+    {
+        Execute(EventHandlerClear);
+        Table.Clear();
+    }
+
+    /// <summary>Empties the table without telling anyone (a new session or a test).</summary>
+    public static void Reset() => Table.Clear();
+
+    /// <summary>How many handlers are registered for a name (global scope when <paramref name="target"/> is null).</summary>
+    public static int ListenerCount(string name, SceneObject? target = null) =>
+        Table.TryGetValue(new Key(target, name), out var list) ? list.Count : 0;
+
+    private readonly struct Unit;
+
+    private static bool Usable(SceneObject? target) => target is not null && target.IsAlive;
+
+    private static void Add(Key key, Delegate handler)
+    {
+        if (handler == null) return;
+        if (!Table.TryGetValue(key, out var list)) Table[key] = list = new List<Delegate>(2);
+        list.Add(handler);
+        if (++_registrationsSinceSweep >= 512) Sweep();
+    }
+
+    private static void Remove(Key key, Delegate handler)
+    {
+        if (handler == null || !Table.TryGetValue(key, out var list)) return;
+        int i = list.LastIndexOf(handler);
+        if (i >= 0) list.RemoveAt(i);
+        if (list.Count == 0) Table.Remove(key);
+    }
+
+    /// <summary>Drops registrations whose scope object was destroyed, so they neither fire nor leak.</summary>
+    private static void Sweep()
+    {
+        _registrationsSinceSweep = 0;
+        List<Key>? dead = null;
+        foreach (var k in Table.Keys)
+            if (k.Scope is not null && !k.Scope.IsAlive) (dead ??= new()).Add(k);
+        if (dead != null) foreach (var k in dead) Table.Remove(k);
+    }
+
+    private static void Raise<T>(Key key, bool hasArg, T arg)
+    {
+        if (!Table.TryGetValue(key, out var list) || list.Count == 0) return;
+        int n = list.Count;
+        var snapshot = SnapshotPool.Count > 0 && SnapshotPool.Peek().Length >= n ? SnapshotPool.Pop() : new Delegate[Math.Max(n, 8)];
+        list.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var d = snapshot[i];
+                if (d.Target is EngineObject owner && !owner.IsAlive) continue;
+                if (key.Scope is not null && !key.Scope.IsAlive) break;
+                try
+                {
+                    if (!hasArg) { if (d is Action a) a(); }
+                    else if (d is Action<T> at) at(arg);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Event '{key.Name}' handler {d.Method.DeclaringType?.Name}.{d.Method.Name} failed: {e}");
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            SnapshotPool.Push(snapshot);
+        }
+    }
+}

@@ -1,0 +1,117 @@
+namespace Island.Engine;
+
+public sealed partial class GameEngine
+{
+    private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
+    private readonly List<string> _sceneOrder = new();
+    private string? _pendingSwitch;
+    private SceneLoadOperation? _pendingSwitchOp;
+    private readonly List<SceneLoadOperation> _asyncLoads = new();
+    private int _nextSceneHandle = 1;
+
+    /// <summary>Frames an asynchronous load spends "loading" before it may activate.</summary>
+    public int AsyncLoadFrames { get; set; } = 3;
+
+    /// <summary>Scenes activated so far, in order, with the frame each became active.</summary>
+    public List<(string Scene, int Frame)> SceneHistory { get; } = new();
+
+    /// <summary>Raised after a scene's objects have run their created and enabled hooks.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>Registers a scene: a builder that creates its objects (content assemblies call this).</summary>
+    public void RegisterScene(string name, Action<Scene> build)
+    {
+        if (!_sceneBuilders.ContainsKey(name)) _sceneOrder.Add(name);
+        _sceneBuilders[name] = build;
+    }
+
+    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
+    public IReadOnlyList<string> RegisteredScenes => _sceneOrder;
+
+    /// <summary>Loads a scene at the end of the current frame; the caller's code keeps running on live objects until then.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not registered");
+            return;
+        }
+        _pendingSwitch = name;
+        _pendingSwitchOp = null;
+    }
+
+    /// <summary>Loads a scene over a few frames; it switches once loading is done and activation is allowed.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not registered");
+            op.IsDone = true;
+            return op;
+        }
+        _asyncLoads.Add(op);
+        return op;
+    }
+
+    private void AdvanceSceneLoads()
+    {
+        for (int i = _asyncLoads.Count - 1; i >= 0; i--)
+        {
+            var op = _asyncLoads[i];
+            op.FramesLoading++;
+            op.Progress = MathF.Min(0.9f, 0.9f * op.FramesLoading / MathF.Max(1, AsyncLoadFrames));
+            if (op.FramesLoading >= AsyncLoadFrames && op.AllowSceneActivation && _pendingSwitch == null)
+            {
+                _asyncLoads.RemoveAt(i);
+                _pendingSwitch = op.SceneName;
+                _pendingSwitchOp = op;
+            }
+        }
+    }
+
+    /// <summary>Switches now: destroys every object not kept across loads, builds the new scene, wakes it, then the loaded notice.</summary>
+    public void SwitchScene(string name)
+    {
+        if (!_sceneBuilders.TryGetValue(name, out var build))
+        {
+            Log.Error($"Scene '{name}' is not registered");
+            return;
+        }
+        var old = ActiveScene;
+        // Destroy hooks may create objects, which land in the closing scene: they go too (bounded, in case a hook always does).
+        for (int pass = 0; pass < 8 && old.RootCount > 0; pass++)
+            foreach (var root in old.Roots.ToArray()) DestroyNow(root);
+        old.IsLoaded = false;
+        var scene = new Scene(name, _nextSceneHandle++);
+        ActiveScene = scene;
+        SceneGeneration++;
+        Build(() =>
+        {
+            try { build(scene); }
+            catch (Exception e) { Log.Error($"Scene '{name}' failed while building: {e}"); }
+        });
+        SceneHistory.Add((name, Time.FrameCount));
+        if (SceneLoaded == null) return;
+        // Each listener is game code: one that fails must not stop the others or the frame.
+        foreach (var d in SceneLoaded.GetInvocationList())
+        {
+            try { ((Action<Scene, LoadSceneMode>)d)(scene, LoadSceneMode.Single); }
+            catch (Exception e) { Log.Error($"Scene-loaded listener {d.Method.DeclaringType?.Name}.{d.Method.Name} failed: {e}"); }
+        }
+    }
+}
+
+/// <summary>Static access to scene loading on the running engine.</summary>
+public static class SceneLoader
+{
+    public static void LoadScene(string name) => GameEngine.Current.LoadScene(name);
+    public static SceneLoadOperation LoadSceneAsync(string name) => GameEngine.Current.LoadSceneAsync(name);
+    public static Scene ActiveScene => GameEngine.Current.ActiveScene;
+
+    public static event Action<Scene, LoadSceneMode> SceneLoaded
+    {
+        add => GameEngine.Current.SceneLoaded += value;
+        remove => GameEngine.Current.SceneLoaded -= value;
+    }
+}

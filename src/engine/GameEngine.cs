@@ -1,0 +1,574 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Island.Engine;
+
+/// <summary>Something stepped at the fixed physics rate after the components' FixedUpdate.</summary>
+public interface IFixedStepper
+{
+    void Step(float dt);
+}
+
+/// <summary>
+/// The engine core: scenes, object lifecycle, routines, timed calls and the frame loop, all on one thread.
+/// Frame order: pending Starts, physics steps (FixedUpdate, then the physics world), Update, timed calls,
+/// routines, LateUpdate, the interface pass, end-of-frame routines, deferred destroys, a pending scene switch.
+/// </summary>
+public sealed partial class GameEngine
+{
+    private static GameEngine? s_current;
+
+    /// <summary>The running engine. One at a time; creating an engine makes it current.</summary>
+    public static GameEngine Current => s_current ?? throw new InvalidOperationException("No engine is running.");
+    public static bool HasCurrent => s_current != null;
+
+    public GameEngine()
+    {
+        s_current = this;
+        Persistent = new Scene("DontDestroyOnLoad", -1);
+        ActiveScene = new Scene("", 0);
+    }
+
+    public EngineTime Time { get; } = new();
+    public Scene ActiveScene { get; private set; }
+    public Scene Persistent { get; }
+    internal Scene ActiveSceneOrPersistent => ActiveScene;
+
+    public bool IsQuitting { get; private set; }
+    public bool HasQuit { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Physics and other fixed-rate steppers, run after FixedUpdate in each fixed step.</summary>
+    public List<IFixedStepper> FixedSteppers { get; } = new();
+
+    /// <summary>Raised at the start of every frame, before anything else (input polling).</summary>
+    public event Action? FrameStarting;
+    /// <summary>Raised at the very end of every frame (drawing, reports).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Incremented at every scene switch; lets callers cache scene-wide searches until then.</summary>
+    public int SceneGeneration { get; private set; }
+
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _guiUpdaters = new();
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<(EngineObject Target, float At)> _delayedDestroys = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<PendingInvoke> _invokes = new();
+    private int _buildDepth;
+    private readonly List<SceneObject> _buildActivations = new();
+
+    private struct PendingInvoke
+    {
+        public Component Target;
+        public string Name;
+        public float At;
+        public float Repeat;
+        public bool Cancelled;
+    }
+
+    /// <summary>Ends the running engine's claim to <see cref="Current"/> (tests).</summary>
+    public void Detach()
+    {
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+
+    public void MakeCurrent() => s_current = this;
+
+    // ================= frame loop =================
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Tick(float realDelta)
+    {
+        if (HasQuit) return;
+        s_current = this;
+        var t = Time;
+        t.FrameCount++;
+        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        t.RealtimeSinceStartup += realDelta;
+        t.UnscaledDeltaTime = MathF.Min(realDelta, t.MaximumDeltaTime);
+        t.FrameDeltaTime = t.UnscaledDeltaTime * t.TimeScale;
+        t.UnscaledTime += t.UnscaledDeltaTime;
+        t.Time += t.FrameDeltaTime;
+
+        FrameStarting?.Invoke();
+        Input.BeginFrame();
+        AdvanceSceneLoads();
+        RunPendingStarts();
+
+        // Physics: as many fixed steps as fit; none while the time scale is 0. A capped frame needs at most
+        // MaximumDeltaTime / FixedDeltaTime steps (17 by default); past the limit the backlog is dropped.
+        int steps = 0;
+        while (t.FixedTime + t.FixedDeltaTime <= t.Time + 1e-6f)
+        {
+            if (++steps > MaxFixedStepsPerFrame) { t.FixedTime = t.Time; break; }
+            t.FixedTime += t.FixedDeltaTime;
+            t.InFixedStep = true;
+            try
+            {
+                Dispatch(_fixedUpdaters, HookKind.Fixed);
+                for (int i = 0; i < FixedSteppers.Count; i++)
+                {
+                    try { FixedSteppers[i].Step(t.FixedDeltaTime); }
+                    catch (Exception e) { Log.Error($"{FixedSteppers[i].GetType().Name} failed in its fixed step: {e}"); }
+                }
+            }
+            finally { t.InFixedStep = false; }
+        }
+
+        RunPendingStarts();
+        Dispatch(_updaters, HookKind.Update);
+        RunInvokes();
+        ResumeRoutines(endOfFrame: false);
+        Dispatch(_lateUpdaters, HookKind.Late);
+        Dispatch(_guiUpdaters, HookKind.Gui);
+        ResumeRoutines(endOfFrame: true);
+        EndOfFrame();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public void Step(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !HasQuit; i++) Tick(dt);
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(float seconds, float dt = 1f / 60f)
+    {
+        if (dt <= 0f) return;
+        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        Step(frames, dt);
+    }
+
+    private const int MaxFixedStepsPerFrame = 24;
+
+    private enum HookKind { Update, Late, Fixed, Gui }
+
+    private void Dispatch(List<Component> list, HookKind kind)
+    {
+        int count = list.Count;
+        bool sawDead = false;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.Destroyed) { sawDead = true; continue; }
+            if (!c.HookEnabled || !c.Started) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case HookKind.Update: c.CallUpdate(); break;
+                    case HookKind.Late: c.CallLateUpdate(); break;
+                    case HookKind.Fixed: c.CallFixedUpdate(); break;
+                    default: c.CallOnGUI(); break;
+                }
+            }
+            catch (Exception e) { ReportHookError(c, kind.ToString(), e); }
+        }
+        if (sawDead) list.RemoveAll(static c => c.Destroyed);
+    }
+
+    internal void ReportHookError(Component c, string hook, Exception e)
+    {
+        Log.Error($"{c.GetType().Name} on '{(c.GameObject != null ? c.GameObject.Name : "?")}' failed in {hook}: {e}");
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStarts.Count == 0) return;
+        // Starts may create objects whose own Starts then run in the same pass.
+        for (int i = 0; i < _pendingStarts.Count; i++)
+        {
+            var c = _pendingStarts[i];
+            c.PendingStart = false;
+            if (c.Destroyed || c.Started || !c.HookEnabled) continue;
+            c.Started = true;
+            try { c.CallStart(); }
+            catch (Exception e) { ReportHookError(c, "Start", e); }
+        }
+        _pendingStarts.Clear();
+    }
+
+    private void EndOfFrame()
+    {
+        float now = Time.Time;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroys[i].At <= now)
+            {
+                _destroyQueue.Add(_delayedDestroys[i].Target);
+                _delayedDestroys.RemoveAt(i);
+            }
+        }
+        // Destroy hooks may queue further destroys; they happen in this same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_routines.Count > 0) _routines.RemoveAll(static r => r.IsDone);
+        if (_pendingSwitch != null)
+        {
+            var name = _pendingSwitch;
+            var op = _pendingSwitchOp;
+            _pendingSwitch = null;
+            _pendingSwitchOp = null;
+            SwitchScene(name);
+            if (op != null) { op.Progress = 1f; op.IsDone = true; }
+        }
+    }
+
+    // ================= lifecycle =================
+
+    internal void ActivateHierarchy(SceneObject root)
+    {
+        if (_buildDepth > 0) { _buildActivations.Add(root); return; }
+        ActivateRecursive(root);
+    }
+
+    private void ActivateRecursive(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        for (int i = 0; i < o.Components.Count; i++)
+        {
+            ActivateComponent(o.Components[i]);
+            if (!o.ActiveInHierarchy) return; // a hook deactivated or destroyed it
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) ActivateRecursive(children[i].GameObject);
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (_buildDepth > 0) { _buildActivations.Add(c.GameObject); return; }
+        if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.CallAwake(); }
+            catch (Exception e) { ReportHookError(c, "Awake", e); }
+        }
+        if (c.Enabled) TryEnable(c);
+    }
+
+    internal void TryEnable(Component c)
+    {
+        if (c.Destroyed || c.HookEnabled || !c.Enabled || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.Awoken) { ActivateComponent(c); return; }
+        c.HookEnabled = true;
+        RegisterFrameHooks(c);
+        if (!c.Started && !c.PendingStart)
+        {
+            c.PendingStart = true;
+            _pendingStarts.Add(c);
+        }
+        try { c.CallOnEnable(); }
+        catch (Exception e) { ReportHookError(c, "OnEnable", e); }
+    }
+
+    internal void TryDisable(Component c)
+    {
+        if (!c.HookEnabled) return;
+        c.HookEnabled = false;
+        StopRoutines(c, null);
+        try { c.CallOnDisable(); }
+        catch (Exception e) { ReportHookError(c, "OnDisable", e); }
+    }
+
+    internal void DeactivateHierarchy(SceneObject o)
+    {
+        for (int i = 0; i < o.Components.Count; i++) TryDisable(o.Components[i]);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf) DeactivateHierarchy(child);
+        }
+    }
+
+    private void RegisterFrameHooks(Component c)
+    {
+        if (c.InFrameLists) return;
+        c.InFrameLists = true;
+        var info = HookInfo.For(c.GetType());
+        if (info.Update) _updaters.Add(c);
+        if (info.Late) _lateUpdaters.Add(c);
+        if (info.Fixed) _fixedUpdaters.Add(c);
+        if (info.Gui) _guiUpdaters.Add(c);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with activation held, then wakes every object it created,
+    /// so components find their siblings whatever order they were added in.
+    /// </summary>
+    public void Build(Action build)
+    {
+        _buildDepth++;
+        try { build(); }
+        finally
+        {
+            if (--_buildDepth == 0) FlushBuildActivations();
+        }
+    }
+
+    private void FlushBuildActivations()
+    {
+        // Wake in creation order; a parent's activation covers its children.
+        var list = _buildActivations.ToArray();
+        _buildActivations.Clear();
+        var seen = new HashSet<SceneObject>();
+        foreach (var o in list)
+        {
+            if (!seen.Add(o)) continue;
+            ActivateRecursive(o);
+        }
+    }
+
+    // ================= destroy =================
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (obj is Transform t) obj = t.GameObject;
+        if (delay > 0f) _delayedDestroys.Add((obj, Time.Time + delay));
+        else _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj is Transform t) obj = t.GameObject;
+        if (obj.Destroyed) return;
+        switch (obj)
+        {
+            case SceneObject o:
+                if (o.ActiveInHierarchy) DeactivateHierarchy(o);
+                RunDestroyHooks(o);
+                var parent = o.Transform.Parent;
+                if (parent != null) parent.Children.Remove(o.Transform);
+                else o.Scene?.RemoveRoot(o);
+                MarkDestroyed(o);
+                break;
+            case Component c:
+                TryDisable(c);
+                if (c.Awoken)
+                {
+                    try { c.CallOnDestroy(); }
+                    catch (Exception e) { ReportHookError(c, "OnDestroy", e); }
+                }
+                c.Destroyed = true;
+                CancelInvoke(c, null);
+                c.GameObject.Components.Remove(c);
+                break;
+        }
+    }
+
+    private void RunDestroyHooks(SceneObject o)
+    {
+        for (int i = 0; i < o.Components.Count; i++)
+        {
+            var c = o.Components[i];
+            if (!c.Awoken || c.Destroyed) continue;
+            try { c.CallOnDestroy(); }
+            catch (Exception e) { ReportHookError(c, "OnDestroy", e); }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) RunDestroyHooks(children[i].GameObject);
+    }
+
+    private void MarkDestroyed(SceneObject o)
+    {
+        o.Destroyed = true;
+        o.Transform.Destroyed = true;
+        foreach (var c in o.Components)
+        {
+            c.Destroyed = true;
+            StopRoutines(c, null);
+            CancelInvoke(c, null);
+        }
+        foreach (var child in o.Transform.Children) MarkDestroyed(child.GameObject);
+    }
+
+    internal void KeepAcrossLoads(SceneObject o)
+    {
+        if (o.Transform.Parent != null)
+        {
+            Log.Warning($"Only root objects can be kept across scene loads: '{o.Name}'");
+            return;
+        }
+        if (o.Scene == Persistent || o.Scene == null) return;
+        o.Scene.RemoveRoot(o);
+        o.MoveToScene(Persistent);
+        Persistent.AddRoot(o);
+    }
+
+    // ================= quit and focus =================
+
+    /// <summary>Asks the host loop to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Every quit hook runs before any disable or destroy hook; then everything is destroyed.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        IsQuitting = true;
+        var all = new List<Component>();
+        ForEachObject(true, o => all.AddRange(o.Components));
+        foreach (var c in all)
+        {
+            if (c.Destroyed || !c.Awoken) continue;
+            try { c.CallOnApplicationQuit(); }
+            catch (Exception e) { ReportHookError(c, "OnApplicationQuit", e); }
+        }
+        foreach (var scene in new[] { ActiveScene, Persistent })
+            foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        HasQuit = true;
+    }
+
+    public void SetFocus(bool focused)
+    {
+        var all = new List<Component>();
+        ForEachObject(false, o => all.AddRange(o.Components));
+        foreach (var c in all)
+        {
+            if (!c.HookEnabled) continue;
+            try { c.CallOnApplicationFocus(focused); }
+            catch (Exception e) { ReportHookError(c, "OnApplicationFocus", e); }
+        }
+    }
+
+    // ================= searches =================
+
+    /// <summary>Visits every object of the loaded scenes depth first; inactive ones only when asked.</summary>
+    public void ForEachObject(bool includeInactive, Action<SceneObject> visit)
+    {
+        foreach (var scene in Scenes())
+            for (int i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i], includeInactive, visit);
+    }
+
+    private IEnumerable<Scene> Scenes()
+    {
+        yield return ActiveScene;
+        yield return Persistent;
+    }
+
+    private static void Visit(SceneObject o, bool includeInactive, Action<SceneObject> visit)
+    {
+        if (o.Destroyed || (!includeInactive && !o.ActiveSelf)) return;
+        visit(o);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, includeInactive, visit);
+    }
+
+    private static SceneObject? FindIn(SceneObject o, Func<SceneObject, bool> match)
+    {
+        if (o.Destroyed || !o.ActiveSelf) return null;
+        if (match(o)) return o;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindIn(children[i].GameObject, match);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public SceneObject? FindFirst(Func<SceneObject, bool> match)
+    {
+        foreach (var scene in Scenes())
+            for (int i = 0; i < scene.Roots.Count; i++)
+            {
+                var f = FindIn(scene.Roots[i], match);
+                if (f != null) return f;
+            }
+        return null;
+    }
+
+    /// <summary>An active object by exact name.</summary>
+    public SceneObject? Find(string name) => FindFirst(o => o.Name == name);
+    public SceneObject? FindWithTag(string tag) => FindFirst(o => o.CompareTag(tag));
+
+    public SceneObject[] FindAll(Func<SceneObject, bool> match)
+    {
+        var list = new List<SceneObject>();
+        ForEachObject(false, o => { if (match(o)) list.Add(o); });
+        return list.ToArray();
+    }
+
+    public T? FindFirstOfType<T>(bool includeInactive) where T : class
+    {
+        T? found = null;
+        foreach (var scene in Scenes())
+        {
+            for (int i = 0; i < scene.Roots.Count && found == null; i++)
+                found = FindTypeIn<T>(scene.Roots[i], includeInactive);
+            if (found != null) break;
+        }
+        return found;
+    }
+
+    private static T? FindTypeIn<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        if (o.Destroyed || (!includeInactive && !o.ActiveSelf)) return null;
+        var own = o.GetComponent<T>();
+        if (own != null) return own;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindTypeIn<T>(children[i].GameObject, includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public T[] FindAllOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        ForEachObject(includeInactive, o => o.GetComponents(list));
+        return list.ToArray();
+    }
+
+    // ================= timed calls =================
+
+    internal void ScheduleInvoke(Component c, string name, float delay, float repeat)
+    {
+        _invokes.Add(new PendingInvoke { Target = c, Name = name, At = Time.Time + MathF.Max(0f, delay), Repeat = repeat });
+    }
+
+    internal void CancelInvoke(Component c, string? name)
+    {
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            var p = _invokes[i];
+            if (ReferenceEquals(p.Target, c) && (name == null || p.Name == name))
+            {
+                p.Cancelled = true;
+                _invokes[i] = p;
+            }
+        }
+    }
+
+    internal bool IsInvoking(Component c, string? name)
+    {
+        foreach (var p in _invokes)
+            if (!p.Cancelled && ReferenceEquals(p.Target, c) && (name == null || p.Name == name)) return true;
+        return false;
+    }
+
+    private void RunInvokes()
+    {
+        if (_invokes.Count == 0) return;
+        float now = Time.Time;
+        int count = _invokes.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var p = _invokes[i];
+            if (p.Cancelled || p.At > now) continue;
+            if (p.Target.Destroyed) { p.Cancelled = true; _invokes[i] = p; continue; }
+            if (p.Repeat > 0f) p.At += p.Repeat; else p.Cancelled = true;
+            _invokes[i] = p;
+            try { p.Target.ReceiveMessage(p.Name, MessageArg.None); }
+            catch (Exception e) { ReportHookError(p.Target, "Invoke " + p.Name, e); }
+        }
+        _invokes.RemoveAll(static p => p.Cancelled);
+    }
+}

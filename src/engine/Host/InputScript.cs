@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Island.Engine.Host;
+
+/// <summary>
+/// A replayable script of timed inputs, one per line: "TIME key down|up KEY", "TIME pointer down|up|move X Y",
+/// "TIME button down|up NAME", "TIME axis NAME VALUE", "TIME click NAME", "TIME quit".
+/// TIME is seconds since start; '#' starts a comment.
+/// </summary>
+public sealed class InputScript
+{
+    public enum Kind { KeyDown, KeyUp, PointerDown, PointerUp, PointerMove, ButtonDown, ButtonUp, Axis, Click, Quit }
+
+    public readonly record struct Step(float Time, Kind Kind, string Name, Key Key, Vector2 Point, float Value, int Line);
+
+    private readonly List<Step> _steps;
+    private int _next;
+
+    private InputScript(List<Step> steps) => _steps = steps;
+
+    public IReadOnlyList<Step> Steps => _steps;
+    public bool Finished => _next >= _steps.Count;
+
+    public static bool TryParse(string text, out InputScript script, out string error)
+    {
+        var steps = new List<Step>();
+        script = new InputScript(steps);
+        error = "";
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var t = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (t.Length == 0) continue;
+            int lineNo = n + 1;
+            string Fail(string why) => $"input script line {lineNo}: {why}";
+            if (!TryFloat(t[0], out var time) || time < 0f)
+            { error = Fail($"'{t[0]}' is not a time in seconds"); return false; }
+            string verb = t.Length > 1 ? t[1] : "";
+            Step? step = null;
+            switch (verb)
+            {
+                case "key" when t.Length == 4 && (t[2] == "down" || t[2] == "up"):
+                    if (!TryKey(t[3], out var key))
+                    { error = Fail($"unknown key '{t[3]}'"); return false; }
+                    step = new Step(time, t[2] == "down" ? Kind.KeyDown : Kind.KeyUp, "", key, default, 0, lineNo);
+                    break;
+                case "pointer" when t.Length == 5 && (t[2] is "down" or "up" or "move"):
+                    if (!TryFloat(t[3], out var x) || !TryFloat(t[4], out var y))
+                    { error = Fail("pointer needs two screen coordinates"); return false; }
+                    var k = t[2] switch { "down" => Kind.PointerDown, "up" => Kind.PointerUp, _ => Kind.PointerMove };
+                    step = new Step(time, k, "", Key.None, new Vector2(x, y), 0, lineNo);
+                    break;
+                case "button" when t.Length == 4 && (t[2] == "down" || t[2] == "up"):
+                    step = new Step(time, t[2] == "down" ? Kind.ButtonDown : Kind.ButtonUp, t[3], Key.None, default, 0, lineNo);
+                    break;
+                case "axis" when t.Length == 4:
+                    if (!TryFloat(t[3], out var v)) { error = Fail("axis needs a value"); return false; }
+                    step = new Step(time, Kind.Axis, t[2], Key.None, default, v, lineNo);
+                    break;
+                case "click" when t.Length == 3:
+                    step = new Step(time, Kind.Click, t[2], Key.None, default, 0, lineNo);
+                    break;
+                case "quit" when t.Length == 2:
+                    step = new Step(time, Kind.Quit, "", Key.None, default, 0, lineNo);
+                    break;
+            }
+            if (step == null) { error = Fail($"cannot read '{line.Trim()}'"); return false; }
+            steps.Add(step.Value);
+        }
+        steps.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
+        return true;
+    }
+
+    private static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>A key by its name only: Enum.TryParse would also take numbers ("5") and lists ("A,B").</summary>
+    private static bool TryKey(string s, out Key key)
+    {
+        foreach (var name in Enum.GetNames<Key>())
+        {
+            if (name != nameof(Key.None) && string.Equals(name, s, StringComparison.OrdinalIgnoreCase))
+                return Enum.TryParse(name, out key);
+        }
+        key = Key.None;
+        return false;
+    }
+
+    /// <summary>Applies every step due by <paramref name="time"/>. Clicks that find no button are logged as warnings.</summary>
+    public void ApplyDue(GameEngine engine, float time)
+    {
+        while (_next < _steps.Count && _steps[_next].Time <= time + 1e-5f)
+        {
+            var s = _steps[_next++];
+            switch (s.Kind)
+            {
+                case Kind.KeyDown: Input.SetKey(s.Key, true); break;
+                case Kind.KeyUp: Input.SetKey(s.Key, false); break;
+                case Kind.PointerDown: Input.SetPointer(s.Point, true); break;
+                case Kind.PointerUp: Input.SetPointer(s.Point, false); break;
+                case Kind.PointerMove: Input.SetPointer(s.Point, Input.PointerHeld); break;
+                case Kind.ButtonDown: Input.SetButton(s.Name, true); break;
+                case Kind.ButtonUp: Input.SetButton(s.Name, false); break;
+                case Kind.Axis: Input.SetAxis(s.Name, s.Value); break;
+                case Kind.Quit: engine.RequestQuit(); break;
+                case Kind.Click:
+                    if (!Click(engine, s.Name)) Log.Warning($"input script line {s.Line}: no active button '{s.Name}'");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Clicks the active, interactable button named <paramref name="name"/> or bound to that operation.</summary>
+    public static bool Click(GameEngine engine, string name)
+    {
+        foreach (var b in engine.FindAllOfType<IClickable>(false))
+        {
+            if (!b.Interactable || !b.GameObject.ActiveInHierarchy) continue;
+            if (b.GameObject.Name == name || b.Operation == name)
+            {
+                b.Click();
+                return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Island.Engine;
+
+/// <summary>Keys the game reads; the window maps its own key codes onto these.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Input state sampled once per frame. Hosts (the window, the replay script, tests) write the raw
+/// state; game code reads held, pressed-this-frame and released-this-frame edges, axes and named buttons.
+/// </summary>
+public static class Input
+{
+    private const int KeyCount = (int)Key.F12 + 1;
+    private static readonly bool[] Raw = new bool[KeyCount];
+    private static readonly bool[] Held = new bool[KeyCount];
+    private static readonly bool[] Prev = new bool[KeyCount];
+    private static readonly Dictionary<string, float> RawAxes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    // Mutable per-name state, so the per-frame pass updates it in place without copying the keys.
+    private sealed class ButtonState { public bool Raw, Held, Prev; }
+    private static readonly Dictionary<string, ButtonState> Buttons = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> WarnedAxes = new(StringComparer.Ordinal);
+    private static bool _pointerRaw, _pointerHeld, _pointerPrev;
+    private static string? _lastReleasedButton;
+
+    /// <summary>Pointer (mouse or touch) position in screen pixels, origin top left.</summary>
+    public static Vector2 PointerPosition { get; private set; }
+    public static Vector2 PointerDelta { get; private set; }
+    public static float ScrollDelta { get; private set; }
+    private static Vector2 _rawPointer;
+    private static float _rawScroll;
+
+    /// <summary>Names every axis the game may ask for, so an unknown name can be reported once.</summary>
+    public static void DeclareAxis(string name) { if (!RawAxes.ContainsKey(name)) RawAxes[name] = 0f; }
+
+    // ---- host side ----
+    public static void SetKey(Key key, bool down) { if (key != Key.None) Raw[(int)key] = down; }
+    public static void SetAxis(string name, float value) => RawAxes[name] = value;
+    public static void SetButton(string name, bool down)
+    {
+        if (!Buttons.TryGetValue(name, out var b)) Buttons[name] = b = new ButtonState();
+        b.Raw = down;
+    }
+    public static void SetPointer(Vector2 position, bool down) { _rawPointer = position; _pointerRaw = down; }
+    public static void AddScroll(float delta) => _rawScroll += delta;
+
+    /// <summary>Called by the engine host at the start of each frame: turns raw state into this frame's edges.</summary>
+    public static void BeginFrame()
+    {
+        for (int i = 0; i < KeyCount; i++) { Prev[i] = Held[i]; Held[i] = Raw[i]; }
+        foreach (var (k, v) in RawAxes) Axes[k] = v;
+        foreach (var b in Buttons.Values) { b.Prev = b.Held; b.Held = b.Raw; }
+        _pointerPrev = _pointerHeld; _pointerHeld = _pointerRaw;
+        PointerDelta = _rawPointer - PointerPosition;
+        PointerPosition = _rawPointer;
+        ScrollDelta = _rawScroll; _rawScroll = 0f;
+        _lastReleasedButton = null;
+        foreach (var (name, b) in Buttons) if (b.Prev && !b.Held) _lastReleasedButton = name;
+    }
+
+    public static void Reset()
+    {
+        Array.Clear(Raw); Array.Clear(Held); Array.Clear(Prev);
+        RawAxes.Clear(); Axes.Clear(); Buttons.Clear(); WarnedAxes.Clear();
+        _pointerRaw = _pointerHeld = _pointerPrev = false;
+        _rawPointer = Vector2.Zero; PointerPosition = Vector2.Zero; PointerDelta = Vector2.Zero;
+        _rawScroll = 0f; ScrollDelta = 0f; _lastReleasedButton = null;
+    }
+
+    // ---- game side ----
+    public static bool GetKey(Key key) => Held[(int)key];
+    public static bool GetKeyDown(Key key) => Held[(int)key] && !Prev[(int)key];
+    public static bool GetKeyUp(Key key) => !Held[(int)key] && Prev[(int)key];
+    public static bool AnyKey { get { foreach (var h in Held) if (h) return true; return _pointerHeld; } }
+
+    /// <summary>An axis value; an unknown axis reads 0 and is reported once.</summary>
+    public static float GetAxis(string name)
+    {
+        if (Axes.TryGetValue(name, out var v)) return v;
+        if (RawAxes.TryGetValue(name, out v)) return v;
+        if (WarnedAxes.Add(name)) Log.Warning($"Input axis '{name}' is not set up");
+        return 0f;
+    }
+
+    public static bool GetButton(string name) => Buttons.TryGetValue(name, out var b) && b.Held;
+    public static bool GetButtonDown(string name) => Buttons.TryGetValue(name, out var b) && b.Held && !b.Prev;
+    public static bool GetButtonUp(string name) => Buttons.TryGetValue(name, out var b) && !b.Held && b.Prev;
+    /// <summary>The name of a button released this frame, if any.</summary>
+    public static string? ReleasedButtonName => _lastReleasedButton;
+
+    public static bool PointerHeld => _pointerHeld;
+    public static bool PointerPressed => _pointerHeld && !_pointerPrev;
+    public static bool PointerReleased => !_pointerHeld && _pointerPrev;
+}
+
+/// <summary>A clickable control the replay script and the report can find: a button bound to an operation.</summary>
+public interface IClickable
+{
+    /// <summary>The operation the control is bound to, e.g. "VtGameStart"; may be empty.</summary>
+    string Operation { get; }
+    bool Interactable { get; }
+    SceneObject GameObject { get; }
+    void Click();
+}

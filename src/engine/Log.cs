@@ -1,0 +1,42 @@
+using System.Text.RegularExpressions;
+
+namespace Island.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The engine's debug log. Messages may carry colour tags; the sink strips them.</summary>
+public static partial class Log
+{
+    public static int Warnings { get; private set; }
+    public static int Errors { get; private set; }
+
+    /// <summary>Receives every message after tags are stripped. Defaults to stderr.</summary>
+    public static Action<LogLevel, string>? Sink { get; set; } = DefaultSink;
+
+    /// <summary>When false, info lines are counted but not written (tests and headless runs stay quiet).</summary>
+    public static bool Verbose { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) { Warnings++; Write(LogLevel.Warning, message); }
+    public static void Error(string message) { Errors++; Write(LogLevel.Error, message); }
+
+    public static void ResetCounts() { Warnings = 0; Errors = 0; }
+
+    private static void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Info && !Verbose) return;
+        Sink?.Invoke(level, StripTags(message));
+    }
+
+    public static string StripTags(string message) =>
+        message.Contains('<') ? TagPattern().Replace(message, "") : message;
+
+    [GeneratedRegex("</?(color|b|i|size)(=[^>]*)?>")]
+    private static partial Regex TagPattern();
+
+    private static void DefaultSink(LogLevel level, string message)
+    {
+        var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        Console.Error.WriteLine(prefix + message);
+    }
+}

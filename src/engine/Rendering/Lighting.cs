@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Island.Engine.Rendering;
+
+public enum LightType { Directional, Point, Spot }
+public enum LightShadows { None, Hard, Soft }
+public enum FogMode { Linear, Exponential, ExponentialSquared }
+
+/// <summary>
+/// A light. Directional lights (sun, moon) shine along their object's forward; point and spot lights
+/// reach <see cref="Range"/>. The window uses the brightest few.
+/// </summary>
+public sealed class Light : Component
+{
+    private static readonly ActiveSet<Light> Registry = new();
+
+    public LightType Type { get; set; } = LightType.Directional;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+    public float SpotAngle { get; set; } = 30f;
+    public LightShadows Shadows { get; set; } = LightShadows.None;
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>The direction light travels (world).</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    /// <summary>Every enabled light on an active object (do not keep the list).</summary>
+    public static IReadOnlyList<Light> AllEnabled => Registry.Items;
+
+    protected override void OnEnable() => Registry.Add(this);
+    protected override void OnDisable() => Registry.Remove(this);
+}
+
+/// <summary>
+/// Scene-wide look: ambient light, fog and the sky. The sky is a gradient of three colours, or the
+/// sky material when set (its "_SkyTopColor", "_SkyHorizonColor", "_GroundColor" and "SunColor" colours
+/// override the gradient). Stays as set across scene loads; scene builders set what they need.
+/// </summary>
+public static class RenderSettings
+{
+    public static Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f);
+    public static float AmbientIntensity { get; set; } = 1f;
+
+    public static bool Fog { get; set; }
+    public static Color FogColor { get; set; } = new(0.5f, 0.6f, 0.7f);
+    /// <summary>Exponential fog density per world unit.</summary>
+    public static float FogDensity { get; set; } = 0.01f;
+    public static FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
+    public static float FogStartDistance { get; set; }
+    public static float FogEndDistance { get; set; } = 300f;
+
+    public static Material? Skybox { get; set; }
+    public static Color SkyTopColor { get; set; } = new(0.25f, 0.5f, 0.9f);
+    public static Color SkyHorizonColor { get; set; } = new(0.7f, 0.82f, 0.95f);
+    public static Color SkyGroundColor { get; set; } = new(0.35f, 0.35f, 0.35f);
+
+    /// <summary>The light drawn as the sun disc in the sky (the brightest directional light when null).</summary>
+    public static Light? Sun { get; set; }
+
+    /// <summary>Bumped by <see cref="UpdateEnvironment"/>, after ambient or sky changes.</summary>
+    public static int EnvironmentVersion { get; private set; }
+
+    public static void UpdateEnvironment() => EnvironmentVersion++;
+
+    /// <summary>The fraction of a surface's colour left after fog at <paramref name="distance"/> (1: no fog).</summary>
+    public static float FogFactor(float distance)
+    {
+        if (!Fog) return 1f;
+        distance = MathF.Max(0f, distance);
+        return FogMode switch
+        {
+            FogMode.Linear => FogEndDistance <= FogStartDistance ? 1f : MathX.Clamp01((FogEndDistance - distance) / (FogEndDistance - FogStartDistance)),
+            FogMode.Exponential => MathF.Exp(-FogDensity * distance),
+            _ => MathF.Exp(-(FogDensity * distance) * (FogDensity * distance)),
+        };
+    }
+
+    /// <summary>Sky colours in force: the sky material's where it sets them, else the gradient.</summary>
+    public static (Color Top, Color Horizon, Color Ground) SkyColors()
+    {
+        Color top = SkyTopColor, horizon = SkyHorizonColor, ground = SkyGroundColor;
+        var m = Skybox;
+        if (m != null)
+        {
+            if (m.TryGetColor("_SkyTopColor", out var t)) top = t;
+            if (m.TryGetColor("_SkyHorizonColor", out var h)) horizon = h;
+            if (m.TryGetColor("_GroundColor", out var g)) ground = g;
+        }
+        return (top, horizon, ground);
+    }
+
+    public static void Reset()
+    {
+        AmbientLight = new Color(0.4f, 0.4f, 0.45f); AmbientIntensity = 1f;
+        Fog = false; FogColor = new Color(0.5f, 0.6f, 0.7f); FogDensity = 0.01f; FogMode = FogMode.ExponentialSquared;
+        FogStartDistance = 0f; FogEndDistance = 300f;
+        Skybox = null; Sun = null;
+        SkyTopColor = new Color(0.25f, 0.5f, 0.9f); SkyHorizonColor = new Color(0.7f, 0.82f, 0.95f); SkyGroundColor = new Color(0.35f, 0.35f, 0.35f);
+    }
+}
+
+/// <summary>Debug drawing of the editor: nothing is drawn at run time.</summary>
+public static class DebugDraw
+{
+    public static void Line(Vector3 from, Vector3 to, Color color = default, float duration = 0f, bool depthTest = true) { }
+    public static void Ray(Vector3 from, Vector3 direction, Color color = default, float duration = 0f, bool depthTest = true) { }
+    public static void WireSphere(Vector3 center, float radius, Color color = default) { }
+    public static void Sphere(Vector3 center, float radius, Color color = default) { }
+}

@@ -1,0 +1,41 @@
+namespace Island.Engine;
+
+/// <summary>A loaded scene: a name and its root objects in creation order.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+
+    internal Scene(string name, int handle)
+    {
+        Name = name;
+        Handle = handle;
+    }
+
+    public string Name { get; }
+    public int Handle { get; }
+    public bool IsLoaded { get; internal set; } = true;
+    public int RootCount => _roots.Count;
+    public SceneObject GetRoot(int i) => _roots[i];
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+
+    public override string ToString() => Name;
+}
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>An asynchronous scene load. The switch waits until loading is done and activation is allowed.</summary>
+public sealed class SceneLoadOperation : IWaitable
+{
+    internal SceneLoadOperation(string name) => SceneName = name;
+
+    public string SceneName { get; }
+    public bool AllowSceneActivation { get; set; } = true;
+    /// <summary>Stays at 0.9 or below while activation is held; 1 when done.</summary>
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    internal int FramesLoading;
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+using Island.Engine.Rendering;
+
+namespace Island.Engine.UI;
+
+/// <summary>One widget to draw: its graphic, screen rectangle (pixels, top-left origin), clip and final colour.</summary>
+public struct UIDrawItem
+{
+    public Graphic Graphic;
+    public Rect Rect;
+    /// <summary>The clip rectangle in screen pixels; meaningful when <see cref="Clipped"/>.</summary>
+    public Rect Clip;
+    public bool Clipped;
+    /// <summary>Colour with control tint and canvas-group alpha applied.</summary>
+    public Color Color;
+    /// <summary>Screen pixels per canvas unit (text sizes are in canvas units).</summary>
+    public float Scale;
+}
+
+/// <summary>What is under a screen point: the top-most widget that catches the pointer and the control it belongs to.</summary>
+public readonly record struct UIHit(SceneObject? Target, Selectable? Control)
+{
+    public bool Hit => Target is not null;
+}
+
+/// <summary>
+/// The widget layer's per-frame work on the running engine: pointer presses, drags, releases and the
+/// wheel go to the top-most widget under the pointer (canvases in sorting order, children over parents);
+/// the window asks it for the draw list. Runs once per frame from the first canvas that updates.
+/// </summary>
+public static class UISystem
+{
+    private static readonly ActiveSet<Canvas> CanvasSet = new();
+    private static readonly List<Canvas> Sorted = new();
+    private static int _enableCounter;
+    private static GameEngine? _frameEngine;
+    private static int _frame = -1;
+    private static int _hoverFrame = -1;
+    private static UIHit _hover;
+    private static Selectable? _pressed;
+    private static UIScrollView? _scroll;
+    private static Vector2 _pressAt;
+    private static bool _scrolling;
+
+    /// <summary>Pixels the pointer must travel before a press on a list becomes a scroll.</summary>
+    public const float DragThreshold = 10f;
+
+    public static Selectable? PressedControl => Alive(_pressed);
+    public static Selectable? HoveredControl { get { Hover(); return Alive(_hover.Control); } }
+
+    /// <summary>True when the pointer is over a widget that catches it (game code then leaves the pointer alone).</summary>
+    public static bool IsPointerOverUI { get { Hover(); return _hover.Hit; } }
+
+    /// <summary>True while a press that began on a widget is held.</summary>
+    public static bool IsPointerCaptured => PressedControl != null || (_scrolling && _scroll != null);
+
+    internal static void Register(Canvas c)
+    {
+        c.EnableOrder = ++_enableCounter;
+        CanvasSet.Add(c);
+    }
+
+    internal static void Unregister(Canvas c) => CanvasSet.Remove(c);
+
+    /// <summary>The enabled root canvases in drawing order.</summary>
+    public static IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            Sort();
+            return Sorted;
+        }
+    }
+
+    private static void Sort()
+    {
+        Sorted.Clear();
+        foreach (var c in CanvasSet.Items)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) Sorted.Add(c);
+        for (int i = 1; i < Sorted.Count; i++)
+        {
+            var x = Sorted[i];
+            int j = i - 1;
+            while (j >= 0 && Before(x, Sorted[j])) { Sorted[j + 1] = Sorted[j]; j--; }
+            Sorted[j + 1] = x;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.EnableOrder < b.EnableOrder;
+
+    private static T? Alive<T>(T? x) where T : Component => x is not null && EngineObject.Exists(x) ? x : null;
+
+    private static bool NewFrame(ref int marker)
+    {
+        var e = GameEngine.HasCurrent ? GameEngine.Current : null;
+        if (!ReferenceEquals(e, _frameEngine))
+        {
+            _frameEngine = e;
+            _frame = _hoverFrame = -1;
+            _pressed = null; _scroll = null; _scrolling = false; _hover = default;
+        }
+        int f = e?.Time.FrameCount ?? 0;
+        if (marker == f) return false;
+        marker = f;
+        return true;
+    }
+
+    private static void Hover()
+    {
+        if (NewFrame(ref _hoverFrame)) _hover = HitTest(Input.PointerPosition);
+    }
+
+    internal static void CancelPress()
+    {
+        var p = _pressed;
+        _pressed = null;
+        if (p is not null && EngineObject.Exists(p)) p.PointerCancel();
+    }
+
+    /// <summary>Runs this frame's pointer once (canvases call it from their update).</summary>
+    public static void ProcessFrame()
+    {
+        if (!NewFrame(ref _frame)) return;
+        var p = Input.PointerPosition;
+        RunLayout();
+        _hoverFrame = -1;
+        Hover();
+        if (Input.PointerPressed)
+        {
+            _pressAt = p;
+            _scrolling = false;
+            _pressed = null;
+            var hit = _hover;
+            var control = hit.Control;
+            if (control != null && control.IsInteractableInHierarchy)
+            {
+                _pressed = control;
+                control.PointerDown(p);
+            }
+            _scroll = hit.Target is null ? null : FindScroll(hit.Target);
+        }
+        else if (Input.PointerHeld)
+        {
+            var pressed = Alive(_pressed);
+            if (pressed != null && !pressed.IsInteractableInHierarchy) { CancelPress(); pressed = null; }
+            var scroll = Alive(_scroll);
+            if (!_scrolling && scroll != null && scroll.IsActiveAndEnabled && (pressed == null || pressed.YieldsToScroll) &&
+                Vector2.Distance(p, _pressAt) > DragThreshold)
+            {
+                _scrolling = true;
+                CancelPress();
+                pressed = null;
+                ScrollByScreen(scroll, p - _pressAt);
+            }
+            else if (_scrolling && scroll != null) ScrollByScreen(scroll, Input.PointerDelta);
+            else pressed?.PointerDrag(p);
+        }
+        if (Input.PointerReleased)
+        {
+            var pressed = Alive(_pressed);
+            _pressed = null;
+            if (pressed != null)
+            {
+                bool over = ReferenceEquals(HitTest(p).Control, pressed);
+                if (pressed.IsInteractableInHierarchy) pressed.PointerUp(p, over);
+                else pressed.PointerCancel();
+            }
+            _scrolling = false;
+            _scroll = null;
+        }
+        if (Input.ScrollDelta != 0f && _hover.Target is not null)
+        {
+            var s = FindScroll(_hover.Target);
+            if (s != null) s.ScrollBy(new Vector2(0f, -Input.ScrollDelta * s.ScrollSensitivity));
+        }
+    }
+
+    private static void ScrollByScreen(UIScrollView s, Vector2 screenDelta)
+    {
+        var canvas = s.GetComponent<RectTransform>()?.RootCanvas;
+        float k = canvas != null && canvas.ScreenOrigin(out _, out var scale) && scale > 0f ? scale : 1f;
+        // screen y grows downwards, canvas y upwards
+        s.ScrollBy(new Vector2(screenDelta.X / k, -screenDelta.Y / k));
+    }
+
+    private static UIScrollView? FindScroll(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var s = t.GameObject.GetComponent<UIScrollView>();
+            if (s != null && s.IsActiveAndEnabled) return s;
+        }
+        return null;
+    }
+
+    /// <summary>Runs every enabled layout group of the enabled canvases, parents before children.</summary>
+    public static void RunLayout()
+    {
+        Sort();
+        for (int i = 0; i < Sorted.Count; i++) LayoutNode(Sorted[i].GameObject);
+    }
+
+    private static void LayoutNode(SceneObject o)
+    {
+        if (o.Destroyed || !o.ActiveSelf) return;
+        var layout = o.GetComponent<UILayoutGroup>();
+        if (layout != null && layout.IsActiveAndEnabled) layout.LayoutNow();
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) LayoutNode(children[i].GameObject);
+    }
+
+    // ================= hit testing =================
+
+    /// <summary>The top-most widget under a screen point (pixels, top-left origin) that catches the pointer.</summary>
+    public static UIHit HitTest(Vector2 screenPoint)
+    {
+        Sort();
+        for (int i = Sorted.Count - 1; i >= 0; i--)
+        {
+            var c = Sorted[i];
+            if (!c.ScreenOrigin(out var origin, out var scale) || scale <= 0f) continue;
+            var ctx = new Ctx(origin, scale);
+            var found = HitNode(c.GameObject, RectSpace.Root(c.RootRect), ctx, screenPoint, clip: null, isRoot: true);
+            if (found != null) return new UIHit(found, ControlOf(found));
+        }
+        return default;
+    }
+
+    private readonly record struct Ctx(Vector2 Origin, float Scale)
+    {
+        public Rect ToScreen(Rect r) => new(Origin.X + r.X * Scale, Origin.Y - r.YMax * Scale, r.Width * Scale, r.Height * Scale);
+    }
+
+    private static SceneObject? HitNode(SceneObject o, RectSpace parent, in Ctx ctx, Vector2 p, Rect? clip, bool isRoot)
+    {
+        if (o.Destroyed || !o.ActiveSelf) return null;
+        var group = o.GetComponent<UICanvasGroup>();
+        if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts) return null;
+        var space = parent;
+        var rt = o.GetComponent<RectTransform>();
+        if (rt != null && !isRoot) space = rt.ResolveIn(parent);
+        var screen = ctx.ToScreen(space.Canvas);
+        var childClip = clip;
+        if (ClipsChildren(o)) childClip = clip is Rect c0 ? c0.Intersect(screen) : screen;
+        if (!(childClip is Rect cc) || cc.Contains(p))
+        {
+            var children = o.Transform.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var found = HitNode(children[i].GameObject, space, ctx, p, childClip, false);
+                if (found != null) return found;
+            }
+        }
+        if (clip is Rect c1 && !c1.Contains(p)) return null;
+        if (!screen.Contains(p)) return null;
+        var g = o.GetComponent<Graphic>();
+        if (g != null && g.IsActiveAndEnabled && g.RaycastTarget) return o;
+        var s = o.GetComponent<Selectable>();
+        if (s != null && s.IsActiveAndEnabled) return o;
+        return null;
+    }
+
+    private static bool ClipsChildren(SceneObject o)
+    {
+        var m = o.GetComponent<UIMask>();
+        if (m != null && m.IsActiveAndEnabled) return true;
+        var s = o.GetComponent<UIScrollView>();
+        return s != null && s.IsActiveAndEnabled;
+    }
+
+    private static Selectable? ControlOf(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var s = t.GameObject.GetComponent<Selectable>();
+            if (s != null && s.IsActiveAndEnabled) return s;
+        }
+        return null;
+    }
+
+    // ================= drawing =================
+
+    /// <summary>
+    /// Fills <paramref name="items"/> with every visible graphic in drawing order, after running the
+    /// layout groups. Nothing is allocated once the list has grown to size.
+    /// </summary>
+    public static void BuildDrawList(List<UIDrawItem> items)
+    {
+        items.Clear();
+        RunLayout();
+        for (int i = 0; i < Sorted.Count; i++)
+        {
+            var c = Sorted[i];
+            if (!c.ScreenOrigin(out var origin, out var scale) || scale <= 0f) continue;
+            DrawNode(c.GameObject, RectSpace.Root(c.RootRect), new Ctx(origin, scale), null, 1f, items, isRoot: true);
+        }
+    }
+
+    private static void DrawNode(SceneObject o, RectSpace parent, in Ctx ctx, Rect? clip, float alpha, List<UIDrawItem> items, bool isRoot)
+    {
+        if (o.Destroyed || !o.ActiveSelf) return;
+        var group = o.GetComponent<UICanvasGroup>();
+        if (group != null && group.IsActiveAndEnabled) alpha *= MathX.Clamp01(group.Alpha);
+        if (alpha <= 0f) return;
+        var space = parent;
+        var rt = o.GetComponent<RectTransform>();
+        if (rt != null && !isRoot) space = rt.ResolveIn(parent);
+        var screen = ctx.ToScreen(space.Canvas);
+
+        var mask = o.GetComponent<UIMask>();
+        bool drawSelf = mask == null || !mask.IsActiveAndEnabled || mask.ShowGraphic;
+        for (int gi = 0; gi < o.ComponentCount; gi++)
+        {
+            if (o.GetComponentAt(gi) is not Graphic g || !g.IsActiveAndEnabled || !drawSelf) continue;
+            var color = g.Color;
+            var owner = g.TintOwner;
+            if (owner is null || !EngineObject.Exists(owner))
+            {
+                var s = o.GetComponent<Selectable>();
+                owner = s != null && ReferenceEquals(s.TargetGraphic, g) ? s : null;
+            }
+            if (owner != null && owner.IsActiveAndEnabled) color *= owner.CurrentTint;
+            color = color.WithAlpha(color.A * alpha);
+            if (color.A <= 0f) continue;
+            if (clip is Rect cr && !cr.Overlaps(screen)) continue;
+            items.Add(new UIDrawItem { Graphic = g, Rect = screen, Clip = clip ?? default, Clipped = clip.HasValue, Color = color, Scale = ctx.Scale });
+        }
+
+        var childClip = clip;
+        if (ClipsChildren(o)) childClip = clip is Rect c0 ? c0.Intersect(screen) : screen;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, space, ctx, childClip, alpha, items, false);
+    }
+}

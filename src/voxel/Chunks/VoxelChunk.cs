@@ -1,0 +1,206 @@
+using System.Numerics;
+using Island.Engine.Rendering;
+using Island.Engine;
+using Island.Engine.Colliders;
+
+namespace Island.Voxel.Chunks;
+
+/// <summary>
+/// One chunk of the voxel terrain, on the terrain root's child "TerrainCell i,j". It exists from the
+/// moment the terrain has data; its mesh, colliders and renderers exist only while it is visible.
+/// Two child objects carry the parts: "Sand" on layer 20 and "Ground" on layer 24, each with a
+/// <see cref="CustomCollider"/> and a <see cref="MeshRenderer"/>. The hub events "OnChunkGenerated",
+/// "OnChunkChanged" and "OnChunkRemoved" are raised on this component's object.
+/// </summary>
+public sealed class VoxelChunk : Component
+{
+    public const string SandPartName = "Sand";
+    public const string GroundPartName = "Ground";
+
+    [NotCopied] private ChunkMeshBuffers? _buffers;
+    [NotCopied] private Part? _sand, _ground;
+    [NotCopied] private bool _visible;
+
+    /// <summary>The terrain this chunk belongs to.</summary>
+    public VoxelTerrain? Terrain { get; internal set; }
+
+    public ChunkId Id { get; internal set; }
+
+    /// <summary>Its mesh is applied and it is shown.</summary>
+    public bool IsVisible => _visible;
+
+    /// <summary>Bumped every time a build is applied.</summary>
+    public int MeshVersion { get; private set; }
+
+    /// <summary>The data revision the shown mesh was built from.</summary>
+    public int BuiltRevision { get; private set; }
+
+    // Streaming state, main thread only.
+    [NotCopied] internal bool NeedsBuild;
+    [NotCopied] internal ChunkBuildJob? Pending;
+    [NotCopied] internal int VisibleIndex = -1;
+
+    /// <summary>The applied mesh (both parts); null while hidden. Do not keep it: hidden chunks give their buffers back.</summary>
+    public ChunkMeshBuffers? MeshBuffers => _buffers;
+
+    public ChunkMeshPart? SandPart => _buffers?.Sand;
+    public ChunkMeshPart? GroundPart => _buffers?.Ground;
+
+    /// <summary>Face table of the sand part (layer 20), or null while the chunk has no mesh.</summary>
+    public ChunkFaceTable? SandFaces => _buffers?.Sand.Faces;
+
+    /// <summary>Face table of the ground part (layer 24), or null while the chunk has no mesh.</summary>
+    public ChunkFaceTable? GroundFaces => _buffers?.Ground.Faces;
+
+    public CustomCollider? SandCollider => _sand?.Collider;
+    public CustomCollider? GroundCollider => _ground?.Collider;
+    public MeshRenderer? SandRenderer => _sand?.Renderer;
+    public MeshRenderer? GroundRenderer => _ground?.Renderer;
+    public Mesh? SandMesh => _sand?.Mesh;
+    public Mesh? GroundMesh => _ground?.Mesh;
+
+    /// <summary>The face table of the part on a collider layer (20 or 24); null otherwise or without a mesh.</summary>
+    public ChunkFaceTable? FaceTableForLayer(int layer) => _buffers?.PartForLayer(layer)?.Faces;
+
+    /// <summary>The face table behind one of this chunk's colliders; null for any other collider or without a mesh.</summary>
+    public ChunkFaceTable? FaceTableFor(Collider? collider)
+    {
+        if (!EngineObject.Exists(collider) || _buffers == null) return null;
+        if (_sand != null && ReferenceEquals(collider, _sand.Collider)) return _buffers.Sand.Faces;
+        if (_ground != null && ReferenceEquals(collider, _ground.Collider)) return _buffers.Ground.Faces;
+        return null;
+    }
+
+    /// <summary>
+    /// The voxel face a triangle of one of this chunk's colliders shows: entry triangle index / 2 of
+    /// its face table. The empty coordinate when the table is missing or empty, or the index is out of range.
+    /// </summary>
+    public VoxelCoordinate CoordinateFor(Collider? collider, int triangleIndex)
+    {
+        var table = FaceTableFor(collider);
+        return table == null || table.Count == 0 ? VoxelCoordinate.Empty : table.ForTriangle(triangleIndex);
+    }
+
+    /// <summary>The chunk a collider belongs to (the collider sits on a part child of the chunk object), or null.</summary>
+    public static VoxelChunk? FromCollider(Collider? collider) =>
+        EngineObject.Exists(collider) ? collider.GameObject.GetComponentInParent<VoxelChunk>(includeInactive: true) : null;
+
+    /// <summary>The voxel face a physics hit on a chunk collider names; the empty coordinate for any other hit.</summary>
+    public static VoxelCoordinate CoordinateFromHit(in RaycastHit hit)
+    {
+        var chunk = FromCollider(hit.Collider);
+        return chunk == null ? VoxelCoordinate.Empty : chunk.CoordinateFor(hit.Collider, hit.TriangleIndex);
+    }
+
+    /// <summary>The collider shape of a part (20 sand, 24 ground), or null before the first build.</summary>
+    public VoxelChunkShape? ShapeForLayer(int layer) =>
+        layer == LandTypes.SandLayer ? _sand?.Shape : layer == LandTypes.GroundLayer ? _ground?.Shape : null;
+
+    // ---- applied by the terrain (main thread) ----
+
+    /// <summary>Installs a finished build; returns the buffers it replaces (null the first time).</summary>
+    internal ChunkMeshBuffers? Apply(ChunkBuildJob job, Material material, ref Color[] colourScratch)
+    {
+        _sand ??= CreatePart(SandPartName, LandTypes.SandLayer, material);
+        _ground ??= CreatePart(GroundPartName, LandTypes.GroundLayer, material);
+        var old = _buffers;
+        _buffers = job.Buffers;
+        _sand.Upload(_buffers!.Sand, job.SandMinY, job.SandMaxY, ref colourScratch);
+        _ground.Upload(_buffers.Ground, job.GroundMinY, job.GroundMaxY, ref colourScratch);
+        BuiltRevision = job.Revision;
+        MeshVersion++;
+        return old;
+    }
+
+    internal void Show()
+    {
+        _visible = true;
+        _sand?.Object.SetActive(true);
+        _ground?.Object.SetActive(true);
+    }
+
+    /// <summary>Hides the chunk and clears its mesh; returns the buffers it held.</summary>
+    internal ChunkMeshBuffers? Hide()
+    {
+        _visible = false;
+        _sand?.Clear();
+        _ground?.Clear();
+        var old = _buffers;
+        _buffers = null;
+        return old;
+    }
+
+    /// <summary>Widens both parts' bounds after an edit around a voxel, before the rebuild lands.</summary>
+    internal void WidenBounds(float minY, float maxY)
+    {
+        _sand?.Widen(minY, maxY);
+        _ground?.Widen(minY, maxY);
+    }
+
+    private Part CreatePart(string name, int layer, Material material)
+    {
+        // A part object left from a copied chunk has nothing behind it any more.
+        var stale = Transform.Find(name);
+        if (stale != null) SceneObject.DestroyImmediate(stale.GameObject);
+        var o = new SceneObject(name);
+        o.SetActive(false);
+        o.Transform.SetParent(Transform, worldPositionStays: false);
+        o.Layer = layer;
+        var part = new Part(o, new VoxelChunkShape(this, layer));
+        part.Collider = o.AddComponent<CustomCollider>();
+        part.Collider.Shape = part.Shape;
+        part.Mesh = new Mesh(GameObject.Name + " " + name) { IsDynamic = true };
+        part.Renderer = MeshRenderer.Add(o, part.Mesh, material);
+        return part;
+    }
+
+    private sealed class Part
+    {
+        public readonly SceneObject Object;
+        public readonly VoxelChunkShape Shape;
+        public CustomCollider Collider = null!;
+        public MeshRenderer Renderer = null!;
+        public Mesh Mesh = null!;
+
+        public Part(SceneObject o, VoxelChunkShape shape)
+        {
+            Object = o;
+            Shape = shape;
+        }
+
+        public void Upload(ChunkMeshPart part, float minY, float maxY, ref Color[] scratch)
+        {
+            int n = part.VertexCount;
+            if (scratch.Length < n) scratch = new Color[Math.Max(n, scratch.Length * 2)];
+            // The four vertices of a face share one colour: convert once per face.
+            var colours = part.ColourArray;
+            const float k = 1f / 255f;
+            for (int i = 0; i + 3 < n; i += 4)
+            {
+                var c = colours[i];
+                var colour = new Color(c.R * k, c.G * k, c.B * k, c.A * k);
+                scratch[i] = colour;
+                scratch[i + 1] = colour;
+                scratch[i + 2] = colour;
+                scratch[i + 3] = colour;
+            }
+            Mesh.SetData(part.Positions, part.Indices, part.Normals, new ReadOnlySpan<Color>(scratch, 0, n));
+            Shape.SetHeightRange(minY, maxY);
+            Collider.ShapeChanged();
+        }
+
+        public void Widen(float minY, float maxY)
+        {
+            Shape.Widen(minY, maxY);
+            Collider.ShapeChanged();
+        }
+
+        public void Clear()
+        {
+            Object.SetActive(false);
+            Mesh.Clear();
+            Shape.SetHeightRange(0f, -1f);
+            Collider.ShapeChanged();
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Collections;
+using Island.TestKit;
+
+namespace Island.Engine.Tests.Core;
+
+public class SceneLoadTests : EngineTest
+{
+    public SceneLoadTests()
+    {
+        GameEngine.RegisterScene("Intro", _ => Probed("intro-thing"));
+        GameEngine.RegisterScene("Game", _ =>
+        {
+            var world = Probed("world");
+            Probed("island", world.Transform);
+        });
+        GameEngine.SceneLoaded += (scene, _) => Journal.Add("loaded:" + scene.Name);
+        GameEngine.SwitchScene("Intro");
+        GameEngine.Step(1);
+        Journal.Clear();
+    }
+
+    [Fact]
+    public void LoadScene_switches_at_the_end_of_the_frame_so_the_caller_still_works_on_live_objects()
+    {
+        var old = SceneObject.Find("intro-thing")!;
+        bool aliveAfterCall = false;
+        var caller = Object("caller").AddComponent<Ticker>();
+        caller.EachUpdate = t =>
+        {
+            SceneLoader.LoadScene("Game");
+            aliveAfterCall = old.IsAlive && t.IsAlive && SceneLoader.ActiveScene.Name == "Intro";
+        };
+
+        GameEngine.Step(1);
+
+        Assert.True(aliveAfterCall);
+        Assert.True(old == null);
+        Assert.True(caller == null);
+        Assert.Equal("Game", GameEngine.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("island"));
+        Assert.Equal(["Intro", "Game"], GameEngine.SceneHistory.Select(h => h.Scene));
+        Assert.Equal(GameEngine.Time.FrameCount, GameEngine.SceneHistory[^1].Frame);
+    }
+
+    [Fact]
+    public void The_switch_destroys_the_old_scene_then_wakes_the_new_one_then_tells_listeners_and_Start_follows()
+    {
+        int generation = GameEngine.SceneGeneration;
+        GameEngine.LoadScene("Game");
+        GameEngine.Step(2);
+
+        Assert.Equal(
+        [
+            "intro-thing.OnDisable", "intro-thing.OnDestroy",
+            "world.Awake", "world.OnEnable", "island.Awake", "island.OnEnable",
+            "loaded:Game",
+            "world.Start", "island.Start",
+        ], Journal);
+        Assert.Equal(generation + 1, GameEngine.SceneGeneration);
+    }
+
+    [Fact]
+    public void Kept_objects_survive_the_switch_with_their_children_and_keep_running()
+    {
+        var kept = Object("SdkBridge").AddComponent<Ticker>();
+        var keptChild = Probed("child", kept.Transform);
+        SceneObject.DontDestroyOnLoad(kept.GameObject);
+        var notRoot = Probed("notRoot", kept.Transform);
+        SceneObject.DontDestroyOnLoad(notRoot.GameObject); // only roots can be kept: warned, nothing else
+        var plain = Probed("plain");
+
+        GameEngine.LoadScene("Game");
+        GameEngine.Step(1);
+        int updates = kept.Updates;
+        GameEngine.Step(1);
+
+        Assert.True(kept.IsAlive && keptChild.IsAlive && notRoot.IsAlive);
+        Assert.True(plain == null);
+        Assert.Equal(updates + 1, kept.Updates);
+        Assert.Same(kept.GameObject, SceneObject.Find("SdkBridge"));
+        Assert.Same(GameEngine.Persistent, kept.GameObject.Scene);
+        Assert.Single(Problems);
+        Assert.DoesNotContain("SdkBridge.OnDisable", Journal);
+    }
+
+    [Fact]
+    public void A_held_asynchronous_load_stays_below_done_until_released_and_loaded()
+    {
+        var waiter = Object("waiter").AddComponent<Probe>();
+        SceneObject.DontDestroyOnLoad(waiter.GameObject);
+        var op = SceneLoader.LoadSceneAsync("Game");
+        op.AllowSceneActivation = false;
+        IEnumerator Wait()
+        {
+            yield return op;
+            Journal.Add("resumed:" + SceneLoader.ActiveScene.Name);
+        }
+        waiter.StartRoutine(Wait());
+
+        GameEngine.Step(20);
+        Assert.False(op.IsDone);
+        Assert.InRange(op.Progress, 0.5f, 0.9f);
+        Assert.Equal("Intro", GameEngine.ActiveScene.Name);
+
+        op.AllowSceneActivation = true;
+        GameEngine.Step(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("Game", GameEngine.ActiveScene.Name);
+        GameEngine.Step(1);
+        Assert.Equal("resumed:Game", Journal[^1]);
+    }
+
+    [Fact]
+    public void An_unheld_asynchronous_load_still_takes_its_loading_frames()
+    {
+        var op = GameEngine.LoadSceneAsync("Game");
+        GameEngine.Step(1);
+        Assert.False(op.IsDone);
+        Assert.True(op.Progress < 0.9f);
+
+        GameEngine.Step(GameEngine.AsyncLoadFrames);
+        Assert.True(op.IsDone);
+        Assert.Equal("Game", GameEngine.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Objects_made_by_destroy_hooks_during_a_switch_go_with_the_old_scene()
+    {
+        var spawner = Object("spawner").AddComponent<SpawnsOnDestroy>();
+
+        GameEngine.LoadScene("Game");
+        GameEngine.Step(3);
+
+        Assert.NotNull((object?)spawner.Spawned);
+        Assert.True(spawner.Spawned == null); // destroyed, not left running in a scene nobody can reach
+        Assert.Equal(0, spawner.Spawned!.Updates);
+    }
+
+    [Fact]
+    public void A_failing_scene_loaded_listener_does_not_stop_the_others()
+    {
+        GameEngine.SceneLoaded += (_, _) => throw new InvalidOperationException("listener failed");
+        GameEngine.SceneLoaded += (s, _) => Journal.Add("after:" + s.Name);
+
+        GameEngine.LoadScene("Game");
+        GameEngine.Step(1);
+
+        Assert.Contains("after:Game", Journal);
+        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("listener failed"));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_reported_and_nothing_changes()
+    {
+        GameEngine.LoadScene("Nope");
+        var op = GameEngine.LoadSceneAsync("Nope");
+        GameEngine.Step(5);
+
+        Assert.Equal("Intro", GameEngine.ActiveScene.Name);
+        Assert.True(op.IsDone);
+        Assert.Equal(2, Problems.Count());
+    }
+
+    private sealed class SpawnsOnDestroy : Component
+    {
+        public Ticker? Spawned;
+        protected override void OnDestroy() => Spawned = new SceneObject("spawned-late").AddComponent<Ticker>();
+    }
+}

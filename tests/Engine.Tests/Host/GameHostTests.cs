@@ -1,0 +1,123 @@
+using System.Numerics;
+using System.Text.Json;
+using Island.Engine.Events;
+using Island.Engine.Host;
+
+namespace Island.Engine.Tests.Host;
+
+public class GameHostTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("island-host-").FullName;
+    private readonly string _previousData = DataFolder.Path;
+    private readonly Action<LogLevel, string>? _previousSink = Log.Sink;
+    private readonly List<string> _logged = new();
+
+    public GameHostTests()
+    {
+        Log.Sink = (_, text) => _logged.Add(text);
+        EventHub.Reset();
+    }
+
+    public void Dispose()
+    {
+        Log.Sink = _previousSink;
+        DataFolder.Path = _previousData;
+        Prefs.Store = new PreferenceStore();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private sealed class LoadButton : Component, IClickable
+    {
+        public string Operation => "VtGameStart";
+        public bool Interactable => true;
+        public void Click() => SceneLoader.LoadScene("second");
+    }
+
+    private static void Content(GameEngine engine)
+    {
+        engine.RegisterScene("first", _ => new SceneObject("Go").AddComponent<LoadButton>());
+        engine.RegisterScene("second", _ =>
+        {
+            new SceneObject("Lost").Transform.Position = new Vector3(float.NaN, 1, float.PositiveInfinity);
+            new SceneObject("Home").Transform.Position = new Vector3(1.23456f, 0, -2);
+            Prefs.SetFloat("ratio", float.NaN);
+            Prefs.SetInt("Revive", 1);
+            Prefs.Save();
+        });
+    }
+
+    private string Write(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void A_headless_run_replays_its_script_and_reports_even_numbers_JSON_cannot_hold()
+    {
+        var options = new HostOptions
+        {
+            Headless = true, Frames = 30, Dt = 0.05f, Seed = 5,
+            DataDir = Path.Combine(_dir, "data"),
+            InputFile = Write("in.txt", "0.5 click VtGameStart\n"),
+            ReportFile = Path.Combine(_dir, "report.json"),
+        };
+        Assert.True(GameHost.TryCreate(options, Content, "first", out var host, out var error), error);
+
+        host!.RunHeadless();
+        host.Finish();
+
+        Assert.True(host.GameEngine.HasQuit);
+        Assert.Equal(30, host.GameEngine.Time.FrameCount);
+        Assert.True(File.Exists(Path.Combine(_dir, "data", PreferenceStore.FileName)));
+        using var doc = JsonDocument.Parse(File.ReadAllText(options.ReportFile));
+        var root = doc.RootElement;
+        Assert.Equal(30, root.GetProperty("frames").GetInt32());
+        Assert.Equal("second", root.GetProperty("activeScene").GetString());
+        var scenes = root.GetProperty("scenes").EnumerateArray().Select(s => (s.GetProperty("name").GetString(), s.GetProperty("frame").GetInt32())).ToList();
+        Assert.Equal("first", scenes[0].Item1);
+        Assert.Equal(0, scenes[0].Item2);
+        Assert.Equal("second", scenes[1].Item1);
+        Assert.InRange(scenes[1].Item2, 10, 12); // the click falls due after 0.5 s of 0.05 s frames
+        var objects = root.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("name").GetString()!, o => o.GetProperty("position"));
+        Assert.Equal("NaN", objects["Lost"][0].GetString());
+        Assert.Equal("Infinity", objects["Lost"][2].GetString());
+        Assert.Equal(1.235, objects["Home"][0].GetDouble());
+        Assert.Equal("NaN", root.GetProperty("preferences").GetProperty("ratio").GetString());
+        Assert.Equal(1, root.GetProperty("preferences").GetProperty("Revive").GetInt32());
+        Assert.Equal(0, root.GetProperty("log").GetProperty("errors").GetInt32());
+        Assert.Equal(0, root.GetProperty("buttons").GetArrayLength()); // the button's scene is gone
+    }
+
+    [Fact]
+    public void The_report_lists_the_active_buttons_with_their_operations()
+    {
+        var options = new HostOptions { Frames = 3, DataDir = Path.Combine(_dir, "data") };
+        Assert.True(GameHost.TryCreate(options, Content, "first", out var host, out _));
+        host!.RunHeadless();
+
+        using var doc = JsonDocument.Parse(host.BuildReport());
+        var button = Assert.Single(doc.RootElement.GetProperty("buttons").EnumerateArray());
+        Assert.Equal("Go", button.GetProperty("name").GetString());
+        Assert.Equal("VtGameStart", button.GetProperty("operation").GetString());
+        Assert.True(button.GetProperty("interactable").GetBoolean());
+        Assert.True(doc.RootElement.GetProperty("frameTimeMs").GetProperty("max").GetDouble() >= 0);
+    }
+
+    [Theory]
+    [InlineData(null, "cannot read input script")]
+    [InlineData("0.1 key down W\n0.5 jump around\n", "line 2")]
+    public void A_missing_or_malformed_script_refuses_to_start(string? script, string message)
+    {
+        var options = new HostOptions
+        {
+            DataDir = Path.Combine(_dir, "data"),
+            InputFile = script == null ? Path.Combine(_dir, "missing.txt") : Write("in.txt", script),
+        };
+
+        Assert.False(GameHost.TryCreate(options, Content, "first", out var host, out var error));
+        Assert.Null(host);
+        Assert.Contains(message, error);
+    }
+}
