@@ -1,4 +1,5 @@
 using Island.Engine;
+using Island.Packages.Inventory;
 using Island.Publisher;
 
 namespace Island.Game.Management;
