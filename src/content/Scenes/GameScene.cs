@@ -37,5 +37,6 @@ public static class GameScene
         var parts = GameManagers.Build(scene, camera);
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items);
+        WorldLoot.Place(parts.Items, parts.Terrain);
     }
 }

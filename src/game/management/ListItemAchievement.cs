@@ -2,6 +2,7 @@ using System.Globalization;
 using Island.Engine;
 using Island.Engine.Events;
 using Island.Engine.UI;
+using Island.Packages.Inventory;
 
 namespace Island.Game.Management;
 
@@ -71,10 +72,7 @@ public sealed class ListItemAchievement : Component
         if (Exists(TaskTxt)) TaskTxt.Text = TaskText(TypeToAchieve) ?? "";
         if (Exists(TitleTxt))
         {
-            var title = TitleAchievementEn ?? "";
-            int slash = title.IndexOf('/');
-            if (slash >= 0) title = LanguageManager.Choose(title[(slash + 1)..], title[..slash]);
-            TitleTxt.Text = title;
+            TitleTxt.Text = PairText.Pick(TitleAchievementEn, (int)LanguageManager.mLanguage);
             TitleTxt.Color = TitleColor;
         }
         if (Exists(TaskCompleteTxt)) TaskCompleteTxt.Text = LanguageManager.Choose("Finish", "完成");
