@@ -13,5 +13,6 @@ public static class IslandContent
         Resources.AddEmbedded(typeof(IslandContent).Assembly);
         Scenes.StartupScenes.Register(engine);
         Scenes.GameScene.Register(engine);
+        Scenes.GameReport.Install();
     }
 }

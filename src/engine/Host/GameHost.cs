@@ -92,6 +92,9 @@ public sealed class GameHost
         GameEngine.Quit();
     }
 
+    /// <summary>Lets the game add its own parts to the report (what a run should show beyond objects and preferences).</summary>
+    public static event Action<JsonObject>? Reporting;
+
     public string BuildReport()
     {
         var root = new JsonObject
@@ -137,6 +140,8 @@ public sealed class GameHost
         foreach (var (k, v) in Prefs.Store.Snapshot())
             prefs[k] = v switch { int i => JsonValue.Create(i), float f => Number(f), _ => JsonValue.Create((string)v) };
         root["preferences"] = prefs;
+        try { Reporting?.Invoke(root); }
+        catch (Exception e) { Log.Error($"A report part failed: {e.Message}"); }
         root["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }

@@ -29,7 +29,7 @@ internal static class AchievementsScreen
     {
         var canvas = UIFactory.CreateCanvas("AchievementsCanvas", 21);
         var root = canvas.Transform;
-        var (window, body) = StoreScreen.Window(root, WindowName, "成就", "Achievements", new Vector2(1000f, 620f));
+        var (window, body) = StoreScreen.Window(root, WindowName, "成就", "Achievements", new Vector2(1000f, 560f));
 
         (string Chinese, string English, Action<UIText> Wire)[] counters =
         [
@@ -42,24 +42,26 @@ internal static class AchievementsScreen
             ("木箱", "Chests", t => achievements.ChestPointsTxt = t),
             ("集装箱", "Containers", t => achievements.ContainerPointsTxt = t),
         ];
-        var side = Panel(body, "Counters", PanelColor, TopLeft, new Vector2(20f, -70f), new Vector2(250f, 460f));
+        var side = Panel(body, "Counters", PanelColor, TopLeft, new Vector2(20f, -70f), new Vector2(250f, 404f));
         for (int i = 0; i < counters.Length; i++)
         {
             var (chinese, english, wire) = counters[i];
-            Label(side.Transform, "Label", chinese, english, 20).RectTransform.Place(TopLeft, new Vector2(14f, -12f - i * 54f), new Vector2(150f, 44f));
+            var label = Label(side.Transform, "Label", chinese, english, 20);
+            label.Alignment = TextAnchor.MiddleLeft;
+            label.RectTransform.Place(TopLeft, new Vector2(14f, -8f - i * 49f), new Vector2(150f, 44f));
             var value = UIFactory.CreateText(side.Transform, english.Replace(" ", ""), "0", 22, CounterColor, TextAnchor.MiddleRight);
-            value.RectTransform.Place(TopLeft, new Vector2(166f, -12f - i * 54f), new Vector2(70f, 44f));
+            value.RectTransform.Place(TopLeft, new Vector2(166f, -8f - i * 49f), new Vector2(70f, 44f));
             wire(value);
         }
 
-        Label(body, "TotalLabel", "完成度", "Completed", 22).RectTransform.Place(TopLeft, new Vector2(20f, -546f), new Vector2(120f, 50f));
-        var total = UIFactory.CreateText(body, "TotalAchievementTxt", "0", 28, CounterColor, TextAnchor.MiddleRight);
-        total.RectTransform.Place(TopLeft, new Vector2(140f, -546f), new Vector2(100f, 50f));
-        UIFactory.CreateText(body, "Percent", "%", 28, CounterColor, TextAnchor.MiddleLeft).RectTransform.Place(TopLeft, new Vector2(242f, -546f), new Vector2(28f, 50f));
+        Label(body, "TotalLabel", "完成度", "Completed", 22).RectTransform.Place(TopLeft, new Vector2(20f, -486f), new Vector2(100f, 50f));
+        var total = UIFactory.CreateText(body, "TotalAchievementTxt", "0", 24, CounterColor, TextAnchor.MiddleRight);
+        total.RectTransform.Place(TopLeft, new Vector2(118f, -486f), new Vector2(124f, 50f));
+        UIFactory.CreateText(body, "Percent", "%", 28, CounterColor, TextAnchor.MiddleLeft).RectTransform.Place(TopLeft, new Vector2(244f, -486f), new Vector2(26f, 50f));
         achievements.TotalAchievementTxt = total;
 
-        var list = UIFactory.CreateScrollList(body, "Rows", new Vector2(690f, 530f), 6f);
-        list.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(290f, -70f), new Vector2(690f, 530f));
+        var list = UIFactory.CreateScrollList(body, "Rows", new Vector2(690f, 470f), 6f);
+        list.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(290f, -70f), new Vector2(690f, 470f));
         var rows = new List<ListItemAchievement>();
         foreach (var row in AchievementTable.Rows) rows.Add(Row(list.Content!.Transform, row, items));
         achievements.AchievmentDataBase = [.. rows];
@@ -103,6 +105,8 @@ internal static class AchievementsScreen
         var slider = UIFactory.CreateSlider(t, "TaskProgress", 0f, 100f, 0f);
         slider.RectTransform.Place(TopLeft, new Vector2(14f, -74f), new Vector2(366f, 16f));
         slider.Interactable = false;
+        // A progress bar: no handle to drag.
+        if (slider.HandleRect != null) slider.HandleRect.GameObject.SetActive(false);
         row.TaskProgress = slider;
         row.ToDisableOnComplete = [slider.GameObject];
 

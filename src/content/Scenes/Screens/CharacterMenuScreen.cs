@@ -21,7 +21,7 @@ internal static class CharacterMenuScreen
     public const string CanvasObject = "CharacterMenu";
     public const string ViewPointObject = "SelectCharacterViewPoint";
     /// <summary>Where the camera stands from the spawn point (in front of a preview facing the spawn's forward).</summary>
-    public static readonly Vector3 ViewOffset = new(0f, 1.2f, 3.4f);
+    public static readonly Vector3 ViewOffset = new(0f, 1.3f, 5.2f);
 
     internal static CharacterMenuParts Build(MenuManager menu, StoreManager store, CharacterLibrary library, Transform spawn, UIWindow buyNoAds)
     {
@@ -38,10 +38,10 @@ internal static class CharacterMenuScreen
         var bottom = new Vector2(0.5f, 0f);
         Label(root, "Title", "选择角色", "Choose your character", 36).RectTransform.Place(top, new Vector2(0f, -30f), new Vector2(700f, 50f));
         Button(root, "CloseCharacterMenuBtn", "返回", "Back", menu, nameof(MenuManager.CloseCharacterMenu), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(180f, 56f));
-        Button(root, "ToggleCharactersLeftBtn", "<", "<", menu, nameof(MenuManager.ToggleCharactersLeft), middle, new Vector2(-300f, 0f), new Vector2(80f, 80f));
-        Button(root, "ToggleCharactersRightBtn", ">", ">", menu, nameof(MenuManager.ToggleCharactersRight), middle, new Vector2(300f, 0f), new Vector2(80f, 80f));
+        Button(root, "ToggleCharactersLeftBtn", "<", "<", menu, nameof(MenuManager.ToggleCharactersLeft), middle, new Vector2(-180f, 0f), new Vector2(80f, 80f));
+        Button(root, "ToggleCharactersRightBtn", ">", ">", menu, nameof(MenuManager.ToggleCharactersRight), middle, new Vector2(180f, 0f), new Vector2(80f, 80f));
 
-        var lockPanel = Panel(root, "LockCharacter", PanelColor, top, new Vector2(0f, -96f), new Vector2(520f, 100f));
+        var lockPanel = Panel(root, "LockCharacter", PanelColor, top, new Vector2(0f, -90f), new Vector2(520f, 80f));
         var lockText = Label(lockPanel.Transform, "Text", "高级角色：需要高级版", "Premium character: needs premium", 22);
         lockText.Color = new Color(1f, 0.8f, 0.35f);
         lockText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(330f, 80f));
@@ -61,13 +61,13 @@ internal static class CharacterMenuScreen
         var buy = new List<UIWindow>();
         for (int suit = 2; suit <= MenuManager.SuitCount; suit++)
         {
-            var panel = Panel(root, $"BuySuit_{suit:00}", WindowColor, bottom, new Vector2(0f, 170f), new Vector2(400f, 150f));
+            var panel = Panel(root, $"BuySuit_{suit:00}", WindowColor, new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(300f, 170f));
             Label(panel.Transform, "Text", $"观看视频获得太空服 {suit}", $"Watch a video to get suit {suit}", 22)
-                .RectTransform.Place(top, new Vector2(0f, -14f), new Vector2(380f, 56f));
+                .RectTransform.Place(top, new Vector2(0f, -14f), new Vector2(280f, 56f));
             var window = panel.GameObject.AddComponent<UIWindow>();
             Button(panel.Transform, $"BuySuitBtn_{suit:00}", "观看视频", "Watch video", store, nameof(StoreManager.BuySuitStore),
-                bottom, new Vector2(-95f, 20f), new Vector2(170f, 52f), suit);
-            Button(panel.Transform, "Close", "关闭", "Close", window, "Hide", bottom, new Vector2(95f, 20f), new Vector2(170f, 52f));
+                bottom, new Vector2(-70f, 20f), new Vector2(130f, 52f), suit);
+            Button(panel.Transform, "Close", "关闭", "Close", window, "Hide", bottom, new Vector2(70f, 20f), new Vector2(130f, 52f));
             window.HideSilently();
             buy.Add(window);
         }
