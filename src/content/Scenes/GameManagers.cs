@@ -194,7 +194,7 @@ public static class GameManagers
         save.sm_waiting = waiting;
         var dialog = DialogScreen.Build();
         var storeParts = StoreScreen.Build(menu, store, collections, items);
-        var achievementsParts = AchievementsScreen.Build(menu, achievements, items);
+        var achievementsParts = AchievementsScreen.Build(menu, achievements, items, storeParts.HudCanvas.Transform);
         var characterMenu = CharacterMenuScreen.Build(menu, store, library, spawn, storeParts.BuyNoAds);
         var deliveryPoint = DeliveryPoint.Build(storeParts.Deliveries);
         store.pointDelivery = deliveryPoint;

@@ -25,7 +25,7 @@ internal static class AchievementsScreen
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Color CounterColor = new(0.6f, 0.95f, 0.5f);
 
-    internal static AchievementsParts Build(MenuManager menu, AchievementsManager achievements, ItemDatabase items)
+    internal static AchievementsParts Build(MenuManager menu, AchievementsManager achievements, ItemDatabase items, Transform hud)
     {
         var canvas = UIFactory.CreateCanvas("AchievementsCanvas", 21);
         var root = canvas.Transform;
@@ -66,7 +66,7 @@ internal static class AchievementsScreen
         foreach (var row in AchievementTable.Rows) rows.Add(Row(list.Content!.Transform, row, items));
         achievements.AchievmentDataBase = [.. rows];
 
-        var ready = Panel(root, "AchievementReady", PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -156f), new Vector2(560f, 64f));
+        var ready = Panel(hud, "AchievementReady", PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -156f), new Vector2(560f, 64f));
         Label(ready.Transform, "Text", "有成就可以领取奖励了！", "An achievement award is ready!", 20)
             .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(380f, 56f));
         var readyWindow = ready.GameObject.AddComponent<UIWindow>();
@@ -77,7 +77,7 @@ internal static class AchievementsScreen
         window.Shown += _ => readyWindow.Hide();
         achievements.achievementReady = readyWindow;
 
-        var hudButton = Button(root, "AchievementsBtn", "成就", "Awards", window, "Show", new Vector2(1f, 1f), new Vector2(-150f, -86f), new Vector2(120f, 56f));
+        var hudButton = Button(hud, "AchievementsBtn", "成就", "Awards", window, "Show", new Vector2(1f, 1f), new Vector2(-150f, -86f), new Vector2(120f, 56f));
         menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, canvas.GameObject];
         window.HideSilently();
         readyWindow.HideSilently();

@@ -48,9 +48,11 @@ internal static class StoreScreen
         var root = canvas.Transform;
         var deliveries = BuildDeliveries(root, collections, out var full);
         var storeWindow = BuildStore(root, menu, store, deliveries);
-        var (delivered, call) = BuildNotices(root, deliveries);
-        var storeButton = Button(root, "StoreBtn", "商店", "Store", storeWindow, "Show", new Vector2(1f, 1f), new Vector2(-20f, -86f), new Vector2(120f, 56f));
-        menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, canvas.GameObject];
+        // The HUD's buttons and notices lie under every window.
+        var hud = UIFactory.CreateCanvas("RewardsHud", 4);
+        var (delivered, call) = BuildNotices(hud.Transform, root, deliveries);
+        var storeButton = Button(hud.Transform, "StoreBtn", "商店", "Store", storeWindow, "Show", new Vector2(1f, 1f), new Vector2(-20f, -86f), new Vector2(120f, 56f));
+        menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, hud.GameObject, canvas.GameObject];
         // The main menu's store entry opens the same window.
         if (menu.StoreMainBtn != null)
         {
@@ -67,7 +69,7 @@ internal static class StoreScreen
         store.deliveryCall = call;
         store.storeStorageIsFull = full;
         foreach (var w in new[] { storeWindow, deliveries, delivered, call, buyNoAds }) w.HideSilently();
-        return new StoreParts(storeWindow, buyNoAds, deliveries, delivered, call, full, storeButton, canvas.GameObject);
+        return new StoreParts(storeWindow, buyNoAds, deliveries, delivered, call, full, storeButton, hud.GameObject);
     }
 
     private static void WireItems(StoreManager store, PlayerCollections collections, ItemDatabase items)
@@ -205,9 +207,9 @@ internal static class StoreScreen
         return window;
     }
 
-    private static (UIWindow Delivered, UIWindow Call) BuildNotices(Transform root, UIWindow deliveries)
+    private static (UIWindow Delivered, UIWindow Call) BuildNotices(Transform hud, Transform root, UIWindow deliveries)
     {
-        var banner = Panel(root, "PackageDelivered", PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(560f, 64f));
+        var banner = Panel(hud, "PackageDelivered", PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(560f, 64f));
         Label(banner.Transform, "Text", "包裹已送达太空舱旁的投递点！", "A package waits at the delivery point!", 20)
             .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(380f, 56f));
         Button(banner.Transform, "OpenDeliveriesBtn", "打开", "Open", deliveries, "Show", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(100f, 46f));
