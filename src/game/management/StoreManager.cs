@@ -264,17 +264,9 @@ public sealed partial class StoreManager : Component
             Log.Warning($"Store: no collection to deliver {what} into");
             return false;
         }
-        var units = new List<(ItemDefinition, int)>(pack.Length);
-        foreach (var (item, count) in pack)
-        {
-            if (item == null)
-            {
-                Log.Warning($"Store: {what} names an item the scene did not set; it is left out");
-                continue;
-            }
-            units.Add((item, count * item.DefaultStack));
-        }
-        if (!target.CanAddAll(units))
+        foreach (var (item, _) in pack)
+            if (item == null) Log.Warning($"Store: {what} names an item the scene did not set; it is left out");
+        if (!target.CanAddAll(Units(pack)))
         {
             Log.Info($"Store: {what} does not fit \"{target.Name}\"; it is kept back");
             return false;
