@@ -15,7 +15,8 @@ namespace Island.Content.Scenes;
 public static class DeliveryPoint
 {
     public const string ObjectName = "DeliveryPoint";
-    public static readonly Vector3 Offset = new(-5f, 0f, 6f);
+    /// <summary>Beside the spawn point, clear of the home's pick-ups, chest and bed.</summary>
+    public static readonly Vector3 Offset = new(-4f, 0f, -5f);
 
     public static SceneObject Build(UIWindow deliveries)
     {

@@ -66,9 +66,9 @@ internal static class AchievementsScreen
         foreach (var row in AchievementTable.Rows) rows.Add(Row(list.Content!.Transform, row, items));
         achievements.AchievmentDataBase = [.. rows];
 
-        var ready = Panel(hud, "AchievementReady", PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -156f), new Vector2(560f, 64f));
-        Label(ready.Transform, "Text", "有成就可以领取奖励了！", "An achievement award is ready!", 20)
-            .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(380f, 56f));
+        var ready = Panel(hud, "AchievementReady", PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(480f, 60f));
+        Label(ready.Transform, "Text", "有成就可以领取奖励了！", "An achievement award is ready!", 18)
+            .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(300f, 56f));
         var readyWindow = ready.GameObject.AddComponent<UIWindow>();
         readyWindow.BringToFrontOnShow = false;
         Button(ready.Transform, "OpenAchievementsBtn", "查看", "View", window, "Show", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(100f, 46f));

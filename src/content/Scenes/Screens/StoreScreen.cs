@@ -209,9 +209,9 @@ internal static class StoreScreen
 
     private static (UIWindow Delivered, UIWindow Call) BuildNotices(Transform hud, Transform root, UIWindow deliveries)
     {
-        var banner = Panel(hud, "PackageDelivered", PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(560f, 64f));
-        Label(banner.Transform, "Text", "包裹已送达太空舱旁的投递点！", "A package waits at the delivery point!", 20)
-            .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(380f, 56f));
+        var banner = Panel(hud, "PackageDelivered", PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(480f, 60f));
+        Label(banner.Transform, "Text", "包裹已送达太空舱旁的投递点！", "A package waits at the delivery point!", 18)
+            .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(300f, 56f));
         Button(banner.Transform, "OpenDeliveriesBtn", "打开", "Open", deliveries, "Show", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(100f, 46f));
         var delivered = banner.GameObject.AddComponent<UIWindow>();
         delivered.BringToFrontOnShow = false;
