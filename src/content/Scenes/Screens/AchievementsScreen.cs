@@ -77,7 +77,7 @@ internal static class AchievementsScreen
         window.Shown += _ => readyWindow.Hide();
         achievements.achievementReady = readyWindow;
 
-        var hudButton = Button(hud, "AchievementsBtn", "成就", "Awards", window, "Show", new Vector2(1f, 1f), new Vector2(-150f, -86f), new Vector2(120f, 56f));
+        var hudButton = Button(hud, "AchievementsBtn", "成就", "Awards", window, "Show", new Vector2(1f, 1f), new Vector2(-144f, -152f), new Vector2(116f, 56f));
         menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, canvas.GameObject];
         window.HideSilently();
         readyWindow.HideSilently();

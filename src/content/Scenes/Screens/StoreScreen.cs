@@ -51,7 +51,7 @@ internal static class StoreScreen
         // The HUD's buttons and notices lie under every window.
         var hud = UIFactory.CreateCanvas("RewardsHud", 4);
         var (delivered, call) = BuildNotices(hud.Transform, root, deliveries);
-        var storeButton = Button(hud.Transform, "StoreBtn", "商店", "Store", storeWindow, "Show", new Vector2(1f, 1f), new Vector2(-20f, -86f), new Vector2(120f, 56f));
+        var storeButton = Button(hud.Transform, "StoreBtn", "商店", "Store", storeWindow, "Show", new Vector2(1f, 1f), new Vector2(-20f, -152f), new Vector2(116f, 56f));
         menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, hud.GameObject, canvas.GameObject];
         // The main menu's store entry opens the same window.
         if (menu.StoreMainBtn != null)
