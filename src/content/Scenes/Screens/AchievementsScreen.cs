@@ -66,14 +66,8 @@ internal static class AchievementsScreen
         foreach (var row in AchievementTable.Rows) rows.Add(Row(list.Content!.Transform, row, items));
         achievements.AchievmentDataBase = [.. rows];
 
-        var ready = Panel(hud, "AchievementReady", PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(480f, 60f));
-        Label(ready.Transform, "Text", "有成就可以领取奖励了！", "An achievement award is ready!", 18)
-            .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(300f, 56f));
-        var readyWindow = ready.GameObject.AddComponent<UIWindow>();
-        readyWindow.BringToFrontOnShow = false;
-        Button(ready.Transform, "OpenAchievementsBtn", "查看", "View", window, "Show", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(100f, 46f));
-        UIFactory.CreateButton(ready.Transform, "Close", "X", readyWindow, "Hide", color: new Color(0.6f, 0.2f, 0.2f), fontSize: 20)
-            .RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(40f, 40f));
+        var readyWindow = StoreScreen.Notice(hud, "AchievementReady", 1, "有成就可以领取奖励了！", "An achievement award is ready!",
+            "OpenAchievementsBtn", window);
         window.Shown += _ => readyWindow.Hide();
         achievements.achievementReady = readyWindow;
 

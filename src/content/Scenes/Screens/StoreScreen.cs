@@ -209,14 +209,8 @@ internal static class StoreScreen
 
     private static (UIWindow Delivered, UIWindow Call) BuildNotices(Transform hud, Transform root, UIWindow deliveries)
     {
-        var banner = Panel(hud, "PackageDelivered", PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(480f, 60f));
-        Label(banner.Transform, "Text", "包裹已送达太空舱旁的投递点！", "A package waits at the delivery point!", 18)
-            .RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(300f, 56f));
-        Button(banner.Transform, "OpenDeliveriesBtn", "打开", "Open", deliveries, "Show", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(100f, 46f));
-        var delivered = banner.GameObject.AddComponent<UIWindow>();
-        delivered.BringToFrontOnShow = false;
-        UIFactory.CreateButton(banner.Transform, "Close", "X", delivered, "Hide", color: new Color(0.6f, 0.2f, 0.2f), fontSize: 20)
-            .RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(40f, 40f));
+        var delivered = Notice(hud, "PackageDelivered", 0, "包裹已送达太空舱旁的投递点！", "A package waits at the delivery point!",
+            "OpenDeliveriesBtn", deliveries);
 
         var popup = Panel(root, "DeliveryCall", WindowColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 220f));
         Label(popup.Transform, "Text", "你有包裹等待领取。", "You have deliveries waiting.", 26)
@@ -226,6 +220,23 @@ internal static class StoreScreen
         Button(popup.Transform, "Close", "关闭", "Close", call, "Hide", new Vector2(0.5f, 0f), new Vector2(120f, 50f), new Vector2(210f, 56f));
         deliveries.Shown += _ => call.Hide();
         return (delivered, call);
+    }
+
+    /// <summary>
+    /// A small notice in the right-hand column under the HUD's buttons (clear of the centred windows and the
+    /// touch controls), with a button that opens <paramref name="opens"/> and a close button.
+    /// </summary>
+    internal static UIWindow Notice(Transform hud, string name, int slot, string chinese, string english, string button, UIWindow opens)
+    {
+        var card = Panel(hud, name, PanelColor, new Vector2(1f, 1f), new Vector2(-16f, -220f - slot * 106f), new Vector2(210f, 96f));
+        var text = Label(card.Transform, "Text", chinese, english, 17);
+        text.RectTransform.Place(TopLeft, new Vector2(10f, -6f), new Vector2(190f, 44f));
+        var notice = card.GameObject.AddComponent<UIWindow>();
+        notice.BringToFrontOnShow = false;
+        Button(card.Transform, button, "打开", "Open", opens, "Show", Vector2.Zero, new Vector2(10f, 8f), new Vector2(130f, 36f));
+        UIFactory.CreateButton(card.Transform, "Close", "X", notice, "Hide", color: new Color(0.6f, 0.2f, 0.2f), fontSize: 18)
+            .RectTransform.Place(new Vector2(1f, 0f), new Vector2(-10f, 8f), new Vector2(36f, 36f));
+        return notice;
     }
 
     /// <summary>A centred window with a title and a close button; returns it and its body.</summary>
