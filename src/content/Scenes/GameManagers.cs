@@ -198,6 +198,7 @@ public static class GameManagers
         var characterMenu = CharacterMenuScreen.Build(menu, store, library, spawn, storeParts.BuyNoAds);
         var deliveryPoint = DeliveryPoint.Build(storeParts.Deliveries);
         store.pointDelivery = deliveryPoint;
+        StoreScreen.OneAtATime(storeParts.Store, storeParts.Deliveries, achievementsParts.Window);
         windows.Hotkeys.Closable(storeParts.Store).Closable(storeParts.Deliveries).Closable(achievementsParts.Window);
 
         return new GameManagerParts(manager, menu, save, stats, sound, environment, terrain, storage, collections, items,

@@ -20,7 +20,7 @@ public sealed record AchievementsParts(UIWindow Window, UIWindow Ready, UIButton
 internal static class AchievementsScreen
 {
     public const string WindowName = "UpdateWindow";
-    public const float RowHeight = 100f;
+    public const float RowHeight = 92f;
 
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Color CounterColor = new(0.6f, 0.95f, 0.5f);
@@ -29,7 +29,7 @@ internal static class AchievementsScreen
     {
         var canvas = UIFactory.CreateCanvas("AchievementsCanvas", 21);
         var root = canvas.Transform;
-        var (window, body) = StoreScreen.Window(root, WindowName, "成就", "Achievements", new Vector2(1000f, 560f));
+        var (window, body) = StoreScreen.Window(root, WindowName, "成就", "Achievements", StoreScreen.WindowSize);
 
         (string Chinese, string English, Action<UIText> Wire)[] counters =
         [
@@ -42,26 +42,28 @@ internal static class AchievementsScreen
             ("木箱", "Chests", t => achievements.ChestPointsTxt = t),
             ("集装箱", "Containers", t => achievements.ContainerPointsTxt = t),
         ];
-        var side = Panel(body, "Counters", PanelColor, TopLeft, new Vector2(20f, -70f), new Vector2(250f, 404f));
+        var side = Panel(body, "Counters", PanelColor, TopLeft, new Vector2(20f, -56f), new Vector2(180f, 330f));
         for (int i = 0; i < counters.Length; i++)
         {
             var (chinese, english, wire) = counters[i];
-            var label = Label(side.Transform, "Label", chinese, english, 20);
+            var label = Label(side.Transform, "Label", chinese, english, 16);
             label.Alignment = TextAnchor.MiddleLeft;
-            label.RectTransform.Place(TopLeft, new Vector2(14f, -8f - i * 49f), new Vector2(150f, 44f));
-            var value = UIFactory.CreateText(side.Transform, english.Replace(" ", ""), "0", 22, CounterColor, TextAnchor.MiddleRight);
-            value.RectTransform.Place(TopLeft, new Vector2(166f, -8f - i * 49f), new Vector2(70f, 44f));
+            label.RectTransform.Place(TopLeft, new Vector2(10f, -5f - i * 40f), new Vector2(108f, 38f));
+            var value = UIFactory.CreateText(side.Transform, english.Replace(" ", ""), "0", 18, CounterColor, TextAnchor.MiddleRight);
+            value.RectTransform.Place(TopLeft, new Vector2(120f, -5f - i * 40f), new Vector2(50f, 38f));
             wire(value);
         }
 
-        Label(body, "TotalLabel", "完成度", "Completed", 22).RectTransform.Place(TopLeft, new Vector2(20f, -486f), new Vector2(100f, 50f));
-        var total = UIFactory.CreateText(body, "TotalAchievementTxt", "0", 24, CounterColor, TextAnchor.MiddleRight);
-        total.RectTransform.Place(TopLeft, new Vector2(118f, -486f), new Vector2(124f, 50f));
-        UIFactory.CreateText(body, "Percent", "%", 28, CounterColor, TextAnchor.MiddleLeft).RectTransform.Place(TopLeft, new Vector2(244f, -486f), new Vector2(26f, 50f));
+        var totalLabel = Label(body, "TotalLabel", "完成度", "Completed", 16);
+        totalLabel.Alignment = TextAnchor.MiddleLeft;
+        totalLabel.RectTransform.Place(TopLeft, new Vector2(20f, -396f), new Vector2(72f, 40f));
+        var total = UIFactory.CreateText(body, "TotalAchievementTxt", "0", 18, CounterColor, TextAnchor.MiddleRight);
+        total.RectTransform.Place(TopLeft, new Vector2(92f, -396f), new Vector2(92f, 40f));
+        UIFactory.CreateText(body, "Percent", "%", 18, CounterColor, TextAnchor.MiddleLeft).RectTransform.Place(TopLeft, new Vector2(186f, -396f), new Vector2(16f, 40f));
         achievements.TotalAchievementTxt = total;
 
-        var list = UIFactory.CreateScrollList(body, "Rows", new Vector2(690f, 470f), 6f);
-        list.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(290f, -70f), new Vector2(690f, 470f));
+        var list = UIFactory.CreateScrollList(body, "Rows", new Vector2(420f, 380f), 6f);
+        list.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(215f, -56f), new Vector2(420f, 380f));
         var rows = new List<ListItemAchievement>();
         foreach (var row in AchievementTable.Rows) rows.Add(Row(list.Content!.Transform, row, items));
         achievements.AchievmentDataBase = [.. rows];
@@ -81,7 +83,7 @@ internal static class AchievementsScreen
     private static ListItemAchievement Row(Transform content, AchievementRow data, ItemDatabase items)
     {
         var bg = UIFactory.CreateImage(content, data.Id, new Color(0.12f, 0.15f, 0.2f, 0.95f), Sprite.Rounded);
-        bg.RectTransform.SizeDelta = new Vector2(674f, RowHeight);
+        bg.RectTransform.SizeDelta = new Vector2(404f, RowHeight);
         var row = bg.GameObject.AddComponent<ListItemAchievement>();
         row.ID = data.Id;
         row.TypeToAchieve = data.Type;
@@ -91,13 +93,13 @@ internal static class AchievementsScreen
         row.achieventBackground = bg;
         var t = bg.Transform;
 
-        row.TitleTxt = Text(t, "TitleTxt", 22, new Vector2(14f, -8f), new Vector2(370f, 30f));
-        row.TaskTxt = Text(t, "TaskTxt", 18, new Vector2(14f, -40f), new Vector2(270f, 26f));
-        row.TaskTotalTxt = Text(t, "TaskTotalTxt", 18, new Vector2(290f, -40f), new Vector2(90f, 26f));
+        row.TitleTxt = Text(t, "TitleTxt", 18, new Vector2(10f, -6f), new Vector2(222f, 26f));
+        row.TaskTxt = Text(t, "TaskTxt", 15, new Vector2(10f, -34f), new Vector2(170f, 22f));
+        row.TaskTotalTxt = Text(t, "TaskTotalTxt", 15, new Vector2(184f, -34f), new Vector2(48f, 22f));
         row.TaskTotalTxt.Color = CounterColor;
 
         var slider = UIFactory.CreateSlider(t, "TaskProgress", 0f, 100f, 0f);
-        slider.RectTransform.Place(TopLeft, new Vector2(14f, -74f), new Vector2(366f, 16f));
+        slider.RectTransform.Place(TopLeft, new Vector2(10f, -66f), new Vector2(222f, 12f));
         slider.Interactable = false;
         // A progress bar: no handle to drag.
         if (slider.HandleRect != null) slider.HandleRect.GameObject.SetActive(false);
@@ -107,19 +109,19 @@ internal static class AchievementsScreen
         var icon = UIFactory.CreateImage(t, "GiftIcon", Color.White, items.Get(AchievementTable.GiftIconItem(data.Gift)) is { } def ? ItemIcons.SpriteFor(def) : Sprite.Rounded);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        icon.RectTransform.Place(TopLeft, new Vector2(400f, -10f), new Vector2(40f, 40f));
+        icon.RectTransform.Place(TopLeft, new Vector2(242f, -6f), new Vector2(28f, 28f));
         row.GiftIcon = icon.GameObject;
-        var giftText = UIFactory.CreateText(t, "GiftText", "", 16, new Color(0.85f, 0.9f, 0.95f), TextAnchor.MiddleLeft);
-        giftText.RectTransform.Place(TopLeft, new Vector2(448f, -10f), new Vector2(216f, 40f));
+        var giftText = UIFactory.CreateText(t, "GiftText", "", 13, new Color(0.85f, 0.9f, 0.95f), TextAnchor.MiddleLeft);
+        giftText.RectTransform.Place(TopLeft, new Vector2(274f, -6f), new Vector2(122f, 28f));
         PairLabel.Attach(giftText, AchievementTable.GiftName(data.Gift));
         row.GiftText = giftText.GameObject;
 
         var complete = UIFactory.CreateRect(t, "TaskComplete");
-        complete.Place(TopLeft, new Vector2(400f, -54f), new Vector2(264f, 40f));
-        row.TaskCompleteTxt = Text(complete.Transform, "TaskCompleteTxt", 18, new Vector2(0f, 0f), new Vector2(86f, 40f));
+        complete.Place(TopLeft, new Vector2(242f, -44f), new Vector2(154f, 40f));
+        row.TaskCompleteTxt = Text(complete.Transform, "TaskCompleteTxt", 15, new Vector2(0f, 0f), new Vector2(48f, 40f));
         row.TaskCompleteTxt.Color = CounterColor;
-        var claim = UIFactory.CreateButton(complete.Transform, "Claim_" + data.Id, "", row, nameof(ListItemAchievement.OnGiftClaimed), color: ButtonColor, fontSize: 18);
-        claim.RectTransform.Place(TopLeft, new Vector2(92f, 0f), new Vector2(172f, 40f));
+        var claim = UIFactory.CreateButton(complete.Transform, "Claim_" + data.Id, "", row, nameof(ListItemAchievement.OnGiftClaimed), color: ButtonColor, fontSize: 15);
+        claim.RectTransform.Place(TopLeft, new Vector2(52f, 0f), new Vector2(102f, 40f));
         row.ClaimGiftBtn = claim;
         row.TaskGetGiftTxt = claim.Transform.Find("Text")!.GameObject.GetComponent<UIText>();
         complete.GameObject.SetActive(false);

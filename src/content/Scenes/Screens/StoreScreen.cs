@@ -39,6 +39,10 @@ internal static class StoreScreen
     private static readonly Color Warning = new(1f, 0.45f, 0.35f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
 
+    /// <summary>The reward windows' size and centre: the free middle of the playing HUD on the 1280x720 reference.</summary>
+    internal static readonly Vector2 WindowSize = new(655f, 450f);
+    internal static readonly Vector2 PlayAreaCentre = new(32f, 55f);
+
     internal static StoreParts Build(MenuManager menu, StoreManager store, PlayerCollections collections, ItemDatabase items)
     {
         WireItems(store, collections, items);
@@ -100,55 +104,55 @@ internal static class StoreScreen
 
     private static UIWindow BuildStore(Transform root, MenuManager menu, StoreManager store, UIWindow deliveries)
     {
-        var (window, body) = Window(root, StoreWindowName, "商店", "Store", new Vector2(960f, 600f));
+        var (window, body) = Window(root, StoreWindowName, "商店", "Store", WindowSize);
 
-        var premium = Card(body, "PremiumOffer", new Vector2(20f, -70f), "高级版", "Premium",
+        var premium = Card(body, "PremiumOffer", new Vector2(20f, -60f), "高级版", "Premium",
             "解锁全部角色、驾驶卡车、跳过广告。", "Every character, truck driving and no adverts.");
         Counter<PremiumVideoTimes>(premium, "PremiumVideoTimes");
         menu.NoAdsStoreBtn = CardButton(premium, "NoAdsStoreBtn", "观看视频", "Watch video", store, nameof(StoreManager.BuyNoAdsStore), ButtonColor);
 
-        var traveller = Card(body, "TravelerOffer", new Vector2(500f, -70f), "旅行者礼包", "Traveller pack",
+        var traveller = Card(body, "TravelerOffer", new Vector2(335f, -60f), "旅行者礼包", "Traveller pack",
             "水、能量和医疗容器各10个。", "10 water, energy and medicine containers.");
         Counter<ResourcesVideoTimers>(traveller, "ResourcesVideoTimers");
         CardButton(traveller, "TravelerPackBtn", "观看视频", "Watch video", store, nameof(StoreManager.BuyTravelrPackStore), ButtonColor);
 
-        var survivor = Card(body, "SurvivorOffer", new Vector2(20f, -235f), "生存者礼包", "Survivor pack",
+        var survivor = Card(body, "SurvivorOffer", new Vector2(20f, -180f), "生存者礼包", "Survivor pack",
             "容器、弹药和三件工具。", "Containers, ammunition and the three tools.");
         CardButton(survivor, "SurvivorPackBtn", "免费领取", "Get it free", store, nameof(StoreManager.BuySurvivorPackStore), FreeColor);
 
-        var builder = Card(body, "BuildingOffer", new Vector2(500f, -235f), "建造者礼包", "Builder pack",
+        var builder = Card(body, "BuildingOffer", new Vector2(335f, -180f), "建造者礼包", "Builder pack",
             "大量容器、弹药、工具、移动平台和珍珠。", "Plenty of containers, ammunition, tools, platforms and pearls.");
         CardButton(builder, "BuildingPackBtn", "免费领取", "Get it free", store, nameof(StoreManager.BuyBuildingPackStore), FreeColor);
 
-        var suits = Panel(body, "SuitOffer", CardColor, TopLeft, new Vector2(20f, -400f), new Vector2(920f, 112f));
-        Label(suits.Transform, "Title", "太空服：每个视频一套", "Suits: one per video", 22)
-            .RectTransform.Place(TopLeft, new Vector2(20f, -8f), new Vector2(880f, 34f));
+        var suits = Panel(body, "SuitOffer", CardColor, TopLeft, new Vector2(20f, -300f), new Vector2(615f, 84f));
+        Label(suits.Transform, "Title", "太空服：每个视频一套", "Suits: one per video", 18)
+            .RectTransform.Place(TopLeft, new Vector2(12f, -6f), new Vector2(591f, 26f));
         for (int suit = 2; suit <= MenuManager.SuitCount; suit++)
         {
-            var b = Button(suits.Transform, $"StoreSuit_{suit:00}", $"太空服 {suit}", $"Suit {suit}", store, nameof(StoreManager.BuySuitStore),
-                TopLeft, new Vector2(20f + (suit - 2) * 148f, -50f), new Vector2(136f, 50f), suit);
+            var b = SmallButton(suits.Transform, $"StoreSuit_{suit:00}", $"{suit}", $"{suit}", store, nameof(StoreManager.BuySuitStore),
+                TopLeft, new Vector2(12f + (suit - 2) * 100f, -38f), new Vector2(92f, 38f), 20, suit);
             b.GetComponent<UIPanel>()!.Color = CharacterMenuScreen.SuitButtonColor(suit);
         }
 
-        Button(body, "OpenDeliveries", "打开仓库", "Open deliveries", deliveries, "Show", TopLeft, new Vector2(20f, -530f), new Vector2(260f, 52f));
-        Label(body, "DeliveryHint", "礼包会送到太空舱旁的投递点。", "Packs are delivered to the delivery point by the capsule.", 18)
-            .RectTransform.Place(TopLeft, new Vector2(300f, -530f), new Vector2(640f, 52f));
+        SmallButton(body, "OpenDeliveries", "打开仓库", "Open deliveries", deliveries, "Show", TopLeft, new Vector2(20f, -396f), new Vector2(200f, 40f), 20);
+        Label(body, "DeliveryHint", "礼包会送到太空舱旁的投递点。", "Packs wait at the delivery point by the capsule.", 16)
+            .RectTransform.Place(TopLeft, new Vector2(236f, -396f), new Vector2(399f, 40f));
         return window;
     }
 
     private static UIPanel Card(Transform body, string name, Vector2 at, string chinese, string english, string textChinese, string textEnglish)
     {
-        var card = Panel(body, name, CardColor, TopLeft, at, new Vector2(440f, 150f));
-        Label(card.Transform, "Title", chinese, english, 24).RectTransform.Place(TopLeft, new Vector2(16f, -10f), new Vector2(408f, 36f));
-        var text = Label(card.Transform, "Text", textChinese, textEnglish, 18);
-        text.RectTransform.Place(TopLeft, new Vector2(16f, -48f), new Vector2(408f, 44f));
+        var card = Panel(body, name, CardColor, TopLeft, at, new Vector2(300f, 112f));
+        Label(card.Transform, "Title", chinese, english, 22).RectTransform.Place(TopLeft, new Vector2(12f, -6f), new Vector2(276f, 30f));
+        var text = Label(card.Transform, "Text", textChinese, textEnglish, 16);
+        text.RectTransform.Place(TopLeft, new Vector2(12f, -36f), new Vector2(276f, 38f));
         text.Color = new Color(0.8f, 0.85f, 0.9f);
         return card;
     }
 
     private static UIButton CardButton(UIPanel card, string name, string chinese, string english, EngineObject target, string operation, Color color)
     {
-        var b = Button(card.Transform, name, chinese, english, target, operation, TopLeft, new Vector2(254f, -96f), new Vector2(170f, 44f));
+        var b = SmallButton(card.Transform, name, chinese, english, target, operation, TopLeft, new Vector2(140f, -74f), new Vector2(148f, 32f), 18);
         b.GetComponent<UIPanel>()!.Color = color;
         return b;
     }
@@ -156,8 +160,8 @@ internal static class StoreScreen
     /// <summary>A video counter label ("n/3", "n/5") in a card's bottom-left corner.</summary>
     private static void Counter<T>(UIPanel card, string name) where T : VideoCounterLabel, new()
     {
-        var text = UIFactory.CreateText(card.Transform, name, "", 26, new Color(1f, 0.85f, 0.3f));
-        text.RectTransform.Place(TopLeft, new Vector2(16f, -96f), new Vector2(120f, 44f));
+        var text = UIFactory.CreateText(card.Transform, name, "", 22, new Color(1f, 0.85f, 0.3f));
+        text.RectTransform.Place(TopLeft, new Vector2(12f, -74f), new Vector2(90f, 32f));
         text.GameObject.AddComponent<T>().m_VideoTimers = text;
     }
 
@@ -165,17 +169,18 @@ internal static class StoreScreen
 
     private static UIWindow BuildBuyNoAds(Transform root, MenuManager menu, StoreManager store)
     {
-        var (window, body) = Window(root, "BuyNoAds", "高级版", "Premium", new Vector2(600f, 320f));
+        // Left of the character menu's preview and arrows, where it opens from.
+        var (window, body) = Window(root, "BuyNoAds", "高级版", "Premium", new Vector2(380f, 300f), new Vector2(0f, 0.5f), new Vector2(20f, 0f));
         var image = UIFactory.CreateImage(body, "NoAdsPremiumImage", Color.White, ItemIcons.SpriteFor(new ItemIcon(IconShape.Star, 0xFFD700, 0xFFF3B0)));
         image.PreserveAspect = true;
-        image.RectTransform.Place(TopLeft, new Vector2(30f, -80f), new Vector2(110f, 110f));
-        var text = Label(body, "Text", "观看3个视频，解锁全部角色、驾驶卡车并跳过广告。", "Watch 3 videos: every character, truck driving and no adverts.", 22);
-        text.RectTransform.Place(TopLeft, new Vector2(160f, -80f), new Vector2(410f, 110f));
-        var counter = UIFactory.CreateText(body, "PremiumVideoTimes1", "", 28, new Color(1f, 0.85f, 0.3f));
-        counter.RectTransform.Place(TopLeft, new Vector2(30f, -230f), new Vector2(140f, 56f));
+        image.RectTransform.Place(TopLeft, new Vector2(20f, -64f), new Vector2(80f, 80f));
+        var text = Label(body, "Text", "观看3个视频，解锁全部角色、驾驶卡车并跳过广告。", "Watch 3 videos: every character, truck driving and no adverts.", 18);
+        text.RectTransform.Place(TopLeft, new Vector2(112f, -64f), new Vector2(248f, 100f));
+        var counter = UIFactory.CreateText(body, "PremiumVideoTimes1", "", 26, new Color(1f, 0.85f, 0.3f));
+        counter.RectTransform.Place(TopLeft, new Vector2(20f, -200f), new Vector2(120f, 48f));
         counter.GameObject.AddComponent<PremiumVideoTimes1>().m_VideoTimers = counter;
-        menu.NoAdsPremiumBtn = Button(body, "NoAdsPremiumBtn", "观看视频", "Watch video", store, nameof(StoreManager.BuyNoAdsStore),
-            TopLeft, new Vector2(330f, -230f), new Vector2(240f, 56f));
+        menu.NoAdsPremiumBtn = SmallButton(body, "NoAdsPremiumBtn", "观看视频", "Watch video", store, nameof(StoreManager.BuyNoAdsStore),
+            TopLeft, new Vector2(170f, -200f), new Vector2(190f, 48f), 20);
         menu.NoAdsPremiumImage = image;
         menu.BuyNoAds = window;
         return window;
@@ -185,23 +190,29 @@ internal static class StoreScreen
 
     private static UIWindow BuildDeliveries(Transform root, PlayerCollections collections, out SceneObject full)
     {
-        var window = InventoryWindowsBuilder.BuildStorageWindow(root, DeliveriesWindowName, "仓库/DELIVERIES", collections.Store, collections.Inventory);
-        // A row below the slots for the pearls waiting beside them and the store-full warning.
-        var rect = window.GetComponent<RectTransform>()!;
-        float height = rect.SizeDelta.Y;
-        rect.SizeDelta = new Vector2(rect.SizeDelta.X, height + 64f);
-        var body = window.Transform;
-        var amounts = UIFactory.CreateText(body, "Currencies", "", 20, new Color(1f, 0.88f, 0.5f), TextAnchor.MiddleLeft);
-        amounts.RectTransform.Place(TopLeft, new Vector2(20f, -height - 6f), new Vector2(260f, 48f));
+        const float cell = 46f, spacing = 4f;
+        var (window, body) = Window(root, DeliveriesWindowName, "仓库", "Deliveries", WindowSize);
+        Label(body, "StorageLabel", "仓库", "Store", 18).RectTransform.Place(TopLeft, new Vector2(20f, -56f), new Vector2(296f, 26f));
+        var left = SlotGrid.Create(body, "Storage", collections.Store, 6, cell, spacing, SlotTapAction.Transfer);
+        left.RectTransform.AnchoredPosition = new Vector2(20f, -84f);
+        left.TransferTarget = collections.Inventory;
+        Label(body, "BagLabel", "背包", "Bag", 18).RectTransform.Place(TopLeft, new Vector2(339f, -56f), new Vector2(296f, 26f));
+        var right = SlotGrid.Create(body, "Bag", collections.Inventory, 6, cell, spacing, SlotTapAction.Transfer);
+        right.RectTransform.AnchoredPosition = new Vector2(339f, -84f);
+        right.TransferTarget = collections.Store;
+
+        // The pearls waiting beside the slots, and the store-full warning.
+        var amounts = UIFactory.CreateText(body, "Currencies", "", 18, new Color(1f, 0.88f, 0.5f), TextAnchor.MiddleLeft);
+        amounts.RectTransform.Place(TopLeft, new Vector2(20f, -350f), new Vector2(190f, 40f));
         var wallet = window.GameObject.AddComponent<DeliveryWallet>();
         wallet.store = collections.Store;
         wallet.bag = collections.Inventory;
         wallet.amounts = amounts;
-        Button(body, "TakeCurrencies", "领取珍珠", "Take pearls", wallet, nameof(DeliveryWallet.TakeCurrencies), TopLeft,
-            new Vector2(290f, -height - 6f), new Vector2(200f, 48f));
-        var warning = Label(body, "StoreStorageIsFull", "仓库快满了！请取出物品。", "The store is nearly full: take things out.", 20);
+        SmallButton(body, "TakeCurrencies", "领取珍珠", "Take pearls", wallet, nameof(DeliveryWallet.TakeCurrencies), TopLeft,
+            new Vector2(220f, -350f), new Vector2(160f, 40f), 18);
+        var warning = Label(body, "StoreStorageIsFull", "仓库快满了！请取出物品。", "The store is nearly full: take things out.", 16);
         warning.Color = Warning;
-        warning.RectTransform.Place(TopLeft, new Vector2(510f, -height - 6f), new Vector2(rect.SizeDelta.X - 530f, 48f));
+        warning.RectTransform.Place(TopLeft, new Vector2(396f, -350f), new Vector2(239f, 40f));
         warning.GameObject.SetActive(false);
         full = warning.GameObject;
         return window;
@@ -216,10 +227,26 @@ internal static class StoreScreen
         Label(popup.Transform, "Text", "你有包裹等待领取。", "You have deliveries waiting.", 26)
             .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(520f, 60f));
         var call = popup.GameObject.AddComponent<UIWindow>();
-        Button(popup.Transform, "OpenDeliveries", "打开仓库", "Open deliveries", deliveries, "Show", new Vector2(0.5f, 0f), new Vector2(-120f, 50f), new Vector2(210f, 56f));
+        Button(popup.Transform, "CallOpenDeliveries", "打开仓库", "Open deliveries", deliveries, "Show", new Vector2(0.5f, 0f), new Vector2(-120f, 50f), new Vector2(210f, 56f));
         Button(popup.Transform, "Close", "关闭", "Close", call, "Hide", new Vector2(0.5f, 0f), new Vector2(120f, 50f), new Vector2(210f, 56f));
         deliveries.Shown += _ => call.Hide();
         return (delivered, call);
+    }
+
+    /// <summary>The reward windows share one place: showing one hides the others.</summary>
+    internal static void OneAtATime(params UIWindow[] windows)
+    {
+        foreach (var w in windows)
+            w.Shown += shown => { foreach (var other in windows) if (!ReferenceEquals(other, shown)) other.Hide(); };
+    }
+
+    /// <summary>A button whose label has its own size (the shared one is sized for wide buttons).</summary>
+    internal static UIButton SmallButton(Transform parent, string name, string chinese, string english, EngineObject target, string operation,
+        Vector2 anchor, Vector2 position, Vector2 size, int fontSize, MessageArg argument = default)
+    {
+        var b = Button(parent, name, chinese, english, target, operation, anchor, position, size, argument);
+        b.Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.FontSize = fontSize;
+        return b;
     }
 
     /// <summary>
@@ -233,18 +260,22 @@ internal static class StoreScreen
         text.RectTransform.Place(TopLeft, new Vector2(10f, -6f), new Vector2(190f, 44f));
         var notice = card.GameObject.AddComponent<UIWindow>();
         notice.BringToFrontOnShow = false;
-        Button(card.Transform, button, "打开", "Open", opens, "Show", Vector2.Zero, new Vector2(10f, 8f), new Vector2(130f, 36f));
+        SmallButton(card.Transform, button, "打开", "Open", opens, "Show", Vector2.Zero, new Vector2(10f, 8f), new Vector2(130f, 36f), 18);
         UIFactory.CreateButton(card.Transform, "Close", "X", notice, "Hide", color: new Color(0.6f, 0.2f, 0.2f), fontSize: 18)
             .RectTransform.Place(new Vector2(1f, 0f), new Vector2(-10f, 8f), new Vector2(36f, 36f));
         return notice;
     }
 
-    /// <summary>A centred window with a title and a close button; returns it and its body.</summary>
-    internal static (UIWindow Window, Transform Body) Window(Transform root, string name, string chinese, string english, Vector2 size)
+    /// <summary>
+    /// A window with a title and a close button, by default over the free middle of the playing HUD (right of
+    /// the vitals, above the bars, between the touch controls); returns it and its body.
+    /// </summary>
+    internal static (UIWindow Window, Transform Body) Window(Transform root, string name, string chinese, string english, Vector2 size,
+        Vector2? anchor = null, Vector2? position = null)
     {
-        var panel = Panel(root, name, WindowColor, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var panel = Panel(root, name, WindowColor, anchor ?? new Vector2(0.5f, 0.5f), position ?? PlayAreaCentre, size);
         var window = panel.GameObject.AddComponent<UIWindow>();
-        Label(panel.Transform, "Title", chinese, english, 30).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(size.X - 140f, 44f));
+        Label(panel.Transform, "Title", chinese, english, 28).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(size.X - 140f, 40f));
         UIFactory.CreateButton(panel.Transform, "Close", "X", window, "Hide", color: new Color(0.6f, 0.2f, 0.2f), fontSize: 24)
             .RectTransform.Place(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(44f, 44f));
         return (window, panel.Transform);
