@@ -68,7 +68,7 @@ internal static class AchievementsScreen
         foreach (var row in AchievementTable.Rows) rows.Add(Row(list.Content!.Transform, row, items));
         achievements.AchievmentDataBase = [.. rows];
 
-        var readyWindow = StoreScreen.Notice(hud, "AchievementReady", 1, "有成就可以领取奖励了！", "An achievement award is ready!",
+        var readyWindow = StoreScreen.Notice(hud, "AchievementReady", 1, "成就奖励可领取！", "An award is ready!",
             "OpenAchievementsBtn", window);
         window.Shown += _ => readyWindow.Hide();
         achievements.achievementReady = readyWindow;

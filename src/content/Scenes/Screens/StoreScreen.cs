@@ -220,7 +220,7 @@ internal static class StoreScreen
 
     private static (UIWindow Delivered, UIWindow Call) BuildNotices(Transform hud, Transform root, UIWindow deliveries)
     {
-        var delivered = Notice(hud, "PackageDelivered", 0, "包裹已送达太空舱旁的投递点！", "A package waits at the delivery point!",
+        var delivered = Notice(hud, "PackageDelivered", 0, "包裹已送达！", "A package arrived!",
             "OpenDeliveriesBtn", deliveries);
 
         var popup = Panel(root, "DeliveryCall", WindowColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 220f));
@@ -250,19 +250,20 @@ internal static class StoreScreen
     }
 
     /// <summary>
-    /// A small notice in the right-hand column under the HUD's buttons (clear of the centred windows and the
-    /// touch controls), with a button that opens <paramref name="opens"/> and a close button.
+    /// A small notice between the item bar and the right-hand touch buttons (clear of the centred windows, the
+    /// build keys and the bars), with a button that opens <paramref name="opens"/> and a close button.
     /// </summary>
     internal static UIWindow Notice(Transform hud, string name, int slot, string chinese, string english, string button, UIWindow opens)
     {
-        var card = Panel(hud, name, PanelColor, new Vector2(1f, 1f), new Vector2(-16f, -220f - slot * 106f), new Vector2(210f, 96f));
-        var text = Label(card.Transform, "Text", chinese, english, 17);
-        text.RectTransform.Place(TopLeft, new Vector2(10f, -6f), new Vector2(190f, 44f));
+        var card = Panel(hud, name, PanelColor, new Vector2(1f, 0f), new Vector2(-290f, 72f - slot * 58f), new Vector2(220f, 52f));
+        var text = Label(card.Transform, "Text", chinese, english, 15);
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(118f, 46f));
         var notice = card.GameObject.AddComponent<UIWindow>();
         notice.BringToFrontOnShow = false;
-        SmallButton(card.Transform, button, "打开", "Open", opens, "Show", Vector2.Zero, new Vector2(10f, 8f), new Vector2(130f, 36f), 18);
-        UIFactory.CreateButton(card.Transform, "Close", "X", notice, "Hide", color: new Color(0.6f, 0.2f, 0.2f), fontSize: 18)
-            .RectTransform.Place(new Vector2(1f, 0f), new Vector2(-10f, 8f), new Vector2(36f, 36f));
+        SmallButton(card.Transform, button, "打开", "Open", opens, "Show", new Vector2(1f, 0.5f), new Vector2(-38f, 0f), new Vector2(54f, 36f), 16);
+        UIFactory.CreateButton(card.Transform, "Close", "X", notice, "Hide", color: new Color(0.6f, 0.2f, 0.2f), fontSize: 16)
+            .RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(28f, 28f));
         return notice;
     }
 
