@@ -13,6 +13,8 @@ public static class IslandContent
         Resources.AddEmbedded(typeof(IslandContent).Assembly);
         Scenes.StartupScenes.Register(engine);
         Scenes.GameScene.Register(engine);
-        Scenes.GameReport.Install();
+        Scenes.CreatureLab.Register(engine);
+        Island.Framework.Core.EntityReport.Register();
+        Scenes.GameReport.Register();
     }
 }

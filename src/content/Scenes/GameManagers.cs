@@ -5,6 +5,7 @@ using Island.Content.Items;
 using Island.Game.Management;
 using Island.Game.World;
 using Island.Engine;
+using Island.Navigation;
 using Island.Engine.Audio;
 using Island.Packages.Building;
 using Island.Packages.Character;
@@ -128,6 +129,8 @@ public static class GameManagers
 
         var terrainObject = new SceneObject(TerrainObject);
         var terrain = terrainObject.AddComponent<VoxelTerrain>();
+        // Walkable grids for the island's agents, built around them once the island is loaded.
+        terrainObject.AddComponent<NavigationSurface>().Terrain = terrain;
 
         var buildObject = new SceneObject("BuildManager");
         var buildManager = buildObject.AddComponent<BuildManager>();

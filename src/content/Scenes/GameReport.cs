@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Island.Engine;
 using Island.Engine.Host;
-using Island.Engine.Rendering;
+using Island.Packages.Inventory;
 using Island.Game.Management;
 
 namespace Island.Content.Scenes;
@@ -12,47 +12,43 @@ namespace Island.Content.Scenes;
 /// </summary>
 public static class GameReport
 {
-    private static readonly Action<JsonObject> Add = AddParts;
-
-    /// <summary>Idempotent.</summary>
-    public static void Install()
+    /// <summary>Idempotent: a second registration replaces the first.</summary>
+    public static void Register()
     {
-        GameHost.Reporting -= Add;
-        GameHost.Reporting += Add;
+        GameHost.AddReportPart("character", e => Manager(e)?.GetComponent<MenuManager>() is { } menu ? Character(menu) : null);
+        GameHost.AddReportPart("store", e => Manager(e)?.GetComponent<StoreManager>() is { sm_StoreCollection: { } store } ? Store(store) : null);
+        GameHost.AddReportPart("achievements", e => Manager(e)?.GetComponent<AchievementsManager>() is { } a ? Achievements(a) : null);
     }
 
-    private static void AddParts(JsonObject root)
+    private static SceneObject? Manager(GameEngine engine) => engine.Find(GameManagers.ManagerObject);
+
+    private static JsonNode Character(MenuManager menu) => new JsonObject
     {
-        if (!GameEngine.HasCurrent || GameEngine.Current.Find(GameManagers.ManagerObject) is not { } manager) return;
-        if (manager.GetComponent<MenuManager>() is { } menu)
+        ["preview"] = EngineObject.Exists(menu.store_player) ? menu.store_player.Name : null,
+        ["player"] = EngineObject.Exists(menu.mm_Character) ? menu.mm_Character.Name : null,
+        ["suitTexture"] = SuitTexture(menu),
+        ["browsed"] = menu.toggleCount,
+        ["locked"] = EngineObject.Exists(menu.lockCharactersUiObject) && menu.lockCharactersUiObject.ActiveSelf,
+    };
+
+    private static JsonNode Store(ItemCollection store)
+    {
+        var items = new JsonArray();
+        foreach (var item in store.Items) items.Add(new JsonObject { ["item"] = item.Definition.Name, ["units"] = item.StackSize });
+        foreach (var (currency, amount) in store.Currencies.Entries) items.Add(new JsonObject { ["item"] = currency.Name, ["units"] = amount });
+        return items;
+    }
+
+    private static JsonNode Achievements(AchievementsManager achievements)
+    {
+        var rows = new JsonArray();
+        foreach (var row in achievements.Rows)
+            rows.Add(new JsonObject { ["id"] = row.ID, ["complete"] = row.IsComplete, ["claimed"] = row.achievmentIsFinished });
+        return new JsonObject
         {
-            root["character"] = new JsonObject
-            {
-                ["preview"] = EngineObject.Exists(menu.store_player) ? menu.store_player.Name : null,
-                ["player"] = EngineObject.Exists(menu.mm_Character) ? menu.mm_Character.Name : null,
-                ["suitTexture"] = SuitTexture(menu),
-                ["browsed"] = menu.toggleCount,
-                ["locked"] = EngineObject.Exists(menu.lockCharactersUiObject) && menu.lockCharactersUiObject.ActiveSelf,
-            };
-        }
-        if (manager.GetComponent<StoreManager>() is { sm_StoreCollection: { } store })
-        {
-            var items = new JsonArray();
-            foreach (var item in store.Items) items.Add(new JsonObject { ["item"] = item.Definition.Name, ["units"] = item.StackSize });
-            foreach (var (currency, amount) in store.Currencies.Entries) items.Add(new JsonObject { ["item"] = currency.Name, ["units"] = amount });
-            root["store"] = items;
-        }
-        if (manager.GetComponent<AchievementsManager>() is { } achievements)
-        {
-            var rows = new JsonArray();
-            foreach (var row in achievements.Rows)
-                rows.Add(new JsonObject { ["id"] = row.ID, ["complete"] = row.IsComplete, ["claimed"] = row.achievmentIsFinished });
-            root["achievements"] = new JsonObject
-            {
-                ["total"] = EngineObject.Exists(achievements.TotalAchievementTxt) ? achievements.TotalAchievementTxt.Text : null,
-                ["rows"] = rows,
-            };
-        }
+            ["total"] = EngineObject.Exists(achievements.TotalAchievementTxt) ? achievements.TotalAchievementTxt.Text : null,
+            ["rows"] = rows,
+        };
     }
 
     /// <summary>The main texture of the material the kept character is dressed in.</summary>
