@@ -69,6 +69,7 @@ public sealed partial class StoreManager : Component
     [NotCopied] private CallBack<AmmoType>? _ammoPack;
     [NotCopied] private CallBack<AmmoType>? _surprisePack;
     [NotCopied] private Action<ItemCollection>? _storeChanged;
+    [NotCopied] private Action<CurrencyWallet, int, int>? _walletChanged;
     [NotCopied] private ItemCollection? _watched;
 
     protected override void Start()
@@ -89,7 +90,9 @@ public sealed partial class StoreManager : Component
         if (_watched != null)
         {
             _storeChanged = _ => UpdateStore();
+            _walletChanged = (_, _, _) => UpdateStore();
             _watched.Changed += _storeChanged;
+            _watched.Currencies.Changed += _walletChanged;
         }
     }
 
@@ -99,6 +102,7 @@ public sealed partial class StoreManager : Component
         if (_ammoPack != null) Messager.RemoveListener(GameEvent.GetAmmoPack, _ammoPack);
         if (_surprisePack != null) Messager.RemoveListener(GameEvent.GetSurprisePack, _surprisePack);
         if (_watched != null && _storeChanged != null) _watched.Changed -= _storeChanged;
+        if (_watched != null && _walletChanged != null) _watched.Currencies.Changed -= _walletChanged;
     }
 
     // ---- the gift table ----

@@ -184,5 +184,15 @@ public class StoreTests
         Assert.Equal(5, r.StoreItemsCollection.Currencies.Get(Pearl));
         Assert.True(r.StoreItemsCollection.IsEmpty);
         Assert.True(r.Point.ActiveSelf);
+
+        // The deliveries window shows them and hands them to the bag.
+        var text = new SceneObject("Amounts").AddComponent<Island.Engine.UI.UIText>();
+        var wallet = text.GameObject.AddComponent<DeliveryWallet>();
+        (wallet.store, wallet.bag, wallet.amounts) = (r.StoreItemsCollection, r.Bag, text);
+        wallet.Refresh();
+        Assert.Equal("珍珠 5", text.Text);
+        wallet.TakeCurrencies();
+        Assert.Equal((5, 0), (r.Bag.Currencies.Get(Pearl), r.StoreItemsCollection.Currencies.Get(Pearl)));
+        Assert.False(r.Point.ActiveSelf);
     }
 }
