@@ -37,6 +37,7 @@ internal static class StoreScreen
     private static readonly Color CardColor = new(0.11f, 0.14f, 0.2f, 0.95f);
     private static readonly Color FreeColor = new(0.2f, 0.62f, 0.32f, 1f);
     private static readonly Color Warning = new(1f, 0.45f, 0.35f);
+    private static readonly Color SlotWindowColor = new(0.17f, 0.2f, 0.26f, 0.98f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
 
     /// <summary>The reward windows' size and centre: the free middle of the playing HUD on the 1280x720 reference.</summary>
@@ -191,12 +192,17 @@ internal static class StoreScreen
     private static UIWindow BuildDeliveries(Transform root, PlayerCollections collections, out SceneObject full)
     {
         const float cell = 46f, spacing = 4f;
-        var (window, body) = Window(root, DeliveriesWindowName, "仓库", "Deliveries", WindowSize);
-        Label(body, "StorageLabel", "仓库", "Store", 18).RectTransform.Place(TopLeft, new Vector2(20f, -56f), new Vector2(296f, 26f));
+        // Lighter than the other windows, so the empty slots show.
+        var (window, body) = Window(root, DeliveriesWindowName, "仓库", "Deliveries", WindowSize, color: SlotWindowColor);
+        var storeLabel = Label(body, "StorageLabel", "仓库", "Store", 18);
+        storeLabel.Alignment = TextAnchor.MiddleLeft;
+        storeLabel.RectTransform.Place(TopLeft, new Vector2(20f, -56f), new Vector2(296f, 26f));
         var left = SlotGrid.Create(body, "Storage", collections.Store, 6, cell, spacing, SlotTapAction.Transfer);
         left.RectTransform.AnchoredPosition = new Vector2(20f, -84f);
         left.TransferTarget = collections.Inventory;
-        Label(body, "BagLabel", "背包", "Bag", 18).RectTransform.Place(TopLeft, new Vector2(339f, -56f), new Vector2(296f, 26f));
+        var bagLabel = Label(body, "BagLabel", "背包", "Bag", 18);
+        bagLabel.Alignment = TextAnchor.MiddleLeft;
+        bagLabel.RectTransform.Place(TopLeft, new Vector2(339f, -56f), new Vector2(296f, 26f));
         var right = SlotGrid.Create(body, "Bag", collections.Inventory, 6, cell, spacing, SlotTapAction.Transfer);
         right.RectTransform.AnchoredPosition = new Vector2(339f, -84f);
         right.TransferTarget = collections.Store;
@@ -272,9 +278,9 @@ internal static class StoreScreen
     /// the vitals, above the bars, between the touch controls); returns it and its body.
     /// </summary>
     internal static (UIWindow Window, Transform Body) Window(Transform root, string name, string chinese, string english, Vector2 size,
-        Vector2? anchor = null, Vector2? position = null)
+        Vector2? anchor = null, Vector2? position = null, Color? color = null)
     {
-        var panel = Panel(root, name, WindowColor, anchor ?? new Vector2(0.5f, 0.5f), position ?? PlayAreaCentre, size);
+        var panel = Panel(root, name, color ?? WindowColor, anchor ?? new Vector2(0.5f, 0.5f), position ?? PlayAreaCentre, size);
         var window = panel.GameObject.AddComponent<UIWindow>();
         Label(panel.Transform, "Title", chinese, english, 28).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(size.X - 140f, 40f));
         UIFactory.CreateButton(panel.Transform, "Close", "X", window, "Hide", color: new Color(0.6f, 0.2f, 0.2f), fontSize: 24)
