@@ -180,6 +180,7 @@ public static class GameManagers
         collections.SetPlayerStats(playerStats);
         SceneValues.Vitals(stats);
         SceneValues.Clock(environment);
+        SkyDome.Build(environment, environment.SunLight!, environment.MoonLight!, camera.Transform);
 
         var spawn = new SceneObject(SpawnPointObject).Transform;
         // On the clearing's ground, facing the menu camera, so the store preview stands there too.

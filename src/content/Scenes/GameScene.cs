@@ -48,7 +48,7 @@ public static class GameScene
     public static TovikWorldCamera AddUnderwaterView(SceneObject camera, float seaSurface)
     {
         var world = camera.GetComponent<TovikWorldCamera>() ?? camera.AddComponent<TovikWorldCamera>();
-        var water = world.UnderwaterEffect;
+        var water = world.Underwater;
         water.WaterLevel = seaSurface;
         water.FogEnabled = true;
         water.FogColor = new Color(0.05f, 0.3f, 0.42f, 1f);
