@@ -69,6 +69,7 @@ public static class GameScene
         WorldEdge(VoxelData.ChunksPerSide * VoxelData.ChunkSize);
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items, parts.Manager);
+        WorldLoot.Place(parts.Items, parts.Terrain);
         NavigationDemo.Place();
         Screens.MapAndMonitorsScreen.PlaceMarkers();
         // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
