@@ -150,8 +150,7 @@ internal static class MapAndMonitorsScreen
     internal static MapGenerator? PlaceMarkers()
     {
         var runtime = Runtime();
-        var loot = GameEngine.Current.FindAllOfType<Transform>(true).FirstOrDefault(t => t.Name == LootParent && t.Parent == null);
-        return runtime == null ? null : Markers(runtime, loot?.GameObject);
+        return runtime == null ? null : Markers(runtime, SceneObject.Find(LootParent));
     }
 
     /// <summary>The authoring step over the placed loot containers: one marker each on the map picture.</summary>
