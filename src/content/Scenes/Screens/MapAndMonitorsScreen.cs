@@ -67,7 +67,7 @@ internal static class MapAndMonitorsScreen
     private static void AbilityIcon(Transform hud)
     {
         var image = UIFactory.CreateImage(hud, "AbilityIndicator", new Color(1f, 1f, 1f, 0.85f), Sprite.Circle);
-        image.RectTransform.Place(new Vector2(0f, 1f), new Vector2(200f, -206f), new Vector2(48f, 48f));
+        image.RectTransform.Place(new Vector2(0f, 1f), new Vector2(284f, -206f), new Vector2(48f, 48f));
         image.RaycastTarget = false;
         image.GameObject.AddComponent<AbilityIndicatorMonitorVt>().m_Image = image;
 
@@ -83,7 +83,7 @@ internal static class MapAndMonitorsScreen
 
     private static MapRuntime Minimap(Transform hud, SceneObject camera, VoxelTerrain terrain)
     {
-        var frame = Panel(hud, MinimapObject, new Color(0.05f, 0.07f, 0.1f, 0.75f), new Vector2(0f, 1f), new Vector2(12f, -180f), new Vector2(180f, 180f));
+        var frame = Panel(hud, MinimapObject, new Color(0.05f, 0.07f, 0.1f, 0.75f), new Vector2(0f, 1f), new Vector2(12f, -210f), new Vector2(170f, 170f));
         frame.GameObject.AddComponent<UIMask>();
         var picture = UIFactory.CreateImage(frame.Transform, MapPictureObject, Color.White, Sprite.Square);
         picture.RaycastTarget = false;
@@ -110,7 +110,7 @@ internal static class MapAndMonitorsScreen
         var close = Button(help.Transform, "Close", "关闭", "Close", runtime, nameof(MapRuntime.ToggleMap), new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(180f, 52f));
         close.GameObject.AddComponent<DelayOnBtnHelp>();
         runtime.mapOpenBtn = Button(hud, MapButtonObject, "地图", "Map", runtime, nameof(MapRuntime.ToggleMap),
-            new Vector2(0f, 1f), new Vector2(200f, -270f), new Vector2(80f, 44f));
+            new Vector2(0f, 1f), new Vector2(190f, -210f), new Vector2(84f, 40f));
 
         // The island picture is drawn once the island is loaded.
         Action? onLand = null;
