@@ -2,6 +2,7 @@ using System.Numerics;
 using Island.Engine;
 using Island.Engine.Colliders;
 using Island.Engine.Rendering;
+using Island.Voxel.Chunks;
 using Raylib_cs;
 using EColor = Island.Engine.Color;
 using EMaterial = Island.Engine.Rendering.Material;
@@ -40,7 +41,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private RShader _shader;
-    private int _locTint, _locLit, _locAmbient, _locTex, _locCamera, _locFog, _locFogParams;
+    private int _locGrain, _locTint, _locLit, _locAmbient, _locTex, _locCamera, _locFog, _locFogParams;
     private readonly int[] _locLightDir = new int[2], _locLightColor = new int[2], _locPointPos = new int[4], _locPointColor = new int[4];
     private readonly Dictionary<uint, RMaterial> _materials = new();
     private readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -55,6 +56,8 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures) => _textures = textures;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent by the scene's mesh draws this frame.</summary>
+    public int Triangles { get; private set; }
     public int RenderersDrawn { get; private set; }
     public int RenderersCulled { get; private set; }
 
@@ -62,6 +65,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _locTint = Raylib.GetShaderLocation(_shader, "uTint");
+        _locGrain = Raylib.GetShaderLocation(_shader, "uGrain");
         _locLit = Raylib.GetShaderLocation(_shader, "uLit");
         _locAmbient = Raylib.GetShaderLocation(_shader, "uAmbient");
         _locTex = Raylib.GetShaderLocation(_shader, "uTexTransform");
@@ -107,7 +111,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw()
     {
         _frame++;
-        DrawCalls = 0; RenderersDrawn = 0; RenderersCulled = 0;
+        DrawCalls = 0; Triangles = 0; RenderersDrawn = 0; RenderersCulled = 0;
         var cam = ViewCamera();
         Vector3 camPos; Quaternion camRot; float fov, near, far;
         EColor background; CameraClearFlags clear;
@@ -280,6 +284,7 @@ public sealed class SceneRenderer : IDisposable
             var tint = mat.HasProperty("_TintColor") && !mat.HasProperty("_Color") ? mat.GetColor("_TintColor") : mat.Color;
             Raylib.SetShaderValue(_shader, _locTint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(_shader, _locLit, mat.Shader.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locGrain, mat.GetFloat(VoxelTerrain.VoxelGrainProperty), ShaderUniformDataType.Float);
             var sc = mat.MainTextureScale; var of = mat.MainTextureOffset;
             Raylib.SetShaderValue(_shader, _locTex, new Vector4(sc.X, sc.Y, of.X, of.Y), ShaderUniformDataType.Vec4);
             if (mat.IsTransparent)
@@ -300,6 +305,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Raylib.DrawMesh(part, rmat, model);
             DrawCalls++;
+            Triangles += part.TriangleCount;
         }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
@@ -311,6 +317,7 @@ public sealed class SceneRenderer : IDisposable
         _lastMaterial = null;
         Raylib.SetShaderValue(_shader, _locTint, Vector4.One, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _locLit, 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locGrain, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locTex, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
         var m = MaterialFor(null);
         foreach (var part in gpu.Parts[0]) { Raylib.DrawMesh(part, m, Handedness.Model(_identity)); DrawCalls++; }

@@ -14,8 +14,21 @@ namespace Island.Voxel.Chunks;
 /// </summary>
 public sealed partial class VoxelTerrain
 {
-    /// <summary>The chunk meshes' material: white, so the vertex colours show as they are.</summary>
-    public static readonly Material DefaultMaterial = new(Color.White, "VoxelTerrain");
+    /// <summary>
+    /// Material float that asks the window for the ground's faint per-voxel brightness grain, drawn
+    /// from each face's voxel position because merged faces share their vertex colours.
+    /// </summary>
+    public const string VoxelGrainProperty = "_VoxelGrain";
+
+    /// <summary>The chunk meshes' material: white, so the vertex colours show as they are, with the voxel grain.</summary>
+    public static readonly Material DefaultMaterial = CreateDefaultMaterial();
+
+    private static Material CreateDefaultMaterial()
+    {
+        var material = new Material(Color.White, "VoxelTerrain");
+        material.SetFloat(VoxelGrainProperty, 1f);
+        return material;
+    }
 
     private const float ChunkWorld = VoxelData.ChunkSize;
 
@@ -36,6 +49,7 @@ public sealed partial class VoxelTerrain
         public readonly List<ChunkId> Changed = new(16);
         public readonly Stack<ChunkBuildJob> JobPool = new();
         public readonly Stack<ChunkMeshBuffers> BufferPool = new();
+        public readonly Stack<ChunkFaceTable> TablePool = new();
         public readonly object DoneLock = new();
         public List<ChunkBuildJob> Done = new(16);
         public List<ChunkBuildJob> DoneSwap = new(16);
@@ -330,9 +344,7 @@ public sealed partial class VoxelTerrain
             return false;
         }
 
-        var old = chunk!.Apply(job, Material, ref S.ColourScratch);
-        if (old != null) S.BufferPool.Push(old);
-        job.Buffers = null;
+        chunk!.Apply(job, Material, ref S.ColourScratch, S.TablePool);
         Recycle(job);
 
         var target = chunk.GameObject;
@@ -361,8 +373,7 @@ public sealed partial class VoxelTerrain
     private void HideChunk(VoxelChunk chunk)
     {
         if (!chunk.IsVisible) return;
-        var old = chunk.Hide();
-        if (old != null) S.BufferPool.Push(old);
+        chunk.Hide(S.TablePool);
         int i = chunk.VisibleIndex;
         if ((uint)i < (uint)S.Visible.Count && ReferenceEquals(S.Visible[i], chunk))
         {

@@ -28,7 +28,7 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
             Assert.Same(chunk, terrain.GetChunk(i, j));
             // Cheap until built: no mesh, no parts.
             Assert.False(chunk.IsVisible);
-            Assert.Null(chunk.MeshBuffers);
+            Assert.Null(chunk.GroundFaces);
             Assert.Equal(0, child.ChildCount);
         }
         Assert.Null(root.Find("TerrainCell 40,0"));
