@@ -207,6 +207,7 @@ public static class WindowRunner
                     ["drawCallsMedian"] = lastDc[tail / 2],
                     ["trianglesMedian"] = lastTri[tail / 2],
                 },
+                ["meshBuffers"] = new JsonObject { ["created"] = scene.BuffersCreated, ["refilledInPlace"] = scene.BuffersRefilled },
                 ["renderersDrawn"] = scene.RenderersDrawn,
                 ["renderersCulled"] = scene.RenderersCulled,
                 ["audioDevice"] = audio,
