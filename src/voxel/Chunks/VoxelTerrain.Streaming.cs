@@ -84,8 +84,15 @@ public sealed partial class VoxelTerrain
     /// <summary>Extra chunk widths a shown chunk may drift out before it is cleared, so it does not flicker at the edge.</summary>
     public float Hysteresis { get; set; } = 0.5f;
 
-    /// <summary>Finished builds applied per frame (each costs the main thread a couple of milliseconds of mesh upload).</summary>
-    public int ApplyBudget { get; set; } = 2;
+    /// <summary>Most finished builds applied in one frame.</summary>
+    public int ApplyBudget { get; set; } = 8;
+
+    /// <summary>
+    /// Main-thread time per frame for applying finished builds (mesh upload and the chunk events):
+    /// once it is spent no further build is applied that frame, so the first ring fills over a few
+    /// frames instead of in long ones. At least one is applied each frame.
+    /// </summary>
+    public float ApplyTimeBudgetMs { get; set; } = 2f;
 
     /// <summary>Builds running on workers at once.</summary>
     public int MaxBuildsInFlight { get; set; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
@@ -117,8 +124,13 @@ public sealed partial class VoxelTerrain
         UpdateFocus();
         ConsumeDirty();
         HideFarChunks();
+        long started = Stopwatch.GetTimestamp();
+        long allowed = (long)(Math.Max(0f, ApplyTimeBudgetMs) * 0.001 * Stopwatch.Frequency);
         for (int budget = ApplyBudget; budget > 0 && S.Ready.Count > 0 && _data != null;)
-            if (Finish(S.Ready.Dequeue())) budget--;
+        {
+            if (!Finish(S.Ready.Dequeue())) continue;
+            if (--budget > 0 && Stopwatch.GetTimestamp() - started >= allowed) break;
+        }
         if (_data == null) return;
         int slots = MaxBuildsInFlight - S.InFlight;
         if (slots <= 0) return;

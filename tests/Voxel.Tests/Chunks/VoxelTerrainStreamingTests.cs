@@ -145,6 +145,24 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
     }
 
     [Fact]
+    public void Applying_stops_for_the_frame_once_its_time_is_spent_but_one_always_lands()
+    {
+        var terrain = NewTerrain(SceneWorlds.FlatRock(4), viewDistance: 1f);
+        terrain.ApplyBudget = 8;
+        terrain.ApplyTimeBudgetMs = 2f;
+        terrain.Focus = new Vector3(240, 20, 240);
+        int shownThisFrame = 0, mostInOneFrame = 0;
+        // A listener as slow as a chunk's vegetation pass: each shown chunk costs 3 ms of the frame.
+        terrain.ChunkVisibilityChanged += (_, visible) => { if (visible) { shownThisFrame++; Thread.Sleep(3); } };
+        GameEngine.FrameEnded += () => { mostInOneFrame = Math.Max(mostInOneFrame, shownThisFrame); shownThisFrame = 0; };
+
+        Settle(terrain);
+
+        Assert.Equal(12, terrain.VisibleChunks.Count);
+        Assert.Equal(1, mostInOneFrame);
+    }
+
+    [Fact]
     public void A_build_overtaken_by_an_edit_is_dropped_and_built_again()
     {
         var terrain = NewTerrain(SceneWorlds.FlatRock(1), viewDistance: 0.4f);
