@@ -459,12 +459,12 @@ public sealed class SceneRenderer : IDisposable
         new ReadOnlySpan<Vector2>(_st, 0, nv).CopyTo(fresh.TexCoordsAs<Vector2>());
         new ReadOnlySpan<ushort>(_si, 0, nt * 3).CopyTo(fresh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref fresh, mesh.IsDynamic);
-        // The GPU has the data: the CPU copies would only double the memory.
+        // The GPU has the data: the CPU copies would only double the memory. The index array stays
+        // (two bytes an index), since Raylib draws a mesh without one as unindexed.
         Raylib.MemFree(fresh.Vertices); fresh.Vertices = null;
         Raylib.MemFree(fresh.Normals); fresh.Normals = null;
         Raylib.MemFree(fresh.Colors); fresh.Colors = null;
         Raylib.MemFree(fresh.TexCoords); fresh.TexCoords = null;
-        Raylib.MemFree(fresh.Indices); fresh.Indices = null;
         fresh.VertexCount = nv;
         fresh.TriangleCount = nt;
         var gp = existing ?? new GpuPart();

@@ -27,7 +27,7 @@ public sealed partial class SaveLoadManagerVt
 
     private void LoadIsland(VoxelTerrain terrain, string path)
     {
-        var bytes = AtomicFile.TryReadAllBytes(path);
+        var bytes = ReadIslandFile(path);
         IslandFileFault fault;
         if (bytes == null)
         {
@@ -46,7 +46,7 @@ public sealed partial class SaveLoadManagerVt
             fault = IslandFile.Check(bytes, out var image);
             if (fault == IslandFileFault.None)
             {
-                if (ApplyImage(terrain, image))
+                if (ApplyImage(terrain, image, TakePrepared(bytes)))
                 {
                     LastIslandLoad = new(IslandLoadSource.File, IslandFileFault.None, null);
                     return;
@@ -92,15 +92,18 @@ public sealed partial class SaveLoadManagerVt
         LastIslandLoad = new(source, fault, kept);
     }
 
-    /// <summary>Puts a voxel image into the terrain: into its data when the grid sizes agree, else as new data.</summary>
-    private static bool ApplyImage(VoxelTerrain terrain, ReadOnlySpan<byte> image)
+    /// <summary>
+    /// Puts a voxel image into the terrain: into its data when the grid sizes agree, else as new data
+    /// (<paramref name="decoded"/> when a worker has decoded this image already).
+    /// </summary>
+    private static bool ApplyImage(VoxelTerrain terrain, ReadOnlySpan<byte> image, VoxelData? decoded = null)
     {
         try
         {
             var (chunksX, chunksZ) = IslandFile.ImageGrid(image);
             var data = terrain.Data;
             if (data != null && data.ChunksX == chunksX && data.ChunksZ == chunksZ) return data.TryLoad(image, out _);
-            var fresh = VoxelData.FromBytes(image, out _);
+            var fresh = decoded ?? VoxelData.FromBytes(image, out _);
             if (fresh == null) return false;
             terrain.Data = fresh;
             return true;
@@ -117,13 +120,13 @@ public sealed partial class SaveLoadManagerVt
     /// Gives the terrain the shipped island ("dataTest") unless it has scene data, and writes that island
     /// as the island file. False when no file was written (no island to write, or the write failed).
     /// </summary>
-    private static bool CreateIsland(VoxelTerrain terrain, string path)
+    private bool CreateIsland(VoxelTerrain terrain, string path)
     {
         byte[]? image = null;
         if (terrain.Data == null)
         {
-            var shipped = Resources.LoadBytes(VoxelTerrain.DefaultResource);
-            var data = shipped != null ? VoxelData.FromBytes(shipped, out _) : null;
+            var shipped = LoadShippedIsland();
+            var data = shipped != null ? TakePrepared(shipped) ?? VoxelData.FromBytes(shipped, out _) : null;
             if (data == null)
             {
                 // Nothing is written: a later start with the resource in place creates the island file then.

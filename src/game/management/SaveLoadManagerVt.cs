@@ -150,7 +150,7 @@ public sealed partial class SaveLoadManagerVt : Component
 
     public IEnumerator VtLoadEnum()
     {
-        Guarded("loading the island", LoadFreeModeIsland);
+        yield return PrepareAndLoadIsland();
         Guarded("activating the character manager", ActivateCharacterManager);
         Guarded("raising OnLandLoaded", () => EventHub.Execute(HubEvents.OnLandLoaded));
         Guarded("loading the settings", LoadSettingsAndCollections);

@@ -1,0 +1,90 @@
+using System.Collections;
+using Island.Engine;
+using Island.Voxel;
+using Island.Voxel.Chunks;
+
+namespace Island.Game.Management;
+
+public sealed partial class SaveLoadManagerVt
+{
+    /// <summary>The island file read, checked and decoded on a worker for the load that follows; null outside a load.</summary>
+    private PreparedIsland? _preparedIsland;
+
+    /// <summary>What a worker made of the island file (or, without one, of the shipped island) ahead of the load.</summary>
+    private sealed class PreparedIsland
+    {
+        public string Path = "";
+        /// <summary>The file's bytes as read; null when it is missing or unreadable (the load reads again and says why).</summary>
+        public byte[]? File;
+        /// <summary>The shipped island's bytes when there was no file.</summary>
+        public byte[]? Shipped;
+        /// <summary>The image of <see cref="File"/> (or <see cref="Shipped"/>), decoded; null when refused.</summary>
+        public VoxelData? Data;
+        public byte[]? DecodedFrom;
+    }
+
+    /// <summary>
+    /// Reads and decodes the island on a worker while the frames go on (the menu stays behind the
+    /// waiting overlay as before), then loads it on the main thread with the decoded data in hand.
+    /// </summary>
+    private IEnumerator PrepareAndLoadIsland()
+    {
+        string path = IslandFile.FullPath;
+        var work = Task.Run(() => PrepareIsland(path));
+        while (!work.IsCompleted) yield return null;
+        _preparedIsland = work.IsCompletedSuccessfully ? work.Result : null;
+        try { Guarded("loading the island", LoadFreeModeIsland); }
+        finally { _preparedIsland = null; }
+    }
+
+    private static PreparedIsland PrepareIsland(string path)
+    {
+        var prepared = new PreparedIsland { Path = path };
+        try
+        {
+            prepared.File = File.Exists(path) ? File.ReadAllBytes(path) : null;
+            if (prepared.File != null)
+            {
+                if (IslandFile.Check(prepared.File, out var image) == IslandFileFault.None)
+                {
+                    prepared.Data = VoxelData.FromBytes(image, out _);
+                    prepared.DecodedFrom = prepared.File;
+                }
+            }
+            else
+            {
+                prepared.Shipped = Resources.LoadBytes(VoxelTerrain.DefaultResource);
+                if (prepared.Shipped != null)
+                {
+                    prepared.Data = VoxelData.FromBytes(prepared.Shipped, out _);
+                    prepared.DecodedFrom = prepared.Shipped;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The main thread's load reads the file again and reports it.
+            prepared.File = null;
+            prepared.Data = null;
+        }
+        return prepared;
+    }
+
+    /// <summary>The worker's decoding of exactly these bytes, if it made one (each is handed out once).</summary>
+    private VoxelData? TakePrepared(byte[]? source)
+    {
+        var p = _preparedIsland;
+        if (p == null || source == null || !ReferenceEquals(p.DecodedFrom, source) || p.Data == null) return null;
+        var data = p.Data;
+        p.Data = null;
+        return data;
+    }
+
+    /// <summary>The file's bytes the worker read for this path, or a fresh read.</summary>
+    private byte[]? ReadIslandFile(string path) =>
+        _preparedIsland is { File: { } bytes } p && p.Path == path ? bytes : AtomicFile.TryReadAllBytes(path);
+
+    /// <summary>The shipped island's bytes the worker read, or a fresh read.</summary>
+    private byte[]? LoadShippedIsland() =>
+        _preparedIsland?.Shipped ?? Resources.LoadBytes(VoxelTerrain.DefaultResource);
+}
