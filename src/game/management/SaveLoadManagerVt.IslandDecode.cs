@@ -1,4 +1,3 @@
-using System.Collections;
 using Island.Engine;
 using Island.Voxel;
 using Island.Voxel.Chunks;
@@ -23,16 +22,28 @@ public sealed partial class SaveLoadManagerVt
         public byte[]? DecodedFrom;
     }
 
+    private Task<PreparedIsland>? _islandWork;
+
     /// <summary>
-    /// Reads and decodes the island on a worker while the frames go on (the menu stays behind the
-    /// waiting overlay as before), then loads it on the main thread with the decoded data in hand.
+    /// Starts reading and decoding the island on a worker, during the wait before the load (the menu
+    /// stays behind the waiting overlay as before), so the load's frame only puts the data in place.
     /// </summary>
-    private IEnumerator PrepareAndLoadIsland()
+    private void BeginPreparingIsland()
     {
         string path = IslandFile.FullPath;
-        var work = Task.Run(() => PrepareIsland(path));
-        while (!work.IsCompleted) yield return null;
-        _preparedIsland = work.IsCompletedSuccessfully ? work.Result : null;
+        _islandWork = Task.Run(() => PrepareIsland(path));
+    }
+
+    /// <summary>Loads the island with what the worker prepared; waits for it if it is not done yet (frames far faster than real time, in tests).</summary>
+    private void LoadPreparedIsland()
+    {
+        var work = _islandWork;
+        _islandWork = null;
+        if (work != null)
+        {
+            try { work.Wait(); } catch (AggregateException) { }
+            _preparedIsland = work.IsCompletedSuccessfully ? work.Result : null;
+        }
         try { Guarded("loading the island", LoadFreeModeIsland); }
         finally { _preparedIsland = null; }
     }

@@ -141,6 +141,7 @@ public sealed partial class SaveLoadManagerVt : Component
     public IEnumerator LoadOnStartEnum()
     {
         HoldOverlay();
+        BeginPreparingIsland();
         yield return new WaitSeconds(LoadDelayBefore);
         VtLoad();
     }
@@ -150,7 +151,7 @@ public sealed partial class SaveLoadManagerVt : Component
 
     public IEnumerator VtLoadEnum()
     {
-        yield return PrepareAndLoadIsland();
+        LoadPreparedIsland();
         Guarded("activating the character manager", ActivateCharacterManager);
         Guarded("raising OnLandLoaded", () => EventHub.Execute(HubEvents.OnLandLoaded));
         Guarded("loading the settings", LoadSettingsAndCollections);
