@@ -188,6 +188,8 @@ public sealed partial class VoxelTerrain
             if (Finish(jobs[i])) applied++;
             jobs[i] = null!;
         }
+        // Streaming needs buffers only for the builds in flight: the rest would be kept for nothing.
+        while (S.BufferPool.Count > Math.Max(1, MaxBuildsInFlight)) S.BufferPool.Pop();
         return applied;
     }
 
