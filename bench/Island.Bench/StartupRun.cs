@@ -34,6 +34,8 @@ public static class StartupRun
 
     private static void Once(string dir, bool print)
     {
+        // As the executable does.
+        CodeWarmup.Start(typeof(IslandContent).Assembly, "Island");
         var options = new HostOptions { Headless = true, DataDir = dir, Seed = 3 };
         if (!GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error) || host == null)
             throw new InvalidOperationException(error);
@@ -41,6 +43,7 @@ public static class StartupRun
         var clock = Stopwatch.StartNew();
         double longest = 0, frameStart = 0;
         int frames = 0;
+        var slow = new List<string>();
         bool inGame = false;
         void Frame()
         {
@@ -49,7 +52,12 @@ public static class StartupRun
             var ms = clock.Elapsed.TotalMilliseconds - t;
             // The frame at whose end the Game scene is active is the one that built it.
             inGame |= engine.ActiveScene.Name == GameScene.Name;
-            if (inGame) { longest = Math.Max(longest, ms); frames++; }
+            if (inGame)
+            {
+                longest = Math.Max(longest, ms);
+                frames++;
+                if (ms > 33) slow.Add($"{frames}: {ms:F0} ms");
+            }
             // Pace to 60 a second so workers run in real time, as in the window.
             var wait = (frameStart += 1000.0 / 60) - clock.Elapsed.TotalMilliseconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
@@ -78,7 +86,7 @@ public static class StartupRun
         long resident = self.WorkingSet64, managed = GC.GetTotalMemory(true);
         if (print)
         {
-            Console.WriteLine($"Game scene start to menu: {frames} frames, longest {longest:F1} ms");
+            Console.WriteLine($"Game scene start to menu: {frames} frames, longest {longest:F1} ms; over 33 ms: {(slow.Count == 0 ? "none" : string.Join(", ", slow))}");
             Console.WriteLine($"resident at the menu: {resident / 1048576.0:F0} MB (managed {managed / 1048576.0:F0} MB), {terrain.VisibleChunks.Count} chunks shown");
         }
         host.Finish();
