@@ -1,7 +1,6 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.Bench;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Bench;
 

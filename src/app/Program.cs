@@ -1,7 +1,6 @@
 using Island.App.Window;
 using Island.Content;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Host;
 
 namespace Island.App;

@@ -38,6 +38,20 @@ public static class Input
     private static Vector2 _rawPointer;
     private static float _rawScroll;
 
+    // The keyboard's part of the controls: keys count toward axes and hold named buttons, so game code reads
+    // only axes and buttons whatever drives them (window, replay script, on-screen controls).
+    private static readonly (Key Key, string Axis, float Sign)[] AxisKeys =
+    [
+        (Key.D, "Horizontal", 1f), (Key.Right, "Horizontal", 1f), (Key.A, "Horizontal", -1f), (Key.Left, "Horizontal", -1f),
+        (Key.W, "Vertical", 1f), (Key.Up, "Vertical", 1f), (Key.S, "Vertical", -1f), (Key.Down, "Vertical", -1f),
+    ];
+    private static readonly string[] BoundAxes = ["Horizontal", "Vertical"];
+    private static readonly (Key Key, string Button)[] ButtonKeys =
+    [
+        (Key.Space, "Jump"), (Key.LeftShift, "Fire3"), (Key.RightShift, "Fire3"),
+        (Key.LeftControl, "Fire2"), (Key.RightControl, "Fire2"), (Key.E, "Action"), (Key.E, "Drive"),
+    ];
+
     /// <summary>Names every axis the game may ask for, so an unknown name can be reported once.</summary>
     public static void DeclareAxis(string name) { if (!RawAxes.ContainsKey(name)) RawAxes[name] = 0f; }
 
@@ -58,12 +72,34 @@ public static class Input
         for (int i = 0; i < KeyCount; i++) { Prev[i] = Held[i]; Held[i] = Raw[i]; }
         foreach (var (k, v) in RawAxes) Axes[k] = v;
         foreach (var b in Buttons.Values) { b.Prev = b.Held; b.Held = b.Raw; }
+        ApplyKeyBindings();
         _pointerPrev = _pointerHeld; _pointerHeld = _pointerRaw;
         PointerDelta = _rawPointer - PointerPosition;
         PointerPosition = _rawPointer;
         ScrollDelta = _rawScroll; _rawScroll = 0f;
         _lastReleasedButton = null;
         foreach (var (name, b) in Buttons) if (b.Prev && !b.Held) _lastReleasedButton = name;
+    }
+
+    private static void ApplyKeyBindings()
+    {
+        // Bound names start each frame from what the hosts set, so a released key leaves nothing behind;
+        // opposite keys cancel before the sum with a stick is clamped.
+        foreach (var axis in BoundAxes)
+        {
+            float keys = 0f;
+            foreach (var (key, name, sign) in AxisKeys)
+                if (Held[(int)key] && name == axis) keys += sign;
+            Axes[axis] = Math.Clamp((RawAxes.TryGetValue(axis, out var raw) ? raw : 0f) + keys, -1f, 1f);
+        }
+        foreach (var (_, button) in ButtonKeys) Axes[button] = RawAxes.TryGetValue(button, out var raw) ? raw : 0f;
+        foreach (var (key, button) in ButtonKeys)
+        {
+            if (!Held[(int)key]) continue;
+            if (!Buttons.TryGetValue(button, out var b)) Buttons[button] = b = new ButtonState();
+            b.Held = true;
+            Axes[button] = 1f;
+        }
     }
 
     public static void Reset()

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text.Json;
 using Island.App.Window;
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.App.Tests;
 

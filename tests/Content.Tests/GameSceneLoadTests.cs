@@ -3,15 +3,11 @@ using Island.Content;
 using Island.Content.Scenes;
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Building;
 using Island.Engine.Events;
 using Island.Engine.Host;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Content.Tests;
 

@@ -1,9 +1,6 @@
 using Island.Content.Items;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using static Island.Content.Items.ItemTable;
 
 namespace Island.Content.Tests;

@@ -3,12 +3,9 @@ using Island.Content.Scenes;
 using Island.Game.Management;
 using Island.Game.World;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Character;
 using Island.Engine.Host;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 
 namespace Island.Content.Tests;
 

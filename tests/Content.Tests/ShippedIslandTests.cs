@@ -1,7 +1,5 @@
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Content.Tests;
 

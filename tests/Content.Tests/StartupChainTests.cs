@@ -1,7 +1,6 @@
 using Island.Content;
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Animation;
 using Island.Engine.Host;
 using Island.Publisher;

@@ -1,7 +1,6 @@
 using Island.Framework.Components;
 using Island.Framework.Core;
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.Framework.Tests;
 

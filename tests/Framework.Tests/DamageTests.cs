@@ -1,5 +1,4 @@
 using System.Numerics;
-using Island.Framework.Components;
 using Island.Framework.Core;
 using Island.Engine;
 using Island.Engine.Colliders;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Island.Framework.Core;
 using Island.Engine;
 using Island.Engine.Colliders;
+using ITerrainData = Island.Simulation.ITerrainData;
 
 namespace Island.Framework.Tests;
 
@@ -130,6 +131,19 @@ public sealed class FakeTerrain : ITerrain, ITerrainData, ITerrainProvider
     public int AlphamapLayers => Alphamap.GetLength(2);
     public float GetAlphamap(int x, int z, int layer) => Alphamap[x, z, layer];
     public string GetLayerTextureName(int layer) => Textures[layer];
+    public float GetInterpolatedHeight(float u, float v) => Height;
+    public Vector3 GetInterpolatedNormal(float u, float v) => Vector3.UnitY;
+    public float GetSteepness(float u, float v) => 0f;
+    public float[,,] GetAlphamaps(int x, int z, int width, int height)
+    {
+        var block = new float[height, width, AlphamapLayers];
+        for (int j = 0; j < height; j++)
+            for (int i = 0; i < width; i++)
+                for (int l = 0; l < AlphamapLayers; l++) block[j, i, l] = Alphamap[x + i, z + j, l];
+        return block;
+    }
+    public IReadOnlyList<string> TextureLayerNames => Textures;
+    public int DetailResolution => 0;
     public int DetailWidth => 0;
     public int DetailHeight => 0;
     public int DetailLayerCount => 0;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Island.Framework.Components;
 using Island.Framework.Core;
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.Framework.Tests;
 

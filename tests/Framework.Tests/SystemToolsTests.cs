@@ -2,6 +2,7 @@ using System.Numerics;
 using Island.Framework.Core;
 using Island.Engine;
 using Island.Engine.Colliders;
+using ITerrainData = Island.Simulation.ITerrainData;
 
 namespace Island.Framework.Tests;
 

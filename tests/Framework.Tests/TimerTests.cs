@@ -1,6 +1,5 @@
 using Island.Framework.Core;
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.Framework.Tests;
 

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.UI;
 using Island.Publisher;
 

@@ -1,5 +1,4 @@
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Events;
 using Island.Publisher;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Voxel.Tests;
 

@@ -1,5 +1,4 @@
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Voxel.Tests;
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Voxel.Tests;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Audio;
 using Raylib_cs;
 

@@ -3,7 +3,6 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.UI;
 using Raylib_cs;
 
@@ -8,8 +7,7 @@ namespace Island.App.Window;
 
 /// <summary>
 /// Feeds the window's keyboard and mouse into the engine's input each frame: keys through the key
-/// table; WASD/arrows to "Horizontal"/"Vertical", Space to "Jump", Shift to "Fire3", Ctrl to "Fire2",
-/// E to "Action" (each added to what the on-screen controls give); the mouse as the pointer; a drag
+/// table (the engine maps them to axes and buttons), the on-screen controls' axes and buttons, the mouse as the pointer; a drag
 /// that starts off the widgets (or any right-button drag) to "Mouse X"/"Mouse Y"; the wheel.
 /// </summary>
 public sealed class InputPoller
@@ -30,16 +28,14 @@ public sealed class InputPoller
         foreach (var (rk, ek) in KeyMap.Table)
             if (ek != Key.None) Input.SetKey(ek, Raylib.IsKeyDown(rk));
 
-        static bool Down(KeyboardKey a, KeyboardKey b = KeyboardKey.Null) => Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b));
-        float h = (Down(KeyboardKey.D, KeyboardKey.Right) ? 1f : 0f) - (Down(KeyboardKey.A, KeyboardKey.Left) ? 1f : 0f);
-        float v = (Down(KeyboardKey.W, KeyboardKey.Up) ? 1f : 0f) - (Down(KeyboardKey.S, KeyboardKey.Down) ? 1f : 0f);
-        Input.SetAxis("Horizontal", Math.Clamp(h + TouchControls.Axis("Horizontal"), -1f, 1f));
-        Input.SetAxis("Vertical", Math.Clamp(v + TouchControls.Axis("Vertical"), -1f, 1f));
-        Button("Jump", Down(KeyboardKey.Space));
-        Button("Fire3", Down(KeyboardKey.LeftShift, KeyboardKey.RightShift));
-        Button("Fire2", Down(KeyboardKey.LeftControl, KeyboardKey.RightControl));
-        Button("Action", Down(KeyboardKey.E));
-        Button("Fire1", false);
+        // Keys reach axes and buttons through the engine's key bindings; here only the on-screen controls add theirs.
+        Input.SetAxis("Horizontal", TouchControls.Axis("Horizontal"));
+        Input.SetAxis("Vertical", TouchControls.Axis("Vertical"));
+        Button("Jump");
+        Button("Fire3");
+        Button("Fire2");
+        Button("Action");
+        Button("Fire1");
 
         var mouse = Raylib.GetMousePosition();
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -63,10 +59,10 @@ public sealed class InputPoller
         }
     }
 
-    /// <summary>A named button held from the keyboard or the on-screen controls; its axis reads 1 while held.</summary>
-    private static void Button(string name, bool keyboard)
+    /// <summary>A named button held on the on-screen controls; its axis reads 1 while held.</summary>
+    private static void Button(string name)
     {
-        bool down = keyboard || TouchControls.Button(name);
+        bool down = TouchControls.Button(name);
         Input.SetButton(name, down);
         Input.SetAxis(name, down ? 1f : 0f);
     }

@@ -1,5 +1,4 @@
 using Island.Engine;
-using Island.Engine.Colliders;
 using Raylib_cs;
 
 namespace Island.App.Window;

@@ -1,5 +1,4 @@
 using Island.Engine;
-using Island.Engine.Colliders;
 using Raylib_cs;
 using ETexture = Island.Engine.Rendering.Texture2D;
 using RTexture = Raylib_cs.Texture2D;

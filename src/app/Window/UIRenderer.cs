@@ -1,6 +1,5 @@
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.UI;
 using Raylib_cs;
 using EColor = Island.Engine.Color;

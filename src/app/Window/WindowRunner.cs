@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Host;
 using Island.Engine.Rendering;
 using Island.Engine.UI;

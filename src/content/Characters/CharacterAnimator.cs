@@ -1,6 +1,5 @@
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Character;
 
 namespace Island.Content.Characters;

@@ -1,5 +1,4 @@
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.Content.Characters;
 

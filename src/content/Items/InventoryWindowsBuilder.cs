@@ -1,6 +1,5 @@
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
 using Island.Packages.Inventory.World;

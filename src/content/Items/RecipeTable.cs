@@ -1,6 +1,4 @@
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using static Island.Content.Items.ItemTable;
 
 namespace Island.Content.Items;

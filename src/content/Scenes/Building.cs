@@ -3,11 +3,8 @@ using Island.Content.Items;
 using Island.Game.Management;
 using Island.Game.World;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Building;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine.UI;
 
 namespace Island.Content.Scenes;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Rendering;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Content.Scenes;
 

@@ -3,11 +3,9 @@ using Island.Content.Items;
 using Island.Engine;
 using Island.Engine.Colliders;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
 using Island.Packages.Inventory.World;
 using Island.Engine.Rendering;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Content.Scenes;
 

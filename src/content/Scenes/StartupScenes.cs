@@ -1,7 +1,6 @@
 using System.Numerics;
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Animation;
 using Island.Engine.Audio;
 using Island.Engine.Rendering;

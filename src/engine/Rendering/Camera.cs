@@ -1,13 +1,8 @@
 using System.Numerics;
 using Island.Engine.Colliders;
+using Ray = Island.Simulation.Ray;
 
 namespace Island.Engine.Rendering;
-
-/// <summary>A ray from a point along a unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
 
 public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 

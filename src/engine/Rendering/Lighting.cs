@@ -99,12 +99,3 @@ public static class RenderSettings
         SkyTopColor = new Color(0.25f, 0.5f, 0.9f); SkyHorizonColor = new Color(0.7f, 0.82f, 0.95f); SkyGroundColor = new Color(0.35f, 0.35f, 0.35f);
     }
 }
-
-/// <summary>Debug drawing of the editor: nothing is drawn at run time.</summary>
-public static class DebugDraw
-{
-    public static void Line(Vector3 from, Vector3 to, Color color = default, float duration = 0f, bool depthTest = true) { }
-    public static void Ray(Vector3 from, Vector3 direction, Color color = default, float duration = 0f, bool depthTest = true) { }
-    public static void WireSphere(Vector3 center, float radius, Color color = default) { }
-    public static void Sphere(Vector3 center, float radius, Color color = default) { }
-}

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.Framework.Core;
 

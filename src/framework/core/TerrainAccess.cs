@@ -1,6 +1,6 @@
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
+using ITerrainData = Island.Simulation.ITerrainData;
 
 namespace Island.Framework.Core;
 
@@ -14,26 +14,6 @@ public interface ITerrain
     /// <summary>The terrain's height at a world position, relative to <see cref="Position"/>.y.</summary>
     float SampleHeight(Vector3 worldPosition);
     ITerrainData? Data { get; }
-}
-
-/// <summary>The terrain's data: size, texture weights (alpha maps) and detail layers.</summary>
-public interface ITerrainData
-{
-    Vector3 Size { get; }
-    int AlphamapWidth { get; }
-    int AlphamapHeight { get; }
-    int AlphamapLayers { get; }
-    /// <summary>Weight of texture layer <paramref name="layer"/> at alpha-map cell (x, z).</summary>
-    float GetAlphamap(int x, int z, int layer);
-    /// <summary>Name of the texture of a texture layer ("" when it has none).</summary>
-    string GetLayerTextureName(int layer);
-
-    int DetailWidth { get; }
-    int DetailHeight { get; }
-    int DetailLayerCount { get; }
-    /// <summary>A block of one detail layer, indexed [z, x].</summary>
-    int[,] GetDetailLayer(int x, int z, int width, int height, int layer);
-    void SetDetailLayer(int x, int z, int layer, int[,] details);
 }
 
 /// <summary>Answers which terrain is active and which object carries one.</summary>

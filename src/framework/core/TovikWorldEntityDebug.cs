@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.Framework.Core;
 

@@ -1,11 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Character;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Publisher;
 
 namespace Island.Game.Management;

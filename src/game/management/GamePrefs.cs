@@ -1,6 +1,5 @@
 using System.Globalization;
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.Game.Management;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Animation;
 using Island.Engine.Audio;
 using Island.Engine.UI;

@@ -1,8 +1,6 @@
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Publisher;
 
 namespace Island.Game.Management;

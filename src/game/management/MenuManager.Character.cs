@@ -1,11 +1,7 @@
 using System.Collections;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Character;
 using Island.Engine.Events;
-using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 
 namespace Island.Game.Management;
 

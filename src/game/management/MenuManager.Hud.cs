@@ -1,5 +1,4 @@
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Character;
 using Island.Engine.Events;
 

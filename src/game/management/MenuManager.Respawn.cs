@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Character;
 using Island.Engine.Events;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Character;
 using Island.Engine.Events;
 using Island.Publisher;

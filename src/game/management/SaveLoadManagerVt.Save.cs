@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Events;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 using Island.Publisher;
 
 namespace Island.Game.Management;

@@ -1,12 +1,9 @@
 using System.Collections;
 using Island.Game.World;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Building;
 using Island.Engine.Events;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Voxel;
 using Island.Voxel.Chunks;
 

@@ -1,12 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Animation;
 using Island.Engine.Events;
 using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine.UI;
 
 namespace Island.Game.Management;

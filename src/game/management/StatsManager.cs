@@ -7,8 +7,6 @@ using Island.Engine.Animation;
 using Island.Packages.Character;
 using Island.Engine.Events;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
 

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.UI;
 
 namespace Island.Game.Management.Vantrel;

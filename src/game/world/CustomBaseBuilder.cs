@@ -1,12 +1,9 @@
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Audio;
 using Island.Packages.Building;
 using Island.Engine.Events;
-using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine.UI;
 
 namespace Island.Game.World;

@@ -1,11 +1,8 @@
 using System.Collections;
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Events;
-using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 
 namespace Island.Game.World;
 

@@ -1,9 +1,6 @@
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Building;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 
 namespace Island.Game.World;
 

@@ -1,9 +1,6 @@
 using Island.Game.Management;
-using Island.Packages.Building;
 using Island.Engine.Events;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 
 namespace Island.Game.World;
 

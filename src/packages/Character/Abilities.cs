@@ -18,7 +18,6 @@ public class SpeedChangeAbility : CharacterAbility
         StartType = AbilityStartType.ButtonHeld;
         StopType = AbilityStopType.ButtonUp;
         InputButton = "Fire3";
-        InputKey = Key.LeftShift;
     }
 
     public override bool CanStart() => Controller is { MovementLocked: false };
@@ -40,7 +39,6 @@ public class JumpAbility : CharacterAbility
         StartType = AbilityStartType.ButtonDown;
         StopType = AbilityStopType.Automatic;
         InputButton = "Jump";
-        InputKey = Key.Space;
     }
 
     public override bool CanStart() =>

@@ -50,8 +50,6 @@ public abstract class CharacterAbility : Component
     public AbilityStopType StopType = AbilityStopType.Manual;
     /// <summary>Touch-control button that drives the ability (ButtonDown/ButtonHeld/ButtonUp types); "" for none.</summary>
     public string InputButton = "";
-    /// <summary>Keyboard key with the same role as <see cref="InputButton"/>.</summary>
-    public Key InputKey = Key.None;
 
     private RigidbodyCharacterController? _controller;
 

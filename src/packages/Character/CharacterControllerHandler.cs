@@ -5,8 +5,8 @@ using Island.Engine;
 namespace Island.Packages.Character;
 
 /// <summary>
-/// Feeds the player's input to the character's controller: the touch-control axes ("Horizontal",
-/// "Vertical") or WASD/arrow keys as movement relative to the camera, and the abilities' buttons and keys.
+/// Feeds the player's input to the character's controller: the axes "Horizontal" and "Vertical" as
+/// movement relative to the camera, and the abilities' buttons (the input layer maps keys onto both).
 /// It obeys "OnAllowGameplayInput"(bool) raised on its character; while input is not allowed, or the
 /// handler is disabled, the character gets no movement and its held abilities stop.
 /// </summary>
@@ -14,8 +14,6 @@ public class CharacterControllerHandler : Component
 {
     public string HorizontalAxis = "Horizontal";
     public string VerticalAxis = "Vertical";
-    /// <summary>Read WASD and the arrow keys besides the axes.</summary>
-    public bool UseKeyboard = true;
     /// <summary>The view movement is relative to; the attached camera's when null.</summary>
     public Transform? View;
 
@@ -64,13 +62,6 @@ public class CharacterControllerHandler : Component
     public Vector2 ReadMoveAxes()
     {
         float x = Input.GetAxis(HorizontalAxis), y = Input.GetAxis(VerticalAxis);
-        if (UseKeyboard)
-        {
-            if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) x += 1f;
-            if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) x -= 1f;
-            if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) y += 1f;
-            if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) y -= 1f;
-        }
         var v = new Vector2(MathX.Clamp(x, -1f, 1f), MathX.Clamp(y, -1f, 1f));
         float len = v.Length();
         return len > 1f ? v / len : v;
@@ -89,11 +80,9 @@ public class CharacterControllerHandler : Component
         for (int i = 0; i < abilities.Count; i++)
         {
             var a = abilities[i];
-            bool hasButton = a.InputButton.Length > 0;
-            bool hasKey = a.InputKey != Key.None && UseKeyboard;
-            if (!hasButton && !hasKey) continue;
-            bool held = (hasButton && Input.GetButton(a.InputButton)) || (hasKey && Input.GetKey(a.InputKey));
-            bool down = (hasButton && Input.GetButtonDown(a.InputButton)) || (hasKey && Input.GetKeyDown(a.InputKey));
+            if (a.InputButton.Length == 0) continue;
+            bool held = Input.GetButton(a.InputButton);
+            bool down = Input.GetButtonDown(a.InputButton);
             if (!a.IsActive)
             {
                 if ((a.StartType == AbilityStartType.ButtonDown && down) || (a.StartType == AbilityStartType.ButtonHeld && held))

@@ -68,7 +68,6 @@ public class VehicleDriveAbility : CharacterAbility
         StartType = AbilityStartType.ButtonDown;
         StopType = AbilityStopType.Manual;
         InputButton = "Drive";
-        InputKey = Key.E;
     }
 
     /// <summary>Entering is refused ("OnBlockTruck").</summary>

@@ -67,6 +67,10 @@ public sealed class PlayerCollections
     public ItemCollection SkillbarBuilding { get; }
     public ItemCollection AiStorage { get; }
 
+    /// <summary>The saver of the saved collection named <paramref name="name"/> (one of <see cref="CollectionNames"/>).</summary>
+    public CollectionSaver Saver(string name) =>
+        Savers.FirstOrDefault(s => s.Collection.Name == name) ?? throw new ArgumentException($"No saved collection is named \"{name}\".", nameof(name));
+
     /// <summary>Savers of the eight collections of a save, in <see cref="CollectionNames.SaveOrder"/>.</summary>
     public IReadOnlyList<CollectionSaver> Savers { get; }
 

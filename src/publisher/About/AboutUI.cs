@@ -1,6 +1,5 @@
 using System.Collections;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.UI;
 
 namespace Island.Publisher;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.Publisher;
 

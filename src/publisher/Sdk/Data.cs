@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Island.Engine;
-using Island.Engine.Colliders;
 
 namespace Island.Publisher;
 

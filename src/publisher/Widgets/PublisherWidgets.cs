@@ -1,5 +1,4 @@
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Audio;
 using Island.Engine.UI;
 

@@ -1,5 +1,4 @@
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.UI;
 
 namespace Island.Publisher;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Island.Engine.Rendering;
 using Island.Engine;
 
 namespace Island.Voxel.Chunks;

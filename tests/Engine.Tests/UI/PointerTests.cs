@@ -1,5 +1,4 @@
 using System.Numerics;
-using Island.Engine.Rendering;
 using Island.Engine.UI;
 
 namespace Island.Engine.Tests.UI;

@@ -2,11 +2,8 @@ using System.Numerics;
 using Island.Game.Management;
 using Island.Game.World;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Building;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using static Island.Game.Tests.Building.BuildingWorld;
 
 namespace Island.Game.Tests.Building;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Building;
 using static Island.Game.Tests.Building.BuildingWorld;
 

@@ -6,8 +6,6 @@ using Island.Engine.Colliders;
 using Island.Packages.Building;
 using Island.Engine.Events;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine.Rendering;
 using Island.Engine.Colliders.Backend;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Building;
 using Island.Engine.Events;
 using static Island.Game.Tests.Building.BuildingWorld;

@@ -1,11 +1,8 @@
 using Island.Game.Management;
 using Island.Game.World;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Events;
-using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
 

@@ -1,6 +1,5 @@
 using Island.Game.World;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Events;
 using Island.Engine.Rendering;
 

@@ -1,6 +1,5 @@
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Animation;
 using Island.Engine.Audio;
 using Island.Engine.Events;

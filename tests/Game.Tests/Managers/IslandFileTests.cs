@@ -1,9 +1,7 @@
 using System.Buffers.Binary;
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Voxel;
-using Island.Voxel.Chunks;
 
 namespace Island.Game.Tests.Managers;
 

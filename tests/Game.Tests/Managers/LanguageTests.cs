@@ -1,6 +1,5 @@
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.UI;
 
 namespace Island.Game.Tests.Managers;

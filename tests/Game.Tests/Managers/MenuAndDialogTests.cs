@@ -1,10 +1,7 @@
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Events;
-using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine.UI;
 
 namespace Island.Game.Tests.Managers;

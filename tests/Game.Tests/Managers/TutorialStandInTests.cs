@@ -1,6 +1,5 @@
 using Island.Game.Management;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Engine.Events;
 
 namespace Island.Game.Tests.Managers;

@@ -1,12 +1,9 @@
 using Island.Game.Management;
 using Island.Game.World;
 using Island.Engine;
-using Island.Engine.Colliders;
 using Island.Packages.Character;
 using Island.Engine.Events;
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 
 namespace Island.Game.Tests.Vitals;
 

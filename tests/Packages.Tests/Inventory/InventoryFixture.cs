@@ -1,6 +1,4 @@
 using Island.Packages.Inventory;
-using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine;
 
 namespace Island.Packages.Tests.Inventory;

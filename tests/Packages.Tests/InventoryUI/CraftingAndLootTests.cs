@@ -2,7 +2,6 @@ using System.Numerics;
 using Island.Engine.Events;
 using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine.UI;
 using Island.Engine;
 

@@ -3,7 +3,6 @@ using System.Text;
 using Island.Engine.Events;
 using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
 using Island.Engine;

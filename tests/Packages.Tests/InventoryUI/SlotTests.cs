@@ -1,7 +1,6 @@
 using System.Numerics;
 using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
-using Island.Packages.Inventory.World;
 using Island.Engine.UI;
 using Island.Engine;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Island.Packages.Vehicles;
 using Island.Engine;
 
 namespace Island.Packages.Tests.Vehicles;

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Island.Game.Management;
+using Island.Game.World;
+using Island.Engine;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Engine.UI;
+using Island.Voxel;
+using Island.Voxel.Chunks;
+using static Island.Content.Scenes.Screens.Widgets;
+
+namespace Island.Content.Scenes.Screens;
+
+/// <summary>The in-game HUD: touch layout, vitals rows, level and points, the clock, the damage flash and the overlays.</summary>
+internal static class HudScreen
+{
+    internal static GameHud Build(MenuManager menu, SaveLoadManagerVt save, StatsManager stats, EnvironmentManager environment)
+    {
+        var canvas = UIFactory.CreateCanvas("HUD", 0);
+        var root = canvas.Transform;
+        save.LeftSideControlPanel = TouchLayout.Stick(root, "LeftSideControlPanel", new Vector2(0f, 0f), new Vector2(160f, 160f));
+        save.RightSideControlPanel = TouchLayout.Stick(root, "RightSideControlPanel", new Vector2(1f, 0f), new Vector2(-160f, 160f));
+        save.LeftSideActionPanel = TouchLayout.Actions(root, "LeftSideActionPanel", new Vector2(0f, 0f), 1f);
+        save.RightSideActionPanel = TouchLayout.Actions(root, "RightSideActionPanel", new Vector2(1f, 0f), -1f);
+
+        var icon = UIFactory.CreateImage(root, "CameraAutoRotateIcon", new Color(1f, 1f, 1f, 0.6f), Sprite.Ring);
+        icon.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(40f, 40f));
+        icon.GameObject.SetActive(false);
+        save.CameraAutoRotateIcon = icon.GameObject;
+
+        var buildWindow = Panel(root, "BuildModeWindow", PanelColor, new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(280f, 360f), active: false)
+            .GameObject.AddComponent<UIWindow>();
+        menu.BuildModeWindow = buildWindow;
+
+        var vitals = Vitals(root, stats);
+        var (hours, minutes, days, months) = Clock(root, environment);
+
+        // Flashes, warnings and overlays above the rest of the HUD.
+        var top = UIFactory.CreateCanvas("HUDOverlay", 50);
+        var flashImage = UIFactory.CreateImage(top.Transform, "DamageFlash", new Color(0.85f, 0.05f, 0.05f, 0f), Sprite.Square);
+        flashImage.RectTransform.Stretch();
+        flashImage.RaycastTarget = false;
+        var flash = top.GameObject.AddComponent<DamageFlash>();
+        flash.Overlay = flashImage;
+
+        var (sleepWindow, notAllowed, sleepIntro) = SleepScreen.Build(top.Transform, environment);
+        var cloning = UIFactory.CreatePanel(top.Transform, "Cloning", new Color(0f, 0f, 0f, 0.7f), Sprite.Square);
+        cloning.RectTransform.Stretch();
+        Label(cloning.Transform, "Text", "正在克隆新的身体…", "Cloning a new body…", 36).RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 60f));
+        cloning.GameObject.SetActive(false);
+        menu.mm_cloning = cloning.GameObject;
+        var saving = Label(top.Transform, "SavingAnim", "加载中…", "Loading…", 24);
+        saving.RectTransform.Place(new Vector2(1f, 0f), new Vector2(-140f, 40f), new Vector2(240f, 40f));
+        saving.GameObject.SetActive(false);
+        menu.mm_saving_anim = saving.GameObject;
+
+        menu.guiToEnableOnStart = [canvas.GameObject];
+        return new GameHud(canvas.GameObject, vitals, hours, minutes, days, months, flash, sleepWindow, notAllowed, sleepIntro, cloning.GameObject);
+    }
+
+    internal static IReadOnlyList<VitalBar> Vitals(Transform root, StatsManager stats)
+    {
+        // Places are of the anchored corner (the pivot follows the anchor).
+        var panel = Panel(root, "Vitals", new Color(0.05f, 0.07f, 0.1f, 0.6f), new Vector2(0f, 1f), new Vector2(12f, -12f), new Vector2(330f, 156f));
+        (string Stat, string Chinese, string English, Color Color)[] rows =
+        [
+            (StatNames.Health, "生命", "Health", new Color(0.9f, 0.25f, 0.25f)),
+            (StatNames.Energy, "体力", "Energy", new Color(0.95f, 0.8f, 0.2f)),
+            (StatNames.Water, "水分", "Water", new Color(0.3f, 0.6f, 0.95f)),
+            (StatNames.Experience, "经验", "Exp", new Color(0.5f, 0.85f, 0.4f)),
+        ];
+        var bars = new List<VitalBar>();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (stat, chinese, english, color) = rows[i];
+            var row = UIFactory.CreateRect(panel.Transform, stat);
+            row.Place(new Vector2(0f, 1f), new Vector2(10f, -8f - i * 28f), new Vector2(310f, 24f));
+            Label(row.Transform, "Name", chinese, english, 18).RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(62f, 24f));
+            var back = UIFactory.CreateImage(row.Transform, "Back", new Color(0f, 0f, 0f, 0.5f), Sprite.Square);
+            back.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(150f, 14f));
+            var fill = UIFactory.CreateImage(back.Transform, "Fill", color, Sprite.Square);
+            fill.RectTransform.Stretch();
+            fill.Filled = true;
+            fill.FillMethod = FillMethod.Horizontal;
+            var value = UIFactory.CreateText(row.Transform, "Value", "", 16, Color.White);
+            value.RectTransform.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(88f, 24f));
+            var bar = row.GameObject.AddComponent<VitalBar>();
+            bar.StatName = stat;
+            bar.Fill = fill;
+            bar.ValueText = value;
+            bars.Add(bar);
+        }
+        stats.PlayerStatsUI = bars.ToArray();
+
+        var levelRow = UIFactory.CreateRect(panel.Transform, "LevelRow");
+        levelRow.Place(new Vector2(0f, 1f), new Vector2(10f, -122f), new Vector2(310f, 26f));
+        Label(levelRow.Transform, "LevelLabel", "等级", "Level", 18).RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(62f, 26f));
+        var level = UIFactory.CreateText(levelRow.Transform, "Level", "1", 20, new Color(0.6f, 0.95f, 0.5f));
+        level.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(50f, 26f));
+        stats.VtlevelText_left = level;
+        Label(levelRow.Transform, "PointsLabel", "积分", "Points", 18).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(62f, 26f));
+        var points = UIFactory.CreateText(levelRow.Transform, "Points", "0", 20, Color.White);
+        points.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(216f, 0f), new Vector2(80f, 26f));
+        stats.VtpointsText = points;
+
+        stats.HealthLowAnim = Warning(root, "HealthLowAnim", "生命值过低！", "Low health!", 0);
+        stats.EnergyLowAnim = Warning(root, "EnergyLowAnim", "体力不足！", "Low energy!", 1);
+        stats.WaterLowAnim = Warning(root, "WaterLowAnim", "口渴！", "Thirsty!", 2);
+        var run = Label(root, "RunLeft", "奔跑", "Sprint", 18);
+        run.RectTransform.Place(new Vector2(0f, 1f), new Vector2(12f, -176f), new Vector2(100f, 26f));
+        run.GameObject.SetActive(false);
+        stats.RunLeft = run.GameObject;
+        return bars;
+    }
+
+    internal static SceneObject Warning(Transform root, string name, string chinese, string english, int slot)
+    {
+        var t = Label(root, name, chinese, english, 20);
+        t.Color = new Color(1f, 0.45f, 0.35f);
+        t.RectTransform.Place(new Vector2(0f, 1f), new Vector2(352f, -14f - slot * 26f), new Vector2(180f, 26f));
+        t.GameObject.SetActive(false);
+        return t.GameObject;
+    }
+
+    internal static (UIText Hours, UIText Minutes, UIText Days, UIText Months) Clock(Transform root, EnvironmentManager environment)
+    {
+        var panel = Panel(root, "Clock", new Color(0.05f, 0.07f, 0.1f, 0.6f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(260f, 44f));
+        UIText Part(string name, string text, float x, float width)
+        {
+            var t = UIFactory.CreateText(panel.Transform, name, text, 24, Color.White);
+            t.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(width, 40f));
+            return t;
+        }
+        var months = Part("Month", "01", -95f, 36f);
+        Part("DateSeparator", "/", -72f, 12f);
+        var days = Part("Day", "01", -50f, 36f);
+        var hours = Part("Hours", EnvironmentManager.ClockText(GameManagers.BeginningHour), 40f, 36f);
+        Part("TimeSeparator", ":", 62f, 12f);
+        var minutes = Part("Minutes", "00", 84f, 36f);
+        environment.guiMonth = months;
+        environment.guiDay = days;
+        environment.guiHours = hours;
+        environment.guiMinutes = minutes;
+        return (hours, minutes, days, months);
+    }
+}

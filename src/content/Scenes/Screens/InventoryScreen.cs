@@ -1,0 +1,29 @@
+using System.Numerics;
+using Island.Content.Items;
+using Island.Game.Management;
+using Island.Engine;
+using Island.Packages.Inventory;
+using Island.Engine.UI;
+using Island.Voxel;
+using static Island.Content.Scenes.Screens.Widgets;
+
+namespace Island.Content.Scenes.Screens;
+
+/// <summary>The inventory windows and the skill bars.</summary>
+internal static class InventoryScreen
+{
+    internal static InventoryWindows Build(MenuManager menu, SaveLoadManagerVt save, PlayerCollections collections, ItemDatabase items)
+    {
+        var canvas = UIFactory.CreateCanvas("InventoryCanvas", 5);
+        var w = InventoryWindowsBuilder.Build(canvas, collections, items, RecipeTable.Create(items), NoticeTexts.Create());
+        menu.SkillBarInventory = w.SkillBarInventory;
+        menu.SkillBarBuilding = w.SkillBarBuilding;
+        menu.SkillBarEquip = w.SkillBarEquip;
+        menu.SkillBarBuildIcon = w.SkillBarBuilding;
+        save.skillInventoryLayout = w.ItemBar.Layout;
+        save.skillBuildingLayout = w.BuildingBar.Layout;
+        save.skillEquipeLayout = w.EquipBar.Layout;
+        menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, canvas.GameObject];
+        return w;
+    }
+}

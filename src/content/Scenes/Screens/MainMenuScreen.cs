@@ -1,0 +1,62 @@
+using System.Numerics;
+using Island.Game.Management;
+using Island.Engine;
+using Island.Engine.Rendering;
+using Island.Engine.UI;
+using Island.Voxel;
+using static Island.Content.Scenes.Screens.Widgets;
+
+namespace Island.Content.Scenes.Screens;
+
+/// <summary>The main menu: title, start, save, settings, character, about, store and more-games panels.</summary>
+internal static class MainMenuScreen
+{
+    internal static SceneObject Build(MenuManager menu, SaveLoadManagerVt save, SoundManager sound, out UIButton saveButton)
+    {
+        var canvas = UIFactory.CreateCanvas("MainMenuCanvas", 10);
+        var root = canvas.Transform;
+        var bg = UIFactory.CreatePanel(root, "bg", Backdrop, Sprite.Square);
+        bg.RectTransform.Stretch();
+        bg.GameObject.SetActive(false);
+        var title = Label(bg.Transform, "Title", "岛屿求生", "Island Survival", 56);
+        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(900f, 90f));
+
+        var left = new Vector2(0f, 0.5f);
+        var start = Panel(root, "StartMain", PanelColor, left, new Vector2(200f, 175f), new Vector2(320f, 270f), active: false);
+        var character = Panel(root, "CharacterMain", PanelColor, left, new Vector2(200f, -15f), new Vector2(320f, 90f), active: false);
+        var social = Panel(root, "SocialMain", PanelColor, left, new Vector2(200f, -125f), new Vector2(320f, 90f), active: false);
+        var store = Panel(root, "StoreMain", PanelColor, left, new Vector2(200f, -235f), new Vector2(320f, 90f), active: false);
+        var about = Panel(root, "AboutMain", PanelColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 360f), active: false);
+        var more = Panel(root, "MoreMain", PanelColor, new Vector2(1f, 0.5f), new Vector2(-140f, 0f), new Vector2(220f, 90f), active: false);
+        var settings = SettingsScreen.Build(root, save, sound);
+
+        var top = new Vector2(0.5f, 1f);
+        var middle = new Vector2(0.5f, 0.5f);
+        var wide = new Vector2(280f, 60f);
+        var startBtn = Button(start.Transform, "StartMainBtn", "开始游戏", "Start", menu, "VtGameStart", top, new Vector2(0f, -50f), wide);
+        saveButton = Button(start.Transform, GameManagers.SaveButtonObject, "保存游戏", "Save game", save, nameof(SaveLoadManagerVt.VtSaveFromMenu), top, new Vector2(0f, -135f), wide);
+        Button(start.Transform, "SettingsBtn", "设置", "Settings", settings, "SetActive", top, new Vector2(0f, -220f), wide, true);
+        var characterBtn = Button(character.Transform, "CharacterMainBtn", "选择角色", "Character", menu, "OpenCharacterMenu", middle, Vector2.Zero, wide);
+        var socialBtn = Button(social.Transform, "SocialMainBtn", "关于", "About", about.GameObject, "SetActive", middle, Vector2.Zero, wide, true);
+        var storeBtn = Button(store.Transform, "StoreMainBtn", "商店", "Store", menu, "OpenStore", middle, Vector2.Zero, wide);
+        Button(more.Transform, "MoreBtn", "更多游戏", "More games", menu, nameof(MenuManager.Call902), middle, Vector2.Zero, new Vector2(200f, 60f));
+        Label(about.Transform, "Text", "在岛屿上生存、建造和探索。", "Survive, build and explore on the island.", 26)
+            .RectTransform.Stretch(30f, 90f, 30f, 30f);
+        Button(about.Transform, "Close", "关闭", "Close", about.GameObject, "SetActive", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(200f, 56f), false);
+
+        menu.MainMenuCanvas = canvas.GameObject;
+        menu.bg = bg.GameObject;
+        menu.StartMain = start.GameObject;
+        menu.CharacterMain = character.GameObject;
+        menu.SocialMain = social.GameObject;
+        menu.StoreMain = store.GameObject;
+        menu.AboutMain = about.GameObject;
+        menu.MoreMain = more.GameObject;
+        menu.StartMainBtn = startBtn;
+        menu.CharacterMainBtn = characterBtn;
+        menu.SocialMainBtn = socialBtn;
+        menu.StoreMainBtn = storeBtn;
+        menu.guiToDisableOnGame = [canvas.GameObject];
+        return canvas.GameObject;
+    }
+}
