@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Island.Voxel;
 
@@ -43,6 +44,8 @@ public static class ChunkMesher
     }
 
     /// <summary>Meshes chunk (cx, cz) into the buffers (cleared first). False when the chunk is outside the island.</summary>
+    // The hot loops are compiled optimised at once rather than tiered up mid-build on a worker.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Build(VoxelData data, int cx, int cz, ChunkMeshBuffers output)
     {
         output.Reset(cx, cz);
@@ -111,6 +114,7 @@ public static class ChunkMesher
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void EmitColumn(ref FaceSink sink, ReadOnlySpan<byte> runs,
         ReadOnlySpan<byte> leftRuns, ReadOnlySpan<byte> rightRuns, ReadOnlySpan<byte> backRuns, ReadOnlySpan<byte> forwardRuns)
     {
@@ -192,6 +196,7 @@ public static class ChunkMesher
     /// row order of its plane) and merges each slice's faces of one land type into rectangles:
     /// widest run first along the plane's first axis, then as many whole rows as match.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Merge(MergeScratch faces, ChunkMeshPart sand, ChunkMeshPart ground, int ox, int oz)
     {
         var sorted = faces.Sort();
@@ -304,6 +309,7 @@ internal sealed class MergeScratch
     }
 
     /// <summary>Counting sort by direction and slice; <see cref="Starts"/> then gives each key's range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public uint[] Sort()
     {
         var starts = Starts;
