@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Island.Engine.Events;
 using Island.Voxel;
 using Island.Voxel.Chunks;
@@ -85,6 +87,26 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
         terrain.BuildAround(new Vector3(200, 20, 60));
         Assert.Empty(log.Take());
         Assert.Equal(new[] { new ChunkId(1, 0), new ChunkId(2, 0) }, terrain.VisibleChunks.Select(c => c.Id).OrderBy(c => c.X));
+    }
+
+    [Fact]
+    public void A_rebuild_after_a_dig_refills_the_chunk_meshes_storage_in_place()
+    {
+        var terrain = NewTerrain(VoxelTestWorlds.Rough(5, 0, 0, 120, chunks: 1), viewDistance: 0.4f);
+        terrain.BuildAround(new Vector3(60, 20, 60));
+        var chunk = terrain.GetChunk(0, 0)!;
+        var mesh = chunk.GroundMesh!;
+        int vertices = mesh.VertexCount, version = chunk.MeshVersion;
+        ref readonly var storage = ref MemoryMarshal.GetReference(mesh.VertexSpan);
+
+        int x = 60, z = 60;
+        Assert.Equal(1, terrain.Alter(new VoxelCoordinate(x, terrain.Data!.ColumnTop(x, z), z, FaceDirection.Up), dig: true));
+        terrain.BuildAround(new Vector3(60, 20, 60));
+
+        Assert.Equal(version + 1, chunk.MeshVersion);
+        Assert.Same(mesh, chunk.GroundMesh);
+        Assert.NotEqual(vertices, mesh.VertexCount);
+        Assert.True(Unsafe.AreSame(in storage, in MemoryMarshal.GetReference(mesh.VertexSpan)), "the rebuild took fresh storage");
     }
 
     [Theory]
