@@ -61,6 +61,37 @@ public class VoxelChunkColliderTests : VoxelSceneTest
         Assert.Equal(face == FaceDirection.None ? 0 : 1, hits);
     }
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(13)]
+    public void A_ray_at_any_face_of_a_merged_mesh_names_that_voxel_face(int seed)
+    {
+        // Every land type, overhangs and caves, straddling the corner where four chunks meet.
+        var terrain = NewTerrain(VoxelTestWorlds.Rough(seed, 110, 110, 20), viewDistance: 2f);
+        terrain.BuildAround(new Vector3(120, 20, 120));
+        Assert.Equal(4, terrain.VisibleChunks.Count);
+        var seen = new HashSet<(FaceDirection, int)>();
+        int onBorders = 0;
+        foreach (var (chunk, collider) in AllColliders(terrain))
+        {
+            var table = chunk.FaceTableFor(collider)!;
+            foreach (var face in table.Entries)
+            {
+                // From just outside the face's centre, straight at it.
+                var n = Faces.Normal(face.Face);
+                var origin = new Vector3(face.X + 0.5f, face.Y + 0.5f, face.Z + 0.5f) + n * 0.8f;
+                Assert.True(collider.Shape!.Raycast(origin, -n, 2f, out _, out var normal, out _, out int triangle), $"no hit at {face}");
+                Assert.Equal(n, normal);
+                Assert.Equal(face, chunk.CoordinateFor(collider, triangle));
+                Assert.Equal(face, VoxelChunk.CoordinateFromHit(new RaycastHit { Collider = collider, TriangleIndex = triangle + 1 }));
+                seen.Add((face.Face, collider.GameObject.Layer));
+                if (face.X % 120 is 0 or 119 || face.Z % 120 is 0 or 119) onBorders++;
+            }
+        }
+        Assert.Equal(12, seen.Count); // six sides on both the sand and the ground layer
+        Assert.True(onBorders > 100, $"{onBorders} faces at chunk borders");
+    }
+
     [Fact]
     public void The_face_table_names_the_dug_face_under_the_ray_after_each_rebuild()
     {
