@@ -42,7 +42,7 @@ public class LayerTests : FrameworkFixture
         { GroundCheckType.NONE, null, ObstacleCheckType.NONE, null, ~(1 << 2) & ~(1 << 4) },
         { GroundCheckType.RAYCAST, "Ground", ObstacleCheckType.BASIC, "Enemy", ~(1 << 2) & ~(1 << 4) & ~(1 << 24) },
         { GroundCheckType.NONE, "Ground", ObstacleCheckType.NONE, "Enemy", ~(1 << 2) & ~(1 << 4) },   // unchecked layers change nothing
-        { GroundCheckType.RAYCAST, "Ignore Raycast", ObstacleCheckType.NONE, null, -1 & ~(1 << 4) },   // a ground layer outside the mask is put in
+        { GroundCheckType.RAYCAST, "Ignore Raycast", ObstacleCheckType.NONE, null, ~(1 << 2) & ~(1 << 4) },   // a ground layer outside the mask stays out
     };
 
     [Theory]

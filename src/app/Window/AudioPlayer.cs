@@ -13,7 +13,7 @@ namespace Island.App.Window;
 public sealed class AudioPlayer : IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioSource, (Sound Voice, AudioClip Clip, int PlayCount)> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, (Sound Voice, AudioClip Clip, int PlayCount, bool Paused)> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sound> _oneShots = new();
     private readonly List<AudioSource> _gone = new();
     public bool Ready { get; private set; }
@@ -53,7 +53,8 @@ public sealed class AudioPlayer : IDisposable
 
     private void OnOneShot(AudioSource src, AudioClip clip, float volume)
     {
-        if (!Ready || SoundOf(clip) is not Sound s) return;
+        // Pitch 0 is stopped time: a sound started then would hang at the lowest pitch, so it is not started.
+        if (!Ready || !(src.Pitch > 0f) || SoundOf(clip) is not Sound s) return;
         var alias = Raylib.LoadSoundAlias(s);
         Raylib.SetSoundVolume(alias, src.HeardVolume() * volume);
         Raylib.SetSoundPitch(alias, MathF.Max(0.01f, src.Pitch));
@@ -76,15 +77,21 @@ public sealed class AudioPlayer : IDisposable
             {
                 if (v.Clip != null) Raylib.UnloadSoundAlias(v.Voice);
                 if (SoundOf(clip) is not Sound s) continue;
-                v = (Raylib.LoadSoundAlias(s), clip, -1);
+                v = (Raylib.LoadSoundAlias(s), clip, -1, false);
             }
-            bool wantPlaying = src.IsPlaying && src.Pitch > 0f;
+            // Pitch 0 (time stands still) pauses the voice; it resumes where it was once the pitch is back.
+            bool paused = src.IsPlaying && !(src.Pitch > 0f);
             bool restarted = src.PlayCount != v.PlayCount;
-            if (wantPlaying && (restarted || (src.Loop && !Raylib.IsSoundPlaying(v.Voice)))) Raylib.PlaySound(v.Voice);
-            else if (!src.IsPlaying && Raylib.IsSoundPlaying(v.Voice)) Raylib.StopSound(v.Voice);
+            if (paused)
+            {
+                if (!v.Paused && Raylib.IsSoundPlaying(v.Voice)) Raylib.PauseSound(v.Voice);
+            }
+            else if (src.IsPlaying && v.Paused && !restarted) Raylib.ResumeSound(v.Voice);
+            else if (src.IsPlaying && (restarted || (src.Loop && !Raylib.IsSoundPlaying(v.Voice)))) Raylib.PlaySound(v.Voice);
+            else if (!src.IsPlaying && (v.Paused || Raylib.IsSoundPlaying(v.Voice))) Raylib.StopSound(v.Voice);
             Raylib.SetSoundVolume(v.Voice, src.HeardVolume());
             Raylib.SetSoundPitch(v.Voice, MathF.Max(0.01f, src.Pitch));
-            _voices[src] = (v.Voice, v.Clip!, src.PlayCount);
+            _voices[src] = (v.Voice, v.Clip!, src.PlayCount, paused);
         }
         _gone.Clear();
         foreach (var (src, v) in _voices)

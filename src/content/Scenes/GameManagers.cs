@@ -5,6 +5,7 @@ using Island.Content.Items;
 using Island.Game.Management;
 using Island.Game.World;
 using Island.Engine;
+using Island.Navigation;
 using Island.Engine.Audio;
 using Island.Packages.Building;
 using Island.Packages.Character;
@@ -122,6 +123,8 @@ public static class GameManagers
 
         var terrainObject = new SceneObject(TerrainObject);
         var terrain = terrainObject.AddComponent<VoxelTerrain>();
+        // Walkable grids for the island's agents, built around them once the island is loaded.
+        terrainObject.AddComponent<NavigationSurface>().Terrain = terrain;
 
         var buildObject = new SceneObject("BuildManager");
         var buildManager = buildObject.AddComponent<BuildManager>();
@@ -171,6 +174,7 @@ public static class GameManagers
         collections.SetPlayerStats(playerStats);
         SceneValues.Vitals(stats);
         SceneValues.Clock(environment);
+        SkyDome.Build(environment, environment.SunLight!, environment.MoonLight!, camera.Transform);
 
         var spawn = new SceneObject(SpawnPointObject).Transform;
         spawn.Position = IslandGenerator.HomePosition + new Vector3(0f, 1f, 0f);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Island.Engine;
 using Island.Engine.Rendering;
+using Island.Framework.Core;
 using Island.Voxel;
+using Island.Voxel.Chunks;
 
 namespace Island.Content.Scenes;
 
@@ -35,7 +37,27 @@ public static class GameScene
         camera.Transform.LookAt(home + new Vector3(0f, 2f, 0f));
 
         var parts = GameManagers.Build(scene, camera);
+        AddUnderwaterView(camera, VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y);
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items);
+        NavigationDemo.Place();
+    }
+
+    /// <summary>Below the sea surface the view turns to murky blue water: dense fog, a water-coloured sky and background.</summary>
+    public static TovikWorldCamera AddUnderwaterView(SceneObject camera, float seaSurface)
+    {
+        var world = camera.GetComponent<TovikWorldCamera>() ?? camera.AddComponent<TovikWorldCamera>();
+        var water = world.Underwater;
+        water.WaterLevel = seaSurface;
+        water.FogEnabled = true;
+        water.FogColor = new Color(0.05f, 0.3f, 0.42f, 1f);
+        water.FogDensity = 0.09f;
+        water.UnderwaterBackgroundColor = new Color(0.04f, 0.26f, 0.38f, 1f);
+        var sky = new Material(Shader.Standard, "UnderwaterSky");
+        sky.SetColor("_SkyTopColor", new Color(0.08f, 0.36f, 0.5f));
+        sky.SetColor("_SkyHorizonColor", new Color(0.05f, 0.3f, 0.42f));
+        sky.SetColor("_GroundColor", new Color(0.02f, 0.14f, 0.2f));
+        water.UnderwaterSkybox = sky;
+        return world;
     }
 }

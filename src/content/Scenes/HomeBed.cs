@@ -25,6 +25,7 @@ internal static class HomeBed
         pillow.Transform.LocalPosition = new Vector3(0f, 0.55f, -0.2f);
         MeshRenderer.Add(pillow, Primitives.Box(new Vector3(1.1f, 0.12f, 1.6f), new Color(0.3f, 0.45f, 0.8f)),
             new Material(Shader.Standard, "BedBlanket") { Color = Color.White });
+        bed.Layer = 17; // other objects, like the chest: agents walk around it
         var solid = bed.AddComponent<BoxCollider>();
         solid.Center = new Vector3(0f, 0.3f, 0f);
         solid.Size = new Vector3(1.2f, 0.6f, 2.2f);

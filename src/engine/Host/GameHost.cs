@@ -33,7 +33,19 @@ public sealed class GameHost
         GameEngine = new GameEngine();
         SimulationBackend.Install(GameEngine);
         setup(GameEngine);
-        GameEngine.SwitchScene(firstScene);
+    }
+
+    // Report parts libraries add by name (a second add under a name replaces the first).
+    private static readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> s_reportParts = new();
+
+    /// <summary>Adds a part to the <c>--report</c> JSON, built when the report is written.</summary>
+    public static void AddReportPart(string name, Func<GameEngine, JsonNode?> build)
+    {
+        lock (s_reportParts)
+        {
+            s_reportParts.RemoveAll(p => p.Name == name);
+            s_reportParts.Add((name, build));
+        }
     }
 
     /// <summary>Reads the input script (if any) and builds the host; a bad script gives false and a message.</summary>
@@ -54,6 +66,15 @@ public sealed class GameHost
             if (!InputScript.TryParse(text, out script, out error)) return false;
         }
         host = new GameHost(options, script, setup, firstScene);
+        string scene = options.Scene ?? firstScene;
+        if (!host.GameEngine.HasScene(scene))
+        {
+            error = $"unknown scene '{scene}' (scenes: {string.Join(", ", host.GameEngine.RegisteredScenes)})";
+            host.GameEngine.Detach();
+            host = null;
+            return false;
+        }
+        host.GameEngine.SwitchScene(scene);
         return true;
     }
 
@@ -152,6 +173,13 @@ public sealed class GameHost
                 ["residentMB"] = Math.Round(self.WorkingSet64 / 1048576.0, 1),
                 ["managedMB"] = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
             };
+        (string Name, Func<GameEngine, JsonNode?> Build)[] parts;
+        lock (s_reportParts) parts = s_reportParts.ToArray();
+        foreach (var (name, build) in parts)
+        {
+            try { root[name] = build(GameEngine); }
+            catch (Exception e) { Log.Error($"Report part '{name}' failed: {e.Message}"); }
+        }
         root["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }

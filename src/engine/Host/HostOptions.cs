@@ -13,11 +13,12 @@ public sealed class HostOptions
     public string? InputFile { get; set; }
     public string? ReportFile { get; set; }
     public string? ScreenshotFile { get; set; }
+    public string? Scene { get; set; }
     public bool Help { get; set; }
 
     public const string Usage =
         "usage: Island [--headless] [--frames N] [--dt SECONDS] [--data-dir DIR] [--seed N]\n" +
-        "              [--input FILE] [--report FILE] [--screenshot FILE]";
+        "              [--input FILE] [--report FILE] [--screenshot FILE] [--scene NAME]";
 
     /// <summary>Parses the arguments; on a bad one returns false with a message naming it.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
@@ -51,6 +52,7 @@ public sealed class HostOptions
                 case "--data-dir": if ((options.DataDir = NonEmpty(Next())) == null) { error = "--data-dir needs a folder"; return false; } break;
                 case "--input": if ((options.InputFile = NonEmpty(Next())) == null) { error = "--input needs a file"; return false; } break;
                 case "--report": if ((options.ReportFile = NonEmpty(Next())) == null) { error = "--report needs a file"; return false; } break;
+                case "--scene": if ((options.Scene = NonEmpty(Next())) == null) { error = "--scene needs a scene name"; return false; } break;
                 case "--screenshot": if ((options.ScreenshotFile = NonEmpty(Next())) == null) { error = "--screenshot needs a file"; return false; } break;
                 default:
                     error = $"unknown argument '{a}'";

@@ -115,8 +115,9 @@ public class RegisterOptionsObject : TovikDataObject
         {
             if (FrameClock.IsPlaying && m_OverlapPreventionLayerMask != 0) return m_OverlapPreventionLayerMask;
             int mask = WorldManager.DefaultLayerMask;
-            if (GroundCheck == GroundCheckType.RAYCAST && GroundLayer.Layers.Count > 0) mask = GroundLayerMask ^ WorldManager.DefaultLayerMask;
-            if (WaterLayerMask != 0) mask ^= WaterLayerMask;
+            // And-not, never exclusive-or: a layer in both sets (or layer 2) must not come back in.
+            if (GroundCheck == GroundCheckType.RAYCAST && GroundLayer.Layers.Count > 0) mask &= ~GroundLayerMask;
+            if (WaterLayerMask != 0) mask &= ~WaterLayerMask;
             if (ObstacleCheck != ObstacleCheckType.NONE && ObstacleLayer.Layers.Count > 0) mask |= ObstacleLayerMask;
             return m_OverlapPreventionLayerMask = mask;
         }

@@ -116,6 +116,10 @@ public class OdourObject : OdourDataObject
         m_Effect = null;
     }
 
-    public float GetIntensityByDistance(float distance) =>
-        Intensity * MathX.Clamp01(1f - MathTools.Normalize(distance, 0f, Range));
+    /// <summary>Falls off linearly to 0 at <see cref="Range"/>; without a range only distance 0 smells, so no NaN reaches perception.</summary>
+    public float GetIntensityByDistance(float distance)
+    {
+        if (Range <= 0f) return distance <= 0f ? Intensity : 0f;
+        return Intensity * MathX.Clamp01(1f - MathTools.Normalize(distance, 0f, Range));
+    }
 }

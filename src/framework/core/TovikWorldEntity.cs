@@ -86,6 +86,9 @@ public class TovikWorldEntity : TovikWorldObject, ICollisionListener, ITriggerLi
 
     public virtual bool CompareType(EntityClassType type) => EntityType == type;
 
+    /// <summary>Adds this kind's own fields to its entry in the run report's entity list.</summary>
+    public virtual void AddReportFields(System.Text.Json.Nodes.JsonObject entry) { }
+
     public TovikWorldSingleton? World => EngineObject.Exists(m_World) ? m_World : (m_World = TovikWorldSingleton.Instance);
     public TovikWorldEnvironment? Environment => EngineObject.Exists(m_Environment) ? m_Environment : (m_Environment = TovikWorldEnvironment.Instance);
     public TovikWorldRegister? Registry => EngineObject.Exists(m_Registry) ? m_Registry : (m_Registry = TovikWorldRegister.Instance);

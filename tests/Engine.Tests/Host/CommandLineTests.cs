@@ -11,13 +11,13 @@ public class HostOptionsTests
     {
         Assert.True(HostOptions.TryParse(
             ["--headless", "--frames", "300", "--dt", "0.02", "--data-dir", "/tmp/d", "--seed", "-23",
-             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png"], out var o, out var error), error);
+             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--scene", "CreatureLab"], out var o, out var error), error);
 
         Assert.True(o.Headless);
         Assert.Equal(300, o.Frames);
         Assert.Equal(0.02f, o.Dt);
         Assert.Equal(-23, o.Seed);
-        Assert.Equal(["/tmp/d", "in.txt", "r.json", "s.png"], new[] { o.DataDir!, o.InputFile!, o.ReportFile!, o.ScreenshotFile! });
+        Assert.Equal(["/tmp/d", "in.txt", "r.json", "s.png", "CreatureLab"], new[] { o.DataDir!, o.InputFile!, o.ReportFile!, o.ScreenshotFile!, o.Scene! });
 
         Assert.True(HostOptions.TryParse([], out var none, out _));
         Assert.False(none.Headless);
@@ -43,6 +43,7 @@ public class HostOptionsTests
     [InlineData("--data-dir --headless", "--data-dir")]
     [InlineData("--report", "--report")]
     [InlineData("--input", "--input")]
+    [InlineData("--scene", "--scene")]
     [InlineData("--headless --screenshot", "--screenshot")]
     public void A_bad_argument_is_refused_with_a_message_naming_it(string args, string named)
     {

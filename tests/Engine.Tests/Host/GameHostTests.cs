@@ -120,4 +120,23 @@ public class GameHostTests : IDisposable
         Assert.Null(host);
         Assert.Contains(message, error);
     }
+
+    [Fact]
+    public void The_scene_option_starts_a_named_scene_refuses_an_unknown_one_and_libraries_add_report_parts()
+    {
+        var options = new HostOptions { DataDir = Path.Combine(_dir, "data"), Scene = "second" };
+        GameHost.AddReportPart("probe", engine => new System.Text.Json.Nodes.JsonObject { ["scene"] = engine.ActiveScene.Name });
+        GameHost.AddReportPart("probe", engine => new System.Text.Json.Nodes.JsonObject { ["objects"] = engine.FindAll(_ => true).Length });
+        Assert.True(GameHost.TryCreate(options, Content, "first", out var host, out var error), error);
+        host!.Frame(0.1f);
+        using var doc = JsonDocument.Parse(host.BuildReport());
+        Assert.Equal("second", doc.RootElement.GetProperty("activeScene").GetString());
+        Assert.Equal(2, doc.RootElement.GetProperty("probe").GetProperty("objects").GetInt32());
+        host.Finish();
+
+        Assert.False(GameHost.TryCreate(new HostOptions { DataDir = options.DataDir, Scene = "third" }, Content, "first", out host, out error));
+        Assert.Null(host);
+        Assert.Contains("unknown scene 'third'", error);
+        Assert.Contains("first, second", error);
+    }
 }

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Island.Navigation;
+
+public sealed partial class NavigationWorld
+{
+    private readonly PathSearch _search;
+    private readonly PathCache _cache = new();
+    private readonly Queue<(NavigationAgent Agent, int Ticket)> _queue = new(64);
+    private NavigationAgent? _searchAgent;
+    private int _searchTicket;
+    private long _searchKey;
+    private int _searchEpoch, _searchBeganEpoch;
+    private Vector3 _searchStart, _searchGoal;
+    private int _searchKind;
+
+    /// <summary>Time all agents' searches may take together in one frame, in milliseconds.</summary>
+    public float SearchBudgetMs { get; set; } = 0.5f;
+
+    /// <summary>Most cells one search expands before it settles for the nearest point it reached.</summary>
+    public int NodeLimit { get => _search.NodeLimit; set => _search.NodeLimit = Math.Max(64, value); }
+
+    /// <summary>How long a found path serves other requests from the same start cell to the same goal cell.</summary>
+    public float CacheLife { get => _cache.Life; set => _cache.Life = Math.Max(0f, value); }
+
+    public int CacheHits => _cache.Hits;
+    public int CacheMisses => _cache.Misses;
+    public int CacheCount => _cache.Count;
+    public int WaitingSearches => _queue.Count + (_search.Running ? 1 : 0);
+
+    /// <summary>Cells the last finished search expanded.</summary>
+    public int LastSearchExpanded { get; private set; }
+
+    private int CellKey(Vector3 world, out bool inside)
+    {
+        var p = world - Origin;
+        int x = (int)MathF.Floor(p.X), z = (int)MathF.Floor(p.Z);
+        inside = (uint)x < (uint)Data.SizeX && (uint)z < (uint)Data.SizeZ;
+        return inside ? z * Data.SizeX + x : -1;
+    }
+
+    private long CacheKey(int kind, Vector3 start, Vector3 goal) =>
+        PathCache.Key(kind, CellKey(start, out _), CellKey(goal, out _));
+
+    /// <summary>A cached path for the request, or null when it must be searched.</summary>
+    public NavigationPath? CachedPath(int kind, Vector3 start, Vector3 goal) =>
+        _cache.TryGet(CacheKey(kind, start, goal), Time, out var p) ? p : null;
+
+    /// <summary>Searches at once, whatever the budget (tools, tests, benchmarks). The result is cached.</summary>
+    public NavigationPath FindPath(int kind, Vector3 start, Vector3 goal, bool useCache = true)
+    {
+        if (!Finite(start) || !Finite(goal)) return NavigationPath.None;
+        RefreshLinks();
+        long key = CacheKey(kind, start, goal);
+        if (useCache && _cache.TryGet(key, Time, out var cached)) return cached;
+        // A search under way for an agent shares the search state: it starts over afterwards.
+        bool resume = _search.Running && _searchAgent != null;
+        var path = NavigationPath.None;
+        if (_search.Begin(kind, start - Origin, goal - Origin))
+        {
+            while (!_search.Step(4096)) { }
+            LastSearchExpanded = _search.Expanded;
+            path = _search.Result ?? NavigationPath.None;
+        }
+        _cache.Put(key, path, Time);
+        if (resume) BeginSearch();
+        return path;
+    }
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>An agent asks for a path: served from the cache at once, else queued (the agent reports it pending).</summary>
+    internal NavigationPath? RequestPath(NavigationAgent agent, int ticket)
+    {
+        RefreshLinks();
+        if (_cache.TryGet(CacheKey(agent.Kind, agent.Transform.Position, agent.Destination), Time, out var p)) return p;
+        _queue.Enqueue((agent, ticket));
+        return null;
+    }
+
+    private void RunSearches()
+    {
+        if (!_search.Running && _queue.Count == 0) return;
+        long budget = (long)(Stopwatch.Frequency * (double)SearchBudgetMs / 1000.0);
+        long began = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            if (_search.Running && _searchBeganEpoch != _searchEpoch) BeginSearch(); // the grids it read changed
+            if (!_search.Running && !StartNext()) return;
+            if (_search.Step(256)) Deliver();
+            if (Stopwatch.GetTimestamp() - began >= budget) return;
+        }
+    }
+
+    private bool StartNext()
+    {
+        while (_queue.Count > 0)
+        {
+            var (agent, ticket) = _queue.Dequeue();
+            if (!agent.WantsPath(ticket)) continue;
+            _searchAgent = agent;
+            _searchTicket = ticket;
+            _searchKind = agent.Kind;
+            _searchStart = agent.Transform.Position;
+            _searchGoal = agent.Destination;
+            _searchKey = CacheKey(_searchKind, _searchStart, _searchGoal);
+            // An agent from the same cell to the same goal may have been served meanwhile.
+            if (_cache.TryGet(_searchKey, Time, out var p)) { agent.ReceivePath(ticket, p); continue; }
+            BeginSearch();
+            if (_search.Running) return true;
+            Deliver();
+        }
+        return false;
+    }
+
+    private void BeginSearch()
+    {
+        _searchBeganEpoch = _searchEpoch;
+        _search.Begin(_searchKind, _searchStart - Origin, _searchGoal - Origin);
+    }
+
+    private void Deliver()
+    {
+        var path = _search.Result ?? NavigationPath.None;
+        LastSearchExpanded = _search.Expanded;
+        _cache.Put(_searchKey, path, Time);
+        _searchAgent?.ReceivePath(_searchTicket, path);
+        _searchAgent = null;
+    }
+
+    internal void ClearPathState()
+    {
+        _queue.Clear();
+        _cache.Clear();
+        _searchAgent = null;
+    }
+}

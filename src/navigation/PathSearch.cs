@@ -1,0 +1,392 @@
+using System.Numerics;
+
+namespace Island.Navigation;
+
+/// <summary>
+/// A* over the 8-connected cells of one kind, resumable so a search can be spread over frames.
+/// Diagonal moves need both side cells passable (no corner cutting); climbing costs extra; jumps
+/// over ledges and placed links are edges of their own with a cost. The found cells are pulled
+/// tight to a few corners by line of sight over walkable cells.
+/// </summary>
+internal sealed class PathSearch
+{
+    public const float ClimbCost = 0.5f;
+    public const float JumpCost = 4f;
+    public const float PlacedLinkCost = 2f;
+    private const float Sqrt2 = 1.41421356f;
+    private const float HeuristicWeight = 1.2f;
+
+    private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
+    private static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
+
+    private readonly NavigationWorld _w;
+    private int _capacity;
+    // nodes
+    private int[] _cell = [];
+    private float[] _g = [];
+    private float[] _f = [];
+    private float[] _ground = [];
+    private int[] _parent = [];
+    private int[] _via = []; // 0 walk, 1 jump, 2 + edge: placed link
+    private int[] _heapIndex = []; // -1 closed
+    private int _count;
+    // open list
+    private int[] _heap = [];
+    private int _heapCount;
+    // cell -> node, open addressing with stamps so nothing is cleared between searches
+    private int[] _slotCell = [];
+    private int[] _slotNode = [];
+    private int[] _slotStamp = [];
+    private int _stamp;
+    private int _mask;
+    // result scratch
+    private readonly List<int> _pathNodes = new(256);
+    private readonly List<Vector3> _corners = new(32);
+    private readonly List<NavigationLinkData> _links = new(32);
+
+    private NavigationKind _kind = NavigationKind.Land;
+    private int _goalX, _goalZ, _startNode, _best;
+    private float _bestH;
+    private Vector3 _startLocal, _goalLocal;
+    private bool _goalOnGrid;
+
+    public PathSearch(NavigationWorld world) => _w = world;
+
+    public bool Running { get; private set; }
+    public int Expanded { get; private set; }
+    public NavigationPath? Result { get; private set; }
+    public int NodeLimit { get; set; } = 16384;
+
+    private void Ensure(int nodes)
+    {
+        if (nodes <= _capacity) return;
+        _capacity = nodes;
+        _cell = new int[nodes]; _g = new float[nodes]; _f = new float[nodes]; _ground = new float[nodes];
+        _parent = new int[nodes]; _via = new int[nodes]; _heapIndex = new int[nodes]; _heap = new int[nodes];
+        int slots = 1;
+        while (slots < nodes * 2) slots <<= 1;
+        _slotCell = new int[slots]; _slotNode = new int[slots]; _slotStamp = new int[slots];
+        _mask = slots - 1;
+        _stamp = 0;
+    }
+
+    /// <summary>Starts a search between terrain-local positions. False (with an invalid result) when the start is on no cell.</summary>
+    public bool Begin(int kind, Vector3 startLocal, Vector3 goalLocal)
+    {
+        _kind = _w.KindOrLand(kind);
+        Ensure(NodeLimit * 3 + 16);
+        if (++_stamp == int.MaxValue) { Array.Clear(_slotStamp); _stamp = 1; }
+        _count = 0;
+        _heapCount = 0;
+        Expanded = 0;
+        Result = null;
+        Running = false;
+        _w.RefreshLinks();
+
+        if (!Snap(ref startLocal, 1.5f, out int sx, out int sz, out float sg))
+        {
+            Result = NavigationPath.None;
+            return false;
+        }
+        _goalOnGrid = Snap(ref goalLocal, 2f, out _goalX, out _goalZ, out float gg);
+        if (_goalOnGrid) goalLocal.Y = gg;
+        else { _goalX = (int)MathF.Floor(goalLocal.X); _goalZ = (int)MathF.Floor(goalLocal.Z); }
+        _startLocal = new Vector3(startLocal.X, sg, startLocal.Z);
+        _goalLocal = goalLocal;
+
+        _startNode = AddNode(Key(sx, sz), 0f, sg, -1, 0, H(sx, sz));
+        _best = _startNode;
+        _bestH = H(sx, sz);
+        Running = true;
+        return true;
+    }
+
+    /// <summary>Keeps a position that stands on a cell; otherwise moves it to the nearest cell within the radius.</summary>
+    private bool Snap(ref Vector3 local, float radius, out int x, out int z, out float ground)
+    {
+        x = (int)MathF.Floor(local.X);
+        z = (int)MathF.Floor(local.Z);
+        if (_w.TryCell(_kind.Index, x, z, out ground)) return true;
+        if (!_w.SamplePosition(local + _w.Origin, radius, _kind.Mask, out var hit)) return false;
+        x = hit.CellX;
+        z = hit.CellZ;
+        ground = hit.Position.Y - _w.Origin.Y;
+        local = hit.Position - _w.Origin;
+        return true;
+    }
+
+    private int Key(int x, int z) => z * _w.Data.SizeX + x;
+
+    /// <summary>Octile distance to the goal, weighted a little: far fewer cells expanded for paths at most that much longer.</summary>
+    private float H(int x, int z)
+    {
+        int dx = Math.Abs(x - _goalX), dz = Math.Abs(z - _goalZ);
+        return HeuristicWeight * (dx > dz ? dx + (Sqrt2 - 1f) * dz : dz + (Sqrt2 - 1f) * dx);
+    }
+
+    /// <summary>Expands up to <paramref name="expansions"/> cells. True once the search has ended (see <see cref="Result"/>).</summary>
+    public bool Step(int expansions)
+    {
+        if (!Running) return true;
+        int sizeX = _w.Data.SizeX;
+        int kind = _kind.Index;
+        float step = _kind.StepHeight, jump = _kind.JumpHeight;
+        Span<float> ng = stackalloc float[8];
+        Span<bool> open = stackalloc bool[8];
+        for (int e = 0; e < expansions; e++)
+        {
+            if (_heapCount == 0 || Expanded >= NodeLimit) { Finish(reached: false); return true; }
+            int n = Pop();
+            Expanded++;
+            int key = _cell[n];
+            int x = key % sizeX, z = key / sizeX;
+            if (x == _goalX && z == _goalZ) { _best = n; Finish(reached: true); return true; }
+            float h0 = H(x, z);
+            if (h0 < _bestH || (h0 == _bestH && _g[n] < _g[_best])) { _bestH = h0; _best = n; }
+            float g0 = _ground[n], gn = _g[n];
+            // The eight neighbours once: orthogonal ones first, as the diagonals need them.
+            for (int d = 0; d < 8; d++) open[d] = _w.TryCell(kind, x + Dx[d], z + Dz[d], out ng[d]);
+            for (int d = 0; d < 8; d++)
+            {
+                if (!open[d]) continue;
+                int nx = x + Dx[d], nz = z + Dz[d];
+                float g1 = ng[d];
+                float dh = MathF.Abs(g1 - g0);
+                float cost;
+                int via = 0;
+                if (d < 4)
+                {
+                    if (dh <= step) cost = 1f + ClimbCost * dh;
+                    else if (dh <= jump) { cost = 1f + JumpCost + dh; via = 1; }
+                    else continue;
+                }
+                else
+                {
+                    if (dh > step) continue;
+                    // No corner cutting: both side cells must be walkable and within a step of both ends.
+                    int a = Dx[d] > 0 ? 0 : 1, b = Dz[d] > 0 ? 2 : 3;
+                    if (!open[a] || MathF.Abs(ng[a] - g0) > step || MathF.Abs(ng[a] - g1) > step) continue;
+                    if (!open[b] || MathF.Abs(ng[b] - g0) > step || MathF.Abs(ng[b] - g1) > step) continue;
+                    cost = Sqrt2 + ClimbCost * dh;
+                }
+                Relax(Key(nx, nz), nx, nz, gn + cost, g1, n, via);
+            }
+            if (_w.LinkEdgesFrom(key) is { } edges)
+            {
+                for (int i = 0; i < edges.Count; i++)
+                {
+                    ref readonly var edge = ref _w.LinkEdge(edges[i]);
+                    if ((edge.Kinds & _kind.Mask) == 0) continue;
+                    int tx = edge.To % sizeX, tz = edge.To / sizeX;
+                    if (!_w.TryCell(kind, tx, tz, out float g1)) continue;
+                    Relax(edge.To, tx, tz, gn + edge.Length + PlacedLinkCost, g1, n, 2 + edges[i]);
+                }
+            }
+        }
+        return false;
+    }
+
+    private void Relax(int key, int x, int z, float g, float ground, int parent, int via)
+    {
+        int slot = key * -1640531535 & _mask; // Fibonacci hash spreads neighbouring cells
+        while (_slotStamp[slot] == _stamp)
+        {
+            if (_slotCell[slot] == key)
+            {
+                int m = _slotNode[slot];
+                if (_heapIndex[m] < 0 || g >= _g[m]) return;
+                _g[m] = g;
+                _f[m] = g + H(x, z);
+                _parent[m] = parent;
+                _via[m] = via;
+                _ground[m] = ground;
+                Up(_heapIndex[m]);
+                return;
+            }
+            slot = (slot + 1) & _mask;
+        }
+        if (_count >= _capacity) return;
+        _slotStamp[slot] = _stamp;
+        _slotCell[slot] = key;
+        _slotNode[slot] = AddNode(key, g, ground, parent, via, H(x, z));
+    }
+
+    private int AddNode(int key, float g, float ground, int parent, int via, float h)
+    {
+        int n = _count++;
+        _cell[n] = key; _g[n] = g; _f[n] = g + h; _ground[n] = ground; _parent[n] = parent; _via[n] = via;
+        if (parent < 0)
+        {
+            int slot = key * -1640531535 & _mask;
+            _slotStamp[slot] = _stamp; _slotCell[slot] = key; _slotNode[slot] = n;
+        }
+        _heap[_heapCount] = n;
+        _heapIndex[n] = _heapCount;
+        Up(_heapCount++);
+        return n;
+    }
+
+    private bool Less(int a, int b) => _f[a] < _f[b] || (_f[a] == _f[b] && _g[a] > _g[b]);
+
+    private void Up(int i)
+    {
+        int n = _heap[i];
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (!Less(n, _heap[p])) break;
+            _heap[i] = _heap[p];
+            _heapIndex[_heap[i]] = i;
+            i = p;
+        }
+        _heap[i] = n;
+        _heapIndex[n] = i;
+    }
+
+    private int Pop()
+    {
+        int top = _heap[0];
+        _heapIndex[top] = -1;
+        int last = _heap[--_heapCount];
+        if (_heapCount > 0)
+        {
+            int i = 0;
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= _heapCount) break;
+                if (c + 1 < _heapCount && Less(_heap[c + 1], _heap[c])) c++;
+                if (!Less(_heap[c], last)) break;
+                _heap[i] = _heap[c];
+                _heapIndex[_heap[i]] = i;
+                i = c;
+            }
+            _heap[i] = last;
+            _heapIndex[last] = i;
+        }
+        return top;
+    }
+
+    private void Finish(bool reached)
+    {
+        Running = false;
+        if (!reached && _best == _startNode)
+        {
+            // Nothing nearer the goal than the start: there is no way to go.
+            Result = NavigationPath.None;
+            return;
+        }
+        var status = reached && _goalOnGrid ? NavigationPathStatus.Complete : NavigationPathStatus.Partial;
+        Result = BuildPath(status, reached && _goalOnGrid);
+    }
+
+    private NavigationPath BuildPath(NavigationPathStatus status, bool toGoal)
+    {
+        _pathNodes.Clear();
+        for (int n = _best; n >= 0; n = _parent[n]) _pathNodes.Add(n);
+        _pathNodes.Reverse();
+        _corners.Clear();
+        _links.Clear();
+        int sizeX = _w.Data.SizeX;
+        bool anyLink = false;
+
+        Vector3 Point(int i)
+        {
+            if (i == 0) return _startLocal;
+            if (i == _pathNodes.Count - 1 && toGoal) return _goalLocal;
+            int key = _cell[_pathNodes[i]];
+            return new Vector3(key % sizeX + 0.5f, _ground[_pathNodes[i]], key / sizeX + 0.5f);
+        }
+
+        int anchor = 0;
+        _corners.Add(Point(0));
+        _links.Add(default);
+        int last = _pathNodes.Count - 1;
+        for (int j = 1; j <= last; j++)
+        {
+            int via = _via[_pathNodes[j]];
+            if (via != 0)
+            {
+                // A link: the corner before it starts the link, the cell after it ends it.
+                if (anchor != j - 1) { _corners.Add(Point(j - 1)); _links.Add(default); }
+                var start = Point(j - 1) + _w.Origin;
+                var end = Point(j) + _w.Origin;
+                NavigationLink? placed = null;
+                if (via >= 2)
+                {
+                    ref readonly var edge = ref _w.LinkEdge(via - 2);
+                    placed = edge.Link;
+                    start = edge.StartWorld;
+                    end = edge.EndWorld;
+                }
+                _links[^1] = new NavigationLinkData(true, start, end, placed);
+                anyLink = true;
+                _corners.Add(Point(j));
+                _links.Add(default);
+                anchor = j;
+                continue;
+            }
+            if (j == last || _via[_pathNodes[j + 1]] != 0) continue;
+            if (!Visible(Point(anchor), Point(j + 1)))
+            {
+                _corners.Add(Point(j));
+                _links.Add(default);
+                anchor = j;
+            }
+        }
+        if (anchor != last) { _corners.Add(Point(last)); _links.Add(default); }
+
+        var corners = new Vector3[_corners.Count];
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            corners[i] = _corners[i] + _w.Origin;
+            int cx = (int)MathF.Floor(_corners[i].X / NavigationGrid.Size), cz = (int)MathF.Floor(_corners[i].Z / NavigationGrid.Size);
+            minX = Math.Min(minX, cx); maxX = Math.Max(maxX, cx); minZ = Math.Min(minZ, cz); maxZ = Math.Max(maxZ, cz);
+        }
+        return new NavigationPath(status, _kind.Index, corners, anyLink ? _links.ToArray() : null, minX, minZ, maxX, maxZ);
+    }
+
+    /// <summary>Line of sight for the body: the centre line and both edges of its width cross walkable cells only, each within a step of the last.</summary>
+    internal bool Visible(Vector3 a, Vector3 b)
+    {
+        if (!Line(a.X, a.Z, b.X, b.Z)) return false;
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        if (len < 1e-4f) return true;
+        float r = _kind.Radius;
+        float ox = -dz / len * r, oz = dx / len * r;
+        return Line(a.X + ox, a.Z + oz, b.X + ox, b.Z + oz) && Line(a.X - ox, a.Z - oz, b.X - ox, b.Z - oz);
+    }
+
+    private bool Line(float ax, float az, float bx, float bz)
+    {
+        int kind = _kind.Index;
+        float step = _kind.StepHeight;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        if (!_w.TryCell(kind, x, z, out float prev)) return false;
+        float dx = bx - ax, dz = bz - az;
+        int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
+        float tdx = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tdz = dz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        float tx = dx > 0 ? (x + 1 - ax) * tdx : dx < 0 ? (ax - x) * tdx : float.PositiveInfinity;
+        float tz = dz > 0 ? (z + 1 - az) * tdz : dz < 0 ? (az - z) * tdz : float.PositiveInfinity;
+        int left = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        while ((x != ex || z != ez) && left-- > 0)
+        {
+            if (MathF.Abs(tx - tz) < 1e-5f)
+            {
+                // Through a corner: both cells beside it must be passable.
+                if (!_w.TryCell(kind, x + sx, z, out float ga) || MathF.Abs(ga - prev) > step) return false;
+                if (!_w.TryCell(kind, x, z + sz, out float gb) || MathF.Abs(gb - prev) > step) return false;
+                x += sx; z += sz; tx += tdx; tz += tdz;
+            }
+            else if (tx < tz) { x += sx; tx += tdx; }
+            else { z += sz; tz += tdz; }
+            if (!_w.TryCell(kind, x, z, out float g) || MathF.Abs(g - prev) > step) return false;
+            prev = g;
+        }
+        return x == ex && z == ez;
+    }
+}

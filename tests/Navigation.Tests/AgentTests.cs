@@ -1,0 +1,256 @@
+using System.Numerics;
+using Island.Engine;
+
+namespace Island.Navigation.Tests;
+
+public class AgentTests : NavigationTest
+{
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    [Fact]
+    public void An_agent_searches_under_the_budget_walks_around_the_wall_stops_and_goes_on()
+    {
+        var w = World();
+        w.SearchBudgetMs = 0f; // one slice of the search per frame
+        var agent = Agent(At(15.5f, 20.5f));
+        agent.StoppingDistance = 0.5f;
+        var goal = At(25.5f, 20.5f);
+        Assert.True(agent.SetDestination(goal));
+        Assert.True(agent.PathPending);
+        Assert.False(agent.HasPath);
+        Assert.Equal(float.PositiveInfinity, agent.RemainingDistance);
+
+        int searchFrames = 0;
+        while (agent.PathPending) { Run(w, 1); searchFrames++; }
+        Assert.True(searchFrames > 1, "the search was spread over frames");
+        Assert.True(agent.HasPath);
+        var reference = new NavigationWorld(Patch()).FindPath(0, At(15.5f, 20.5f), goal, useCache: false);
+        Assert.Equal(reference.CornerPoints.ToArray(), agent.Path!.CornerPoints.ToArray());
+        Assert.True(agent.RemainingDistance > 25f);
+
+        Run(w, 60);
+        var before = agent.Transform.Position;
+        Assert.True(Flat(before, At(15.5f, 20.5f)) > 3f, "moving along the path");
+        Assert.True(agent.Velocity.Length() > 1f);
+        agent.Stop();
+        Run(w, 30);
+        var held = agent.Transform.Position;
+        Run(w, 30);
+        Assert.Equal(held, agent.Transform.Position);
+        Assert.True(agent.HasPath, "stopping keeps the path");
+        agent.Resume();
+
+        float stillFor = 0f;
+        var last = agent.Transform.Position;
+        Run(w, 600, () =>
+        {
+            Assert.True(w.IsWalkable(agent.Transform.Position, 0), $"off the grid at {agent.Transform.Position} corners {string.Join(" ", agent.Path!.CornerPoints.ToArray())}");
+            if (agent.RemainingDistance > agent.StoppingDistance + 0.01f)
+            {
+                stillFor = Flat(agent.Transform.Position, last) < 0.25f ? stillFor + 1f / 30f : 0f;
+                Assert.True(stillFor <= 2f, "stood still on its path");
+            }
+            if (stillFor == 0f) last = agent.Transform.Position;
+        });
+        Assert.True(Flat(agent.Transform.Position, goal) <= agent.StoppingDistance + 0.05f, $"ended at {agent.Transform.Position}");
+        Assert.Equal(Ground, agent.Transform.Position.Y, 3);
+        Assert.True(agent.IsOnNavigationMesh);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        agent.ClearPath();
+        Assert.False(agent.HasPath);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_agent_stops_on_a_ledge_link_and_crosses_it_itself_or_when_its_owner_completes_it(bool autoCross)
+    {
+        var w = World();
+        var agent = Agent(At(25.5f, 35.5f));
+        agent.AutoCrossLinks = autoCross;
+        var goal = At(36.5f, 35.5f, 142f);
+        agent.SetDestination(goal);
+        Assert.True(agent.PathPending);
+        Run(w, 1);
+        Assert.True(agent.HasPath, "a search within the default budget is served in the next update");
+        NavigationLinkData seen = default;
+        int waited = 0;
+        Run(w, 200, () =>
+        {
+            if (!agent.IsOnLink) return;
+            seen = agent.CurrentLink;
+            if (autoCross) return;
+            if (++waited < 30) return;
+            // The owner's own crossing: onto the link's end, then done.
+            agent.Transform.Position = agent.CurrentLink.EndPosition;
+            agent.CompleteLink();
+        });
+        Assert.True(seen.Valid && seen.Generated);
+        Assert.Equal(142f, seen.EndPosition.Y);
+        if (!autoCross) Assert.Equal(30, waited);
+        Assert.False(agent.IsOnLink);
+        Assert.True(Flat(agent.Transform.Position, goal) < 0.1f, $"ended at {agent.Transform.Position}");
+        Assert.Equal(142f, agent.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void An_agent_waiting_on_a_link_does_not_move_by_itself()
+    {
+        var w = World();
+        var agent = Agent(At(25.5f, 35.5f));
+        agent.AutoCrossLinks = false;
+        agent.SetDestination(At(36.5f, 35.5f, 142f));
+        Run(w, 200);
+        Assert.True(agent.IsOnLink);
+        var p = agent.Transform.Position;
+        Run(w, 60);
+        Assert.Equal(p, agent.Transform.Position);
+        Assert.True(agent.IsOnNavigationMesh);
+    }
+
+    [Fact]
+    public void A_destination_set_while_waiting_on_a_link_is_searched_once_the_link_is_completed()
+    {
+        var w = World();
+        var agent = Agent(At(25.5f, 35.5f));
+        agent.AutoCrossLinks = false;
+        agent.SetDestination(At(36.5f, 35.5f, 142f));
+        Run(w, 200);
+        Assert.True(agent.IsOnLink);
+        var other = At(38.5f, 31.5f, 142f);
+        agent.SetDestination(other);
+        Run(w, 5);
+        agent.Transform.Position = agent.CurrentLink.EndPosition;
+        agent.CompleteLink();
+        Run(w, 200);
+        Assert.True(Flat(agent.Transform.Position, other) < 0.1f, $"ended at {agent.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_swimmer_crosses_the_pond_at_its_depth_and_stays_in_the_water()
+    {
+        var w = World();
+        var fish = Agent(At(5.5f, 25.5f, 126.5f), "Fish");
+        fish.Kind = NavigationKind.Water.Index;
+        var goal = At(14.5f, 34.5f, 127.7f);
+        fish.SetDestination(goal);
+        Run(w, 200, () => Assert.True(w.IsWalkable(fish.Transform.Position, NavigationKind.Water.Index)));
+        Assert.True(Flat(fish.Transform.Position, goal) < 0.1f, $"ended at {fish.Transform.Position}");
+        Assert.Equal(Island.Voxel.VoxelData.SeaLevel - NavigationKind.Water.SwimDepth, fish.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_placed_link_joins_places_the_grid_does_not()
+    {
+        var w = World();
+        // A ladder from the ground at the wall's foot up to the wall's top (4 m: too high to jump).
+        var ladder = new SceneObject("Ladder").AddComponent<NavigationLink>();
+        ladder.Transform.Position = At(19.5f, 20.5f);
+        var top = new SceneObject("Top");
+        top.Transform.Position = At(20.5f, 20.5f, 144f);
+        ladder.EndTransform = top.Transform;
+        var p = w.FindPath(0, At(15.5f, 20.5f), At(20.5f, 20.5f, 144f));
+        Assert.Equal(NavigationPathStatus.Complete, p.Status);
+        var link = Enumerable.Range(0, p.CornerCount).Select(p.LinkAt).Single(l => l.Valid);
+        Assert.Same(ladder, link.Link);
+        Assert.False(link.Generated);
+        Assert.Equal(144f, link.EndPosition.Y);
+
+        ladder.Enabled = false;
+        Assert.NotEqual(NavigationPathStatus.Complete, w.FindPath(0, At(15.5f, 20.5f), At(20.5f, 20.5f, 144f)).Status);
+    }
+
+    [Fact]
+    public void Agents_from_one_cell_to_one_goal_share_a_cached_path_until_the_ground_changes()
+    {
+        var data = Patch();
+        var w = World(data);
+        var a = Agent(At(2.3f, 20.5f), "A");
+        var b = Agent(At(2.7f, 20.4f), "B");
+        var goal = At(17.5f, 20.5f);
+        a.SetDestination(goal);
+        Run(w, 1);
+        b.SetDestination(goal);
+        Assert.True(b.HasPath && !b.PathPending, "served from the cache at once");
+        Assert.Same(a.Path, b.Path);
+        Assert.Equal(1, w.CacheHits);
+        var old = a.Path;
+
+        // A pit dug across the way: the path goes around within a few frames, and the cache forgets it.
+        Area(data, 9, 15, 12, 26, 130);
+        Run(w, 3);
+        Assert.NotSame(old, w.CachedPath(0, At(2.3f, 20.5f), goal));
+        Assert.NotSame(old, a.Path);
+        Assert.NotSame(old, b.Path);
+        Assert.True(StaysOnGrid(w, a.Path!, 0), "the new path avoids the pit");
+        Run(w, 300, () => Assert.True(w.IsWalkable(a.Transform.Position, 0)));
+        Assert.True(Flat(a.Transform.Position, goal) < 1.2f);
+    }
+
+    [Fact]
+    public void Placed_obstacles_reroute_paths_after_the_frame_they_were_reported()
+    {
+        var w = World();
+        var agent = Agent(At(2.5f, 15.5f));
+        agent.SetDestination(At(12.5f, 15.5f));
+        Run(w, 1);
+        var straight = agent.Path!;
+        Assert.Equal(2, straight.CornerCount);
+        Obstacles.Boxes.Add((new Vector3(7f, 140f, 10f), new Vector3(8f, 143f, 21f)));
+        w.InvalidateObstacles(new Vector3(7f, 140f, 10f), new Vector3(8f, 143f, 21f));
+        Run(w, 1);
+        Assert.Same(straight, agent.Path); // the removed or placed object settles at the end of its frame
+        Run(w, 2);
+        Assert.NotSame(straight, agent.Path);
+        Assert.True(StaysOnGrid(w, agent.Path!, 0));
+        Assert.False(w.IsWalkable(At(7.5f, 15.5f), 0));
+    }
+
+    [Fact]
+    public void Agents_keep_apart_when_they_meet_head_on()
+    {
+        var w = World();
+        var a = Agent(At(2.5f, 12.5f), "A");
+        var b = Agent(At(17.5f, 12.5f), "B");
+        a.SetDestination(At(17.5f, 12.5f));
+        b.SetDestination(At(2.5f, 12.5f));
+        float closest = float.MaxValue;
+        Run(w, 400, () => closest = MathF.Min(closest, Flat(a.Transform.Position, b.Transform.Position)));
+        Assert.True(closest >= 0.55f, $"bodies of radius 0.35 came {closest} m apart; {a.Transform.Position} {b.Transform.Position}");
+        Assert.True(Flat(a.Transform.Position, At(17.5f, 12.5f)) < 1f);
+        Assert.True(Flat(b.Transform.Position, At(2.5f, 12.5f)) < 1f);
+    }
+
+    [Fact]
+    public void A_destination_that_is_not_finite_is_refused_with_one_warning()
+    {
+        var w = World();
+        var agent = Agent(At(2.5f, 2.5f));
+        agent.SetDestination(At(10.5f, 10.5f));
+        Run(w, 1);
+        Assert.True(agent.HasPath);
+        Assert.False(agent.SetDestination(new Vector3(float.NaN, 0f, 1f)));
+        Assert.False(agent.SetDestination(new Vector3(float.PositiveInfinity, 0f, 1f)));
+        Assert.False(agent.HasPath);
+        Assert.False(agent.PathPending);
+        Assert.Equal(0, w.WaitingSearches);
+        Assert.Single(Problems);
+        Assert.Equal(NavigationPath.None, w.FindPath(0, At(2.5f, 2.5f), new Vector3(1f, float.NaN, 1f)));
+    }
+
+    [Fact]
+    public void Grids_are_built_near_agents_and_let_go_far_from_them()
+    {
+        var data = Island.Voxel.VoxelData.Empty(4, 1);
+        Area(data, 0, 0, 480, 10, 139);
+        var w = World(data);
+        var agent = Agent(At(5.5f, 5.5f));
+        agent.SetDestination(At(100.5f, 5.5f));
+        var far = w.FindPath(0, At(400.5f, 5.5f), At(410.5f, 5.5f));
+        Assert.Equal(NavigationPathStatus.Complete, far.Status);
+        Assert.NotNull(w.PeekGrid(0, 3, 0));
+        Run(w, 100);
+        Assert.Null(w.PeekGrid(0, 3, 0));
+        Assert.NotNull(w.PeekGrid(0, 0, 0));
+    }
+}
