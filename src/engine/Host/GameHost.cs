@@ -148,11 +148,13 @@ public sealed class GameHost
         GameEngine.ForEachObject(false, o =>
         {
             var p = o.Transform.Position;
+            var r = Rotation.ToEuler(o.Transform.Rotation);
             objects.Add(new JsonObject
             {
                 ["name"] = o.Name,
                 ["scene"] = o.Scene?.Name,
                 ["position"] = new JsonArray(Number(p.X, 3), Number(p.Y, 3), Number(p.Z, 3)),
+                ["rotation"] = new JsonArray(Number(r.X, 2), Number(r.Y, 2), Number(r.Z, 2)),
             });
         });
         root["objects"] = objects;
