@@ -26,6 +26,12 @@ public static class CodeWarmup
 
     private static void Compile(Assembly entry, string prefix)
     {
+        try { CompileAll(entry, prefix); }
+        catch (Exception) { } // a warm-up that fails only leaves the compiling to the first calls
+    }
+
+    private static void CompileAll(Assembly entry, string prefix)
+    {
         foreach (var assembly in Closure(entry, prefix))
         {
             Type[] types;
@@ -45,9 +51,10 @@ public static class CodeWarmup
 
     private static void Prepare(RuntimeMethodHandle handle)
     {
-        // Some methods cannot be compiled ahead (native imports, odd signatures): they are compiled when first called, as always.
+        // Some methods cannot be compiled ahead (native imports, odd signatures): they are compiled when
+        // first called, as always. Nothing may escape: an exception on this thread would end the game.
         try { RuntimeHelpers.PrepareMethod(handle); }
-        catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or MissingMethodException or InvalidProgramException or NotSupportedException) { }
+        catch (Exception) { }
     }
 
     private static List<Assembly> Closure(Assembly entry, string prefix)
