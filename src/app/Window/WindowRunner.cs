@@ -221,7 +221,7 @@ public static class WindowRunner
                 ["fonts"] = fonts,
             };
             if (shotColours >= 0) ((JsonObject)root["window"]!)["screenshotColours"] = shotColours;
-            AtomicFile.WriteAllText(file, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+            AtomicFile.WriteAllText(file, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }), keepBackup: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -12,8 +12,7 @@ public sealed partial class SaveLoadManagerVt
     /// <summary>What a worker made of the island file (or, without one, of the shipped island) ahead of the load.</summary>
     private sealed class PreparedIsland
     {
-        public string Path = "";
-        /// <summary>The file's bytes as read; null when it is missing or unreadable (the load reads again and says why).</summary>
+        /// <summary>The file's bytes as read; null when it is missing or unreadable (the load reads it again and says why).</summary>
         public byte[]? File;
         /// <summary>The shipped island's bytes when there was no file.</summary>
         public byte[]? Shipped;
@@ -50,19 +49,23 @@ public sealed partial class SaveLoadManagerVt
 
     private static PreparedIsland PrepareIsland(string path)
     {
-        var prepared = new PreparedIsland { Path = path };
+        var prepared = new PreparedIsland();
         try
         {
-            prepared.File = File.Exists(path) ? File.ReadAllBytes(path) : null;
+            bool exists = File.Exists(path);
+            // An oversized file is left to the load, which refuses it without reading it whole.
+            prepared.File = exists && new FileInfo(path).Length <= IslandFile.MaxFileBytes ? File.ReadAllBytes(path) : null;
             if (prepared.File != null)
             {
-                if (IslandFile.Check(prepared.File, out var image) == IslandFileFault.None)
+                // Only what the load would decode too: a checked image of a grid no larger than an island.
+                if (IslandFile.Check(prepared.File, out var image) == FileFault.None
+                    && VoxelData.ImageGrid(image) is var (cx, cz) && cx <= VoxelData.ChunksPerSide && cz <= VoxelData.ChunksPerSide)
                 {
                     prepared.Data = VoxelData.FromBytes(image, out _);
                     prepared.DecodedFrom = prepared.File;
                 }
             }
-            else
+            else if (!exists)
             {
                 prepared.Shipped = Resources.LoadBytes(VoxelTerrain.DefaultResource);
                 if (prepared.Shipped != null)
@@ -81,19 +84,16 @@ public sealed partial class SaveLoadManagerVt
         return prepared;
     }
 
-    /// <summary>The worker's decoding of exactly these bytes, if it made one (each is handed out once).</summary>
+    /// <summary>The worker's decoding of these bytes (the same file read again), if it made one; each is handed out once.</summary>
     private VoxelData? TakePrepared(byte[]? source)
     {
         var p = _preparedIsland;
-        if (p == null || source == null || !ReferenceEquals(p.DecodedFrom, source) || p.Data == null) return null;
+        if (p?.Data == null || source == null || p.DecodedFrom == null) return null;
+        if (!ReferenceEquals(p.DecodedFrom, source) && !p.DecodedFrom.AsSpan().SequenceEqual(source)) return null;
         var data = p.Data;
         p.Data = null;
         return data;
     }
-
-    /// <summary>The file's bytes the worker read for this path, or a fresh read.</summary>
-    private byte[]? ReadIslandFile(string path) =>
-        _preparedIsland is { File: { } bytes } p && p.Path == path ? bytes : AtomicFile.TryReadAllBytes(path);
 
     /// <summary>The shipped island's bytes the worker read, or a fresh read.</summary>
     private byte[]? LoadShippedIsland() =>
