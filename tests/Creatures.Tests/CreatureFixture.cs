@@ -85,7 +85,7 @@ public abstract class CreatureFixture : IDisposable
             modes.Add(Mode("DEAD"));
             modes.Add(Mode("IMPACT"));
             modes.AddRange(extra);
-            if (home is Vector3 h) e.Target.OverrideTargetSceneObject(Home(h));
+            if (home is Vector3 h) e.Target.SetTargetBySceneObject(Home(h));
             more?.Invoke(c);
         });
     }

@@ -109,7 +109,7 @@ public static class LabCritter
         e.BehaviourModeImpact = Impact; e.BehaviourModeImpactEnabled = true;
         e.BehaviourModeDead = Dead; e.BehaviourModeDeadEnabled = true;
         e.GroundOrientation = BodyOrientationType.QUADRUPED;
-        e.Target.OverrideTargetSceneObject(home);
+        e.Target.SetTargetBySceneObject(home);
 
         var hunger = e.Target.Influences;
         hunger.Enabled = true;
