@@ -31,6 +31,7 @@ public abstract class CreatureFixture : IDisposable
     {
         Log.Sink = _oldSink;
         Rng.Source = _oldRandom;
+        CreatureRegister.Lookup = null;
         Island.Framework.Core.RendererAccess.Provider = null;
         GameEngine.Detach();
         GC.SuppressFinalize(this);

@@ -83,12 +83,24 @@ public class InteractionObject : TovikOwnerObject
 
     public void Copy(InteractionObject? source) { if (source is not null) base.Copy(source); }
     public void AddInteractor(SceneObject? sceneObject, StatusObject? status) { }
-    public void LateUpdate(SceneObject? owner, float speed) { }
+    /// <summary>Each interactor and the targets its rules prepared follow their objects after every frame.</summary>
+    public void LateUpdate(SceneObject? owner, float speed)
+    {
+        if (m_Interactors is null) return;
+        foreach (var interactor in m_Interactors)
+        {
+            interactor.LateUpdate(owner, speed);
+            foreach (var target in interactor.PreparedTargets) target.LateUpdate(owner, speed);
+        }
+    }
 }
 
 /// <summary>Another creature or the player the creature reacts to, with the targets its rules prepare.</summary>
 public class InteractorObject : TargetObject
 {
+    public InteractorObject() : base(TargetType.INTERACTOR) { }
+    public InteractorObject(TargetType type) : base(type) { }
+
     protected List<TargetObject>? m_PreparedTargets;
 
     public List<TargetObject> PreparedTargets => m_PreparedTargets ??= new List<TargetObject>();

@@ -334,6 +334,8 @@ public class TargetObject : TargetDataObject
     public Vector3 TargetOffsetPosition => TargetSceneObject is { } o ? LocalToWorld(o.Transform, Move.Offset) : Vector3.Zero;
     public float TargetOffsetAngle => TargetSceneObject is { } o ? MathTools.NormalizeAngle(Move.OffsetAngle + o.Transform.EulerAngles.Y) : 0f;
     public Vector3 TargetMovePositionOffset => m_TargetMovePositionOffset;
+    /// <summary>The desired point as last computed, before it was pushed clear of obstacles.</summary>
+    public Vector3 LastDesiredTargetMovePosition => m_DesiredTargetMovePosition;
 
     public Vector3 TargetLastKnownPosition =>
         Move.LastKnownPosition != Vector3.Zero && !m_IsVisible && !m_IsAudible && !m_IsSmellable ? Move.LastKnownPosition : TargetTransformPosition;
