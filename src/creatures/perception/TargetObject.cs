@@ -476,6 +476,27 @@ public class TargetObject : TargetDataObject
 
     public float Age => EntityComponent is { } e ? e.Age : 0f;
 
+    public float Visibility(StatusObject? status) => status is not null ? status.ObjectVisibility(TargetSceneObject) : 0f;
+    public float Audibility(StatusObject? status) => status is not null ? status.ObjectAudibility(TargetSceneObject) : 0f;
+    public float Smellability(StatusObject? status) => status is not null ? status.ObjectSmellability(TargetSceneObject, Odour()) : 0f;
+
+    /// <summary>Takes the settings of one of the given targets, drawn at random.</summary>
+    public void SetTargetDefaultValues(List<TargetObject>? targets)
+    {
+        if (targets is null || targets.Count == 0) return;
+        Copy(targets[Rng.Range(0, targets.Count)]);
+    }
+
+    /// <summary>The targets the bound object offers through its active and enabled target attributes; null when none.</summary>
+    public List<TargetObject>? ReadTargetAttributeData()
+    {
+        if (TargetSceneObject is not { } o) return null;
+        List<TargetObject>? list = null;
+        foreach (var attribute in o.GetComponents<TovikCreatureTargetAttribute>())
+            if (attribute.IsActiveAndEnabled) (list ??= new List<TargetObject>()).Add(attribute.Target);
+        return list;
+    }
+
     public MoveType TargetMoveType => Type == TargetType.OUTPOST ? MoveType.RANDOM : MoveType.DEFAULT;
 
     public string GetBestBehaviourModeKey(SceneObject? owner)
