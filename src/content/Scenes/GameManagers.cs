@@ -57,7 +57,9 @@ public sealed record GameHud(
     UIWindow SleepWindow,
     UIWindow SleepNotAllowed,
     SceneObject SleepIntro,
-    SceneObject Cloning);
+    SceneObject Cloning,
+    UIButton SaveButton,
+    UIButton BuildButton);
 
 /// <summary>
 /// The game scene's managers and what they are wired to: the manager object "VtgameManager" with its seven
@@ -70,6 +72,9 @@ public static class GameManagers
     public const string TerrainObject = "VoxelTerrain";
     public const string WaitingObject = "Waiting";
     public const string SaveButtonObject = "SaveBtn";
+    /// <summary>The save and building buttons of the HUD (second row, top right).</summary>
+    public const string HudSaveButtonObject = "HudSaveBtn";
+    public const string BuildingButtonObject = "BuildingBtn";
     public const string CharacterManagerObject = "CharacterManager";
 
     // Scene values of the start-up load and the game start.

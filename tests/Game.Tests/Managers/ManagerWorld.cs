@@ -93,6 +93,7 @@ internal sealed class ManagerWorld : IDisposable
         EventHub.Reset();
         PublisherSession.Reset();
         LanguageManager.ResetShared();
+        SaveSet.Recover();
         Prefs.Store = new PreferenceStore(PrefsPath);
         Raised.Clear();
         GameEngine = new GameEngine();
@@ -198,6 +199,7 @@ internal sealed class ManagerWorld : IDisposable
         Log.Sink = _previousSink;
         DataFolder.Path = _previousData;
         Prefs.Store = new PreferenceStore();
+        SaveSet.Reset();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
