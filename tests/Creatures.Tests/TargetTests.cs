@@ -164,6 +164,8 @@ public sealed class TargetTests : CreatureFixture
     [InlineData(2f, 20f, 90f, 0f, 10f, 0f, true)]    // the box turns with the target
     [InlineData(2f, 20f, 45f, 45f, 10f, 0f, true)]   // ... plus the offset angle
     [InlineData(2f, 20f, 45f, 45f, 0f, 10f, false)]
+    [InlineData(2f, 20f, 30f, 0f, 4f, 6.93f, true)]   // turned clockwise, as bearings run
+    [InlineData(2f, 20f, 30f, 0f, -4f, 6.93f, false)]
     public void The_range_rectangle_turns_with_the_target_and_its_offset(float across, float along, float yaw, float offsetAngle, float x, float z, bool inside)
     {
         var o = At("Post", Vector3.Zero);
@@ -387,6 +389,37 @@ public sealed class TargetTests : CreatureFixture
         Assert.NotSame(source.Move, copy.Move);
         copy.Move.RandomRange = 9f;
         Assert.Equal(2f, source.Move.RandomRange);
+    }
+
+    [Theory]
+    [InlineData(false, false, "GO", "", false, "GO")]
+    [InlineData(true, false, "GO", "ARRIVED", false, "GO")]
+    [InlineData(true, false, "GO", "ARRIVED", true, "ARRIVED")]
+    [InlineData(true, false, "GO", " ", true, "GO")]        // a blank reached key is no advanced behaviour
+    [InlineData(true, true, "GO", "ARRIVED", true, "GO")]    // selective wins
+    public void The_mode_key_switches_to_the_reached_key_only_for_advanced_targets_at_their_spot(bool advanced, bool selective, string key, string reachedKey, bool atSpot, string expected)
+    {
+        var post = At("Post", new Vector3(0f, 0f, 10f));
+        var owner = At("Critter", atSpot ? new Vector3(0f, 0f, 9f) : Vector3.Zero);
+        var t = new TargetObject();
+        t.SetTargetBySceneObject(post);
+        t.Behaviour.UseAdvancedBehaviour = advanced;
+        t.Behaviour.UseSelectiveBehaviour = selective;
+        t.Behaviour.BehaviourModeKey = key;
+        t.Behaviour.BehaviourModeKeyReached = reachedKey;
+        Assert.Equal(expected, t.GetBestBehaviourModeKey(owner));
+    }
+
+    [Fact]
+    public void Unused_sense_checks_count_as_passed_and_outposts_ask_for_random_moves()
+    {
+        var t = new TargetObject(TargetType.OUTPOST);
+        Assert.True(t.IsVisible && t.IsAudible && t.IsSmellable && t.IsInFieldOfView);
+        t.Selectors.UseVisibilityCheck = true;
+        Assert.False(t.IsVisible);
+        Assert.Equal(Island.Creatures.Movement.MoveType.RANDOM, t.TargetMoveType);
+        Assert.Equal(Island.Creatures.Movement.MoveType.DEFAULT, new TargetObject(TargetType.HOME).TargetMoveType);
+        Assert.Null(t.Odour());
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Island.Creatures.Core;
 using Island.Creatures.Movement;
 using Island.Engine;
 using Island.Engine.Colliders;
+using Island.Engine.Rendering;
 using Island.Framework.Components;
 using Island.Framework.Core;
 
@@ -31,6 +32,9 @@ public class TargetBehaviourObject : TovikObject
     public bool IsStandard => !UseAdvancedBehaviour && !UseSelectiveBehaviour && !Blank(BehaviourModeKey);
     public bool IsAdvanced => UseAdvancedBehaviour && !UseSelectiveBehaviour && !Blank(BehaviourModeKey) && !Blank(BehaviourModeKeyReached);
     public bool IsSelective => UseSelectiveBehaviour;
+
+    public string BehaviourTitle => IsStandard ? BehaviourModeKey : IsAdvanced ? BehaviourModeKey + "/" + BehaviourModeKeyReached : "";
+    public string BehaviourTitleSuffix => Blank(BehaviourTitle) ? "" : " (" + BehaviourTitle + ")";
 
     public void SetDefault()
     {
@@ -317,6 +321,34 @@ public class TargetObject : TargetDataObject
     {
         SetOwnerComponent(owner);
         Copy(source);
+    }
+
+    [NotCopied] private Renderer? m_Renderer;
+
+    /// <summary>The first renderer in the bound object's hierarchy, kept once found.</summary>
+    public Renderer? TargetRenderer()
+    {
+        if (!EngineObject.Exists(m_Renderer) && TargetSceneObject is { } o) m_Renderer = o.GetComponentInChildren<Renderer>();
+        return EngineObject.Exists(m_Renderer) ? m_Renderer : null;
+    }
+
+    /// <summary>For editing: what the target looks for, or what it holds.</summary>
+    public string TargetTitle => AccessType switch
+    {
+        TargetAccessType.NAME when m_TargetName.Length > 0 => m_TargetName,
+        TargetAccessType.TAG when m_TargetTag.Length > 0 => m_TargetTag,
+        _ => TargetSceneObject is { } o ? o.Name : "INVALID",
+    };
+
+    /// <summary>For editing: every registered object the preparation would choose among.</summary>
+    public void GetAllTargetSceneObjects(List<SceneObject> results)
+    {
+        switch (AccessType)
+        {
+            case TargetAccessType.TYPE: CreatureRegister.FindObjectsByType(TargetEntityType, results); break;
+            case TargetAccessType.TAG: CreatureRegister.FindObjectsByTag(TargetTag, results); break;
+            default: CreatureRegister.FindObjectsByName(TargetName, results); break;
+        }
     }
 
     public bool IsValid => TargetSceneObject is not null;
