@@ -255,16 +255,30 @@ public sealed class PlayRoadTests : IDisposable
         return new Rect(x, y, w, h);
     }
 
+    /// <summary>The part of a rectangle a scroll list's viewport lets show, or null when it is scrolled out of sight.</summary>
+    private static Rect? Clipped(SceneObject o, Rect r)
+    {
+        for (var t = o.Transform.Parent; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UIScrollView>() == null || t.GameObject.GetComponent<RectTransform>() is not { } view) continue;
+            var v = view.ScreenRect;
+            float x0 = MathF.Max(r.XMin, v.XMin), y0 = MathF.Max(r.YMin, v.YMin), x1 = MathF.Min(r.XMax, v.XMax), y1 = MathF.Min(r.YMax, v.YMax);
+            if (x1 - x0 <= 0f || y1 - y0 <= 0f) return null;
+            r = new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+        return r;
+    }
+
     /// <summary>Every pair of visible texts and controls that cover each other (neither inside the other), and anything off screen.</summary>
     private List<string> LayoutFaults(string state)
     {
         var items = new List<(SceneObject Object, Rect Rect, string What)>();
         foreach (var t in GameEngine.FindAllOfType<UIText>(false))
-            if (t.IsActiveAndEnabled && t.Color.A > 0.05f && t.DisplayText.Trim().Length > 0)
-                items.Add((t.GameObject, GlyphRect(t), $"text \"{t.DisplayText}\" ({t.GameObject.Name})"));
+            if (t.IsActiveAndEnabled && t.Color.A > 0.05f && t.DisplayText.Trim().Length > 0 && Clipped(t.GameObject, GlyphRect(t)) is { } tr)
+                items.Add((t.GameObject, tr, $"text \"{t.DisplayText}\" ({t.GameObject.Name})"));
         foreach (var c in GameEngine.FindAllOfType<Selectable>(false))
-            if (c.IsActiveAndEnabled && c.RectTransform is { } rt)
-                items.Add((c.GameObject, rt.ScreenRect, "control " + c.GameObject.Name));
+            if (c.IsActiveAndEnabled && c.RectTransform is { } rt && Clipped(c.GameObject, rt.ScreenRect) is { } cr)
+                items.Add((c.GameObject, cr, "control " + c.GameObject.Name));
         var faults = new List<string>();
         var screen = new Rect(0f, 0f, Island.Engine.Rendering.Screen.Width, Island.Engine.Rendering.Screen.Height);
         for (int i = 0; i < items.Count; i++)
@@ -300,6 +314,17 @@ public sealed class PlayRoadTests : IDisposable
             Frames(0.2f);
             faults.AddRange(LayoutFaults("about"));
             menu.AboutMain!.SetActive(false);
+            Assert.True(Click("OpenCharacterMenu"));
+            Assert.True(Click("ToggleCharactersRightBtn"));
+            Assert.True(Click("Suit_04"));
+            Frames(0.2f);
+            faults.AddRange(LayoutFaults("character menu"));
+            Assert.True(Click("UnlockPremiumBtn"));
+            Frames(0.2f);
+            faults.AddRange(LayoutFaults("premium offer"));
+            menu.BuyNoAds!.Hide();
+            Assert.True(Click("CloseCharacterMenuBtn"));
+            Frames(2.5f);
 
             Assert.True(Click("VtGameStart"));
             Frames(2f);
@@ -312,6 +337,23 @@ public sealed class PlayRoadTests : IDisposable
             faults.AddRange(LayoutFaults("build mode with the bag"));
             Assert.True(Click("InventoryButton"));
             Assert.True(Click("cancelBtn"));
+            // The reward windows over the playing HUD (the deliveries are opened from the store).
+            foreach (var (open, close, state) in new[] { ("StoreBtn", "Store", "store"), ("AchievementsBtn", "UpdateWindow", "achievements"), ("OpenDeliveries", "StoreCollectionWindow", "deliveries") })
+            {
+                var w = GameEngine.FindAllOfType<Island.Packages.Inventory.UI.UIWindow>(true).First(x => x.WindowName == close);
+                if (open == "OpenDeliveries") Assert.True(Click("StoreBtn"));
+                Assert.True(Click(open));
+                Frames(0.2f);
+                faults.AddRange(LayoutFaults(state));
+                w.Hide();
+            }
+            var store = GameEngine.Find(GameManagers.ManagerObject)!.GetComponent<StoreManager>()!;
+            store.GetWaterContainer();
+            Frames(2.5f); // the store's own save and its overlay
+            store.UpdateStoreOnStart();
+            Frames(0.2f);
+            faults.AddRange(LayoutFaults("delivery call"));
+            store.deliveryCall!.Hide();
 
             var clock = GameEngine.Find(GameManagers.ManagerObject)!.GetComponent<EnvironmentManager>()!;
             clock.sleepNotAllowed!.Show();

@@ -69,6 +69,7 @@ public static class GameScene
         WorldEdge(VoxelData.ChunksPerSide * VoxelData.ChunkSize);
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items, parts.Manager);
+        WorldLoot.Place(parts.Items, parts.Terrain);
         NavigationDemo.Place();
         // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
         foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;

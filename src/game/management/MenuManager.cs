@@ -289,7 +289,7 @@ public sealed partial class MenuManager : Component
             case nameof(ControllerSwitch): ControllerSwitch(arg.AsBool); return true;
             case nameof(VtGameStart): VtGameStart(); return true;
             case nameof(DieAndRespawn): DieAndRespawn(); return true;
-            default: return base.ReceiveMessage(name, arg);
+            default: return ReceiveChoiceMessage(name, arg) || base.ReceiveMessage(name, arg);
         }
     }
 
