@@ -139,6 +139,33 @@ public sealed class HudPiecesTests : IDisposable
     }
 
     [Fact]
+    public void Damage_plays_the_flash_animation_and_the_camera_gets_the_cull_table()
+    {
+        var flashClip = new Island.Engine.Animation.AnimationClip("Flash")
+            .SetCurve("", Island.Engine.Animation.AnimatedProperty.Alpha, Island.Engine.Animation.AnimationCurve.Linear(0f, 0.45f, 0.5f, 0f));
+        Island.Engine.Animation.LegacyAnimation animation = null!;
+        Camera camera = null!;
+        _engine.Build(() =>
+        {
+            var o = new SceneObject("DamageFlash");
+            animation = o.AddComponent<Island.Engine.Animation.LegacyAnimation>();
+            animation.AddClip(flashClip, flashClip.Name);
+            animation.Clip = flashClip;
+            animation.PlayAutomatically = false;
+            o.AddComponent<DamageGUI>();
+            var cam = new SceneObject("Cam");
+            camera = cam.AddComponent<Camera>();
+            cam.AddComponent<CustomCulling>().VegetationLayerCull = 150;
+        });
+        _engine.Step(1, 0.1f);
+        Assert.False(animation.IsPlaying);
+        EventHub.Execute(HubEvents.OnGotDamage);
+        Assert.True(animation.IsPlaying);
+        Assert.Equal(150f, camera.LayerCullDistances[21]);
+        Assert.True(camera.LayerCullSpherical);
+    }
+
+    [Fact]
     public void The_cull_table_sets_the_listed_layers_and_leaves_the_rest_at_the_far_plane()
     {
         var culling = new SceneObject("Cam").AddComponent<CustomCulling>();
