@@ -18,5 +18,6 @@ public static class IslandContent
         Scenes.FrameworkDemo.Register(engine);
         Scenes.CreatureLab.Register(engine);
         Island.Framework.Core.EntityReport.Register();
+        Scenes.GameReport.Register();
     }
 }

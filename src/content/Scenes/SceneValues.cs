@@ -57,9 +57,7 @@ internal static class SceneValues
             root.AddComponent<Tovikcharacter>();
             DroneTemplate.AddPoints(root);
         };
-        var library = new CharacterLibrary();
-        var chosen = CharacterCatalog.ByCode(Prefs.GetInt(GamePrefs.DefaultCharacter)) ?? CharacterCatalog.All[0];
-        menu.current_player = library.Template(chosen);
-        return library;
+        // The menu takes the stored choice's templates from the character menu's looks when it is created.
+        return new CharacterLibrary();
     }
 }
