@@ -80,11 +80,11 @@ public sealed class TruckRoadTests : IDisposable
         Assert.InRange(Vector3.Distance(truck.Transform.Position, TruckHome.Position), 0f, 2f);
         Frames(2f);
 
-        // Walk up to its side and press the drive key: no premium, the window.
-        Input.SetKey(Key.W, true);
+        // Walk up to its side (behind the spawn, which faces the menu camera) and press the drive key: no premium, the window.
+        Input.SetKey(Key.S, true);
         Assert.True(Until(() => character.Transform.Position.Z > TruckHome.Position.Z - 5f, 8f));
         Frames(1.5f);
-        Input.SetKey(Key.W, false);
+        Input.SetKey(Key.S, false);
         Frames(0.3f);
         Press(Key.E);
         Assert.True(premium.ActiveSelf);
