@@ -15,7 +15,12 @@ public sealed class NavigationDemoTests : IDisposable
     private readonly Action<LogLevel, string>? _previousSink = Log.Sink;
     private readonly string _previousData = DataFolder.Path;
 
-    public NavigationDemoTests() => Log.Sink = (_, _) => { };
+    public NavigationDemoTests()
+    {
+        Log.Sink = (_, _) => { };
+        // A game run by an earlier test may have left its navigation world behind.
+        NavigationMesh.Current = null;
+    }
 
     public void Dispose()
     {
