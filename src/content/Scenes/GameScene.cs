@@ -41,6 +41,7 @@ public static class GameScene
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items);
         NavigationDemo.Place();
+        IslandPopulation.Place(parts);
     }
 
     /// <summary>Below the sea surface the view turns to murky blue water: dense fog, a water-coloured sky and background.</summary>
