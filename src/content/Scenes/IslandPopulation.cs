@@ -37,7 +37,7 @@ public static class IslandPopulation
     // Scene values of the spawn points.
     public const float NightProbeSeconds = 2f;
     public const float AnimalProbeSeconds = 3f;
-    public const int AnimalRerollProbes = 10;
+    public const int AnimalRerollProbes = 5;
     /// <summary>Where the two spawn points sit from the player: right under it.</summary>
     public static readonly Vector3 NightSpawnOffset = Vector3.Zero;
     public static readonly Vector3 AnimalSpawnOffset = Vector3.Zero;
