@@ -11,9 +11,13 @@ public static class IslandContent
     public static void Register(GameEngine engine)
     {
         Resources.AddEmbedded(typeof(IslandContent).Assembly);
+        Island.Framework.Core.RendererAccess.Provider ??= new Island.Framework.Core.SceneRendererProvider();
         Scenes.StartupScenes.Register(engine);
         Scenes.GameScene.Register(engine);
+        Scenes.SkyTestScene.Register(engine);
+        Scenes.FrameworkDemo.Register(engine);
         Scenes.CreatureLab.Register(engine);
         Island.Framework.Core.EntityReport.Register();
+        Scenes.GameReport.Register();
     }
 }

@@ -1,56 +1,62 @@
 namespace Island.Engine;
 
 /// <summary>
-/// Whole-file writes that never leave a torn file: write a temporary file beside the target,
-/// flush it to disk, keep the previous good file as "name.bak", then rename into place.
+/// Whole-file writes that never leave a torn file: write "name.tmp" beside the target, flush it to disk,
+/// then rename it into place, the previous file kept as "name.bak" when asked. A failed write removes its
+/// temporary file, so a full disk is not kept full by the attempt. Folders are never created here.
 /// </summary>
 public static class AtomicFile
 {
     public static string BackupPath(string path) => path + ".bak";
+    public static string TempPath(string path) => path + ".tmp";
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// For trying full disks: a write to a path this answers true for puts half its bytes into the temporary
+    /// file and then fails as a full disk does. Null (the real disk) in the game.
+    /// </summary>
+    public static Func<string, bool>? DiskFull { get; set; }
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool keepBackup = true)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
-        }
-        if (File.Exists(path))
-            File.Replace(tmp, path, BackupPath(path), ignoreMetadataErrors: true);
-        else
-            File.Move(tmp, path);
-    }
-
-    public static void WriteAllText(string path, string text) =>
-        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
-
-    /// <summary>Reads the file, or null when it does not exist. IO errors are logged, not thrown.</summary>
-    public static byte[]? TryReadAllBytes(string path)
-    {
+        var tmp = TempPath(path);
         try
         {
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                if (DiskFull?.Invoke(path) == true)
+                {
+                    fs.Write(data[..(data.Length / 2)]);
+                    throw new IOException("No space left on device");
+                }
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            if (keepBackup && File.Exists(path))
+                File.Replace(tmp, path, BackupPath(path), ignoreMetadataErrors: true);
+            else
+                File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            RemoveLeftover(path);
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string path, string text, bool keepBackup = true) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), keepBackup);
+
+    /// <summary>Deletes the temporary file a write to <paramref name="path"/> left behind (a crash, a failed write).</summary>
+    public static void RemoveLeftover(string path)
+    {
+        var tmp = TempPath(path);
+        try
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot read {path}: {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>Moves a damaged file aside (name.damaged) so it is neither lost nor read again.</summary>
-    public static void SetAside(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Move(path, path + ".damaged", overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot move damaged file {path} aside: {e.Message}");
+            Log.Warning($"Cannot remove the left-over temporary file {tmp}: {e.Message}");
         }
     }
 }

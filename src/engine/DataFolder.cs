@@ -19,8 +19,11 @@ public static class DataFolder
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (!string.IsNullOrWhiteSpace(home)) return System.IO.Path.Combine(home, ".local", "share", "Island");
         // No home at all (service accounts, some CI runners): a per-user folder under the temp dir.
-        return System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Island-data");
+        return TempFallbackPath();
     }
+
+    /// <summary>The folder used when the user's own cannot be: under the temp folder, one per user.</summary>
+    public static string TempFallbackPath() => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Island-data-" + Environment.UserName);
 
     /// <summary>The folder followed by a game path such as "/Vtdata/Island/island.dat".</summary>
     public static string Combine(string gamePath) => Path + gamePath;

@@ -120,6 +120,7 @@ public sealed partial class GameEngine
         }
 
         RunPendingStarts();
+        Colliders.ObjectPointer.Dispatch();
         Dispatch(_updaters, HookKind.Update);
         RunInvokes();
         ResumeRoutines(endOfFrame: false);

@@ -52,6 +52,9 @@ public static class Input
         (Key.LeftControl, "Fire2"), (Key.RightControl, "Fire2"), (Key.E, "Action"), (Key.E, "Drive"),
     ];
 
+    /// <summary>The axes every host feeds (keys, on-screen controls, the mouse), declared from the start.</summary>
+    public static readonly string[] StandardAxes = ["Horizontal", "Vertical", "Jump", "Fire1", "Fire2", "Fire3", "Action", "Mouse X", "Mouse Y", "Mouse ScrollWheel"];
+
     /// <summary>Names every axis the game may ask for, so an unknown name can be reported once.</summary>
     public static void DeclareAxis(string name) { if (!RawAxes.ContainsKey(name)) RawAxes[name] = 0f; }
 
@@ -106,9 +109,11 @@ public static class Input
     {
         Array.Clear(Raw); Array.Clear(Held); Array.Clear(Prev);
         RawAxes.Clear(); Axes.Clear(); Buttons.Clear(); WarnedAxes.Clear();
+        foreach (var axis in StandardAxes) RawAxes[axis] = 0f;
         _pointerRaw = _pointerHeld = _pointerPrev = false;
         _rawPointer = Vector2.Zero; PointerPosition = Vector2.Zero; PointerDelta = Vector2.Zero;
         _rawScroll = 0f; ScrollDelta = 0f; _lastReleasedButton = null;
+        Cursor.Locked = false; Cursor.Visible = true;
     }
 
     // ---- game side ----
@@ -145,4 +150,11 @@ public interface IClickable
     bool Interactable { get; }
     SceneObject GameObject { get; }
     void Click();
+}
+
+/// <summary>The pointer's lock: a locked cursor is held in the window and hidden, and mouse motion turns the view.</summary>
+public static class Cursor
+{
+    public static bool Locked { get; set; }
+    public static bool Visible { get; set; } = true;
 }

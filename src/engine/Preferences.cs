@@ -21,16 +21,23 @@ public sealed class PreferenceStore
     /// <summary>A store kept in memory only (tests).</summary>
     public PreferenceStore() { }
 
-    /// <summary>A store backed by a file; a damaged file is set aside and its backup tried.</summary>
+    /// <summary>
+    /// A store backed by a file. A missing, damaged or unreadable file is set aside and its backup tried, else
+    /// the store starts empty (defaults), with one log line; the backup is what the last full save replaced.
+    /// </summary>
     public PreferenceStore(string file)
     {
         _file = file;
-        if (!TryLoad(file))
-        {
-            var bak = AtomicFile.BackupPath(file);
-            if (File.Exists(bak) && TryLoad(bak)) Log.Warning($"Preferences restored from backup {bak}");
-        }
+        LastLoad = CheckedFile.Load(file, "Preferences file", "default settings are used", MaxFileBytes, TryParse);
     }
+
+    private static ReadOnlySpan<byte> Magic => "PREF"u8;
+    public const ushort FormatVersion = 1;
+    /// <summary>Far more than eight full collections take; a larger file is not ours.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>Where the values of the file-backed store came from.</summary>
+    public LoadOutcome LastLoad { get; }
 
     public string? FilePath => _file;
     public int Count => _values.Count;
@@ -61,18 +68,68 @@ public sealed class PreferenceStore
         Dirty = true;
     }
 
-    /// <summary>Writes every pending value to disk (atomic replace, previous file kept as backup).</summary>
+    /// <summary>
+    /// Writes every pending value to disk (atomic replace; the backup stays the previous full save). While a
+    /// full save holds the store, the write waits for it: the save's own write carries the values.
+    /// </summary>
     public void Save()
     {
         if (_file == null) { Dirty = false; return; }
+        if (_holds > 0) { _saveWaiting = true; return; }
         try
         {
-            AtomicFile.WriteAllText(_file, ToJson());
+            SaveSet.WriteBetweenSaves(_file, Encode(SaveSet.Committed));
             Dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences not saved to {_file}: {e.Message}");
+        }
+    }
+
+    private int _holds;
+    private bool _saveWaiting;
+
+    /// <summary>The file's bytes for the given save generation.</summary>
+    public byte[] Encode(ulong generation) => CheckedFile.WrapText(Magic, FormatVersion, generation, System.Text.Encoding.UTF8.GetBytes(ToJson()));
+
+    /// <summary>A full save is writing the store: other writes wait until <see cref="Release"/>.</summary>
+    public void Hold() => _holds++;
+
+    /// <summary>The full save is done; a write asked for meanwhile is made now.</summary>
+    public void Release()
+    {
+        if (_holds > 0) _holds--;
+        if (_holds == 0 && _saveWaiting)
+        {
+            _saveWaiting = false;
+            Save();
+        }
+    }
+
+    /// <summary>A copy of every value, to undo a full save's sets when its write fails.</summary>
+    public Dictionary<string, object> Capture()
+    {
+        var copy = new Dictionary<string, object>(_values.Count, StringComparer.Ordinal);
+        foreach (var (k, e) in _values) copy[k] = e;
+        return copy;
+    }
+
+    /// <summary>
+    /// Puts back the values of <paramref name="before"/> for every key whose value is still what
+    /// <paramref name="after"/> holds (a change made since is kept), so values of a save that did not reach
+    /// the disk are not written later as if they had.
+    /// </summary>
+    public void Revert(Dictionary<string, object> before, Dictionary<string, object> after)
+    {
+        foreach (var (k, saved) in after)
+        {
+            before.TryGetValue(k, out var old);
+            if (old != null && old.Equals(saved)) continue;
+            if (!_values.TryGetValue(k, out var now) || !now.Equals(saved)) continue;
+            if (old is Entry e) _values[k] = e;
+            else _values.Remove(k);
+            Dirty = true;
         }
     }
 
@@ -98,32 +155,30 @@ public sealed class PreferenceStore
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    private bool TryLoad(string file)
+    private FileFault TryParse(byte[] bytes)
     {
-        var bytes = AtomicFile.TryReadAllBytes(file);
-        if (bytes == null) return false;
+        var fault = CheckedFile.Check(bytes, Magic, FormatVersion, out var header);
+        if (fault != FileFault.None) return fault;
         try
         {
             var parsed = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            if (JsonNode.Parse(bytes) is not JsonObject root) throw new JsonException("not an object");
+            if (JsonNode.Parse(CheckedFile.Body(bytes, header)) is not JsonObject root) return FileFault.Refused;
             foreach (var (k, node) in root)
             {
-                if (node is not JsonObject o) throw new JsonException($"bad entry {k}");
+                if (node is not JsonObject o) return FileFault.Refused;
                 if (o["i"] is JsonValue iv) parsed[k] = new Entry(Kind.Int, iv.GetValue<int>(), 0, null);
                 else if (o["f"] is JsonValue fv) parsed[k] = new Entry(Kind.Float, 0, ReadFloat(fv), null);
                 else if (o["s"] is JsonValue sv) parsed[k] = new Entry(Kind.String, 0, 0, sv.GetValue<string>());
-                else throw new JsonException($"bad entry {k}");
+                else return FileFault.Refused;
             }
             _values.Clear();
             foreach (var p in parsed) _values[p.Key] = p.Value;
-            return true;
+            return FileFault.None;
         }
         // A repeated key surfaces as ArgumentException; every parse failure means a damaged file.
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
-            Log.Error($"Preferences file {file} is damaged ({e.Message}); it is kept as {file}.damaged");
-            AtomicFile.SetAside(file);
-            return false;
+            return FileFault.Refused;
         }
     }
 

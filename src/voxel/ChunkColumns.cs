@@ -153,6 +153,18 @@ internal sealed class ProfileInterner
 
     public int Count => _count;
 
+    public int RunCountOf(int profile) => _runCount[profile];
+
+    public ReadOnlySpan<byte> Runs(int profile) => new(_pool, _start[profile], _runCount[profile] * 2);
+
+    /// <summary>Empties the interner for another chunk, keeping its arrays (decoding reuses one per thread).</summary>
+    public void Reset()
+    {
+        _used = 0;
+        _count = 0;
+        Array.Clear(_slots);
+    }
+
     public int Intern(ReadOnlySpan<byte> runs)
     {
         uint hash = Hash(runs);

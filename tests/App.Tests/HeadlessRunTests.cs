@@ -5,10 +5,13 @@ namespace Island.App.Tests;
 
 public class HeadlessRunTests
 {
-    private static (int Code, string Err) Run(params string[] args)
+    private static (int Code, string Err) Run(params string[] args) => RunWith(null, args);
+
+    private static (int Code, string Err) RunWith(Dictionary<string, string>? env, params string[] args)
     {
         var dll = typeof(Island.App.Program).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -54,5 +57,37 @@ public class HeadlessRunTests
         var (code, err) = Run("--headless", "--frames", "1", "--data-dir", dir, "--input", script);
         Assert.Equal(2, code);
         Assert.Contains("line 2", err);
+    }
+
+    [Theory]
+    [InlineData("data folder is a file")]
+    [InlineData("input script is a device")]
+    [InlineData("report is a folder")]
+    public void Unusable_paths_exit_with_code_2_and_one_message(string what)
+    {
+        var dir = Directory.CreateTempSubdirectory("island-app-").FullName;
+        var file = Path.Combine(dir, "plain");
+        File.WriteAllText(file, "x");
+        string[] args = what switch
+        {
+            "data folder is a file" => ["--headless", "--frames", "1", "--data-dir", file],
+            "input script is a device" => ["--headless", "--frames", "1", "--data-dir", Path.Combine(dir, "d"), "--input", "/dev/zero"],
+            _ => ["--headless", "--frames", "1", "--data-dir", Path.Combine(dir, "d"), "--report", dir],
+        };
+        var (code, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error:", StringComparison.Ordinal));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void An_unusable_default_data_folder_runs_from_the_temp_folder_and_says_so()
+    {
+        var dir = Directory.CreateTempSubdirectory("island-app-").FullName;
+        var (code, err) = RunWith(new() { ["XDG_DATA_HOME"] = "/proc/1", ["TMPDIR"] = dir }, "--headless", "--frames", "5");
+        Assert.True(code == 0, err);
+        Assert.Contains("cannot be used", err);
+        Assert.Single(Directory.GetDirectories(dir, "Island-data-*"));
+        Directory.Delete(dir, true);
     }
 }

@@ -203,7 +203,7 @@ public sealed class GameSceneLoadTests : IDisposable
         Assert.False(second.Parts.Waiting.ActiveSelf);
         var report = second.Parts.SaveLoad.LastIslandLoad;
         Assert.Equal(IslandLoadSource.Shipped, report.Source);
-        Assert.Equal(IslandFileFault.BadChecksum, report.Fault);
+        Assert.Equal(FileFault.BadChecksum, report.Fault);
         Assert.Equal(bytes, File.ReadAllBytes(report.KeptAs!));
         var shipped = VoxelData.FromBytes(Resources.LoadBytes("dataTest")!, out _)!;
         Assert.True(second.Parts.Terrain.Data!.ContentEquals(shipped));

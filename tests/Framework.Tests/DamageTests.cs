@@ -188,6 +188,7 @@ public class DamageTests : FrameworkFixture
         var leg = Make("Leg", new Vector3(0, 0, 2.5f), creature.Transform);
         _physics.Colliders.Add(leg.AddComponent<BoxCollider>());
         var head = Entity("Head", new Vector3(0, 0, 2), creature.Transform);
+        head.Status.UseDamageTransfer = false; // a part that passes nothing on: the creature must still be hit
         Frames(1);
         var creatureSeen = Track(creature);
 

@@ -90,9 +90,9 @@ public sealed class SensesAndViewTests : FrameworkFixture
         var camera = cameraObject.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.1f, 0.2f, 0.3f);
         var world = cameraObject.AddComponent<TovikWorldCamera>();
-        world.UnderwaterEffect.UnderwaterSkybox = water;
+        world.Underwater.UnderwaterSkybox = water;
         Frames(2);
-        Assert.False(world.UnderwaterEffect.IsUnderwater);
+        Assert.False(world.Underwater.IsUnderwater);
 
         // The sky changed with the time of day before the dive: that is what comes back.
         var duskSky = new Material(Shader.Standard, "Dusk");
@@ -101,18 +101,18 @@ public sealed class SensesAndViewTests : FrameworkFixture
 
         cameraObject.Transform.Position = new Vector3(0f, 6.9f, 0f);
         Frames(1);
-        Assert.True(world.UnderwaterEffect.IsUnderwater);
+        Assert.True(world.Underwater.IsUnderwater);
         Assert.True(RenderSettings.Fog);
         Assert.Equal(new Color(0f, 0.4f, 0.7f, 0.6f), RenderSettings.FogColor);
         Assert.Equal(0.04f, RenderSettings.FogDensity);
         Assert.Same(water, RenderSettings.Skybox);
         Assert.Equal(new Color(0f, 0.4f, 0.7f, 1f), camera.BackgroundColor);
 
-        world.UnderwaterEffect.Init(world);
-        world.UnderwaterEffect.SetUnderwater(true);
+        world.Underwater.Init(world);
+        world.Underwater.SetUnderwater(true);
         cameraObject.Transform.Position = new Vector3(0f, 7f, 0f);
         Frames(1);
-        Assert.False(world.UnderwaterEffect.IsUnderwater);
+        Assert.False(world.Underwater.IsUnderwater);
         Assert.False(RenderSettings.Fog);
         Assert.Equal(new Color(0.5f, 0.4f, 0.3f), RenderSettings.FogColor);
         Assert.Equal(0.004f, RenderSettings.FogDensity);

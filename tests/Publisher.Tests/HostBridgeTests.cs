@@ -28,14 +28,15 @@ public class HostBridgeTests
     // Expected: each callback's answers, "-" while it never heard anything.
     [Theory]
     [InlineData("req:2 msg: msg:2 msg:2", "T")]             // empty reply leaves it waiting; a reply pays once
-    [InlineData("req:2 msg:3 msg:2", "T")]                  // an unrelated reply pays nothing
+    [InlineData("req:4 msg:ok", "T")]                       // any non-empty reply pays the pending request
+    [InlineData("req:2 msg:3 msg:2", "T")]                  // ... once
     [InlineData("req:2 req:3 msg:2 msg:3", "F T")]          // a second request answers the first with false
     [InlineData("req:2 fail msg:2", "F")]
     [InlineData("req:2 native msg:2", "T")]                 // a native advert does not touch the waiting video
     [InlineData("reqtest:4 msg:4", "T")]
     [InlineData("req: msg:anything", "T")]                  // a request without parameter takes any non-empty reply
     [InlineData("msg:2 fail", "")]
-    public void Video_replies_pay_only_the_request_they_answer(string steps, string expected)
+    public void Video_replies_pay_the_pending_request_once(string steps, string expected)
     {
         using var f = new PublisherFixture();
         var host = f.Host();

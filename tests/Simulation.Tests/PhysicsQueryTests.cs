@@ -164,6 +164,13 @@ public class PhysicsQueryTests
         Assert.Equal(2, world.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, two, 20f));
         Assert.Equal(2.5f, two[0].Distance, 3);
         Assert.Equal(5.5f, two[1].Distance, 3);
+
+        // A small collider near the start and a large one farther on: the broad phase meets the large one first.
+        var mixed = new PhysicsWorld();
+        mixed.Place(new BoxShape(Vector3.Zero, new Vector3(80f, 80f, 80f)), new Vector3(0, 0, 60));
+        mixed.Place(new SphereShape(Vector3.Zero, 0.25f), new Vector3(0, 0, 4));
+        Assert.Equal(2, mixed.RaycastAll(Vector3.Zero, Vector3.UnitZ, hits, 100f));
+        Assert.Equal(new[] { 3.75f, 20f }, hits.Select(x => MathF.Round(x.Distance, 3)));
     }
 
     [Fact]

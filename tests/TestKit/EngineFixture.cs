@@ -19,6 +19,7 @@ public abstract class EngineTest : IDisposable
         GameEngine = new GameEngine();
         EventHub.Reset();
         Prefs.Store = new PreferenceStore();
+        SaveSet.Reset();
         Input.Reset();
         Journal.Clear();
         _previousSink = Log.Sink;

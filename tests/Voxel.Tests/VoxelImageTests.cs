@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Island.Engine;
 using Island.Voxel;
 
 namespace Island.Voxel.Tests;
@@ -54,8 +55,8 @@ public class VoxelImageTests
     {
         { "empty", "truncated" },
         { "cut in the header", "truncated" },
-        { "cut in the middle", "checksum" },
-        { "last byte missing", "checksum" },
+        { "cut in the middle", "truncated" },
+        { "last byte missing", "truncated" },
         { "wrong magic", "magic" },
         { "wrong version", "version" },
         { "flipped payload bit", "checksum" },
@@ -68,6 +69,8 @@ public class VoxelImageTests
         { "raw length lies (resealed)", "corrupt payload" },
         { "stored length overruns (resealed)", "corrupt payload" },
         { "extra bytes after the chunks (resealed)", "corrupt payload" },
+        { "raw length deflate cannot give (resealed)", "corrupt payload" },
+        { "more chunks than the image holds (resealed)", "cannot fit" },
     };
 
     [Theory]
@@ -151,31 +154,25 @@ public class VoxelImageTests
         using (var deflate = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
             deflate.Write(raw);
         var payload = packed.ToArray();
-        var b = new byte[16 + 8 + payload.Length + 4];
-        BinaryPrimitives.WriteUInt32LittleEndian(b, VoxelData.ImageMagic);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), VoxelData.ImageVersion);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(6), 120);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(8), 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(10), 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(12), 256);
-        b[14] = 1;
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), (uint)payload.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(20), (uint)raw.Length);
-        payload.CopyTo(b, 24);
+        var b = new byte[Body + 10 + 8 + payload.Length];
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Body), 120);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Body + 2), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Body + 4), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Body + 6), 256);
+        b[Body + 8] = 1;
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(Table), (uint)payload.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(Table + 4), (uint)raw.Length);
+        payload.CopyTo(b, Table + 8);
         return Reseal(b);
     }
 
-    [Fact]
-    public void Crc32_matches_the_standard_check_value()
-    {
-        Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
-        Assert.Equal(Crc32.Compute("hello world"u8), Crc32.Append(Crc32.Compute("hello "u8), "world"u8));
-    }
+    private const int Body = CheckedFile.HeaderSize;
+    private const int Table = Body + 10;
 
     private static byte[] Damage(byte[] good, string damage)
     {
         var b = (byte[])good.Clone();
-        int firstPayload = 16 + 8;
+        int firstPayload = Table + 8;
         switch (damage)
         {
             case "empty": return [];
@@ -185,30 +182,37 @@ public class VoxelImageTests
             case "wrong magic": b[0] ^= 0x20; return b;
             case "wrong version": BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 99); return b;
             case "flipped payload bit": b[firstPayload + 3] ^= 0x04; return b;
-            case "flipped checksum bit": b[^1] ^= 0x80; return b;
-            case "chunk size 64 (resealed)": BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(6), 64); return Reseal(b);
-            case "zero chunks across (resealed)": BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(8), 0); return Reseal(b);
-            case "height 128 (resealed)": BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(12), 128); return Reseal(b);
-            case "unknown compression (resealed)": b[14] = 9; return Reseal(b);
+            case "flipped checksum bit": b[20] ^= 0x80; return b;
+            case "chunk size 64 (resealed)": BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Body), 64); return Reseal(b);
+            case "zero chunks across (resealed)": BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Body + 2), 0); return Reseal(b);
+            case "height 128 (resealed)": BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Body + 6), 128); return Reseal(b);
+            case "unknown compression (resealed)": b[Body + 8] = 9; return Reseal(b);
             case "garbage payload (resealed)":
                 for (int i = 0; i < 12; i++) b[firstPayload + i] = (byte)(0xA5 ^ i * 37);
                 return Reseal(b);
             case "raw length lies (resealed)":
-                BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16 + 4), BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(16 + 4)) + 1);
+                BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(Table + 4), BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(Table + 4)) + 1);
                 return Reseal(b);
             case "stored length overruns (resealed)":
-                BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), (uint)b.Length);
+                BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(Table), (uint)b.Length);
                 return Reseal(b);
             case "extra bytes after the chunks (resealed)":
-                return Reseal([.. b[..^4], 1, 2, 3, 0, 0, 0, 0]);
+                return Reseal([.. b, 1, 2, 3]);
+            case "raw length deflate cannot give (resealed)":
+                BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(Table + 4), 2_000_000);
+                return Reseal(b);
+            case "more chunks than the image holds (resealed)":
+                BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Body + 2), 256);
+                BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(Body + 4), 256);
+                return Reseal(b);
             default: throw new ArgumentException(damage);
         }
     }
 
-    /// <summary>Rewrites the trailing checksum so the damage behind it is what the reader meets.</summary>
+    /// <summary>Rewrites the header's length and checksum so the damage behind it is what the reader meets.</summary>
     private static byte[] Reseal(byte[] b)
     {
-        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(b.Length - 4), Crc32.Compute(b.AsSpan(0, b.Length - 4)));
+        CheckedFile.Seal(b, VoxelData.ImageMagic, VoxelData.ImageVersion, 0);
         return b;
     }
 }

@@ -20,10 +20,36 @@ public sealed class AudioPlayer : IDisposable
 
     public void Open()
     {
+        // Opening without a device makes the sound library print a screenful of errors: ask first.
+        if (!SoundDeviceListed()) { Log.Info("No sound device: playing silently"); return; }
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) { Log.Info("No sound device: playing silently"); return; }
         AudioSource.OneShotStarted += OnOneShot;
+    }
+
+    /// <summary>
+    /// Whether the system lists a sound device: on Linux a sound card or a sound server's socket;
+    /// elsewhere the device is assumed and the library's own check decides.
+    /// </summary>
+    public static bool SoundDeviceListed()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            if (File.Exists(cards))
+            {
+                var text = File.ReadAllText(cards).Trim();
+                if (text.Length > 0 && !text.Contains("no soundcards", StringComparison.OrdinalIgnoreCase)) return true;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>A clip as a 16-bit mono WAV file in memory.</summary>

@@ -14,13 +14,13 @@ public sealed class InputPoller
 {
     public const float LookSensitivity = 0.1f;
 
-    private static readonly string[] DeclaredAxes = ["Horizontal", "Vertical", "Jump", "Fire1", "Fire2", "Fire3", "Action", "Mouse X", "Mouse Y", "Mouse ScrollWheel"];
     private bool _looking;
     private bool _focused = true;
+    private bool _cursorLocked;
 
     public InputPoller()
     {
-        foreach (var a in DeclaredAxes) Input.DeclareAxis(a);
+        foreach (var a in Input.StandardAxes) Input.DeclareAxis(a);
     }
 
     public void Poll(GameEngine engine)
@@ -44,7 +44,12 @@ public sealed class InputPoller
         if (!left) _looking = false;
         Input.SetPointer(mouse, left);
         var delta = Raylib.GetMouseDelta();
-        bool look = (_looking && left && !UISystem.IsPointerCaptured) || rightButton;
+        bool look = (_looking && left && !UISystem.IsPointerCaptured) || rightButton || Cursor.Locked;
+        if (Cursor.Locked != _cursorLocked)
+        {
+            _cursorLocked = Cursor.Locked;
+            if (_cursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+        }
         Input.SetAxis("Mouse X", look ? delta.X * LookSensitivity : 0f);
         Input.SetAxis("Mouse Y", look ? -delta.Y * LookSensitivity : 0f);
         float wheel = Raylib.GetMouseWheelMove();

@@ -58,8 +58,11 @@ public sealed class SceneRenderer : IDisposable
     public int RenderersDrawn { get; private set; }
     public int RenderersCulled { get; private set; }
 
+    private readonly SkyRenderer _sky = new();
+
     public void Load()
     {
+        _sky.Load();
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _locTint = Raylib.GetShaderLocation(_shader, "uTint");
         _locLit = Raylib.GetShaderLocation(_shader, "uLit");
@@ -128,7 +131,12 @@ public sealed class SceneRenderer : IDisposable
         var up = Vector3.Transform(MathX.Up, camRot);
         var right = Vector3.Transform(MathX.Right, camRot);
 
-        if (clear == CameraClearFlags.Skybox) DrawSky(camPos, fwd, up, right, fov);
+        if (clear == CameraClearFlags.Skybox && SkyRenderer.Draws(RenderSettings.Skybox))
+        {
+            _sky.Draw(RenderSettings.Skybox!, fwd, up, right, fov);
+            DrawCalls += _sky.DrawCalls;
+        }
+        else if (clear == CameraClearFlags.Skybox) DrawSky(camPos, fwd, up, right, fov);
         else Raylib.ClearBackground(UIRenderer.ToRaylib(background with { A = 1f }));
 
         var rcam = new Camera3D(Handedness.Point(camPos), Handedness.Point(camPos + fwd), Handedness.Direction(up), fov, CameraProjection.Perspective);
@@ -215,7 +223,9 @@ public sealed class SceneRenderer : IDisposable
     {
         if (l == null) { SetVec3(_locLightColor[slot], Vector3.Zero); return; }
         SetVec3(_locLightDir[slot], Handedness.Direction(l.Direction));
-        SetVec3(_locLightColor[slot], new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity);
+        // A sun or moon below the horizon shines up through the ground: it fades out as it sets.
+        float above = MathX.Clamp01((0.05f - l.Direction.Y) / 0.1f);
+        SetVec3(_locLightColor[slot], new Vector3(l.Color.R, l.Color.G, l.Color.B) * (l.Intensity * above));
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
@@ -518,5 +528,6 @@ public sealed class SceneRenderer : IDisposable
         foreach (var g in _meshes.Values) Free(g);
         _meshes.Clear();
         Raylib.UnloadShader(_shader);
+        _sky.Dispose();
     }
 }

@@ -33,6 +33,14 @@ public static class WindowRunner
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(480, 270);
+        // A screen smaller than the window gets a window that fits it (an 800x600 display, say).
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0 && (mw < Width || mh < Height))
+        {
+            Raylib.SetWindowSize(Math.Min(Width, mw), Math.Min(Height, mh));
+            Raylib.SetWindowPosition(0, 0);
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(uncapped ? 0 : hz > 0 ? hz : 60);
@@ -193,7 +201,7 @@ public static class WindowRunner
                 ["fonts"] = fonts,
             };
             if (shotColours >= 0) ((JsonObject)root["window"]!)["screenshotColours"] = shotColours;
-            AtomicFile.WriteAllText(file, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+            AtomicFile.WriteAllText(file, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }), keepBackup: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

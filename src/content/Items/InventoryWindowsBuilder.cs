@@ -178,6 +178,8 @@ public static class InventoryWindowsBuilder
 
     // ---- inventory ----
 
+    private const string GoldLabel = "金币/GOLD";
+
     private static void BuildInventory(InventoryWindows w, Transform root, PlayerCollections c)
     {
         var (window, body) = Frame(root, InventoryWindowName, "背包/INVENTORY", new Vector2(760f, 488f));
@@ -200,7 +202,13 @@ public static class InventoryWindowsBuilder
         hint.Alignment = TextAnchor.UpperLeft;
         hint.Color = new Color(0.7f, 0.75f, 0.8f);
 
-        Label(body, "BagLabel", "物品/ITEMS", new Vector2(278f, -50f), new Vector2(462f, 30f));
+        Label(body, "BagLabel", "物品/ITEMS", new Vector2(278f, -50f), new Vector2(262f, 30f));
+        var gold = UIFactory.CreateText(body, "Gold", "", 20, new Color(1f, 0.88f, 0.5f), TextAnchor.MiddleRight);
+        gold.RectTransform.Place(new Vector2(0f, 1f), new Vector2(540f, -50f), new Vector2(200f, 30f), new Vector2(0f, 1f));
+        void ShowGold() => gold.Text = InventoryLanguage.Pick(GoldLabel) + "  " + c.Inventory.Currencies.Get(ItemTable.GoldCoin);
+        c.Inventory.Currencies.Changed += (_, id, _) => { if (id == ItemTable.GoldCoin) ShowGold(); };
+        window.Shown += _ => ShowGold();
+        ShowGold();
         w.Bag = SlotGrid.Create(body, "Bag", c.Inventory, 6, 72f, 6f, SlotTapAction.UseOrEquip);
         w.Bag.RectTransform.AnchoredPosition = new Vector2(278f, -84f);
         w.Bag.EquipTarget = c.Character;

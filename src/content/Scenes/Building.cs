@@ -28,6 +28,9 @@ public static class Building
     public const string LeftPanel = "LeftSideActionPanel";
     public const string RightPanel = "RightSideActionPanel";
 
+    // The build keys stand in a column above the outer edge of that hand's action buttons, clear of them and of open windows.
+    private const float KeyOut = 90f, KeyLow = 110f, KeyHigh = 220f;
+
     private static readonly Color BuildColor = new(0.25f, 0.75f, 0.35f, 0.55f);
     private static readonly Color DestroyColor = new(0.9f, 0.3f, 0.25f, 0.55f);
     private static readonly Color PanelColor = new(0.08f, 0.11f, 0.16f, 0.9f);
@@ -101,30 +104,31 @@ public static class Building
         var left = Named(LeftPanel)?.Transform;
         var right = Named(RightPanel)?.Transform;
         builder.buildBtnL ??= left != null
-            ? TouchKey(left, nameof(CustomBaseBuilder.buildBtnL), ActionButton, "建造", "Build", BuildColor, new Vector2(0.5f, 1f), new Vector2(-55f, 50f))
+            ? TouchKey(left, nameof(CustomBaseBuilder.buildBtnL), ActionButton, "建造", "Build", BuildColor, new Vector2(0.5f, 1f), new Vector2(-KeyOut, KeyLow))
             : TouchKey(Own(), nameof(CustomBaseBuilder.buildBtnL), ActionButton, "建造", "Build", BuildColor, Vector2.Zero, new Vector2(110f, 330f));
         builder.destroyBtnL ??= left != null
-            ? TouchKey(left, nameof(CustomBaseBuilder.destroyBtnL), DestructionButton, "拆除", "Remove", DestroyColor, new Vector2(0.5f, 1f), new Vector2(55f, 50f))
+            ? TouchKey(left, nameof(CustomBaseBuilder.destroyBtnL), DestructionButton, "拆除", "Remove", DestroyColor, new Vector2(0.5f, 1f), new Vector2(-KeyOut, KeyHigh))
             : TouchKey(Own(), nameof(CustomBaseBuilder.destroyBtnL), DestructionButton, "拆除", "Remove", DestroyColor, Vector2.Zero, new Vector2(220f, 330f));
         builder.buildBtnR ??= right != null
-            ? TouchKey(right, nameof(CustomBaseBuilder.buildBtnR), ActionButton, "建造", "Build", BuildColor, new Vector2(0.5f, 1f), new Vector2(55f, 50f))
+            ? TouchKey(right, nameof(CustomBaseBuilder.buildBtnR), ActionButton, "建造", "Build", BuildColor, new Vector2(0.5f, 1f), new Vector2(KeyOut, KeyLow))
             : TouchKey(Own(), nameof(CustomBaseBuilder.buildBtnR), ActionButton, "建造", "Build", BuildColor, new Vector2(1f, 0f), new Vector2(-110f, 330f));
         builder.destroyBtnR ??= right != null
-            ? TouchKey(right, nameof(CustomBaseBuilder.destroyBtnR), DestructionButton, "拆除", "Remove", DestroyColor, new Vector2(0.5f, 1f), new Vector2(-55f, 50f))
+            ? TouchKey(right, nameof(CustomBaseBuilder.destroyBtnR), DestructionButton, "拆除", "Remove", DestroyColor, new Vector2(0.5f, 1f), new Vector2(KeyOut, KeyHigh))
             : TouchKey(Own(), nameof(CustomBaseBuilder.destroyBtnR), DestructionButton, "拆除", "Remove", DestroyColor, new Vector2(1f, 0f), new Vector2(-220f, 330f));
 
         if (builder.cancelBtn == null)
         {
             var cancel = UIFactory.CreateButton(Own(), nameof(CustomBaseBuilder.cancelBtn), "", builder, nameof(CustomBaseBuilder.BuildModeOff),
                 default, new Color(0.22f, 0.52f, 0.86f, 1f), 22);
-            cancel.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-130f, -110f), new Vector2(200f, 56f));
+            cancel.RectTransform.Place(new Vector2(1f, 1f), Screens.HudScreen.BuildButtonPlace, Screens.HudScreen.HudButtonSize);
             SetLabel(cancel.Transform.Find("Text")?.GameObject.GetComponent<UIText>(), "退出建造", "Stop building");
             builder.cancelBtn = cancel.GameObject;
         }
         if (builder.BuildActiveIcon == null)
         {
             var icon = UIFactory.CreatePanel(Own(), nameof(CustomBaseBuilder.BuildActiveIcon), PanelColor, Sprite.Rounded);
-            icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(200f, 40f));
+            // Right of the clock, clear of the windows below and the buttons in the corner.
+            icon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(245f, -30f), new Vector2(180f, 44f));
             icon.RaycastTarget = false;
             var text = UIFactory.CreateText(icon.Transform, "Text", "", 20, new Color(0.6f, 0.95f, 0.5f));
             text.RectTransform.Stretch();

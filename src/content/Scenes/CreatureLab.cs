@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Content.Characters;
+using Island.Content.Creatures;
 using Island.Content.Lab;
 using Island.Engine;
 using Island.Engine.Animation;
@@ -27,6 +28,8 @@ public static class CreatureLab
     public const string StoneName = "Lab Stone";
     public const string SparksName = "Impact Sparks";
     public const float DummyDamagePerSecond = 5f;
+    /// <summary>Where the lab's creature stands; its home lies 10 m along +x.</summary>
+    public static readonly Vector3 CritterSpawn = new(-2.5f, 0f, -2f);
 
     public static void Register(GameEngine engine) => engine.RegisterScene(Name, Build);
 
@@ -70,11 +73,12 @@ public static class CreatureLab
         Signal(new Vector3(3f, 0f, 3f));
         Players();
         Marker(new Vector3(-8f, 0f, -2f), new Vector3(10f, 0f, 16f));
+        LabCritter.Place(CritterSpawn, new Vector3(1f, 0f, 0f));
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();
         cam.FarClipPlane = 300f;
-        camera.AddComponent<TovikWorldCamera>().UnderwaterEffect.WaterLevel = -100f;
+        camera.AddComponent<TovikWorldCamera>().Underwater.WaterLevel = -100f;
         camera.Transform.Position = new Vector3(0f, 10f, -18f);
         camera.Transform.LookAt(new Vector3(0f, 0f, 4f));
 

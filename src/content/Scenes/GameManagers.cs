@@ -43,7 +43,13 @@ public sealed record GameManagerParts(
     DeathPageController DeathPage,
     SceneObject Bed,
     Transform SpawnPoint,
-    CharacterLibrary Characters);
+    CharacterLibrary Characters,
+    StoreManager StoreManager,
+    AchievementsManager Achievements,
+    StoreParts Store,
+    AchievementsParts AchievementsScreen,
+    CharacterMenuParts CharacterMenu,
+    SceneObject DeliveryPoint);
 
 /// <summary>The in-game HUD pieces the scene builder made (vitals rows, clock, sleep windows, overlays).</summary>
 public sealed record GameHud(
@@ -57,7 +63,9 @@ public sealed record GameHud(
     UIWindow SleepWindow,
     UIWindow SleepNotAllowed,
     SceneObject SleepIntro,
-    SceneObject Cloning);
+    SceneObject Cloning,
+    UIButton SaveButton,
+    UIButton BuildButton);
 
 /// <summary>
 /// The game scene's managers and what they are wired to: the manager object "VtgameManager" with its seven
@@ -70,6 +78,9 @@ public static class GameManagers
     public const string TerrainObject = "VoxelTerrain";
     public const string WaitingObject = "Waiting";
     public const string SaveButtonObject = "SaveBtn";
+    /// <summary>The save and building buttons of the HUD (second row, top right).</summary>
+    public const string HudSaveButtonObject = "HudSaveBtn";
+    public const string BuildingButtonObject = "BuildingBtn";
     public const string CharacterManagerObject = "CharacterManager";
 
     // Scene values of the start-up load and the game start.
@@ -141,8 +152,8 @@ public static class GameManagers
         var stats = manager.AddComponent<StatsManager>();
         manager.AddComponent<AudioSource>().PlayOnAwake = false;
         var sound = manager.AddComponent<SoundManager>();
-        manager.AddComponent<StoreManager>();
-        manager.AddComponent<AchievementsManager>();
+        var store = manager.AddComponent<StoreManager>();
+        var achievements = manager.AddComponent<AchievementsManager>();
         var environment = manager.AddComponent<EnvironmentManager>();
 
         new SceneObject("LanguageManager").AddComponent<LanguageManager>();
@@ -174,9 +185,12 @@ public static class GameManagers
         collections.SetPlayerStats(playerStats);
         SceneValues.Vitals(stats);
         SceneValues.Clock(environment);
+        SkyDome.Build(environment, environment.SunLight!, environment.MoonLight!, camera.Transform);
 
         var spawn = new SceneObject(SpawnPointObject).Transform;
-        spawn.Position = IslandGenerator.HomePosition + new Vector3(0f, 1f, 0f);
+        // On the clearing's ground, facing the menu camera, so the store preview stands there too.
+        spawn.Position = IslandGenerator.HomePosition + new Vector3(0f, 0.05f, 0f);
+        spawn.Rotation = Rotation.Euler(0f, 180f, 0f);
         menu.SinglePlayerSpawnPoint = spawn;
         var library = SceneValues.Characters(menu);
 
@@ -188,9 +202,17 @@ public static class GameManagers
         var waiting = DialogScreen.BuildWaiting();
         save.sm_waiting = waiting;
         var dialog = DialogScreen.Build();
+        var storeParts = StoreScreen.Build(menu, store, collections, items);
+        var achievementsParts = AchievementsScreen.Build(menu, achievements, items, storeParts.HudCanvas.Transform);
+        var characterMenu = CharacterMenuScreen.Build(menu, store, library, spawn, storeParts.BuyNoAds);
+        var deliveryPoint = DeliveryPoint.Build(storeParts.Deliveries);
+        store.pointDelivery = deliveryPoint;
+        StoreScreen.OneAtATime(storeParts.Store, storeParts.Deliveries, achievementsParts.Window);
+        windows.Hotkeys.Closable(storeParts.Store).Closable(storeParts.Deliveries).Closable(achievementsParts.Window);
 
         return new GameManagerParts(manager, menu, save, stats, sound, environment, terrain, storage, collections, items,
-            waiting, characters, camera, menuCanvas, saveButton, dialog, windows, hud, deathPage, bed, spawn, library);
+            waiting, characters, camera, menuCanvas, saveButton, dialog, windows, hud, deathPage, bed, spawn, library,
+            store, achievements, storeParts, achievementsParts, characterMenu, deliveryPoint);
     }
 
     private static SceneObject NewMainCamera()

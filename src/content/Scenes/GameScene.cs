@@ -1,5 +1,7 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Game.World;
 using Island.Engine.Rendering;
 using Island.Framework.Core;
 using Island.Voxel;
@@ -12,6 +14,29 @@ public static class GameScene
 {
     public const string Name = "Game";
     public const string ManagerObject = GameManagers.ManagerObject;
+
+    private static readonly Color SeaColor = new(0.12f, 0.38f, 0.55f, 0.8f);
+    /// <summary>How high the invisible walls at the end of the world reach.</summary>
+    public const float EdgeHeight = 400f;
+
+    /// <summary>Invisible walls along the square world's border: nobody swims or drives off the map.</summary>
+    public static void WorldEdge(float size)
+    {
+        var edge = new SceneObject("WorldEdge");
+        (Vector3 Center, Vector3 Size)[] walls =
+        [
+            (new Vector3(-0.5f, EdgeHeight / 2f, size / 2f), new Vector3(1f, EdgeHeight, size + 2f)),
+            (new Vector3(size + 0.5f, EdgeHeight / 2f, size / 2f), new Vector3(1f, EdgeHeight, size + 2f)),
+            (new Vector3(size / 2f, EdgeHeight / 2f, -0.5f), new Vector3(size + 2f, EdgeHeight, 1f)),
+            (new Vector3(size / 2f, EdgeHeight / 2f, size + 0.5f), new Vector3(size + 2f, EdgeHeight, 1f)),
+        ];
+        foreach (var (center, extent) in walls)
+        {
+            var box = edge.AddComponent<BoxCollider>();
+            box.Center = center;
+            box.Size = extent;
+        }
+    }
 
     public static void Register(GameEngine engine) => engine.RegisterScene(Name, Build);
 
@@ -37,18 +62,25 @@ public static class GameScene
         camera.Transform.LookAt(home + new Vector3(0f, 2f, 0f));
 
         var parts = GameManagers.Build(scene, camera);
-        AddUnderwaterView(camera, VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y);
+        float seaSurface = VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y;
+        AddUnderwaterView(camera, seaSurface);
+        // The sea reaches the horizon at the island's sea level; the far plane and the fog end it.
+        SeaSurface.Create(seaSurface, 2f * cam.FarClipPlane, SeaColor);
+        WorldEdge(VoxelData.ChunksPerSide * VoxelData.ChunkSize);
         Building.Setup(parts);
-        HomeSupplies.Place(parts.Items);
+        HomeSupplies.Place(parts.Items, parts.Manager);
+        WorldLoot.Place(parts.Items, parts.Terrain);
         NavigationDemo.Place();
         IslandPopulation.Place(parts);
+        // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
+        foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
     }
 
     /// <summary>Below the sea surface the view turns to murky blue water: dense fog, a water-coloured sky and background.</summary>
     public static TovikWorldCamera AddUnderwaterView(SceneObject camera, float seaSurface)
     {
         var world = camera.GetComponent<TovikWorldCamera>() ?? camera.AddComponent<TovikWorldCamera>();
-        var water = world.UnderwaterEffect;
+        var water = world.Underwater;
         water.WaterLevel = seaSurface;
         water.FogEnabled = true;
         water.FogColor = new Color(0.05f, 0.3f, 0.42f, 1f);

@@ -2,6 +2,8 @@ using System.Numerics;
 using Island.Content.Items;
 using Island.Engine;
 using Island.Engine.Colliders;
+using Island.Engine.Events;
+using Island.Game.Management;
 using Island.Packages.Inventory;
 using Island.Packages.Inventory.World;
 using Island.Engine.Rendering;
@@ -25,13 +27,17 @@ public static class HomeSupplies
 
     public static readonly Vector2 ChestOffset = new(3f, 8f);
 
-    public static void Place(ItemDatabase items)
+    /// <summary>Places the supplies; with the save manager's object they remember, at each full save, what was taken.</summary>
+    public static HomeSuppliesState Place(ItemDatabase items, SceneObject? saveManager = null)
     {
         var home = IslandGenerator.HomePosition;
+        var state = new SceneObject("HomeSupplies").AddComponent<HomeSuppliesState>();
+        state.Items = items;
+        state.SaveManager = saveManager;
         foreach (var (item, amount, offset) in Pickups)
         {
             var def = items.Get(item);
-            if (def != null) ItemPickup.Spawn(def, amount, home + new Vector3(offset.X, 0f, offset.Y));
+            state.Pickups.Add(def != null ? ItemPickup.Spawn(def, amount, home + new Vector3(offset.X, 0f, offset.Y)) : null);
         }
 
         var chest = new SceneObject("HomeSupplyChest");
@@ -51,6 +57,120 @@ public static class HomeSupplies
         {
             loot.Generator = new PercentageLootGenerator(table, lootable, () => Rng.Value);
             loot.Regenerate();
+        }
+        state.Chest = loot;
+        state.Restore();
+        return state;
+    }
+}
+
+/// <summary>
+/// What is left of the home supplies, stored with every full save (the bag is saved then too), so what
+/// the player took stays taken after a relaunch. Pick-ups keep their amounts; the chest keeps its contents.
+/// </summary>
+public sealed class HomeSuppliesState : Component
+{
+    public const string PrefKey = "HomeSupplies";
+
+    public ItemDatabase? Items;
+    public SceneObject? SaveManager;
+    public readonly List<ItemPickup?> Pickups = new();
+    public LootChest? Chest;
+
+    [NotCopied] private Action? _onSave;
+
+    protected override void Start()
+    {
+        if (SaveManager is null || !SaveManager.IsAlive) return;
+        _onSave = Store;
+        EventHub.Register(SaveManager, HubEvents.OnVtSave, _onSave);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onSave != null && SaveManager is { IsAlive: true }) EventHub.Unregister(SaveManager, HubEvents.OnVtSave, _onSave);
+    }
+
+    /// <summary>"p=A,B,..;c=ID:N,..,$ID:N" (pick-up amounts, then chest items and currencies) or "c=gone".</summary>
+    public string Describe()
+    {
+        var sb = new System.Text.StringBuilder("p=");
+        for (int i = 0; i < Pickups.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            var p = Pickups[i];
+            sb.Append(EngineObject.Exists(p) ? p.Amount : 0);
+        }
+        sb.Append(";c=");
+        var loot = Chest is not null && Chest.IsAlive ? Chest.Lootable : null;
+        if (loot is null) return sb.Append("gone").ToString();
+        bool first = true;
+        for (int slot = 0; slot < loot.Items.Size; slot++)
+            if (loot.Items[slot] is { } item)
+            {
+                if (!first) sb.Append(',');
+                sb.Append(item.Id).Append(':').Append(item.StackSize);
+                first = false;
+            }
+        foreach (var (currency, amount) in loot.Currencies.Entries)
+        {
+            if (!first) sb.Append(',');
+            sb.Append('$').Append(currency.Id).Append(':').Append(amount);
+            first = false;
+        }
+        return sb.ToString();
+    }
+
+    public void Store()
+    {
+        Prefs.SetString(PrefKey, Describe());
+        Prefs.Save();
+    }
+
+    /// <summary>Takes back the stored state; nothing stored (a first game) keeps the fresh supplies.</summary>
+    public void Restore()
+    {
+        var text = Prefs.GetString(PrefKey, "");
+        if (text.Length == 0) return;
+        foreach (var part in text.Split(';'))
+        {
+            if (part.StartsWith("p=", StringComparison.Ordinal))
+            {
+                var amounts = part[2..].Split(',', StringSplitOptions.RemoveEmptyEntries);
+                for (int i = 0; i < amounts.Length && i < Pickups.Count; i++)
+                {
+                    var p = Pickups[i];
+                    if (p is null || !int.TryParse(amounts[i], out int left)) continue;
+                    if (left <= 0) SceneObject.DestroyImmediate(p.GameObject);
+                    else p.Amount = Math.Min(left, p.Amount);
+                }
+            }
+            else if (part.StartsWith("c=", StringComparison.Ordinal))
+                RestoreChest(part[2..]);
+        }
+    }
+
+    private void RestoreChest(string contents)
+    {
+        if (Chest is null || !Chest.IsAlive) return;
+        if (contents == "gone")
+        {
+            SceneObject.DestroyImmediate(Chest.GameObject);
+            Chest = null;
+            return;
+        }
+        var loot = Chest.Lootable;
+        if (loot is null || Items is null) return;
+        loot.Items.Clear();
+        loot.Currencies.Clear();
+        foreach (var entry in contents.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            bool currency = entry.StartsWith('$');
+            var pair = (currency ? entry[1..] : entry).Split(':');
+            if (pair.Length != 2 || !int.TryParse(pair[0], out int id) || !int.TryParse(pair[1], out int amount) || amount <= 0) continue;
+            if (Items.Get(id) is not { } def) continue;
+            if (currency) loot.Currencies.Add(def, amount);
+            else loot.Items.Add(def, amount);
         }
     }
 }

@@ -53,9 +53,7 @@ internal static class SceneValues
     internal static CharacterLibrary Characters(MenuManager menu)
     {
         CharacterLibrary.AddGameComponents = static (root, _) => root.AddComponent<Tovikcharacter>();
-        var library = new CharacterLibrary();
-        var chosen = CharacterCatalog.ByCode(Prefs.GetInt(GamePrefs.DefaultCharacter)) ?? CharacterCatalog.All[0];
-        menu.current_player = library.Template(chosen);
-        return library;
+        // The menu takes the stored choice's templates from the character menu's looks when it is created.
+        return new CharacterLibrary();
     }
 }

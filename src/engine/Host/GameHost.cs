@@ -24,10 +24,8 @@ public sealed class GameHost
     {
         Options = options;
         _script = script;
-        if (options.DataDir != null) DataFolder.Path = options.DataDir;
-        Directory.CreateDirectory(DataFolder.Path);
-        Log.ResetCounts();
         Input.Reset();
+        SaveSet.Recover();
         Prefs.Store = new PreferenceStore(Path.Combine(DataFolder.Path, PreferenceStore.FileName));
         Rng.InitState(options.Seed ?? Environment.TickCount);
         GameEngine = new GameEngine();
@@ -48,23 +46,36 @@ public sealed class GameHost
         }
     }
 
-    /// <summary>Reads the input script (if any) and builds the host; a bad script gives false and a message.</summary>
+    /// <summary>Largest input script read; a script is a few lines of text.</summary>
+    public const long MaxInputBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Checks the files and folders of the command line, reads the input script (if any) and builds the host.
+    /// A bad script, report path or data folder gives false and one message (the caller exits with 2).
+    /// </summary>
     public static bool TryCreate(HostOptions options, Action<GameEngine> setup, string firstScene, out GameHost? host, out string error)
     {
         host = null;
-        error = "";
+        Log.ResetCounts();
         InputScript? script = null;
         if (options.InputFile != null)
         {
-            string text;
-            try { text = File.ReadAllText(options.InputFile); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            var bytes = CheckedFile.Read(options.InputFile, MaxInputBytes, out var fault);
+            if (bytes == null)
             {
-                error = $"cannot read input script {options.InputFile}: {e.Message}";
+                error = fault switch
+                {
+                    FileFault.Missing => $"cannot read input script {options.InputFile}: it does not exist",
+                    FileFault.NotAFile => $"cannot read input script {options.InputFile}: it is not a regular file",
+                    FileFault.TooLarge => $"cannot read input script {options.InputFile}: it is larger than {MaxInputBytes / (1024 * 1024)} MB",
+                    _ => $"cannot read input script {options.InputFile}",
+                };
                 return false;
             }
-            if (!InputScript.TryParse(text, out script, out error)) return false;
+            if (!InputScript.TryParse(System.Text.Encoding.UTF8.GetString(bytes), out script, out error)) return false;
         }
+        if (options.ReportFile != null && !CheckReportPath(options.ReportFile, out error)) return false;
+        if (!PrepareDataFolder(options.DataDir, out error)) return false;
         host = new GameHost(options, script, setup, firstScene);
         string scene = options.Scene ?? firstScene;
         if (!host.GameEngine.HasScene(scene))
@@ -76,6 +87,73 @@ public sealed class GameHost
         }
         host.GameEngine.SwitchScene(scene);
         return true;
+    }
+
+    /// <summary>The report goes into a folder that exists, as a file: nothing is created but the file itself.</summary>
+    private static bool CheckReportPath(string file, out string error)
+    {
+        error = "";
+        try
+        {
+            var full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) { error = $"--report {file} is a folder; name a file"; return false; }
+            if (File.Exists(full) && !FileKind.IsRegular(full)) { error = $"--report {file} is not a regular file"; return false; }
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) { error = $"--report {file}: the folder {dir} does not exist"; return false; }
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException or UnauthorizedAccessException)
+        {
+            error = $"--report {file} is not a usable path: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Makes the data folder usable (created when missing, and written to once). A folder given by --data-dir
+    /// that cannot be used is an error; the default folder falls back to one under the temp folder, logged.
+    /// </summary>
+    public static bool PrepareDataFolder(string? given, out string error)
+    {
+        error = "";
+        if (given != null)
+        {
+            if (TryUseFolder(given, out var why)) return true;
+            error = $"--data-dir {given} cannot be used: {why}";
+            return false;
+        }
+        var preferred = DataFolder.DefaultPath();
+        if (TryUseFolder(preferred, out var reason)) return true;
+        var fallback = DataFolder.TempFallbackPath();
+        if (TryUseFolder(fallback, out var fallbackReason))
+        {
+            Log.Warning($"The data folder {preferred} cannot be used ({reason}); saving to {fallback} instead.");
+            return true;
+        }
+        error = $"no usable data folder: {preferred} ({reason}), {fallback} ({fallbackReason})";
+        return false;
+    }
+
+    private static bool TryUseFolder(string folder, out string why)
+    {
+        why = "";
+        try
+        {
+            var full = Path.GetFullPath(folder);
+            if (File.Exists(full)) { why = "it is a file, not a folder"; return false; }
+            Directory.CreateDirectory(full);
+            // A folder can exist and still refuse files (read-only, /proc): try one.
+            var probe = Path.Combine(full, ".write-test.tmp");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            DataFolder.Path = full;
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     public bool ShouldStop =>
@@ -99,21 +177,29 @@ public sealed class GameHost
         while (!GameEngine.HasQuit && !GameEngine.QuitRequested && GameEngine.Time.FrameCount < limit) Frame(dt);
     }
 
-    /// <summary>Writes the report if asked, then quits the engine (quit hooks, then destroy hooks).</summary>
+    /// <summary>
+    /// Quits the engine (quit hooks, then destroy hooks), then writes the report if asked. The scene part of the
+    /// report is taken before the quit, the log counts after it, so a failure at quit is counted.
+    /// </summary>
     public void Finish()
     {
-        if (Options.ReportFile != null)
-        {
-            try { AtomicFile.WriteAllText(Options.ReportFile, BuildReport()); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Cannot write report {Options.ReportFile}: {e.Message}");
-            }
-        }
+        JsonObject? report = Options.ReportFile != null ? BuildReportObject() : null;
         GameEngine.Quit();
+        if (report == null) return;
+        report["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
+        try { AtomicFile.WriteAllText(Options.ReportFile!, Serialize(report), keepBackup: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot write report {Options.ReportFile}: {e.Message}");
+        }
     }
 
-    public string BuildReport()
+    public string BuildReport() => Serialize(BuildReportObject());
+
+    private static string Serialize(JsonObject root) =>
+        root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    private JsonObject BuildReportObject()
     {
         var root = new JsonObject
         {
@@ -139,11 +225,13 @@ public sealed class GameHost
         GameEngine.ForEachObject(false, o =>
         {
             var p = o.Transform.Position;
+            var r = Rotation.ToEuler(o.Transform.Rotation);
             objects.Add(new JsonObject
             {
                 ["name"] = o.Name,
                 ["scene"] = o.Scene?.Name,
                 ["position"] = new JsonArray(Number(p.X, 3), Number(p.Y, 3), Number(p.Z, 3)),
+                ["rotation"] = new JsonArray(Number(r.X, 2), Number(r.Y, 2), Number(r.Z, 2)),
             });
         });
         root["objects"] = objects;
@@ -166,7 +254,7 @@ public sealed class GameHost
             catch (Exception e) { Log.Error($"Report part '{name}' failed: {e.Message}"); }
         }
         root["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        return root;
     }
 
     /// <summary>A JSON number; NaN and infinities (a runaway object, a stored NaN) become their text, since JSON cannot hold them.</summary>

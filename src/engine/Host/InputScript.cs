@@ -6,7 +6,7 @@ namespace Island.Engine.Host;
 /// <summary>
 /// A replayable script of timed inputs, one per line: "TIME key down|up KEY", "TIME pointer down|up|move X Y",
 /// "TIME button down|up NAME", "TIME axis NAME VALUE", "TIME click NAME", "TIME quit".
-/// TIME is seconds since start; '#' starts a comment.
+/// TIME is seconds since start; '#' starts a comment; a NAME with blanks is written in double quotes.
 /// </summary>
 public sealed class InputScript
 {
@@ -33,10 +33,11 @@ public sealed class InputScript
             var line = lines[n];
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
-            var t = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (t.Length == 0) continue;
             int lineNo = n + 1;
             string Fail(string why) => $"input script line {lineNo}: {why}";
+            if (!TrySplit(line, out var t))
+            { error = Fail("a quoted name is not closed"); return false; }
+            if (t.Length == 0) continue;
             if (!TryFloat(t[0], out var time) || time < 0f)
             { error = Fail($"'{t[0]}' is not a time in seconds"); return false; }
             string verb = t.Length > 1 ? t[1] : "";
@@ -72,6 +73,30 @@ public sealed class InputScript
             steps.Add(step.Value);
         }
         steps.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
+        return true;
+    }
+
+    /// <summary>Splits at blanks; a name in double quotes may hold blanks ("Mouse X").</summary>
+    private static bool TrySplit(string line, out string[] tokens)
+    {
+        var list = new List<string>();
+        int i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i])) { i++; continue; }
+            if (line[i] == '"')
+            {
+                int close = line.IndexOf('"', i + 1);
+                if (close < 0) { tokens = []; return false; }
+                list.Add(line[(i + 1)..close]);
+                i = close + 1;
+                continue;
+            }
+            int start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i]) && line[i] != '"') i++;
+            list.Add(line[start..i]);
+        }
+        tokens = list.ToArray();
         return true;
     }
 

@@ -58,6 +58,13 @@ public static class RenderSettings
     /// <summary>The light drawn as the sun disc in the sky (the brightest directional light when null).</summary>
     public static Light? Sun { get; set; }
 
+    /// <summary>The star dome's material ("_Color", "_Light"), drawn where the scattering sky is dark.</summary>
+    public static Material? Stars { get; set; }
+    /// <summary>The object the stars turn with (none: they stand still).</summary>
+    public static Transform? StarsOrientation { get; set; }
+    /// <summary>The light drawn as the moon disc in the scattering sky while its object is active.</summary>
+    public static Light? Moon { get; set; }
+
     /// <summary>Bumped by <see cref="UpdateEnvironment"/>, after ambient or sky changes.</summary>
     public static int EnvironmentVersion { get; private set; }
 
@@ -95,7 +102,7 @@ public static class RenderSettings
         AmbientLight = new Color(0.4f, 0.4f, 0.45f); AmbientIntensity = 1f;
         Fog = false; FogColor = new Color(0.5f, 0.6f, 0.7f); FogDensity = 0.01f; FogMode = FogMode.ExponentialSquared;
         FogStartDistance = 0f; FogEndDistance = 300f;
-        Skybox = null; Sun = null;
+        Skybox = null; Sun = null; Stars = null; StarsOrientation = null; Moon = null;
         SkyTopColor = new Color(0.25f, 0.5f, 0.9f); SkyHorizonColor = new Color(0.7f, 0.82f, 0.95f); SkyGroundColor = new Color(0.35f, 0.35f, 0.35f);
     }
 }

@@ -40,8 +40,14 @@ public sealed class Shader : ISharedAsset
         "_SkyTopColor", "_SkyHorizonColor", "_GroundColor", "SunColor", "SunBlend", "White_cutoff", "_SunDirection",
         "_Color", "_Light", "_Exposure", "_Tint");
     public static readonly Shader Stars = new("Skybox/Stars", BlendMode.Additive, 1001, false, "_Color", "_Light");
+    /// <summary>The atmospheric-scattering sky (Rayleigh and Mie) with sun disc, horizon, ground colour and tint.</summary>
+    public static readonly Shader Scattering = new("Skybox/Scattering", BlendMode.Opaque, 1000, false,
+        "Horizon_adj", "HorizonY", "GroundColor", "_Obliqueness", "v3LightDir", "DualSunsFactors", "v3LightDirMoon",
+        "v3InvWavelength", "_Coloration", "_TintColor", "fInnerRadius", "fInnerRadius2", "fOuterRadius", "fOuterRadius2",
+        "fKrESun", "fKmESun", "fKr4PI", "fKm4PI", "fScale", "fScaleDepth", "fScaleOverScaleDepth", "fExposure",
+        "g", "g2", "fSamples", "v3CameraPos", "SunColor", "SunBlend", "White_cutoff");
 
-    private static readonly Shader[] BuiltIn = [Standard, Transparent, Unlit, ParticlesAdditive, Water, Sky, Stars];
+    private static readonly Shader[] BuiltIn = [Standard, Transparent, Unlit, ParticlesAdditive, Water, Sky, Stars, Scattering];
 
     /// <summary>A built-in shader by name (the additive particle shader answers to "Particles/Additive" and "Legacy Shaders/Particles/Additive"); null when unknown.</summary>
     public static Shader? Find(string name)

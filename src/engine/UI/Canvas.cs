@@ -18,6 +18,8 @@ public sealed class Canvas : Component
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
     public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>Scale so the whole reference area fits the window (the smaller ratio); the longer side gets the extra room.</summary>
+    public bool FitReference { get; set; }
     public int SortingOrder { get; set; }
 
     /// <summary>World canvases: canvas units per world unit at scale 1 (0.01 makes 100 units one metre).</summary>
@@ -43,6 +45,8 @@ public sealed class Canvas : Component
         get
         {
             if (RenderMode == CanvasRenderMode.WorldSpace) return WorldScale(out _);
+            if (FitReference && ReferenceResolution.X > 0f && ReferenceResolution.Y > 0f)
+                return MathF.Min(MathF.Max(1f, Screen.Width) / ReferenceResolution.X, MathF.Max(1f, Screen.Height) / ReferenceResolution.Y);
             return ScreenScale(Screen.Width, Screen.Height, ReferenceResolution, MatchWidthOrHeight);
         }
     }

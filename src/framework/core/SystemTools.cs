@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Island.Engine;
 using Island.Engine.Colliders;
+using Island.Engine.Rendering;
 using ITerrainData = Island.Simulation.ITerrainData;
 
 namespace Island.Framework.Core;
@@ -130,6 +131,16 @@ public static class SystemTools
     }
 
     /// <summary>The closest point on a box, sphere or capsule collider's surface; the position itself for other kinds.</summary>
+    /// <summary>The vertex of the object's mesh nearest to <paramref name="point"/>, in world space; the object's position for an empty mesh.</summary>
+    public static Vector3 NearestVertexTo(SceneObject? sceneObject, Vector3 point)
+    {
+        if (!EngineObject.Exists(sceneObject)) return point;
+        var t = sceneObject.Transform;
+        var mesh = sceneObject.GetComponent<MeshRenderer>()?.Mesh;
+        int index = mesh?.NearestVertexIndex(t.InverseTransformPoint(point)) ?? -1;
+        return index < 0 ? t.Position : t.TransformPoint(mesh!.Vertices[index]);
+    }
+
     public static Vector3 ClosestPointOnSurface(Collider? collider, Vector3 position) => collider switch
     {
         BoxCollider box => ClosestPointOnSurface(box, position),
@@ -283,13 +294,18 @@ public static class SystemTools
     }
 
     /// <summary>Activates or deactivates every descendant that is active when called; the object itself stays.</summary>
+    /// <remarks>
+    /// Which descendants count is decided before any changes, so switching a parent off does not hide its
+    /// children from the call. Switching on reaches every descendant, so an off-then-on pair restores nested ones.
+    /// </remarks>
     public static void EnableChildren(SceneObject? sceneObject, bool enabled)
     {
         if (!EngineObject.Exists(sceneObject)) return;
         var list = new List<Transform>();
         GetChildren(list, sceneObject.Transform);
-        foreach (var t in list)
-            if (!ReferenceEquals(t, sceneObject.Transform) && t.GameObject.ActiveInHierarchy) t.GameObject.SetActive(enabled);
+        list.RemoveAt(0);
+        if (!enabled) list.RemoveAll(t => !t.GameObject.ActiveInHierarchy);
+        foreach (var t in list) t.GameObject.SetActive(enabled);
     }
 
     public static bool Destroy(SceneObject? sceneObject)

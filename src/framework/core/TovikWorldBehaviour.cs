@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Island.Framework.Components;
 using Island.Engine;
+using Island.Engine.Rendering;
 using Island.Engine.Colliders;
 
 namespace Island.Framework.Core;
@@ -149,6 +150,8 @@ public class TovikWorldObject : TovikWorldBehaviour
     [NotCopied] protected Collider? m_ObjectCollider;
     [NotCopied] protected Collider[]? m_ObjectColliders;
     [NotCopied] protected Transform[]? m_ObjectTransforms;
+    [NotCopied] protected Renderer[]? m_ObjectRenderer;
+    [NotCopied] protected Mesh[]? m_ObjectMeshes;
 
     public Rigidbody? ObjectRigidbody =>
         EngineObject.Exists(m_Rigidbody) ? m_Rigidbody : (m_Rigidbody = GameObject.GetComponent<Rigidbody>());
@@ -157,6 +160,22 @@ public class TovikWorldObject : TovikWorldBehaviour
         EngineObject.Exists(m_ObjectCollider) ? m_ObjectCollider : (m_ObjectCollider = GameObject.GetComponent<Collider>());
 
     public Collider[] ObjectColliders => m_ObjectColliders ??= GameObject.GetComponentsInChildren<Collider>(true);
+
+    /// <summary>Every renderer of the object and its children.</summary>
+    public Renderer[] ObjectRenderer => m_ObjectRenderer ??= GameObject.GetComponentsInChildren<Renderer>(true);
+
+    /// <summary>The meshes the object's and its children's mesh renderers draw.</summary>
+    public Mesh[] ObjectMeshes
+    {
+        get
+        {
+            if (m_ObjectMeshes != null) return m_ObjectMeshes;
+            var meshes = new List<Mesh>();
+            foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>(true))
+                if (r.Mesh is { } m) meshes.Add(m);
+            return m_ObjectMeshes = meshes.ToArray();
+        }
+    }
 
     public Transform[] ObjectTransforms
     {

@@ -9,13 +9,13 @@ public class TovikWorldCamera : TovikWorldBehaviour, ITriggerListener
 {
     protected UnderwaterCameraEffect? m_UnderwaterEffect;
 
-    public UnderwaterCameraEffect UnderwaterEffect
+    public UnderwaterCameraEffect Underwater
     {
         get => m_UnderwaterEffect ??= new UnderwaterCameraEffect(this);
         set
         {
             if (value is null) return;
-            var own = UnderwaterEffect;
+            var own = Underwater;
             own.Copy(value);
             own.UseWaterZone = value.UseWaterZone;
             own.WaterLevel = value.WaterLevel;
@@ -27,12 +27,12 @@ public class TovikWorldCamera : TovikWorldBehaviour, ITriggerListener
         }
     }
 
-    protected override void Start() => UnderwaterEffect.Init(this);
+    protected override void Start() => Underwater.Init(this);
 
     // Leaving the scene under water must not leave the next one fogged.
     protected override void OnDisable() => m_UnderwaterEffect?.SetUnderwater(false);
 
-    public void OnTriggerEnter(Collider other) => UnderwaterEffect.CheckColliderEnterOrStay(other);
-    public void OnTriggerStay(Collider other) => UnderwaterEffect.CheckColliderEnterOrStay(other);
-    public void OnTriggerExit(Collider other) => UnderwaterEffect.CheckColliderExit(other);
+    public void OnTriggerEnter(Collider other) => Underwater.CheckColliderEnterOrStay(other);
+    public void OnTriggerStay(Collider other) => Underwater.CheckColliderEnterOrStay(other);
+    public void OnTriggerExit(Collider other) => Underwater.CheckColliderExit(other);
 }

@@ -369,7 +369,9 @@ public class TovikWorldEntity : TovikWorldObject, ICollisionListener, ITriggerLi
                 var body = h.Collider.AttachedRigidbody;
                 if (body is not null && !body.IsKinematic) body.AddExplosionForce(k * force, point, radius);
                 else GetWorldEntity(obj)?.ApplyImpact(obj.Transform.Position - point, k * force);
-                SendTargetDamage(sender, obj, impactType, k * damage, damageMethod, point, DamageForceType.Explosion, k * force);
+                // The damage goes to the entity that owns the hit collider, not to a body part that may pass nothing on.
+                var victim = h.Key is TovikWorldEntity root && EngineObject.Exists(root) ? root.GameObject : obj;
+                SendTargetDamage(sender, victim, impactType, k * damage, damageMethod, point, DamageForceType.Explosion, k * force);
             }
         }
         finally

@@ -71,10 +71,12 @@ public static class WorldManager
         return true;
     }
 
-    /// <summary>Destroys the object at the end of the frame.</summary>
+    /// <summary>Destroys the object: at the end of the frame while the game runs, at once otherwise.</summary>
     public static void Destroy(SceneObject? sceneObject)
     {
-        if (EngineObject.Exists(sceneObject) && FrameClock.IsPlaying) SceneObject.Destroy(sceneObject);
+        if (!EngineObject.Exists(sceneObject)) return;
+        if (FrameClock.IsPlaying) SceneObject.Destroy(sceneObject);
+        else SceneObject.DestroyImmediate(sceneObject);
     }
 
     /// <summary>Destroys the object after <paramref name="time"/> seconds of game time, only while the game runs.</summary>

@@ -36,10 +36,18 @@ public sealed partial class MenuManager
         }
     }
 
+    /// <summary>The HUD's building button: the build menu (once the tutorial is done) and build mode for everyone listening.</summary>
+    public void BuildingMenuOpen()
+    {
+        if (showHelpOnce) Show(BuildModeWindow);
+        EventHub.Execute(HubEvents.OnBuildModeOn);
+    }
+
     /// <summary>Hub listener of "OnBuildModeOn".</summary>
     public void BuildModeOn()
     {
         isBuildModeOn = true;
+        SetActive(BuildingButton, false);
         Show(SkillBarBuildIcon);
         Show(SkillBarBuilding);
         Hide(SkillBarEquip);
@@ -50,6 +58,7 @@ public sealed partial class MenuManager
     public void BuildModeOff()
     {
         isBuildModeOn = false;
+        SetActive(BuildingButton, true);
         Hide(SkillBarBuildIcon);
         Hide(SkillBarBuilding);
         Show(SkillBarEquip);

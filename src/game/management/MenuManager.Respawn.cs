@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.Colliders;
 using Island.Packages.Character;
 using Island.Engine.Events;
 
@@ -72,9 +73,25 @@ public sealed partial class MenuManager
     /// <summary>Listener of "OnRespawn" on the character: the respawn sequence back to the main menu.</summary>
     public void OnRespawn()
     {
+        PlaceRespawnedCharacter();
         if (!IsActiveAndEnabled) return;
         StopRoutine(nameof(CloningOffEnum));
         StartRoutine(nameof(CloningOffEnum), CloningOffEnum());
+    }
+
+    /// <summary>
+    /// The respawned character stands on the ground at its spawn point before the next physics step:
+    /// after a death far out at sea the island there may not be built any more.
+    /// </summary>
+    private void PlaceRespawnedCharacter()
+    {
+        var character = mm_Character;
+        if (!Exists(character)) return;
+        var terrain = Exists(saveLoadManagerVt) ? saveLoadManagerVt.slm_voxelTerrain : null;
+        var ground = SpawnGround.Surface(terrain, character.Transform.Position, character);
+        character.Transform.Position = ground;
+        if (character.GetComponent<Rigidbody>() is { IsKinematic: false } body) body.Velocity = Vector3.Zero;
+        if (Exists(cameraController)) cameraController.ImmediatePosition();
     }
 
     public IEnumerator CloningOffEnum()

@@ -80,7 +80,11 @@ public sealed partial class MenuManager
         var spawn = SinglePlayerSpawnPoint;
         var position = Exists(spawn) ? spawn.Position : System.Numerics.Vector3.Zero;
         var rotation = Exists(spawn) ? spawn.Rotation : System.Numerics.Quaternion.Identity;
+        var terrain = Exists(saveLoadManagerVt) ? saveLoadManagerVt.slm_voxelTerrain : null;
+        position = SpawnGround.Surface(terrain, position);
         player = SceneObject.Instantiate(current_player, position, rotation);
+        // The island streams around the character, so the ground under it is always built.
+        if (Exists(terrain)) terrain.FocusTarget = player.Transform;
         player.Name = current_player.Name;
         if (Exists(spawn) && player.GetComponent<CharacterRespawner>() is { } respawner) respawner.SpawnPoint = spawn;
 

@@ -80,6 +80,8 @@ public sealed partial class MenuManager : Component
     // ---- HUD windows (the inventory package's windows) ----
     public UIWindow? ScoreBoardWindow;
     public UIWindow? BuildModeWindow;
+    /// <summary>The HUD's building button; build mode's own stop button takes its place while building.</summary>
+    public SceneObject? BuildingButton;
     public UIWindow? SkillBarBuildIcon;
     public UIWindow? SkillBarEquip;
     public UIWindow? SkillBarInventory;
@@ -282,11 +284,12 @@ public sealed partial class MenuManager : Component
             case nameof(PrepareGuiOnStart): PrepareGuiOnStart(); return true;
             case nameof(ShowAds): ShowAds(); return true;
             case nameof(BuildingMenuClose): BuildingMenuClose(); return true;
+            case nameof(BuildingMenuOpen): BuildingMenuOpen(); return true;
             case nameof(HideSkillbars): HideSkillbars(arg.AsBool); return true;
             case nameof(ControllerSwitch): ControllerSwitch(arg.AsBool); return true;
             case nameof(VtGameStart): VtGameStart(); return true;
             case nameof(DieAndRespawn): DieAndRespawn(); return true;
-            default: return base.ReceiveMessage(name, arg);
+            default: return ReceiveChoiceMessage(name, arg) || base.ReceiveMessage(name, arg);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Island.Game.Management;
 public sealed partial class SaveLoadManagerVt
 {
     /// <summary>What the last island load found and did (diagnostics and tests).</summary>
-    public IslandLoadReport LastIslandLoad { get; private set; } = new(IslandLoadSource.None, IslandFileFault.None, null);
+    public IslandLoadReport LastIslandLoad { get; private set; } = new(IslandLoadSource.None, FileFault.None, null);
 
     /// <summary>
     /// Loads the island file into the terrain, or creates the file from the shipped island on a first run;
@@ -26,89 +26,58 @@ public sealed partial class SaveLoadManagerVt
 
     private void LoadIsland(VoxelTerrain terrain, string path)
     {
-        var bytes = AtomicFile.TryReadAllBytes(path);
-        IslandFileFault fault;
-        if (bytes == null)
+        if (!File.Exists(path) && !Directory.Exists(path) && GamePrefs.IsFirstRun && !File.Exists(AtomicFile.BackupPath(path)))
         {
-            bool exists = File.Exists(path);
-            if (!exists && GamePrefs.IsFirstRun && !File.Exists(AtomicFile.BackupPath(path)))
-            {
-                // A first run: the island as the scene ships it becomes the saved island.
-                bool written = CreateIsland(terrain, path);
-                LastIslandLoad = new(written ? IslandLoadSource.Created : IslandLoadSource.Shipped, IslandFileFault.None, null);
+            // A first run: the island as the scene ships it becomes the saved island.
+            bool written = CreateIsland(terrain, path);
+            LastIslandLoad = new(written ? IslandLoadSource.Created : IslandLoadSource.Shipped, FileFault.None, null);
+            return;
+        }
+        string? refusal = null;
+        var outcome = CheckedFile.Load(path, "Island file", "loaded the shipped island instead", IslandFile.MaxFileBytes, bytes =>
+        {
+            var fault = IslandFile.Check(bytes, out var image);
+            if (fault != FileFault.None) return fault;
+            return (refusal = ApplyImage(terrain, image)) == null ? FileFault.None : FileFault.Refused;
+        }, () => refusal);
+        switch (outcome.Source)
+        {
+            case LoadSource.File:
+                LastIslandLoad = new(IslandLoadSource.File, FileFault.None, null);
                 return;
-            }
-            fault = exists ? IslandFileFault.Unreadable : IslandFileFault.Missing;
+            case LoadSource.Backup:
+                LastIslandLoad = new(IslandLoadSource.Backup, outcome.Fault, outcome.KeptAs);
+                return;
         }
-        else
-        {
-            fault = IslandFile.Check(bytes, out var image);
-            if (fault == IslandFileFault.None)
-            {
-                if (ApplyImage(terrain, image))
-                {
-                    LastIslandLoad = new(IslandLoadSource.File, IslandFileFault.None, null);
-                    return;
-                }
-                fault = IslandFileFault.Refused;
-            }
-        }
-        Recover(terrain, path, fault);
+        // Both missing after a first run (the lone case the loader leaves to us) says so here.
+        if (!outcome.Reported)
+            Log.Error($"Island file {path} is missing; loaded the shipped island instead.");
+        var source = CreateIsland(terrain, path) ? IslandLoadSource.Shipped : IslandLoadSource.None;
+        LastIslandLoad = new(source, outcome.Fault, outcome.KeptAs);
     }
 
-    // One line says what was wrong, where the damaged file went and what was loaded instead.
-    private void Recover(VoxelTerrain terrain, string path, IslandFileFault fault)
-    {
-        string? kept = fault is IslandFileFault.Missing ? null : IslandFile.SetAsideCorrupt(path);
-        string backupPath = AtomicFile.BackupPath(path);
-        var backup = AtomicFile.TryReadAllBytes(backupPath);
-        string backupNote = "";
-        IslandLoadSource source;
-        if (backup != null && IslandFile.Check(backup, out var image) is var backupFault
-            && backupFault == IslandFileFault.None && ApplyImage(terrain, image))
-        {
-            source = IslandLoadSource.Backup;
-            // Without this the next start would find no island file and lose the island just restored.
-            IslandFile.TryWrite(path, backup);
-        }
-        else
-        {
-            if (backup != null)
-            {
-                var keptBackup = IslandFile.SetAsideCorrupt(backupPath);
-                backupNote = $"; its backup is unusable too, kept as {keptBackup ?? backupPath}";
-            }
-            source = CreateIsland(terrain, path) ? IslandLoadSource.Shipped : IslandLoadSource.None;
-        }
-        string keptNote = kept != null ? $"; kept as {kept}" : "";
-        string loaded = source switch
-        {
-            IslandLoadSource.Backup => "its backup",
-            IslandLoadSource.Shipped => "the shipped island",
-            _ => "an empty island (the shipped island is missing)",
-        };
-        Log.Error($"Island file {path} is {IslandFile.Describe(fault)}{keptNote}{backupNote}; loaded {loaded} instead.");
-        LastIslandLoad = new(source, fault, kept);
-    }
-
-    /// <summary>Puts a voxel image into the terrain: into its data when the grid sizes agree, else as new data.</summary>
-    private static bool ApplyImage(VoxelTerrain terrain, ReadOnlySpan<byte> image)
+    /// <summary>Puts a voxel image into the terrain (into its data when the grid sizes agree, else as new data); null, or why it was refused.</summary>
+    private static string? ApplyImage(VoxelTerrain terrain, ArraySegment<byte> image)
     {
         try
         {
-            var (chunksX, chunksZ) = IslandFile.ImageGrid(image);
+            var (chunksX, chunksZ) = VoxelData.ImageGrid(image);
             var data = terrain.Data;
-            if (data != null && data.ChunksX == chunksX && data.ChunksZ == chunksZ) return data.TryLoad(image, out _);
-            var fresh = VoxelData.FromBytes(image, out _);
-            if (fresh == null) return false;
+            string error;
+            if (data != null && data.ChunksX == chunksX && data.ChunksZ == chunksZ)
+                return data.TryLoad(image, out error) ? null : error;
+            // No island is larger than the game's own: a bigger grid is a crafted file, refused before it is decoded.
+            if (chunksX > VoxelData.ChunksPerSide || chunksZ > VoxelData.ChunksPerSide)
+                return $"{chunksX} x {chunksZ} chunks is larger than an island";
+            var fresh = VoxelData.FromBytes(image, out error);
+            if (fresh == null) return error;
             terrain.Data = fresh;
-            return true;
+            return null;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The reader must not take the load down with it: the image counts as refused.
-            Log.Error($"Voxel island image refused: {e.GetType().Name}: {e.Message}");
-            return false;
+            return $"{e.GetType().Name}: {e.Message}";
         }
     }
 
@@ -122,7 +91,9 @@ public sealed partial class SaveLoadManagerVt
         if (terrain.Data == null)
         {
             var shipped = Resources.LoadBytes(VoxelTerrain.DefaultResource);
-            var data = shipped != null ? VoxelData.FromBytes(shipped, out _) : null;
+            string refused = "";
+            var data = shipped != null ? VoxelData.FromBytes(shipped, out refused) : null;
+            if (shipped != null && data == null) Log.Error($"Voxel island image refused: {refused}");
             if (data == null)
             {
                 // Nothing is written: a later start with the resource in place creates the island file then.
@@ -134,7 +105,7 @@ public sealed partial class SaveLoadManagerVt
             image = shipped;
         }
         image ??= terrain.ToBytes();
-        return image != null && IslandFile.TryWrite(path, IslandFile.Wrap(image));
+        return image != null && IslandFile.TryWrite(path, IslandFile.Wrap(image, SaveSet.Committed));
     }
 }
 
@@ -152,4 +123,4 @@ public enum IslandLoadSource
     Shipped,
 }
 
-public readonly record struct IslandLoadReport(IslandLoadSource Source, IslandFileFault Fault, string? KeptAs);
+public readonly record struct IslandLoadReport(IslandLoadSource Source, FileFault Fault, string? KeptAs);

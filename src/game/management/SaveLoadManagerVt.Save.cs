@@ -109,15 +109,19 @@ public sealed partial class SaveLoadManagerVt
     }
 
     /// <summary>
-    /// The main-thread part of a full save: the vitals, the island snapshot (encoded and written off the
-    /// main thread), the building storage, the eight collections and the stored keys.
+    /// The main-thread part of a full save: the vitals, then a snapshot of everything the save writes (the
+    /// building storage and the preferences as bytes, the island as its chunks' edit revisions with its encoding
+    /// started off the main thread). The files are written off the main thread as one transaction.
     /// </summary>
     private void BeginFullSave()
     {
         var watch = Stopwatch.StartNew();
-        _save = new FullSave();
+        var save = _save = new FullSave(SaveSet.Committed + 1);
+        save.Writing = () => SaveStep?.Invoke("files");
         Guarded("reading the vitals", () => { if (Exists(statsManager)) statsManager.UpdateStatsBeforeSave(); });
         Guarded("saving the island", SaveFreeModeIsland);
+        var store = Prefs.Store;
+        save.PrefsBefore = store.Capture();
         foreach (var saver in CollectionSavers())
         {
             if (saver == null) continue;
@@ -125,21 +129,37 @@ public sealed partial class SaveLoadManagerVt
             SaveStep?.Invoke("collection " + saver.SaveName);
         }
         Guarded("storing the settings and vitals", StoreFullSaveKeys);
-        _save.MainThreadMs += watch.Elapsed.TotalMilliseconds;
+        // The save counts as made in the same file as the collections it gates.
+        Prefs.SetBool(GamePrefs.FirstTimeSave, true);
+        save.PrefsAfter = store.Capture();
+        if (store.FilePath != null)
+        {
+            store.Hold();
+            save.HoldsPrefs = true;
+            save.Add(store.FilePath, store.Encode(save.Generation));
+        }
+        save.MainThreadMs += watch.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>
-    /// Starts writing the island (an unchanged island file stays as it is when the terrain has no data),
-    /// then saves the building storage.
+    /// Snapshots the island (encoded and written off the main thread; an unchanged island file stays as it is
+    /// when the terrain has no data) and the building storage for the save under way.
     /// </summary>
     public void SaveFreeModeIsland()
     {
         IslandFile.EnsureFolder();
+        var save = _save;
         var data = Exists(slm_voxelTerrain) ? slm_voxelTerrain.Data : null;
         if (data == null) Log.Warning("Save manager: the terrain has no island data; the island file is kept as it is");
-        else if (_save != null) _save.StartIsland(data, IslandFile.FullPath);
-        else new FullSave().SaveIslandNow(data, IslandFile.FullPath);
-        if (Exists(slm_buildStorage)) slm_buildStorage.Save();
+        if (save == null)
+        {
+            // Outside a full save (nothing calls it so today): write at once, between saves.
+            if (data != null) IslandFile.TryWrite(IslandFile.FullPath, IslandFile.Wrap(data.ToBytes(), SaveSet.Committed));
+            if (Exists(slm_buildStorage)) slm_buildStorage.Save();
+            return;
+        }
+        if (Exists(slm_buildStorage)) save.Add(Island.Packages.Building.BuildStorage.StoragePath, slm_buildStorage.Encode(save.Generation));
+        if (data != null) save.StartIsland(data, IslandFile.FullPath);
     }
 
     private void StoreFullSaveKeys()
@@ -184,8 +204,9 @@ public sealed partial class SaveLoadManagerVt
     }
 
     /// <summary>
-    /// The end of a full save, once the island file is written: the save counts as made ("firstTimeSave",
-    /// stored only now, in the same write as the collections), the preferences reach the disk and "OnVtSave" is raised.
+    /// The end of a full save, once its files are written or have failed: a save that reached the disk counts
+    /// as made ("firstTimeSave") and raises "OnVtSave"; one that did not is said once, the previous save stays
+    /// the one on disk, and its values are taken back out of the preferences so no later write stores them.
     /// </summary>
     private void EndFullSave()
     {
@@ -193,19 +214,34 @@ public sealed partial class SaveLoadManagerVt
         if (save == null) return;
         _save = null;
         var watch = Stopwatch.StartNew();
-        firstTimeSave = true;
-        Prefs.SetBool(GamePrefs.FirstTimeSave, true);
-        Guarded("writing the preferences", Prefs.Save);
+        var store = Prefs.Store;
+        if (save.Error == null)
+        {
+            firstTimeSave = true;
+            FullSavesDone++;
+        }
+        else
+        {
+            Log.Error($"The game was not saved: {save.Error}. The previous save is kept.");
+            if (save.PrefsBefore != null && save.PrefsAfter != null) store.Revert(save.PrefsBefore, save.PrefsAfter);
+        }
+        if (save.HoldsPrefs) store.Release();
         SaveStep?.Invoke("flush");
-        FullSavesDone++;
-        Guarded("raising OnVtSave", () => EventHub.Execute(GameObject, HubEvents.OnVtSave));
-        SaveStep?.Invoke(HubEvents.OnVtSave);
+        if (save.Error == null)
+        {
+            Guarded("raising OnVtSave", () => EventHub.Execute(GameObject, HubEvents.OnVtSave));
+            SaveStep?.Invoke(HubEvents.OnVtSave);
+        }
         save.MainThreadMs += watch.Elapsed.TotalMilliseconds;
         LastSaveMainThreadMs = save.MainThreadMs;
         LastSaveTotalMs = save.Total.Elapsed.TotalMilliseconds;
+        LastSaveSucceeded = save.Error == null;
     }
 
-    /// <summary>Finishes a full save under way on the spot (quit, scene end): waits for its island write, then ends it.</summary>
+    /// <summary>Whether the last full save reached the disk.</summary>
+    public bool LastSaveSucceeded { get; private set; }
+
+    /// <summary>Finishes a full save under way on the spot (quit, scene end): waits for its files, then ends it.</summary>
     private void CompleteSaveInFlight()
     {
         var save = _save;
@@ -216,35 +252,38 @@ public sealed partial class SaveLoadManagerVt
     }
 
     /// <summary>
-    /// One full save's island write. The image is encoded off the main thread from the live data; the
-    /// chunks' edit revisions, taken on the main thread before and checked after, prove no edit landed
-    /// meanwhile, so the bytes are the island as it was when the save began (else it is encoded again).
-    /// The file is then written off the main thread, atomically.
+    /// One full save: its files' bytes (the island's still being encoded) and the write of them all as one
+    /// transaction. The island is encoded off the main thread from the live data; the chunks' edit revisions,
+    /// taken on the main thread before and checked after, prove no edit landed meanwhile, so the bytes are
+    /// the island as it was when the save began (else it is encoded again).
     /// </summary>
-    private sealed class FullSave
+    private sealed class FullSave(ulong generation)
     {
         public readonly Stopwatch Total = Stopwatch.StartNew();
+        public readonly ulong Generation = generation;
         public double MainThreadMs;
+        public Dictionary<string, object>? PrefsBefore, PrefsAfter;
+        public bool HoldsPrefs;
+        /// <summary>Called on the main thread as the files start being written.</summary>
+        public Action? Writing;
+        /// <summary>Why the files did not all reach the disk; null when they did.</summary>
+        public string? Error;
+        private readonly List<(string Path, byte[]? Bytes)> _files = new();
+        private int _islandIndex = -1;
         private VoxelData? _data;
-        private string _path = "";
         private int[] _revisions = [];
         private Task<byte[]?>? _encode;
         private Task<string?>? _write;
         private int _attempts;
 
+        public void Add(string path, byte[] bytes) => _files.Add((path, bytes));
+
         public void StartIsland(VoxelData data, string path)
         {
             _data = data;
-            _path = path;
+            _islandIndex = _files.Count;
+            _files.Add((path, null));
             StartEncode();
-        }
-
-        public void SaveIslandNow(VoxelData data, string path)
-        {
-            _data = data;
-            _path = path;
-            var error = IslandFile.Write(path, IslandFile.Wrap(data.ToBytes()));
-            if (error != null) Log.Error(error);
         }
 
         private void StartEncode()
@@ -277,7 +316,7 @@ public sealed partial class SaveLoadManagerVt
             return true;
         }
 
-        /// <summary>Moves the island write on; true once it is done (or there was none). Runs on the main thread.</summary>
+        /// <summary>Moves the save on; true once its files are written (or failed). Runs on the main thread.</summary>
         public bool StepIsland(bool block)
         {
             long started = Stopwatch.GetTimestamp(); // no allocation: this runs every frame of a save
@@ -288,27 +327,66 @@ public sealed partial class SaveLoadManagerVt
                     if (_write != null)
                     {
                         if (!_write.IsCompleted && !block) return false;
-                        var error = _write.Result;
+                        Error = _write.Result;
                         _write = null;
-                        if (error != null) Log.Error(error);
                         return true;
                     }
-                    if (_encode == null) return true;
-                    if (!_encode.IsCompleted && !block) return false;
-                    var image = _encode.Result;
-                    _encode = null;
-                    var data = _data!;
-                    if (image == null || !Unchanged(data))
+                    if (_encode != null)
                     {
-                        if (_attempts < IslandEncodeAttempts) { StartEncode(); continue; }
-                        // Edits keep landing: take the snapshot here, on the main thread.
-                        image = data.ToBytes();
+                        if (!_encode.IsCompleted && !block) return false;
+                        var image = _encode.Result;
+                        _encode = null;
+                        var data = _data!;
+                        if (image == null || !Unchanged(data))
+                        {
+                            if (_attempts < IslandEncodeAttempts) { StartEncode(); continue; }
+                            // Edits keep landing: take the snapshot here, on the main thread.
+                            image = data.ToBytes();
+                        }
+                        _files[_islandIndex] = (_files[_islandIndex].Path, image);
                     }
-                    var path = _path;
-                    _write = Task.Run(() => IslandFile.Write(path, IslandFile.Wrap(image)));
+                    if (_files.Count == 0) return true;
+                    var files = _files.ToArray();
+                    ulong generation = Generation;
+                    int island = _islandIndex;
+                    _write = Task.Run(() =>
+                    {
+                        // The island is wrapped here, off the main thread: a megabyte to copy and check.
+                        if (island >= 0) files[island].Bytes = IslandFile.Wrap(files[island].Bytes, generation);
+                        return WriteAll(files, generation);
+                    });
+                    _files.Clear();
+                    Writing?.Invoke();
                 }
             }
             finally { MainThreadMs += Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+        }
+
+        /// <summary>
+        /// The transaction: the generation is recorded as under way, each file is written, and the record names
+        /// it committed last. A failure anywhere leaves the previous save the committed one.
+        /// </summary>
+        private static string? WriteAll((string Path, byte[]? Bytes)[] files, ulong generation)
+        {
+            var paths = new List<string>(files.Length);
+            foreach (var f in files) paths.Add(f.Path);
+            string current = SaveSet.RecordPath;
+            try
+            {
+                SaveSet.Begin(generation, paths);
+                foreach (var (path, bytes) in files)
+                {
+                    current = path;
+                    SaveSet.WriteMember(path, bytes!);
+                }
+                current = SaveSet.RecordPath;
+                SaveSet.Commit(generation, paths);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"cannot write {current} ({e.Message})";
+            }
         }
     }
 }

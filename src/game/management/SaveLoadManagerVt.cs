@@ -59,7 +59,7 @@ public sealed partial class SaveLoadManagerVt : Component
     /// <summary>True once the start-up load has raised "OnGameDataLoaded".</summary>
     public bool GameDataLoaded { get; private set; }
 
-    /// <summary>Each step of a full save as it happens: "collection NAME", "key NAME", "flush", "OnVtSave" (diagnostics and tests).</summary>
+    /// <summary>Each step of a full save as it happens: "collection NAME", "key NAME", "files" (the writes begin), "flush", "OnVtSave" (diagnostics and tests).</summary>
     public event Action<string>? SaveStep;
 
     [NotCopied] private Action? _onVtSaveStore;
@@ -155,11 +155,24 @@ public sealed partial class SaveLoadManagerVt : Component
         Guarded("applying the control layout", ApplyStoredLayout);
         Guarded("loading the vitals", LoadVitals);
         Guarded("loading the clock", LoadClock);
+        Guarded("preparing the save", PrepareSave);
         yield return new WaitSeconds(LoadDelayAfter);
         Guarded("activating the character manager", ActivateCharacterManager);
         GameDataLoaded = true;
         Guarded("raising OnGameDataLoaded", () => EventHub.Execute(HubEvents.OnGameDataLoaded));
         ReleaseOverlay();
+    }
+
+    /// <summary>
+    /// Runs the save's snapshot code once behind the loading overlay, so the first save of a run does not spend
+    /// a frame compiling it on the main thread.
+    /// </summary>
+    private void PrepareSave()
+    {
+        _ = Prefs.Store.Encode(0);
+        _ = Prefs.Store.Capture();
+        if (Exists(slm_buildStorage)) _ = slm_buildStorage.Encode(0);
+        foreach (var saver in CollectionSavers()) if (saver != null) _ = CollectionSaver.Serialize(saver.Collection);
     }
 
     private void ActivateCharacterManager()

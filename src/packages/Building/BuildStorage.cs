@@ -3,9 +3,10 @@ namespace Island.Packages.Building;
 
 /// <summary>
 /// Saves and loads the placed parts (template id, position, rotation, appearance) in "/Storage.dat"
-/// under the data folder, only when asked. Writes are atomic with the previous file kept as a backup.
-/// Loading replaces the placed parts: a missing file means no buildings; a damaged file is set aside
-/// with one log line and the backup, when good, is loaded instead (and becomes the storage file again).
+/// under the data folder, only when asked. Loading replaces the placed parts. A file that is missing, not a
+/// file, unreadable or damaged is set aside and its backup loaded (and written back as the file), with one
+/// log line; without a usable backup there are no buildings, and the unusable backup is kept aside too, so
+/// the next save cannot overwrite a good backup with the empty storage.
 /// </summary>
 public sealed class BuildStorage : Component
 {
@@ -22,8 +23,11 @@ public sealed class BuildStorage : Component
     public int LastLoaded { get; private set; }
     public int LastSkipped { get; private set; }
 
-    /// <summary>The fault of the last file refused by a load (None when it read cleanly).</summary>
-    public StorageFault LastFault { get; private set; }
+    /// <summary>The fault of the last file refused by a load (None when it read cleanly or there was none).</summary>
+    public FileFault LastFault { get; private set; }
+
+    /// <summary>Where the last load found the parts.</summary>
+    public LoadSource LastSource { get; private set; }
 
     protected override void Awake() => EnsureFolder();
 
@@ -42,8 +46,8 @@ public sealed class BuildStorage : Component
         }
     }
 
-    /// <summary>Writes every placed part (a part being moved is saved where it was picked up). False, logged, when the write fails.</summary>
-    public bool Save()
+    /// <summary>The file's bytes for every placed part (a part being moved is saved where it was picked up).</summary>
+    public byte[] Encode(ulong generation)
     {
         var records = new List<StoredPart>();
         foreach (var p in PartBehaviour.PlacedParts)
@@ -53,10 +57,19 @@ public sealed class BuildStorage : Component
             else if (p.State == StateType.Placed)
                 records.Add(new StoredPart(p.Id, p.Transform.Position, p.Transform.Rotation, p.AppearanceIndex));
         }
+        return BuildStorageFormat.Encode(records, generation);
+    }
+
+    /// <summary>
+    /// Writes every placed part on its own, as the last full save's generation (the game's full save writes the
+    /// storage with its other files instead). False, logged, when the write fails.
+    /// </summary>
+    public bool Save()
+    {
         var path = StoragePath;
         try
         {
-            AtomicFile.WriteAllBytes(path, BuildStorageFormat.Encode(records));
+            SaveSet.WriteMember(path, Encode(SaveSet.Committed));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -67,14 +80,14 @@ public sealed class BuildStorage : Component
     }
 
     /// <summary>
-    /// Replaces the placed parts with the stored ones. True when the stored parts (or no file, meaning
-    /// no buildings) were read; false when there is no build collection (nothing changes) or when the file
-    /// was damaged without a good backup (no buildings).
+    /// Replaces the placed parts with the stored ones. True when the stored parts (or no file at all, meaning
+    /// no buildings) were read, from the file or its backup; false when there is no build collection (nothing
+    /// changes) or when neither the file nor its backup was usable (no buildings).
     /// </summary>
     public bool Load()
     {
         LastLoaded = LastSkipped = 0;
-        LastFault = StorageFault.None;
+        LastFault = FileFault.None;
         var collection = BuildCollection ?? BuildManager.Instance?.BuildCollection;
         if (collection == null)
         {
@@ -82,15 +95,12 @@ public sealed class BuildStorage : Component
             return false;
         }
 
-        var path = StoragePath;
         var records = new List<StoredPart>();
-        bool read = true;
-        var bytes = AtomicFile.TryReadAllBytes(path);
-        if (bytes != null)
-        {
-            LastFault = BuildStorageFormat.Decode(bytes, records);
-            if (LastFault != StorageFault.None) read = RecoverFromBackup(path, records);
-        }
+        var outcome = CheckedFile.Load(StoragePath, "Building storage", "no buildings are loaded", BuildStorageFormat.MaxFileBytes,
+            bytes => BuildStorageFormat.Decode(bytes, records));
+        LastFault = outcome.Fault == FileFault.Missing && outcome.Source == LoadSource.Nothing ? FileFault.None : outcome.Fault;
+        LastSource = outcome.Source;
+        if (outcome.Source == LoadSource.Nothing) records.Clear();
 
         ClearPlacedParts();
         foreach (var r in records)
@@ -101,28 +111,7 @@ public sealed class BuildStorage : Component
         }
         if (LastSkipped > 0)
             Log.Warning($"Building storage: {LastSkipped} stored part(s) name templates missing from '{collection.Name}' and were skipped.");
-        return read;
-    }
-
-    // The damaged file is kept aside for inspection; one line tells what happened.
-    private bool RecoverFromBackup(string path, List<StoredPart> records)
-    {
-        AtomicFile.SetAside(path);
-        var backupPath = AtomicFile.BackupPath(path);
-        var backup = AtomicFile.TryReadAllBytes(backupPath);
-        bool good = backup != null && BuildStorageFormat.Decode(backup, records) == StorageFault.None;
-        var what = $"Building storage {path} is damaged ({BuildStorageFormat.Describe(LastFault)}); set aside as {path}.damaged";
-        if (!good)
-        {
-            records.Clear();
-            Log.Error(what + "; no buildings loaded.");
-            return false;
-        }
-        Log.Error(what + $"; loaded the backup {backupPath}.");
-        // Without this, the next start would find no storage file and lose the buildings just restored.
-        try { AtomicFile.WriteAllBytes(path, backup); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Cannot restore {path} from its backup: {e.Message}"); }
-        return true;
+        return outcome.Source != LoadSource.Nothing || outcome.Fault == FileFault.Missing;
     }
 
     /// <summary>Takes every placed part away without counting it as destroyed.</summary>

@@ -5,9 +5,8 @@ namespace Island.Publisher;
 
 /// <summary>
 /// The host's reply receiver, kept across scene loads; the host addresses its scene object by name.
-/// A rewarded-video reply pays only the request it answers, once: a success reply must carry that
-/// request's parameter (any non-empty text when the request had none). A new video request answers a
-/// still-pending one with false. A channel reply is read whole before any field changes.
+/// A rewarded-video reply pays the pending request once: any non-empty success reply pays it, and a
+/// reply with nothing pending pays nothing. A new video request answers a still-pending one with false. A channel reply is read whole before any field changes.
 /// </summary>
 public sealed class AdAndroidMessage : Component
 {
@@ -95,14 +94,13 @@ public sealed class AdAndroidMessage : Component
     /// <summary>The host's success reply.</summary>
     public void callMsg(string info)
     {
-        Log.Info("callMsg: " + info);
-        if (string.IsNullOrEmpty(info) || Action == null) return;
-        bool matches = PendingVideoParameter.Length == 0 || string.Equals(info, PendingVideoParameter, StringComparison.Ordinal);
-        if (!matches)
+        if (Action == null)
         {
-            Log.Warning($"callMsg '{info}' does not answer the waiting video request '{PendingVideoParameter}'; nothing paid");
+            Log.Info($"callMsg '{info}': no video request is waiting; ignored");
             return;
         }
+        Log.Info("callMsg: " + info);
+        if (string.IsNullOrEmpty(info)) return;
         var cb = Action;
         Action = null;
         PendingVideoParameter = "";

@@ -46,7 +46,9 @@ public sealed partial class VoxelTerrain : Component
             Log.Error($"Voxel terrain: resource \"{name}\" not found.");
             return null;
         }
-        return VoxelData.FromBytes(bytes, out _);
+        var data = VoxelData.FromBytes(bytes, out var error);
+        if (data == null) Log.Error($"Voxel terrain: resource \"{name}\" refused: {error}");
+        return data;
     }
 
     /// <summary>

@@ -54,62 +54,97 @@ public class PreferenceTests : EngineTest
     }
 
     [Fact]
-    public void Saving_replaces_the_file_whole_and_keeps_the_previous_one_as_backup()
+    public void Saves_between_full_saves_replace_the_file_whole_and_leave_the_backup_as_the_last_full_save()
     {
         var store = new PreferenceStore(File_);
         store.SetInt("level", 1);
         store.Save();
         store.SetInt("level", 2);
         store.Save();
-
         Assert.Equal(2, new PreferenceStore(File_).GetInt("level"));
-        Assert.Equal(1, new PreferenceStore(AtomicFile.BackupPath(File_)).GetInt("level"));
+        Assert.False(File.Exists(AtomicFile.BackupPath(File_)));   // a quit or a setting is no backup
+
+        SaveSet.WriteMember(File_, store.Encode(SaveSet.Committed));   // a full save's write
+        store.SetInt("level", 3);
+        store.Save();
+
+        Assert.Equal(3, new PreferenceStore(File_).GetInt("level"));
+        Assert.Equal(2, new PreferenceStore(AtomicFile.BackupPath(File_)).GetInt("level"));
         Assert.Equal([PreferenceStore.FileName, PreferenceStore.FileName + ".bak"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
     }
 
+    /// <summary>Damage to the file as a whole (header and checksum see it) and bodies that are sound bytes but not a store.</summary>
     public static TheoryData<string> Damage => new()
     {
-        "{\"level\":{\"i\":", // torn write
-        "",
-        "\u0001\u0002garbage",
-        "[1,2,3]",
-        "{\"level\":{\"i\":\"two\"}}",
-        "{\"level\":{\"x\":1}}",
-        "{\"level\":{\"i\":1},\"level\":{\"i\":2}}", // a repeated key
-        "{\"level\":{\"i\":99999999999}}",
+        "empty", "cut short", "bit flip in the header", "bit flip in the body", "wrong magic", "a folder", "a pipe", "missing",
+        "body: torn JSON", "body: garbage", "body: a list", "body: a text for an int", "body: no type", "body: a repeated key", "body: an int too large",
     };
+
+    private void DamageFile(string how)
+    {
+        var good = File.ReadAllBytes(File_);
+        byte[] Body(string json) => CheckedFile.WrapText("PREF"u8, PreferenceStore.FormatVersion, 0, System.Text.Encoding.UTF8.GetBytes(json));
+        switch (how)
+        {
+            case "empty": File.WriteAllBytes(File_, []); break;
+            case "cut short": File.WriteAllBytes(File_, good[..^3]); break;
+            case "bit flip in the header": good[20] ^= 0x01; File.WriteAllBytes(File_, good); break;
+            case "bit flip in the body": good[^4] ^= 0x08; File.WriteAllBytes(File_, good); break;
+            case "wrong magic": good[3] = (byte)'X'; File.WriteAllBytes(File_, good); break;
+            case "a folder": File.Delete(File_); Directory.CreateDirectory(File_); break;
+            case "a pipe":
+                File.Delete(File_);
+                if (!OperatingSystem.IsLinux()) { Directory.CreateDirectory(File_); break; }
+                System.Diagnostics.Process.Start("mkfifo", File_).WaitForExit();
+                break;
+            case "missing": File.Delete(File_); break;
+            case "body: torn JSON": File.WriteAllBytes(File_, Body("{\"level\":{\"i\":")); break;
+            case "body: garbage": File.WriteAllBytes(File_, Body("\u0001\u0002garbage")); break;
+            case "body: a list": File.WriteAllBytes(File_, Body("[1,2,3]")); break;
+            case "body: a text for an int": File.WriteAllBytes(File_, Body("{\"level\":{\"i\":\"two\"}}")); break;
+            case "body: no type": File.WriteAllBytes(File_, Body("{\"level\":{\"x\":1}}")); break;
+            case "body: a repeated key": File.WriteAllBytes(File_, Body("{\"level\":{\"i\":1},\"level\":{\"i\":2}}")); break;
+            case "body: an int too large": File.WriteAllBytes(File_, Body("{\"level\":{\"i\":99999999999}}")); break;
+            default: throw new ArgumentException(how);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_file_is_set_aside_and_the_backup_is_used(string damaged)
+    public void A_damaged_file_is_kept_aside_the_backup_is_used_and_written_back_with_one_line(string damage)
     {
         var store = new PreferenceStore(File_);
         store.SetInt("level", 1);
         store.Save();
         store.SetInt("level", 2);
-        store.Save();
-        File.WriteAllText(File_, damaged);
+        SaveSet.WriteMember(File_, store.Encode(SaveSet.Committed));   // level 1 becomes the backup
+        DamageFile(damage);
 
         var restored = new PreferenceStore(File_);
 
         Assert.Equal(1, restored.GetInt("level"));
-        Assert.Equal(damaged, File.ReadAllText(File_ + ".damaged"));
-        Assert.False(File.Exists(File_));
-        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("damaged"));
-
-        restored.Save(); // and the game carries on saving
-        Assert.Equal(1, new PreferenceStore(File_).GetInt("level"));
+        Assert.Equal(LoadSource.Backup, restored.LastLoad.Source);
+        var line = Assert.Single(Logged, l => l.Level == LogLevel.Error);
+        Assert.Contains("loaded its backup", line.Text);
+        if (damage != "missing")
+        {
+            var kept = Assert.Single(Directory.GetFileSystemEntries(_dir, PreferenceStore.FileName + ".corrupt-*"));
+            Assert.Contains(kept, line.Text);
+        }
+        Assert.Equal(1, new PreferenceStore(File_).GetInt("level"));   // the next start finds it too
+        Assert.True(File.Exists(AtomicFile.BackupPath(File_)));
     }
 
     [Fact]
-    public void A_damaged_file_without_a_backup_gives_an_empty_store()
+    public void A_damaged_file_without_a_backup_gives_an_empty_store_and_keeps_the_damaged_copy()
     {
-        File.WriteAllText(File_, "not json");
+        File.WriteAllText(File_, "not a store");
 
         var store = new PreferenceStore(File_);
 
         Assert.Equal(0, store.Count);
-        Assert.True(File.Exists(File_ + ".damaged"));
+        Assert.Equal("not a store", File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".corrupt-*"))));
+        Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.Contains("default settings"));
     }
 
     [Theory]

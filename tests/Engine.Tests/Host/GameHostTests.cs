@@ -121,6 +121,87 @@ public class GameHostTests : IDisposable
         Assert.Contains(message, error);
     }
 
+    private sealed class FailsAtQuit : Component
+    {
+        protected override void OnApplicationQuit() => Log.Error("the last save failed");
+    }
+
+    [Fact]
+    public void The_report_is_written_after_the_quit_hooks_and_counts_their_errors()
+    {
+        var options = new HostOptions { Frames = 2, DataDir = Path.Combine(_dir, "data"), ReportFile = Path.Combine(_dir, "report.json") };
+        Assert.True(GameHost.TryCreate(options, e => e.RegisterScene("first", _ => new SceneObject("Saver").AddComponent<FailsAtQuit>()), "first", out var host, out var error), error);
+        host!.RunHeadless();
+        host.Finish();
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(options.ReportFile));
+        Assert.Equal(1, doc.RootElement.GetProperty("log").GetProperty("errors").GetInt32());
+        Assert.Contains("Saver", doc.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("name").GetString()));
+        Assert.Equal(["report.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    /// <summary>Paths the command line may name that cannot be used: each refuses to start with one message, and nothing is created.</summary>
+    public static TheoryData<string, string> BadPaths => new()
+    {
+        { "data folder is a file", "it is a file" },
+        { "data folder under /proc", "--data-dir" },
+        { "data folder with a 300-character name", "--data-dir" },
+        { "input script is a device", "not a regular file" },
+        { "input script is a folder", "not a regular file" },
+        { "input script is huge", "larger than" },
+        { "report is a folder", "is a folder" },
+        { "report in a missing folder", "does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void A_bad_path_refuses_to_start_with_one_message(string what, string message)
+    {
+        var options = new HostOptions { DataDir = Path.Combine(_dir, "data") };
+        switch (what)
+        {
+            case "data folder is a file": options.DataDir = Write("plain", "x"); break;
+            case "data folder under /proc": options.DataDir = "/proc/island-data"; break;
+            case "data folder with a 300-character name": options.DataDir = Path.Combine(_dir, new string('d', 300)); break;
+            case "input script is a device": options.InputFile = "/dev/zero"; break;
+            case "input script is a folder": options.InputFile = _dir; break;
+            case "input script is huge":
+                options.InputFile = Path.Combine(_dir, "huge.txt");
+                using (var f = File.Create(options.InputFile)) f.SetLength(GameHost.MaxInputBytes + 1);
+                break;
+            case "report is a folder": options.ReportFile = _dir; break;
+            case "report in a missing folder": options.ReportFile = Path.Combine(_dir, "missing", "r.json"); break;
+        }
+        if (what.Contains("/proc") && !OperatingSystem.IsLinux()) return;
+
+        Assert.False(GameHost.TryCreate(options, Content, "first", out var host, out var error));
+        Assert.Null(host);
+        Assert.Contains(message, error);
+        Assert.DoesNotContain('\n', error);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "missing")));
+    }
+
+    [Fact]
+    public void An_unusable_default_folder_falls_back_to_the_temp_folder_with_a_warning()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var tmp = Environment.GetEnvironmentVariable("TMPDIR");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/proc/1");
+            Environment.SetEnvironmentVariable("TMPDIR", _dir);
+            Assert.True(GameHost.PrepareDataFolder(null, out var error), error);
+            Assert.Equal(Path.GetFullPath(DataFolder.TempFallbackPath()), DataFolder.Path);
+            Assert.StartsWith(_dir, DataFolder.Path);
+            Assert.Contains(_logged, l => l.Contains("/proc/1/Island") && l.Contains(DataFolder.Path));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            Environment.SetEnvironmentVariable("TMPDIR", tmp);
+        }
+    }
+
     [Fact]
     public void The_scene_option_starts_a_named_scene_refuses_an_unknown_one_and_libraries_add_report_parts()
     {

@@ -1,5 +1,6 @@
 using Island.Game.Management;
 using Island.Game.World;
+using Island.Packages.Inventory;
 using Island.Engine;
 using Island.Engine.Events;
 using Island.Packages.Inventory.UI;
@@ -16,12 +17,13 @@ public sealed class ClockTests
         public readonly EnvironmentManager Clock;
         public StatsManager Stats = null!;
         public MenuManager Menu = null!;
+        public NoticeDisplay Notices = null!;
         public readonly List<bool> NightCalls = new();
 
-        public World()
+        public World(bool keepPrefs = false)
         {
             EventHub.Reset();
-            Prefs.Store = new PreferenceStore();
+            if (!keepPrefs) Prefs.Store = new PreferenceStore();
             SceneObject manager = null!;
             EnvironmentManager clock = null!;
             GameEngine.Build(() =>
@@ -40,6 +42,7 @@ public sealed class ClockTests
                 clock.sleepUI = UIFactory.CreatePanel(canvas.Transform, "Sleep", Color.White).GameObject.AddComponent<UIWindow>();
                 clock.sleepNotAllowed = UIFactory.CreatePanel(canvas.Transform, "No", Color.White).GameObject.AddComponent<UIWindow>();
                 clock.sleepNotAllowed.HideSilently();
+                Notices = NoticeDisplay.Create(canvas.Transform, new NoticeTable().Add(NoticeKeys.NightIsComing, "夜", "Night"));
                 clock.sleepIntro = new SceneObject("SleepIntro");
                 clock.sleepIntro.SetActive(false);
                 (clock.morningTime, clock.nightTime, clock.timerUpdateSeconds) = (6, 20, 1f);
@@ -88,8 +91,11 @@ public sealed class ClockTests
         Assert.False(w.Clock.isNightTimeActive || w.Clock.isDayTimeActive);
         Assert.Empty(w.NightCalls);
         w.Clock.VtMinutes = 59;
+        Assert.Null(w.Notices.CurrentKey);
         w.Clock.Tick(); // 21:00: night
         Assert.True(w.Clock.isNightTime && w.Clock.isNightTimeActive && !w.Clock.isDayTimeActive);
+        Assert.Equal(NoticeKeys.NightIsComing, w.Notices.CurrentKey);
+        Assert.True(w.Notices.IsShowing);
         Assert.True(w.Clock.MoonLight!.Enabled);
         Assert.False(w.Clock.SunLight!.Enabled);
         w.Clock.Tick(); // 21:03: still night, no second switch
@@ -122,6 +128,24 @@ public sealed class ClockTests
         w.GameEngine.Advance(11.5f, 0.1f);
         Assert.False(w.Clock.sleepIntro.ActiveSelf);
         Assert.False(w.Clock.IsSleeping);
+    }
+
+    [Fact]
+    public void The_shadow_switch_stores_whether_shadows_are_off_and_a_relaunch_keeps_them_off()
+    {
+        var w = new World();
+        w.Clock.ShadowOn();
+        w.Clock.ShadowToggle();
+        Assert.True(Prefs.GetBool(GamePrefs.ShadowIsActive));
+        Assert.Equal(LightShadows.None, w.Clock.SunLight!.Shadows);
+        w.Clock.ShadowToggle();
+        Assert.False(Prefs.GetBool(GamePrefs.ShadowIsActive));
+        Assert.NotEqual(LightShadows.None, w.Clock.SunLight.Shadows);
+        w.Clock.ShadowToggle();
+
+        var again = new World(keepPrefs: true);
+        Assert.True(again.Clock.shadowIsInActive);
+        Assert.Equal(LightShadows.None, again.Clock.SunLight!.Shadows);
     }
 
     [Fact]

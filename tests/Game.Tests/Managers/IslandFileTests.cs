@@ -10,18 +10,18 @@ public class IslandFileTests
     private static readonly byte[] Image = ManagerWorld.ShippedImage;
 
     /// <summary>Ways a saved island file gets damaged, each with the fault its check must name.</summary>
-    public static TheoryData<string, IslandFileFault> Damages => new()
+    public static TheoryData<string, FileFault> Damages => new()
     {
-        { "empty", IslandFileFault.Empty },
-        { "header cut", IslandFileFault.Truncated },
-        { "payload cut", IslandFileFault.Truncated },
-        { "bit flipped in the voxels", IslandFileFault.BadChecksum },
-        { "bit flipped in the checksum", IslandFileFault.BadChecksum },
-        { "bytes appended", IslandFileFault.BadLength },
-        { "wrong magic", IslandFileFault.WrongMagic },
-        { "bare voxel image", IslandFileFault.WrongMagic },
-        { "newer version", IslandFileFault.NewerVersion },
-        { "version 0", IslandFileFault.BadVersion },
+        { "empty", FileFault.Empty },
+        { "header cut", FileFault.Truncated },
+        { "payload cut", FileFault.Truncated },
+        { "bit flipped in the voxels", FileFault.BadChecksum },
+        { "bit flipped in the checksum", FileFault.BadChecksum },
+        { "bytes appended", FileFault.BadLength },
+        { "wrong magic", FileFault.WrongMagic },
+        { "bare voxel image", FileFault.WrongMagic },
+        { "newer version", FileFault.NewerVersion },
+        { "version 0", FileFault.BadVersion },
     };
 
     /// <summary>A sound file damaged in the named way.</summary>
@@ -34,12 +34,18 @@ public class IslandFileTests
             case "header cut": return file[..10];
             case "payload cut": return file[..(file.Length / 2)];
             case "bit flipped in the voxels": file[IslandFile.HeaderSize + file.Length / 3] ^= 0x10; return file;
-            case "bit flipped in the checksum": file[13] ^= 0x01; return file;
+            case "bit flipped in the checksum": file[21] ^= 0x01; return file;
             case "bytes appended": return [.. file, 0, 0, 0];
             case "wrong magic": file[0] = (byte)'X'; return file;
             case "bare voxel image": return Image;
             case "newer version": BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), IslandFile.FormatVersion + 1); return file;
             case "version 0": BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), 0); return file;
+            case "impossible voxels in a sound file":
+                // Both checksums sound, the chunk table not: only the voxel reader can tell.
+                var image = file[IslandFile.HeaderSize..];
+                BinaryPrimitives.WriteUInt32LittleEndian(image.AsSpan(CheckedFile.HeaderSize + 10 + 4), 1);
+                CheckedFile.Seal(image, VoxelData.ImageMagic, VoxelData.ImageVersion, 0);
+                return IslandFile.Wrap(image);
             default: throw new ArgumentException(how);
         }
     }
@@ -49,14 +55,14 @@ public class IslandFileTests
     {
         var file = IslandFile.Wrap(Image);
         Assert.Equal(IslandFile.HeaderSize + Image.Length, file.Length);
-        Assert.Equal(IslandFileFault.None, IslandFile.Check(file, out var image));
+        Assert.Equal(FileFault.None, IslandFile.Check(file, out var image));
         Assert.True(image.AsSpan().SequenceEqual(Image));
-        Assert.Equal((2, 2), IslandFile.ImageGrid(image));
+        Assert.Equal((2, 2), VoxelData.ImageGrid(image));
     }
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void Every_kind_of_damage_is_recognised_before_the_voxels_are_read(string how, IslandFileFault expected)
+    public void Every_kind_of_damage_is_recognised_before_the_voxels_are_read(string how, FileFault expected)
     {
         Assert.Equal(expected, IslandFile.Check(Damage(how), out _));
     }
@@ -71,9 +77,9 @@ public class IslandFileTests
             GameTime.Now = () => new DateTime(2025, 3, 4, 5, 6, 7);
             var path = Path.Combine(dir, "island.dat");
             File.WriteAllBytes(path, [1, 2, 3]);
-            var first = IslandFile.SetAsideCorrupt(path);
+            var first = CheckedFile.SetAside(path);
             File.WriteAllBytes(path, [4, 5]);
-            var second = IslandFile.SetAsideCorrupt(path);
+            var second = CheckedFile.SetAside(path);
 
             Assert.Equal(path + ".corrupt-20250304-050607", first);
             Assert.NotNull(second);
@@ -109,15 +115,15 @@ public class IslandFileTests
                 if (fixCrc && file.Length > IslandFile.HeaderSize) file = IslandFile.Wrap(file.AsSpan(IslandFile.HeaderSize));
 
                 var fault = IslandFile.Check(file, out var image);
-                if (fault != IslandFileFault.None) continue;
+                if (fault != FileFault.None) continue;
                 var data = VoxelData.FromBytes(image, out _);
-                if (data != null) Assert.Equal((data.ChunksX, data.ChunksZ), IslandFile.ImageGrid(image));
+                if (data != null) Assert.Equal((data.ChunksX, data.ChunksZ), VoxelData.ImageGrid(image));
             }
         }
         finally { Log.Sink = previousSink; }
     }
 
-    /// <summary>The preference loader meets random bytes and damaged JSON: it never throws and keeps the damaged file aside.</summary>
+    /// <summary>The preference loader meets randomly damaged files: it never throws, and no changed file loads as if sound.</summary>
     [Fact]
     public void Random_preference_files_never_throw_from_the_loader()
     {
@@ -131,18 +137,22 @@ public class IslandFileTests
             good.SetInt("Vtlevel", 3);
             good.SetFloat("Vthealth", 55.5f);
             good.SetString("InventoryCollection_InventoryCollection", "{\"v\":1,\"i\":[[0,1,5]],\"c\":[]}");
-            var json = System.Text.Encoding.UTF8.GetBytes(good.ToJson());
-            for (int i = 0; i < 200; i++)
+            var sound = good.Encode(0);
+            int refused = 0;
+            for (int i = 0; i < 400; i++)
             {
                 var path = Path.Combine(dir, $"prefs{i}.json");
-                var bytes = (byte[])json.Clone();
+                var bytes = (byte[])sound.Clone();
                 for (int k = rng.Next(1, 4); k > 0; k--) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
                 if (rng.Next(3) == 0) bytes = bytes[..rng.Next(bytes.Length)];
+                if (bytes.AsSpan().SequenceEqual(sound)) continue;
                 File.WriteAllBytes(path, bytes);
                 var store = new PreferenceStore(path);
-                store.GetFloat("Vthealth");
-                store.GetInt("Vtlevel");
+                Assert.NotEqual(LoadSource.File, store.LastLoad.Source);
+                Assert.Equal(0, store.Count);
+                refused++;
             }
+            Assert.True(refused > 350);
         }
         finally
         {

@@ -31,12 +31,17 @@ internal sealed class ManagerWorld : IDisposable
     public readonly string DataDir;
     public readonly List<(LogLevel Level, string Text)> LogLines = new();
     public readonly List<string> Raised = new();
-    public readonly ItemDatabase Items = ItemDatabase.Create(
+    public readonly ItemDatabase Items;
+
+    private static ItemDatabase DefaultItems() => ItemDatabase.Create(
     [
         new ItemDefinition(Wood, "木材/WOOD", ItemCategory.Resource) { MaxStack = 50 },
         new ItemDefinition(Stone, "石头/STONE", ItemCategory.Resource) { MaxStack = 50 },
         new ItemDefinition(Pearl, "珍珠/PEARL", ItemCategory.Currency) { MaxStack = 9999 },
     ]);
+
+    /// <summary>Runs at the end of each launch's build, while activation is held: scene values the managers read when created.</summary>
+    public Action<ManagerWorld>? Wire;
 
     public GameEngine GameEngine = null!;
     public SceneObject Manager = null!;
@@ -56,8 +61,10 @@ internal sealed class ManagerWorld : IDisposable
         Resources.AddProvider(Provider);
     }
 
-    public ManagerWorld(bool launch = true)
+    public ManagerWorld(bool launch = true, ItemDatabase? items = null, Action<ManagerWorld>? wire = null)
     {
+        Items = items ?? DefaultItems();
+        Wire = wire;
         TestResources[VoxelTerrain.DefaultResource] = ShippedImage;
         Log.Sink = (level, text) => { lock (LogLines) LogLines.Add((level, text)); };
         DataDir = Path.Combine(Path.GetTempPath(), "island-managers-" + Guid.NewGuid().ToString("N"));
@@ -93,6 +100,7 @@ internal sealed class ManagerWorld : IDisposable
         EventHub.Reset();
         PublisherSession.Reset();
         LanguageManager.ResetShared();
+        SaveSet.Recover();
         Prefs.Store = new PreferenceStore(PrefsPath);
         Raised.Clear();
         GameEngine = new GameEngine();
@@ -137,6 +145,7 @@ internal sealed class ManagerWorld : IDisposable
             Save.mm_CharacterCollection = s[5];
             Save.mm_SkillbarInventory = s[6];
             Save.mm_SkillbarBuilding = s[7];
+            Wire?.Invoke(this);
         });
     }
 
@@ -198,6 +207,7 @@ internal sealed class ManagerWorld : IDisposable
         Log.Sink = _previousSink;
         DataFolder.Path = _previousData;
         Prefs.Store = new PreferenceStore();
+        SaveSet.Reset();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

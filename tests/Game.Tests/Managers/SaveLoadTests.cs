@@ -121,7 +121,15 @@ public class SaveLoadTests
         var disk = new PreferenceStore(w.PrefsPath);
         var keys = string.Join("\n", GamePrefs.FullSaveOrder.Select(k => $"{k}={disk.GetFloat(k)}|{disk.GetInt(k)}|{disk.GetBool(k)}")
             .Concat(CollectionNames.SaveOrder.Select(n => disk.GetString(CollectionSaver.KeyFor(n)))));
-        return (File.ReadAllBytes(w.IslandPath), File.ReadAllBytes(Path.Combine(w.DataDir, "Storage.dat")), keys);
+        return (Body(w.IslandPath), Body(Path.Combine(w.DataDir, "Storage.dat")), keys);
+    }
+
+    /// <summary>A saved file without its header: what it holds, whatever save generation wrote it.</summary>
+    private static byte[] Body(string path)
+    {
+        var file = File.ReadAllBytes(path);
+        Assert.Equal(FileFault.None, CheckedFile.Inspect(file, out var header));
+        return CheckedFile.Body(file, header).ToArray();
     }
 
     [Fact]
@@ -134,7 +142,7 @@ public class SaveLoadTests
         w.Save.SaveStep += step =>
         {
             steps.Add(step);
-            if (step == "flush") return;
+            if (step is "flush" or "files") return;
             if (step == HubEvents.OnVtSave) return;
             flagInMemoryEarly |= Prefs.GetBool(GamePrefs.FirstTimeSave) || w.Save.firstTimeSave;
             flagOnDiskEarly |= new PreferenceStore(w.PrefsPath).GetBool(GamePrefs.FirstTimeSave);
@@ -151,7 +159,7 @@ public class SaveLoadTests
             "key currentCameraSensitivity", "key MusicVolume", "key SoundVolume", "key phoneIsVertical",
             "key Vthealth", "key Vtenergy", "key Vtwater", "key Vtpoints", "key VtpointsBest", "key Vtexperience", "key Vtlevel",
             "key VtTime", "key VtMinutes", "key VtHours", "key VtDays", "key VtMonths",
-            "flush", HubEvents.OnVtSave,
+            "files", "flush", HubEvents.OnVtSave,
         ];
         Assert.Equal(expected, steps);
         Assert.False(flagInMemoryEarly);
@@ -163,7 +171,7 @@ public class SaveLoadTests
     public static TheoryData<string, bool> DamagedFiles()
     {
         var data = new TheoryData<string, bool>();
-        foreach (var how in new[] { "empty", "payload cut", "bit flipped in the voxels", "wrong magic", "newer version" })
+        foreach (var how in new[] { "empty", "payload cut", "bit flipped in the voxels", "wrong magic", "newer version", "impossible voxels in a sound file" })
         {
             data.Add(how, true);
             data.Add(how, false);
@@ -203,8 +211,9 @@ public class SaveLoadTests
         var line = Assert.Single(w.ErrorLines);
         Assert.Contains(w.IslandPath, line);
         Assert.Contains(report.KeptAs!, line);
+        if (how.StartsWith("impossible", StringComparison.Ordinal)) Assert.Contains("corrupt payload", line);   // the reader's reason
         // What was loaded is the island file again, so the next start is clean.
-        Assert.Equal(IslandFileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
+        Assert.Equal(FileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
         if (!goodBackup)
         {
             var keptBackups = Directory.GetFiles(Path.GetDirectoryName(w.IslandPath)!, "island.dat.bak.corrupt-*");
@@ -227,7 +236,7 @@ public class SaveLoadTests
 
         w.Relaunch();
         w.LoadGame();
-        Assert.Equal(new IslandLoadReport(IslandLoadSource.Backup, IslandFileFault.Missing, null), w.Save.LastIslandLoad);
+        Assert.Equal(new IslandLoadReport(IslandLoadSource.Backup, FileFault.Missing, null), w.Save.LastIslandLoad);
         Assert.Contains("missing", Assert.Single(w.ErrorLines));
         Assert.True(File.Exists(w.IslandPath));
     }
@@ -255,7 +264,7 @@ public class SaveLoadTests
         // The leftover does not stop the next save.
         Dig(w, 60, 60);
         MenuSave(w);
-        Assert.Equal(IslandFileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
+        Assert.Equal(FileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
         Assert.Equal(0, w.Errors);
     }
 
@@ -336,7 +345,7 @@ public class SaveLoadTests
         w.FinishSaves();
         Assert.False(w.Waiting.ActiveSelf);
 
-        int perSave = CollectionNames.SaveOrder.Count + GamePrefs.FullSaveOrder.Count + 2;
+        int perSave = CollectionNames.SaveOrder.Count + GamePrefs.FullSaveOrder.Count + 3;
         Assert.Equal(0, steps.Count % perSave);
         for (int i = 0; i < steps.Count; i += perSave)
             Assert.Equal(steps.Take(perSave), steps.Skip(i).Take(perSave));

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Island.Game.Management;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
 
 namespace Island.Game.Tests.Vitals;
 
@@ -73,6 +75,38 @@ public sealed class VitalsTests
         Assert.Equal(95f, w.Parts.Health.Health);
         Assert.Single(w.Raised);
         Assert.Equal(0, w.Stats.staminaDamageCounter);
+    }
+
+    [Fact]
+    public void Jumping_on_empty_energy_costs_one_jump_of_health_on_every_eleventh_jump()
+    {
+        var w = new VitalsWorld(energy: 0f);
+        for (int i = 0; i < 10; i++) w.StartAbility("Jump");
+        Assert.Equal(100f, w.Health.Value);
+        w.StartAbility("Jump");
+        Assert.Equal(100f - w.Stats.jumpEnergyCost, w.Health.Value);
+        Assert.Equal(0, w.Stats.staminaDamageCounter);
+        for (int i = 0; i < 10; i++) w.StartAbility("Jump");
+        Assert.Equal(100f - w.Stats.jumpEnergyCost, w.Health.Value);
+    }
+
+    [Fact]
+    public void Every_fifth_kill_shows_the_bad_karma_notice()
+    {
+        var w = new VitalsWorld();
+        var canvas = Island.Engine.UI.UIFactory.CreateCanvas("HUD");
+        var notices = NoticeDisplay.Create(canvas.Transform, new NoticeTable().Add(NoticeKeys.BadCarma, "坏", "Bad"));
+        w.Run(0.05f);
+        for (int i = 0; i < 4; i++) w.Stats.OnKillRecived();
+        Assert.Null(notices.CurrentKey);
+        w.Stats.OnKillRecived();
+        Assert.Equal(NoticeKeys.BadCarma, notices.CurrentKey);
+        notices.HideNotice();
+        for (int i = 0; i < 4; i++) w.Stats.OnKillRecived();
+        Assert.Null(notices.CurrentKey);
+        w.Stats.OnKillRecived();
+        Assert.Equal(NoticeKeys.BadCarma, notices.CurrentKey);
+        Assert.Equal(-10 * StatsManager.KillPenalty, w.Stats.Vtpoints);
     }
 
     [Fact]
@@ -152,8 +186,11 @@ public sealed class VitalsTests
         w.Run(1.2f); // respawned at 1 s
         Assert.False(w.Parts.Health.IsDead);
         Assert.True(w.Stats.alreadyDead);
+        var sprint = w.Ability("SpeedChange");
+        Assert.True(w.Parts.Controller.TryStartAbility(sprint)); // held through the invincibility
         w.Run(2.2f);
         Assert.False(w.Stats.alreadyDead);
+        Assert.False(sprint.IsActive); // the end of the invincibility stops the abilities
         w.Stats.UpdateGameStatsInAssets();
         Assert.Equal((64f, 64f, 64f), (w.Stats.Vthealth, w.Health.Value, w.Parts.Health.Health));
     }

@@ -129,23 +129,28 @@ public class BuildStorageTests
         Assert.Equal([1, 2, 3], File.ReadAllBytes(file));
     }
 
-    public static TheoryData<string, StorageFault, bool> Damage => new()
+    public static TheoryData<string, FileFault, bool> Damage => new()
     {
-        { "empty", StorageFault.Empty, false },
-        { "truncated", StorageFault.Truncated, false },
-        { "bit flip", StorageFault.BadChecksum, false },
-        { "wrong magic", StorageFault.WrongMagic, false },
-        { "newer version", StorageFault.NewerVersion, false },
-        { "empty", StorageFault.Empty, true },
-        { "truncated", StorageFault.Truncated, true },
-        { "bit flip", StorageFault.BadChecksum, true },
-        { "wrong magic", StorageFault.WrongMagic, true },
-        { "newer version", StorageFault.NewerVersion, true },
+        { "empty", FileFault.Empty, false },
+        { "truncated", FileFault.Truncated, false },
+        { "bit flip", FileFault.BadChecksum, false },
+        { "wrong magic", FileFault.WrongMagic, false },
+        { "newer version", FileFault.NewerVersion, false },
+        { "empty", FileFault.Empty, true },
+        { "truncated", FileFault.Truncated, true },
+        { "bit flip", FileFault.BadChecksum, true },
+        { "wrong magic", FileFault.WrongMagic, true },
+        { "newer version", FileFault.NewerVersion, true },
+        { "bit flip in the header", FileFault.BadChecksum, false },
+        { "bit flip in the header", FileFault.BadChecksum, true },
+        { "a folder", FileFault.NotAFile, false },
+        { "a folder", FileFault.NotAFile, true },
+        { "missing", FileFault.Missing, true },
     };
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_file_is_set_aside_with_one_line_and_the_backup_is_loaded_when_good(string damage, StorageFault fault, bool withBackup)
+    public void A_damaged_file_is_set_aside_with_one_line_and_the_backup_is_loaded_when_good(string damage, FileFault fault, bool withBackup)
     {
         using var world = new BuildWorld();
         var path = Path.Combine(world.DataDir, "Storage.dat");
@@ -156,33 +161,51 @@ public class BuildStorageTests
         Assert.True(storage.Save());
 
         var bytes = File.ReadAllBytes(path);
-        byte[] damaged = damage switch
+        byte[]? damaged = damage switch
         {
+            "a folder" or "missing" => null,
+            "bit flip in the header" => Flip(bytes, 8 * 9 + 3),
             "empty" => [],
             "truncated" => bytes[..^5],
             "bit flip" => Flip(bytes, bytes.Length * 8 - 20),
             "wrong magic" => Patch(bytes, 0, (byte)'X'),
-            "newer version" => Patch(bytes, 4, 2),
+            "newer version" => Patch(bytes, 4, (byte)(BuildStorageFormat.CurrentVersion + 1)),
             _ => throw new ArgumentException(damage),
         };
-        File.WriteAllBytes(path, damaged);
+        if (damaged != null) File.WriteAllBytes(path, damaged);
+        else
+        {
+            File.Delete(path);
+            if (damage == "a folder") Directory.CreateDirectory(path);
+        }
 
         Assert.Equal(withBackup, storage.Load());
 
         Assert.Equal(fault, storage.LastFault);
-        Assert.Equal(damaged, File.ReadAllBytes(path + ".damaged"));
         var line = Assert.Single(world.Errors);
-        Assert.Contains("damaged", line);
-        Assert.Contains(BuildStorageFormat.Describe(fault), line);
+        Assert.Contains(CheckedFile.Describe(fault), line);
+        if (damage != "missing")
+        {
+            var kept = Assert.Single(Directory.GetFileSystemEntries(world.DataDir, "Storage.dat.corrupt-*"));
+            if (damaged != null) Assert.Equal(damaged, File.ReadAllBytes(kept));
+            else Assert.True(Directory.Exists(kept));
+            Assert.Contains(kept, line);
+        }
         if (withBackup)
         {
             Assert.Equal(["1 (0,0,0) yaw 0 look 0"], Placed());
-            Assert.Equal(File.ReadAllBytes(path + ".bak"), File.ReadAllBytes(path));   // the next start finds it again
+            var backup = File.ReadAllBytes(path + ".bak");
+            Assert.Equal(backup, File.ReadAllBytes(path));   // the next start finds it again
+            Assert.True(storage.Save());
+            Assert.Equal(backup, File.ReadAllBytes(path + ".bak"));   // and the next save keeps it as the backup
         }
         else
         {
             Assert.Empty(PartBehaviour.PlacedParts);
             Assert.False(File.Exists(path));
+            // The next save writes the empty storage; it must not take the place of a backup kept aside.
+            Assert.True(storage.Save());
+            Assert.False(File.Exists(path + ".bak"));
         }
     }
 
@@ -197,12 +220,12 @@ public class BuildStorageTests
         var image = BuildStorageFormat.Encode(parts);
         var read = new List<StoredPart>();
 
-        Assert.Equal(StorageFault.None, BuildStorageFormat.Decode(image, read));
+        Assert.Equal(FileFault.None, BuildStorageFormat.Decode(image, read));
         Assert.Equal(parts, read);
         for (int bit = 0; bit < image.Length * 8; bit++)
         {
             var fault = BuildStorageFormat.Decode(Flip(image, bit), read);
-            Assert.True(fault != StorageFault.None, $"bit {bit} went unnoticed");
+            Assert.True(fault != FileFault.None, $"bit {bit} went unnoticed");
             Assert.Empty(read);
         }
     }
@@ -215,7 +238,7 @@ public class BuildStorageTests
     {
         var image = BuildStorageFormat.Encode([new StoredPart(1, new Vector3(x, 0, 0), new Quaternion(0, 0, 0, w), 0)]);
         var read = new List<StoredPart>();
-        Assert.Equal(StorageFault.BadRecord, BuildStorageFormat.Decode(image, read));
+        Assert.Equal(FileFault.Refused, BuildStorageFormat.Decode(image, read));
         Assert.Empty(read);
     }
 

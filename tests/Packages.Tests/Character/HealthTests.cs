@@ -37,6 +37,11 @@ public class HealthTests
         Assert.Equal(100f, c.Health.Health);
         var p = c.Root.Transform.Position;
         Assert.True(Vector3.Distance(new Vector3(5, 0, 5), new Vector3(p.X, 0, p.Z)) < 0.5f, $"respawned at {p}");
+
+        // The revived body walks again.
+        w.Run(1f);
+        Assert.True(CharacterWorld.Feet(c).Z > p.Z + 0.5f, "the respawned character does not walk");
+        Input.SetAxis("Vertical", 0f);
     }
 
     [Fact]

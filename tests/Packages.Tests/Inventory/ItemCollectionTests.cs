@@ -200,6 +200,12 @@ public class ItemCollectionTests
         Assert.Equal("2:1 1:5 1:4", Slots(bag));
         Assert.Equal(-1, bag.Split(1, 2));    // no empty slot left
         Assert.Equal(-1, bag.Split(2, 4));    // the whole stack is no split
+
+        var roomy = new ItemCollection("Roomy", 3);
+        roomy.Add(Wood, 9);
+        Assert.Equal(-1, roomy.Split(0, 9));  // the whole stack is no split, with room to spare
+        Assert.Equal(-1, roomy.Split(0, 10));
+        Assert.Equal("1:9 - -", Slots(roomy));
     }
 
     [Fact]

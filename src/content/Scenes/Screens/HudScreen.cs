@@ -23,14 +23,19 @@ internal static class HudScreen
         save.LeftSideActionPanel = TouchLayout.Actions(root, "LeftSideActionPanel", new Vector2(0f, 0f), 1f);
         save.RightSideActionPanel = TouchLayout.Actions(root, "RightSideActionPanel", new Vector2(1f, 0f), -1f);
 
+        // Left of the bag and crafting buttons (top right, made with the inventory windows).
         var icon = UIFactory.CreateImage(root, "CameraAutoRotateIcon", new Color(1f, 1f, 1f, 0.6f), Sprite.Ring);
-        icon.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(40f, 40f));
+        icon.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-286f, -28f), new Vector2(40f, 40f));
         icon.GameObject.SetActive(false);
         save.CameraAutoRotateIcon = icon.GameObject;
 
-        var buildWindow = Panel(root, "BuildModeWindow", PanelColor, new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(280f, 360f), active: false)
-            .GameObject.AddComponent<UIWindow>();
-        menu.BuildModeWindow = buildWindow;
+        // The second row under the bag and crafting buttons: saving and building are reachable all through play.
+        var topRight = new Vector2(1f, 1f);
+        var saveButton = Button(root, GameManagers.HudSaveButtonObject, "保存", "SAVE", save, nameof(SaveLoadManagerVt.VtSaveFromMenu), topRight, new Vector2(-20f, -86f), HudButtonSize);
+        var buildButton = Button(root, GameManagers.BuildingButtonObject, "建造", "BUILD", menu, nameof(MenuManager.BuildingMenuOpen), topRight, BuildButtonPlace, HudButtonSize);
+        menu.BuildingButton = buildButton.GameObject;
+
+        menu.BuildModeWindow = BuildModeWindow(root);
 
         var vitals = Vitals(root, stats);
         var (hours, minutes, days, months) = Clock(root, environment);
@@ -55,7 +60,24 @@ internal static class HudScreen
         menu.mm_saving_anim = saving.GameObject;
 
         menu.guiToEnableOnStart = [canvas.GameObject];
-        return new GameHud(canvas.GameObject, vitals, hours, minutes, days, months, flash, sleepWindow, notAllowed, sleepIntro, cloning.GameObject);
+        return new GameHud(canvas.GameObject, vitals, hours, minutes, days, months, flash, sleepWindow, notAllowed, sleepIntro, cloning.GameObject,
+            saveButton, buildButton);
+    }
+
+    /// <summary>Where the building button sits (top right, second row); build mode's stop button takes the place.</summary>
+    internal static readonly Vector2 BuildButtonPlace = new(-144f, -86f);
+    internal static readonly Vector2 HudButtonSize = new(116f, 56f);
+
+    /// <summary>How building works, shown when build mode is entered from the HUD; left of centre, clear of the top-right buttons.</summary>
+    private static UIWindow BuildModeWindow(Transform root)
+    {
+        var panel = Panel(root, "BuildModeWindow", PanelColor, new Vector2(0f, 0.5f), new Vector2(20f, 40f), new Vector2(360f, 250f), active: false);
+        Label(panel.Transform, "Text", "从建造栏选择部件，对准地面，按“建造”放置，按“拆除”移除。",
+                "Pick a part in the building bar, aim at the ground and press Build to place it; Remove takes parts away.", 18)
+            .RectTransform.Stretch(16f, 84f, 16f, 16f);
+        var window = panel.GameObject.AddComponent<UIWindow>();
+        Button(panel.Transform, "Close", "关闭", "Close", window, "Hide", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(160f, 50f));
+        return window;
     }
 
     internal static IReadOnlyList<VitalBar> Vitals(Transform root, StatsManager stats)
@@ -98,9 +120,11 @@ internal static class HudScreen
         var level = UIFactory.CreateText(levelRow.Transform, "Level", "1", 20, new Color(0.6f, 0.95f, 0.5f));
         level.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(50f, 26f));
         stats.VtlevelText_left = level;
-        Label(levelRow.Transform, "PointsLabel", "积分", "Points", 18).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(62f, 26f));
+        Label(levelRow.Transform, "PointsLabel", "积分", "Points", 18).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(62f, 26f));
         var points = UIFactory.CreateText(levelRow.Transform, "Points", "0", 20, Color.White);
-        points.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(216f, 0f), new Vector2(80f, 26f));
+        // Left-aligned and close in: an open bag covers the panel's right end.
+        points.Alignment = TextAnchor.MiddleLeft;
+        points.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(176f, 0f), new Vector2(70f, 26f));
         stats.VtpointsText = points;
 
         stats.HealthLowAnim = Warning(root, "HealthLowAnim", "生命值过低！", "Low health!", 0);

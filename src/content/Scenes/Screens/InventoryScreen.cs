@@ -24,6 +24,10 @@ internal static class InventoryScreen
         save.skillBuildingLayout = w.BuildingBar.Layout;
         save.skillEquipeLayout = w.EquipBar.Layout;
         menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, canvas.GameObject];
+        // The build help makes way for a window the player opens (it would lie over the bag).
+        foreach (var window in w.Windows)
+            if (!ReferenceEquals(window, w.SkillBarInventory) && !ReferenceEquals(window, w.SkillBarBuilding) && !ReferenceEquals(window, w.SkillBarEquip))
+                window.Shown += _ => { if (menu.BuildModeWindow is { } help && help.IsAlive) help.Hide(); };
         return w;
     }
 }

@@ -19,15 +19,17 @@ internal static class MainMenuScreen
         bg.RectTransform.Stretch();
         bg.GameObject.SetActive(false);
         var title = Label(bg.Transform, "Title", "岛屿求生", "Island Survival", 56);
-        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(900f, 90f));
+        // Right of centre and high: clear of the menu column on the left at 4:3 too.
+        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(160f, -40f), new Vector2(700f, 80f));
 
         var left = new Vector2(0f, 0.5f);
         var start = Panel(root, "StartMain", PanelColor, left, new Vector2(200f, 175f), new Vector2(320f, 270f), active: false);
         var character = Panel(root, "CharacterMain", PanelColor, left, new Vector2(200f, -15f), new Vector2(320f, 90f), active: false);
         var social = Panel(root, "SocialMain", PanelColor, left, new Vector2(200f, -125f), new Vector2(320f, 90f), active: false);
         var store = Panel(root, "StoreMain", PanelColor, left, new Vector2(200f, -235f), new Vector2(320f, 90f), active: false);
-        var about = Panel(root, "AboutMain", PanelColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 360f), active: false);
-        var more = Panel(root, "MoreMain", PanelColor, new Vector2(1f, 0.5f), new Vector2(-140f, 0f), new Vector2(220f, 90f), active: false);
+        // The about panel opens right of the menu column, the more-games button sits in the corner below it.
+        var about = Panel(root, "AboutMain", PanelColor, new Vector2(1f, 0.5f), new Vector2(-30f, 20f), new Vector2(480f, 330f), active: false);
+        var more = Panel(root, "MoreMain", PanelColor, new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(220f, 90f), active: false);
         var settings = SettingsScreen.Build(root, save, sound);
 
         var top = new Vector2(0.5f, 1f);

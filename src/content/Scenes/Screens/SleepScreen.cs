@@ -21,7 +21,7 @@ internal static class SleepScreen
         var sleepWindow = sleep.GameObject.AddComponent<UIWindow>();
 
         var refused = Panel(root, "SleepNotAllowed", WindowColor, middle, Vector2.Zero, new Vector2(520f, 200f));
-        Label(refused.Transform, "Text", "只能在夜里睡觉。", "You can only sleep at night.", 28).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(480f, 50f));
+        Label(refused.Transform, "Text", "只能在夜里睡觉。", "You can only sleep at night.", 28).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(480f, 50f));
         Button(refused.Transform, "Close", "关闭", "Close", environment, nameof(EnvironmentManager.CloseSleepWindows), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(180f, 56f));
         var refusedWindow = refused.GameObject.AddComponent<UIWindow>();
 

@@ -25,7 +25,8 @@ internal static class TouchLayout
     internal static SceneObject Actions(Transform root, string name, Vector2 anchor, float side)
     {
         var panel = UIFactory.CreateRect(root, name);
-        panel.Place(anchor, new Vector2(side * 170f, 150f), new Vector2(260f, 260f), new Vector2(0.5f, 0.5f));
+        // Clear of a centred window such as the open bag.
+        panel.Place(anchor, new Vector2(side * 150f, 150f), new Vector2(260f, 260f), new Vector2(0.5f, 0.5f));
         (string Button, string Axis, string Chinese, string English, Vector2 Pos)[] buttons =
         [
             ("Jump", "Jump", "跳跃", "Jump", new Vector2(side * 60f, -60f)),

@@ -60,8 +60,11 @@ public sealed class ItemPickup : WorldInteractable
         }
         if (rest > 0)
             NoticeDisplay.ShowNoticeText(InventoryLanguage.Pick(LootWindowView.BagFullText));
-        else if (DestroyWhenTaken)
-            SceneObject.Destroy(GameObject);
+        else
+        {
+            NoticeDisplay.ShowNoticeText("+" + taken + " " + InventoryLanguage.Pick(def.Name));
+            if (DestroyWhenTaken) SceneObject.Destroy(GameObject);
+        }
         return taken;
     }
 

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Island.Engine;
+using Island.Engine.Rendering;
+using Raylib_cs;
+using EMaterial = Island.Engine.Rendering.Material;
+using RShader = Raylib_cs.Shader;
+
+namespace Island.App.Window;
+
+/// <summary>
+/// Draws a scattering sky material: the stars and the moon first, then the sky over them, each one
+/// full-screen pass. The sky's coverage hides the stars wherever the sky is bright.
+/// </summary>
+internal sealed class SkyRenderer : IDisposable
+{
+    // Every float and vector property the sky shader reads, looked up once.
+    private static readonly string[] Floats =
+    [
+        "fInnerRadius", "fOuterRadius", "fKrESun", "fKmESun", "fKr4PI", "fKm4PI", "fScale", "fScaleDepth",
+        "fScaleOverScaleDepth", "fExposure", "g", "g2", "fSamples", "Horizon_adj", "HorizonY", "_Coloration",
+        "SunBlend", "White_cutoff",
+    ];
+    private static readonly string[] Vec3s = ["v3LightDir", "v3InvWavelength", "v3CameraPos", "v3LightDirMoon"];
+    private static readonly string[] Vec4s = ["GroundColor", "_TintColor", "_Obliqueness", "SunColor", "DualSunsFactors"];
+
+    private RShader _sky, _stars;
+    private int[] _floatLoc = [], _vec3Loc = [], _vec4Loc = [];
+    private int _skyRes, _skyFwd, _skyRight, _skyUp, _skyTan;
+    private int _starRes, _starFwd, _starRight, _starUp, _starTan, _starColor, _starLight, _starX, _starY, _starZ, _moonDir, _moonOn;
+
+    public int DrawCalls { get; private set; }
+
+    public void Load()
+    {
+        _sky = Raylib.LoadShaderFromMemory(null, SkyShaders.Scattering);
+        _stars = Raylib.LoadShaderFromMemory(null, SkyShaders.Stars);
+        _floatLoc = Floats.Select(n => Raylib.GetShaderLocation(_sky, n)).ToArray();
+        _vec3Loc = Vec3s.Select(n => Raylib.GetShaderLocation(_sky, n)).ToArray();
+        _vec4Loc = Vec4s.Select(n => Raylib.GetShaderLocation(_sky, n)).ToArray();
+        (_skyRes, _skyFwd, _skyRight, _skyUp, _skyTan) = ViewLocations(_sky);
+        (_starRes, _starFwd, _starRight, _starUp, _starTan) = ViewLocations(_stars);
+        _starColor = Raylib.GetShaderLocation(_stars, "_Color");
+        _starLight = Raylib.GetShaderLocation(_stars, "_Light");
+        _starX = Raylib.GetShaderLocation(_stars, "uStarX");
+        _starY = Raylib.GetShaderLocation(_stars, "uStarY");
+        _starZ = Raylib.GetShaderLocation(_stars, "uStarZ");
+        _moonDir = Raylib.GetShaderLocation(_stars, "uMoonDir");
+        _moonOn = Raylib.GetShaderLocation(_stars, "uMoonOn");
+    }
+
+    private static (int, int, int, int, int) ViewLocations(RShader s) =>
+        (Raylib.GetShaderLocation(s, "uResolution"), Raylib.GetShaderLocation(s, "uFwd"), Raylib.GetShaderLocation(s, "uRight"),
+         Raylib.GetShaderLocation(s, "uUp"), Raylib.GetShaderLocation(s, "uTan"));
+
+    public static bool Draws(EMaterial? sky) => sky != null && ReferenceEquals(sky.Shader, Island.Engine.Rendering.Shader.Scattering);
+
+    /// <summary>Draws the sky for a camera with the given axes (engine space) and vertical field of view.</summary>
+    public void Draw(EMaterial sky, Vector3 fwd, Vector3 up, Vector3 right, float fov)
+    {
+        DrawCalls = 0;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var res = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        float tanY = MathF.Tan(fov * 0.5f * MathX.Deg2Rad);
+        var tan = new Vector2(tanY * w / MathF.Max(1, h), tanY);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+
+        var stars = RenderSettings.Stars;
+        var moon = RenderSettings.Moon;
+        bool moonUp = EngineObject.Exists(moon) && moon.GameObject.ActiveInHierarchy;
+        if (stars != null || moonUp)
+        {
+            View(_stars, _starRes, _starFwd, _starRight, _starUp, _starTan, res, fwd, right, up, tan);
+            var c = stars?.GetColor("_Color") ?? Island.Engine.Color.Clear;
+            Raylib.SetShaderValue(_stars, _starColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_stars, _starLight, stars?.GetFloat("_Light") ?? 0f, ShaderUniformDataType.Float);
+            var orientation = RenderSettings.StarsOrientation;
+            var rot = EngineObject.Exists(orientation) ? orientation.Rotation : Quaternion.Identity;
+            SetVec3(_stars, _starX, Vector3.Transform(MathX.Right, rot));
+            SetVec3(_stars, _starY, Vector3.Transform(MathX.Up, rot));
+            SetVec3(_stars, _starZ, Vector3.Transform(MathX.Forward, rot));
+            SetVec3(_stars, _moonDir, moonUp ? -moon!.Direction : Vector3.UnitY);
+            Raylib.SetShaderValue(_stars, _moonOn, moonUp ? 1f : 0f, ShaderUniformDataType.Float);
+            FullScreen(_stars, w, h);
+        }
+
+        View(_sky, _skyRes, _skyFwd, _skyRight, _skyUp, _skyTan, res, fwd, right, up, tan);
+        for (int i = 0; i < Floats.Length; i++) Raylib.SetShaderValue(_sky, _floatLoc[i], sky.GetFloat(Floats[i]), ShaderUniformDataType.Float);
+        for (int i = 0; i < Vec3s.Length; i++)
+        {
+            var v = sky.GetVector(Vec3s[i]);
+            SetVec3(_sky, _vec3Loc[i], new Vector3(v.X, v.Y, v.Z));
+        }
+        for (int i = 0; i < Vec4s.Length; i++) Raylib.SetShaderValue(_sky, _vec4Loc[i], sky.GetVector(Vec4s[i]), ShaderUniformDataType.Vec4);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        FullScreen(_sky, w, h);
+        Raylib.EndBlendMode();
+    }
+
+    private static void View(RShader s, int res, int fwd, int right, int up, int tan, Vector2 r, Vector3 f, Vector3 ri, Vector3 u, Vector2 t)
+    {
+        Raylib.SetShaderValue(s, res, r, ShaderUniformDataType.Vec2);
+        SetVec3(s, fwd, f);
+        SetVec3(s, right, ri);
+        SetVec3(s, up, u);
+        Raylib.SetShaderValue(s, tan, t, ShaderUniformDataType.Vec2);
+    }
+
+    private void FullScreen(RShader s, int w, int h)
+    {
+        Raylib.BeginShaderMode(s);
+        Raylib.DrawRectangle(0, 0, w, h, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        DrawCalls++;
+    }
+
+    private static void SetVec3(RShader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_stars);
+    }
+}

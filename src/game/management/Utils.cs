@@ -1,0 +1,17 @@
+using Island.Engine;
+
+namespace Island.Game.Management;
+
+/// <summary>The game's small helpers.</summary>
+public static class Utils
+{
+    /// <summary>Shuffles <paramref name="list"/> in place with the shared random generator (Fisher-Yates from the end).</summary>
+    public static void Shuffle<T>(IList<T> list)
+    {
+        for (int n = list.Count; n > 1; n--)
+        {
+            int k = Rng.Range(0, n);
+            (list[k], list[n - 1]) = (list[n - 1], list[k]);
+        }
+    }
+}
