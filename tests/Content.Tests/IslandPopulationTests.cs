@@ -30,9 +30,14 @@ public sealed class IslandPopulationTests : IDisposable
         EventHub.Reset();
         var options = new HostOptions { Headless = true, DataDir = _dir, Seed = 3 };
         Assert.True(GameHost.TryCreate(options, IslandContent.Register, GameScene.Name, out var host, out var error), error);
-        // The chunks are built on workers: give them real time between frames.
-        for (int i = 0; i < 30 * 25; i++) { host!.Frame(1f / 30f); Thread.Sleep(1); }
         var engine = host!.GameEngine;
+        // 25 s of play; the chunks are built on workers, so real time is given until those around home are shown.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 30 * 25 || (Shown(engine) < 9 && clock.Elapsed.TotalSeconds < 30); i++)
+        {
+            host.Frame(1f / 30f);
+            Thread.Sleep(1);
+        }
 
         var clusters = engine.FindAllOfType<ClusterSubscriber>(true);
         Assert.Equal(1600, clusters.Length);
@@ -56,4 +61,7 @@ public sealed class IslandPopulationTests : IDisposable
         Assert.Contains(animals.Spawners.Take(6), s => s!.ActiveSelf);
         host.Finish();
     }
+
+    private static int Shown(GameEngine engine) =>
+        engine.FindAllOfType<ClusterSubscriber>(false).Count(c => c.cs_ObjectsGroup != null && c.cs_ObjectsGroup.ActiveSelf);
 }
