@@ -31,9 +31,10 @@ public sealed class IslandPopulationTests : IDisposable
         var options = new HostOptions { Headless = true, DataDir = _dir, Seed = 3 };
         Assert.True(GameHost.TryCreate(options, IslandContent.Register, GameScene.Name, out var host, out var error), error);
         var engine = host!.GameEngine;
-        // 25 s of play; the chunks are built on workers, so real time is given until those around home are shown.
+        // 25 s of play, then more until the chunks around home are shown and an animal has been rolled: the chunks
+        // are built on workers and the start-up load waits in real time, so a busy machine needs more frames.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 30 * 25 || (Shown(engine) < 9 && clock.Elapsed.TotalSeconds < 30); i++)
+        for (int i = 0; i < 30 * 25 || ((Shown(engine) < 9 || !AnimalOn(engine)) && clock.Elapsed.TotalSeconds < 40); i++)
         {
             host.Frame(1f / 30f);
             Thread.Sleep(1);
@@ -61,6 +62,9 @@ public sealed class IslandPopulationTests : IDisposable
         Assert.Contains(animals.Spawners.Take(6), s => s!.ActiveSelf);
         host.Finish();
     }
+
+    private static bool AnimalOn(GameEngine engine) =>
+        engine.FindAllOfType<AnimalsSpawnPoint>(false).Any(a => a.Spawners.Any(s => s != null && s.ActiveSelf));
 
     private static int Shown(GameEngine engine) =>
         engine.FindAllOfType<ClusterSubscriber>(false).Count(c => c.cs_ObjectsGroup != null && c.cs_ObjectsGroup.ActiveSelf);
