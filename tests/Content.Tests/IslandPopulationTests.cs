@@ -60,6 +60,9 @@ public sealed class IslandPopulationTests : IDisposable
         Assert.True(animals.aboveSand);
         Assert.Single(animals.Spawners, s => s!.ActiveSelf);
         Assert.Contains(animals.Spawners.Take(6), s => s!.ActiveSelf);
+        var bed = engine.FindAllOfType<PositionBed>(false).Single();
+        Assert.False(bed.Trigger!.ActiveSelf); // nothing raises "UpdateBedTrigger"
+        Assert.True(bed.Transform.Find("SleepZone")!.GameObject.ActiveSelf);
         host.Finish();
     }
 

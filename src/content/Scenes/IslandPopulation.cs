@@ -74,7 +74,22 @@ public static class IslandPopulation
         creator.createGrid(new XoshiroSource(ContentSeed));
 
         var (night, animals, trigger, home) = SpawnPoints(parts);
+        BedTrigger(parts.Bed);
         return new PopulationParts(creator, night, animals, trigger, home, shared, templates);
+    }
+
+    /// <summary>
+    /// The bed's own trigger, kept off until "UpdateBedTrigger" (which nothing raises yet). It is a volume of its own:
+    /// the sleep zone must keep working.
+    /// </summary>
+    private static void BedTrigger(SceneObject bed)
+    {
+        var o = new SceneObject("BedTrigger");
+        o.Transform.SetParent(bed.Transform, false);
+        var zone = o.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(1.4f, 1f, 2.4f);
+        bed.AddComponent<PositionBed>().Trigger = o;
     }
 
     private static (NightSpawnPoint, AnimalsSpawnPoint, SceneObject, SceneObject) SpawnPoints(GameManagerParts parts)
