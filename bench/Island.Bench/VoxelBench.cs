@@ -13,6 +13,7 @@ public class VoxelBench
     private VoxelData _island = null!;
     private byte[] _image = null!;
     private readonly ChunkMeshBuffers _mesh = new();
+    private readonly FaceQuads _quads = new();
     private readonly Vector3[] _origins = new Vector3[RayCount];
     private readonly Vector3[] _directions = new Vector3[RayCount];
 
@@ -22,6 +23,9 @@ public class VoxelBench
         _island = IslandGenerator.Generate();
         _image = _island.ToBytes();
         ChunkMesher.Build(_island, 0, 0, _mesh); // grow the pooled buffers once
+        ChunkMesher.Build(_island, 20, 17, _mesh);
+        BaselineMeshers.Naive(_island, 0, 0, _quads);
+        Console.WriteLine($"// chunk 20,17: {_mesh.FaceCount} faces, {_mesh.QuadCount} quads drawn");
 
         // Eye-height rays over the island, near horizontal and slightly down, as the tools and probes cast them.
         uint state = 12345;
@@ -34,12 +38,28 @@ public class VoxelBench
         }
     }
 
-    /// <summary>A grassland chunk in the island's middle (about 17,000 faces).</summary>
+    /// <summary>A grassland chunk in the island's middle (about 17,000 faces): faces merged for drawing, the collider's face table.</summary>
     [Benchmark]
     public int MeshChunk()
     {
         ChunkMesher.Build(_island, 20, 17, _mesh);
         return _mesh.FaceCount;
+    }
+
+    /// <summary>The same chunk, one quad per face from the column runs (the mesher before merging).</summary>
+    [Benchmark(Baseline = true)]
+    public int MeshChunkUnmerged()
+    {
+        BaselineMeshers.Unmerged(_island, 20, 17, _quads);
+        return _quads.Count;
+    }
+
+    /// <summary>The same chunk, every voxel's six neighbours asked.</summary>
+    [Benchmark]
+    public int MeshChunkNaive()
+    {
+        BaselineMeshers.Naive(_island, 20, 17, _quads);
+        return _quads.Count;
     }
 
     [Benchmark]

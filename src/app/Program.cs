@@ -34,6 +34,7 @@ public static class Program
             }
         }
 
+        CodeWarmup.Start(typeof(Program).Assembly, "Island");
         bool window = !options.Headless && WindowRunner.TryOpen(uncapped: options.Frames != null);
         if (!options.Headless && !window)
         {

@@ -76,8 +76,12 @@ public sealed partial class VoxelData
     /// <summary>The chunk's columns, or an all-air chunk outside the grid.</summary>
     internal ChunkColumns ChunkOrEmpty(int cx, int cz) => ContainsChunk(cx, cz) ? ChunkAt(cx, cz) : ChunkColumns.EmptyChunk;
 
+    /// <summary>
+    /// The column's run list from y = 0 up, byte pairs (land, top): each run covers (previous top, top],
+    /// air above the last. Empty outside the island. Valid until the column is next edited.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ReadOnlySpan<byte> ColumnRuns(int x, int z)
+    public ReadOnlySpan<byte> ColumnRuns(int x, int z)
     {
         if (!ContainsColumn(x, z)) return ReadOnlySpan<byte>.Empty;
         int cx = x / ChunkSize, cz = z / ChunkSize;

@@ -47,4 +47,49 @@ public sealed class CreatureLabTests : IDisposable
         Assert.DoesNotContain(CreatureLab.StoneName, names);
         Assert.Equal(0, report.RootElement.GetProperty("log").GetProperty("errors").GetInt32());
     }
+
+    private (JsonElement Critter, JsonElement Player) RunWalk(int seed)
+    {
+        var script = Path.Combine(_dir, "walk.txt");
+        File.WriteAllText(script, "0.5 key down W\n6.0 key up W\n6.5 key down D\n12.0 key up D\n");
+        var options = new HostOptions { Headless = true, Frames = 1200, DataDir = Path.Combine(_dir, "data" + seed), Seed = seed, InputFile = script, Scene = CreatureLab.Name };
+        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
+        host!.RunHeadless();
+        var report = JsonDocument.Parse(host.BuildReport());
+        host.Finish();
+        var objects = report.RootElement.GetProperty("objects").EnumerateArray().ToList();
+        var entities = report.RootElement.GetProperty("entities").EnumerateArray().ToList();
+        var critter = entities.Single(e => e.GetProperty("name").GetString() == Creatures.LabCritter.Name);
+        var player = objects.First(o => o.GetProperty("name").GetString()!.EndsWith("(Clone)") && o.GetProperty("name").GetString() == critter.GetProperty("interactorTargets")[0].GetProperty("name").GetString());
+        return (critter.Clone(), player.Clone());
+    }
+
+    private static float[] Point(JsonElement e) => e.EnumerateArray().Select(v => (float)v.GetDouble()).ToArray();
+
+    [Fact]
+    public void The_critter_reports_its_home_and_a_watch_spot_behind_the_walking_player_the_same_for_the_same_seed()
+    {
+        var (critter, player) = RunWalk(3);
+        var home = critter.GetProperty("homeTarget");
+        Assert.Equal(Creatures.LabCritter.HomeName, home.GetProperty("name").GetString());
+        var homeSpot = Point(home.GetProperty("movePosition"));
+        var post = CreatureLab.CritterSpawn + new System.Numerics.Vector3(Creatures.LabCritter.HomeDistance, 0f, 0f);
+        Assert.InRange(MathF.Sqrt(MathF.Pow(homeSpot[0] - post.X, 2) + MathF.Pow(homeSpot[2] - post.Z, 2)), 0f, Creatures.LabCritter.HomeRange + 0.001f);
+
+        var targets = critter.GetProperty("interactorTargets").EnumerateArray().ToList();
+        Assert.Equal(["PLAYER", "PLAYER"], targets.Select(t => t.GetProperty("type").GetString()));
+        Assert.Equal(["Offset", "Cover"], targets.Select(t => t.GetProperty("movePositionType").GetString()));
+        var watch = Point(targets[0].GetProperty("movePosition"));
+        var at = Point(player.GetProperty("position"));
+        Assert.True(MathF.Abs(at[0]) + MathF.Abs(at[2]) > 5f, "the scripted walk moved the character");
+        float behind = MathF.Sqrt(MathF.Pow(watch[0] - at[0], 2) + MathF.Pow(watch[2] - at[2], 2));
+        Assert.Equal(Creatures.LabCritter.PlayerWatchDistance, behind, 1);
+        foreach (var t in targets)
+            foreach (var key in new[] { "desired", "verified", "movePosition" })
+                Assert.All(Point(t.GetProperty(key)), v => Assert.True(float.IsFinite(v)));
+
+        var again = RunWalk(3).Critter;
+        Assert.Equal(critter.GetProperty("homeTarget").GetRawText(), again.GetProperty("homeTarget").GetRawText());
+        Assert.Equal(critter.GetProperty("interactorTargets").GetRawText(), again.GetProperty("interactorTargets").GetRawText());
+    }
 }

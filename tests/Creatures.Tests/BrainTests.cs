@@ -31,7 +31,7 @@ public class BrainTests : CreatureFixture
         var c = Standard(more: x =>
         {
             x.RuntimeBehaviour.UseRoutine = false;
-            x.Creature.Essentials.Target.OverrideTargetSceneObject(homeEntity.GameObject);
+            x.Creature.Essentials.Target.SetTargetBySceneObject(homeEntity.GameObject);
         });
         Frames(2);
         Assert.Contains(c, homeEntity.ActiveCounterparts);
@@ -74,6 +74,7 @@ public class BrainTests : CreatureFixture
         void Check(Vector3 at, string expected)
         {
             goal.Transform.Position = at;
+            target.LateUpdate(c.GameObject, 0f); // the move position follows the goal after a frame
             target.EarlyUpdate(c);
             brain.SetActiveTarget(target);
             Assert.Equal(expected, c.BehaviourModeKey);

@@ -31,6 +31,7 @@ public abstract class CreatureFixture : IDisposable
     {
         Log.Sink = _oldSink;
         Rng.Source = _oldRandom;
+        CreatureRegister.Lookup = null;
         Island.Framework.Core.RendererAccess.Provider = null;
         GameEngine.Detach();
         GC.SuppressFinalize(this);
@@ -85,7 +86,7 @@ public abstract class CreatureFixture : IDisposable
             modes.Add(Mode("DEAD"));
             modes.Add(Mode("IMPACT"));
             modes.AddRange(extra);
-            if (home is Vector3 h) e.Target.OverrideTargetSceneObject(Home(h));
+            if (home is Vector3 h) e.Target.SetTargetBySceneObject(Home(h));
             more?.Invoke(c);
         });
     }

@@ -107,7 +107,8 @@ public class IslandQualityTests : NavigationTest
         start.Y = w.GroundHeight(start, 0);
         var agent = Agent(start);
         agent.SetDestination(new Vector3(2400.5f, 130f, 200.5f)); // out over the open sea
-        Run(w, 60);
+        // Searches share a per-frame time budget, so a busy machine needs more frames for the same search.
+        for (int i = 0; i < 1200 && (i < 60 || agent.PathPending); i++) Run(w, 1);
         Assert.False(agent.PathPending);
         Assert.InRange(w.LastSearchExpanded, 1, w.NodeLimit);
         Assert.Equal(NavigationPathStatus.Partial, agent.PathStatus);

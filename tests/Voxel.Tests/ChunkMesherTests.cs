@@ -17,16 +17,21 @@ public class ChunkMesherTests
         var part = mesh.Ground;
         Assert.Equal(0, mesh.Sand.FaceCount);
         Assert.Equal(6, part.FaceCount);
+        Assert.Equal(6, part.QuadCount);
         Assert.Equal(24, part.VertexCount);
         Assert.Equal(12, part.TriangleCount);
         var seen = new HashSet<FaceDirection>();
-        for (int f = 0; f < part.FaceCount; f++)
+        foreach (var face in part.Faces.Entries)
         {
-            var face = part.Faces[f];
             Assert.Equal((10, 20, 30), (face.X, face.Y, face.Z));
             Assert.True(seen.Add(face.Face));
-            var normal = Faces.Normal(face.Face);
-            ReadOnlySpan<int> tri = part.Indices.Slice(f * 6, 6);
+        }
+        var shades = new Dictionary<FaceDirection, Rgba32>();
+        for (int q = 0; q < part.QuadCount; q++)
+        {
+            var normal = part.Normals[q * 4];
+            var dir = Enum.GetValues<FaceDirection>().Single(d => d != FaceDirection.None && Faces.Normal(d) == normal);
+            ReadOnlySpan<int> tri = part.Indices.Slice(q * 6, 6);
             for (int t = 0; t < 2; t++)
             {
                 var a = part.Positions[tri[t * 3]];
@@ -37,14 +42,14 @@ public class ChunkMesherTests
                 Assert.Equal(normal, part.Normals[tri[t * 3]]);
             }
             // The quad lies on the voxel's face.
-            var centre = (part.Positions[f * 4] + part.Positions[f * 4 + 2]) / 2;
+            var centre = (part.Positions[q * 4] + part.Positions[q * 4 + 2]) / 2;
             Assert.Equal(new Vector3(10.5f, 20.5f, 30.5f) + normal * 0.5f, centre);
+            Assert.Equal(LandType.Grass, part.QuadLand[q]);
+            shades[dir] = part.Colours[q * 4];
         }
-        Assert.Equal(6, seen.Count);
+        Assert.Equal(6, shades.Count);
 
-        var top = part.Colours[part.FaceIndexOf(new VoxelCoordinate(10, 20, 30, FaceDirection.Up)) * 4];
-        var side = part.Colours[part.FaceIndexOf(new VoxelCoordinate(10, 20, 30, FaceDirection.Left)) * 4];
-        var bottom = part.Colours[part.FaceIndexOf(new VoxelCoordinate(10, 20, 30, FaceDirection.Down)) * 4];
+        var (top, side, bottom) = (shades[FaceDirection.Up], shades[FaceDirection.Left], shades[FaceDirection.Down]);
         Assert.True(top.G > side.G && side.G > bottom.G, $"top {top}, side {side}, bottom {bottom}");
     }
 
@@ -70,6 +75,73 @@ public class ChunkMesherTests
                 Assert.Equal(expected.Count, actual.Count);
                 Assert.Subset(expected, actual);
             }
+    }
+
+    [Theory]
+    [InlineData("rough", 11)]
+    [InlineData("rough", 13)]
+    [InlineData("blocks", 1)]
+    [InlineData("blocks", 2)]
+    [InlineData("blocks", 3)]
+    public void Merged_quads_cover_exactly_the_voxel_faces_once_each(string kind, int seed)
+    {
+        var data = kind == "rough" ? VoxelTestWorlds.Rough(seed, 110, 110, 20) : Blocks(seed);
+        var mesh = new ChunkMeshBuffers();
+        int faces = 0, quads = 0;
+        for (int cz = 0; cz < 2; cz++)
+            for (int cx = 0; cx < 2; cx++)
+            {
+                ChunkMesher.Build(data, cx, cz, mesh);
+                foreach (var part in new[] { mesh.Sand, mesh.Ground })
+                {
+                    var expected = new HashSet<(VoxelCoordinate, LandType)>();
+                    foreach (var face in part.Faces.Entries) expected.Add((face, data.Get(face.X, face.Y, face.Z)));
+                    var covered = new HashSet<(VoxelCoordinate, LandType)>();
+                    for (int q = 0; q < part.QuadCount; q++)
+                        foreach (var face in UnitFacesOf(part, q))
+                            Assert.True(covered.Add((face, part.QuadLand[q])), $"{face} covered twice");
+                    Assert.True(expected.SetEquals(covered), $"chunk {cx},{cz} layer {part.Layer}: {expected.Except(covered).Count()} faces missing, {covered.Except(expected).Count()} extra");
+                    faces += part.FaceCount;
+                    quads += part.QuadCount;
+                }
+            }
+        if (kind == "blocks") Assert.True(quads * 3 < faces, $"{quads} quads for {faces} faces: hardly merged");
+    }
+
+    /// <summary>The voxel faces a drawn quad covers, from its corners and normal.</summary>
+    private static IEnumerable<VoxelCoordinate> UnitFacesOf(ChunkMeshPart part, int q)
+    {
+        var p = part.Positions.Slice(q * 4, 4).ToArray();
+        var normal = part.Normals[q * 4];
+        var dir = Enum.GetValues<FaceDirection>().Single(d => d != FaceDirection.None && Faces.Normal(d) == normal);
+        var min = Vector3.Min(Vector3.Min(p[0], p[1]), Vector3.Min(p[2], p[3]));
+        var max = Vector3.Max(Vector3.Max(p[0], p[1]), Vector3.Max(p[2], p[3]));
+        // The plane sits on the voxel's far side for +x, +y, +z faces.
+        var lo = min - Vector3.Max(normal, Vector3.Zero);
+        var hi = max - Vector3.Max(normal, Vector3.Zero) - (Vector3.One - Vector3.Abs(normal));
+        for (int x = (int)lo.X; x <= (int)hi.X; x++)
+            for (int y = (int)lo.Y; y <= (int)hi.Y; y++)
+                for (int z = (int)lo.Z; z <= (int)hi.Z; z++)
+                    yield return new VoxelCoordinate(x, y, z, dir);
+    }
+
+    /// <summary>Seeded boxes of three land types, overlapping and straddling the chunk borders, so faces merge and meet in T shapes.</summary>
+    private static VoxelData Blocks(int seed)
+    {
+        var data = VoxelData.Empty(2, 2);
+        var rng = new Random(seed);
+        LandType[] lands = [LandType.Sand, LandType.Grass, LandType.Rock];
+        for (int b = 0; b < 40; b++)
+        {
+            int x0 = rng.Next(60, 170), z0 = rng.Next(60, 170), y0 = rng.Next(0, 12);
+            int sx = rng.Next(1, 30), sz = rng.Next(1, 30), sy = rng.Next(1, 10);
+            var land = lands[rng.Next(lands.Length)];
+            for (int z = z0; z < z0 + sz; z++)
+                for (int x = x0; x < x0 + sx; x++)
+                    for (int y = y0; y < y0 + sy; y++)
+                        data.Set(x, y, z, rng.Next(40) == 0 ? LandType.Air : land);
+        }
+        return data;
     }
 
     [Fact]
@@ -149,6 +221,7 @@ public class ChunkMesherTests
         var mesh = new ChunkMeshBuffers();
         ChunkMesher.Build(island, 0, 0, mesh); // the border chunk has the most faces: grows the buffers
         ChunkMesher.Build(island, 20, 20, mesh);
+        ChunkMesher.Build(island, 19, 21, mesh); // and a hilly one the most quads
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         ChunkMesher.Build(island, 20, 20, mesh);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Island.Engine;
 using Island.Engine.Colliders;
 using Island.Engine.Rendering;
+using Island.Voxel.Chunks;
 using Raylib_cs;
 using EColor = Island.Engine.Color;
 using EMaterial = Island.Engine.Rendering.Material;
@@ -22,12 +23,19 @@ namespace Island.App.Window;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    /// <summary>One Raylib mesh: its GPU buffers hold up to the capacities; the counts say how much is drawn.</summary>
+    private sealed class GpuPart
+    {
+        public RMesh Mesh;
+        public int VertexCapacity, TriangleCapacity;
+    }
+
     private sealed class GpuMesh
     {
-        public readonly List<RMesh>[] Parts;
+        public readonly List<GpuPart>[] Parts;
         public int Version;
         public int LastUsed;
-        public GpuMesh(int subMeshes) { Parts = new List<RMesh>[subMeshes]; for (int i = 0; i < subMeshes; i++) Parts[i] = new(); }
+        public GpuMesh(int subMeshes) { Parts = new List<GpuPart>[subMeshes]; for (int i = 0; i < subMeshes; i++) Parts[i] = new(); }
     }
 
     private struct Entry
@@ -40,7 +48,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private RShader _shader;
-    private int _locTint, _locLit, _locAmbient, _locTex, _locCamera, _locFog, _locFogParams;
+    private int _locGrain, _locTint, _locLit, _locAmbient, _locTex, _locCamera, _locFog, _locFogParams;
     private readonly int[] _locLightDir = new int[2], _locLightColor = new int[2], _locPointPos = new int[4], _locPointColor = new int[4];
     private readonly Dictionary<uint, RMaterial> _materials = new();
     private readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -55,6 +63,8 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures) => _textures = textures;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent by the scene's mesh draws this frame.</summary>
+    public int Triangles { get; private set; }
     public int RenderersDrawn { get; private set; }
     public int RenderersCulled { get; private set; }
 
@@ -65,6 +75,7 @@ public sealed class SceneRenderer : IDisposable
         _sky.Load();
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _locTint = Raylib.GetShaderLocation(_shader, "uTint");
+        _locGrain = Raylib.GetShaderLocation(_shader, "uGrain");
         _locLit = Raylib.GetShaderLocation(_shader, "uLit");
         _locAmbient = Raylib.GetShaderLocation(_shader, "uAmbient");
         _locTex = Raylib.GetShaderLocation(_shader, "uTexTransform");
@@ -110,7 +121,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw()
     {
         _frame++;
-        DrawCalls = 0; RenderersDrawn = 0; RenderersCulled = 0;
+        DrawCalls = 0; Triangles = 0; RenderersDrawn = 0; RenderersCulled = 0;
         var cam = ViewCamera();
         Vector3 camPos; Quaternion camRot; float fov, near, far;
         EColor background; CameraClearFlags clear;
@@ -290,6 +301,7 @@ public sealed class SceneRenderer : IDisposable
             var tint = mat.HasProperty("_TintColor") && !mat.HasProperty("_Color") ? mat.GetColor("_TintColor") : mat.Color;
             Raylib.SetShaderValue(_shader, _locTint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(_shader, _locLit, mat.Shader.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_shader, _locGrain, mat.GetFloat(VoxelTerrain.VoxelGrainProperty), ShaderUniformDataType.Float);
             var sc = mat.MainTextureScale; var of = mat.MainTextureOffset;
             Raylib.SetShaderValue(_shader, _locTex, new Vector4(sc.X, sc.Y, of.X, of.Y), ShaderUniformDataType.Vec4);
             if (mat.IsTransparent)
@@ -308,8 +320,9 @@ public sealed class SceneRenderer : IDisposable
         var parts = gpu.Parts[Math.Min(e.SubMesh, gpu.Parts.Length - 1)];
         foreach (var part in parts)
         {
-            Raylib.DrawMesh(part, rmat, model);
+            Raylib.DrawMesh(part.Mesh, rmat, model);
             DrawCalls++;
+            Triangles += part.Mesh.TriangleCount;
         }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
@@ -321,16 +334,19 @@ public sealed class SceneRenderer : IDisposable
         _lastMaterial = null;
         Raylib.SetShaderValue(_shader, _locTint, Vector4.One, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _locLit, 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locGrain, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locTex, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
         var m = MaterialFor(null);
-        foreach (var part in gpu.Parts[0]) { Raylib.DrawMesh(part, m, Handedness.Model(_identity)); DrawCalls++; }
+        foreach (var part in gpu.Parts[0]) { Raylib.DrawMesh(part.Mesh, m, Handedness.Model(_identity)); DrawCalls++; }
     }
 
     private GpuMesh? Gpu(EMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) { g.LastUsed = _frame; return g; }
-        if (g != null) { Free(g); _meshes.Remove(mesh); }
-        g = Upload(mesh);
+        if (g != null && g.Parts.Length != mesh.SubMeshCount) { Free(g); _meshes.Remove(mesh); g = null; }
+        g ??= new GpuMesh(mesh.SubMeshCount);
+        Upload(mesh, g);
+        g.Version = mesh.Version;
         g.LastUsed = _frame;
         _meshes[mesh] = g;
         return g;
@@ -338,7 +354,7 @@ public sealed class SceneRenderer : IDisposable
 
     private static void Free(GpuMesh g)
     {
-        foreach (var list in g.Parts) foreach (var m in list) Raylib.UnloadMesh(m);
+        foreach (var list in g.Parts) foreach (var p in list) Raylib.UnloadMesh(p.Mesh);
     }
 
     private void Sweep()
@@ -349,17 +365,24 @@ public sealed class SceneRenderer : IDisposable
         foreach (var m in stale) { Free(_meshes[m]); _meshes.Remove(m); }
     }
 
-    // Scratch for uploads, kept between them so re-uploading a rebuilt chunk makes no garbage.
-    private static int[] _remap = [];
-    private static readonly List<int> _used = new();
-    private static readonly List<ushort> _tris = new();
+    /// <summary>GPU meshes created, and refilled in place because the new data fitted, since the start.</summary>
+    public int BuffersCreated { get; private set; }
+    public int BuffersRefilled { get; private set; }
 
-    /// <summary>Copies a mesh into Raylib meshes, one list per sub-mesh, split to keep 16-bit indices.</summary>
-    private static GpuMesh Upload(EMesh mesh)
+    // Scratch for uploads, kept between them so re-uploading a rebuilt chunk makes no garbage.
+    private int[] _remap = [];
+    private readonly List<int> _used = new();
+    private readonly List<ushort> _tris = new();
+    private Vector3[] _sv = [], _sn = [];
+    private Raylib_cs.Color[] _sc = [];
+    private Vector2[] _st = [];
+    private ushort[] _si = [];
+
+    /// <summary>Copies a mesh into Raylib meshes, one list per sub-mesh, split to keep 16-bit indices, reusing the buffers it has where the data fits.</summary>
+    private void Upload(EMesh mesh, GpuMesh g)
     {
         int vertexCount = mesh.VertexCount;
         var idx = mesh.IndexSpan;
-        var g = new GpuMesh(mesh.SubMeshCount) { Version = mesh.Version };
         if (_remap.Length < vertexCount) _remap = new int[Math.Max(vertexCount, _remap.Length * 2)];
         Array.Fill(_remap, -1, 0, vertexCount);
         _used.Clear();
@@ -368,50 +391,103 @@ public sealed class SceneRenderer : IDisposable
         {
             var (start, count) = mesh.GetSubMesh(s);
             int end = Math.Min(start + count, idx.Length);
+            int part = 0;
             for (int i = start; i + 2 < end; i += 3)
             {
                 int a = idx[i], b = idx[i + 1], c = idx[i + 2];
                 int fresh = (_remap[a] < 0 ? 1 : 0) + (_remap[b] < 0 ? 1 : 0) + (_remap[c] < 0 ? 1 : 0);
-                if (_used.Count + fresh > ushort.MaxValue) Flush(mesh, g, s);
+                if (_used.Count + fresh > ushort.MaxValue && Flush(mesh, g.Parts[s], part)) part++;
                 var (ra, rb, rc) = Handedness.Triangle(Map(a), Map(b), Map(c));
                 _tris.Add((ushort)ra); _tris.Add((ushort)rb); _tris.Add((ushort)rc);
             }
-            Flush(mesh, g, s);
+            if (Flush(mesh, g.Parts[s], part)) part++;
+            var parts = g.Parts[s];
+            for (int k = parts.Count - 1; k >= part; k--) { Raylib.UnloadMesh(parts[k].Mesh); parts.RemoveAt(k); }
         }
-        return g;
 
-        static int Map(int v)
+        int Map(int v)
         {
             if (_remap[v] < 0) { _remap[v] = _used.Count; _used.Add(v); }
             return _remap[v];
         }
     }
 
-    /// <summary>Turns the gathered vertices and triangles into one Raylib mesh of sub-mesh <paramref name="s"/>.</summary>
-    private static void Flush(EMesh mesh, GpuMesh g, int s)
+    /// <summary>
+    /// Turns the gathered vertices and triangles into part <paramref name="k"/> of a sub-mesh: refilled in
+    /// place when its buffers are large enough, else uploaded afresh (with room to grow for dynamic
+    /// meshes). No CPU copy is kept. False when there was nothing to flush.
+    /// </summary>
+    private unsafe bool Flush(EMesh mesh, List<GpuPart> parts, int k)
     {
-        if (_tris.Count == 0) return;
+        if (_tris.Count == 0) return false;
+        int nv = _used.Count, nt = _tris.Count / 3;
         // Only the used part of the mesh's storage is read.
         var verts = mesh.VertexSpan; var norms = mesh.NormalSpan; var cols = mesh.ColorSpan; var uvs = mesh.UVSpan;
-        var rm = new RMesh(_used.Count, _tris.Count / 3);
-        rm.AllocVertices(); rm.AllocNormals(); rm.AllocColors(); rm.AllocTexCoords(); rm.AllocIndices();
-        var pv = rm.VerticesAs<Vector3>(); var pn = rm.NormalsAs<Vector3>(); var pc = rm.ColorsAs<Raylib_cs.Color>();
-        var pt = rm.TexCoordsAs<Vector2>(); var pi = rm.IndicesAs<ushort>();
-        for (int k = 0; k < _used.Count; k++)
+        if (_sv.Length < nv)
         {
-            int v = _used[k];
-            pv[k] = Handedness.Point(verts[v]);
-            pn[k] = v < norms.Length ? Handedness.Direction(norms[v]) : Vector3.UnitY;
-            pc[k] = v < cols.Length ? UIRenderer.ToRaylib(cols[v]) : Raylib_cs.Color.White;
-            pt[k] = v < uvs.Length ? uvs[v] : Vector2.Zero;
+            int cap = Math.Max(nv, _sv.Length * 2);
+            _sv = new Vector3[cap]; _sn = new Vector3[cap]; _sc = new Raylib_cs.Color[cap]; _st = new Vector2[cap];
+        }
+        if (_si.Length < _tris.Count) _si = new ushort[Math.Max(_tris.Count, _si.Length * 2)];
+        for (int i = 0; i < nv; i++)
+        {
+            int v = _used[i];
+            _sv[i] = Handedness.Point(verts[v]);
+            _sn[i] = v < norms.Length ? Handedness.Direction(norms[v]) : Vector3.UnitY;
+            _sc[i] = v < cols.Length ? UIRenderer.ToRaylib(cols[v]) : Raylib_cs.Color.White;
+            _st[i] = v < uvs.Length ? uvs[v] : Vector2.Zero;
             _remap[v] = -1;
         }
-        for (int k = 0; k < _tris.Count; k++) pi[k] = _tris[k];
-        Raylib.UploadMesh(ref rm, mesh.IsDynamic);
-        g.Parts[s].Add(rm);
+        for (int i = 0; i < _tris.Count; i++) _si[i] = _tris[i];
         _used.Clear();
         _tris.Clear();
+
+        var existing = k < parts.Count ? parts[k] : null;
+        if (existing != null && nv <= existing.VertexCapacity && nt <= existing.TriangleCapacity)
+        {
+            ref var rm = ref existing.Mesh;
+            Raylib.UpdateMeshBuffer(rm, VertexBuffer, new ReadOnlySpan<Vector3>(_sv, 0, nv), 0);
+            Raylib.UpdateMeshBuffer(rm, TexCoordBuffer, new ReadOnlySpan<Vector2>(_st, 0, nv), 0);
+            Raylib.UpdateMeshBuffer(rm, NormalBuffer, new ReadOnlySpan<Vector3>(_sn, 0, nv), 0);
+            Raylib.UpdateMeshBuffer(rm, ColorBuffer, new ReadOnlySpan<Raylib_cs.Color>(_sc, 0, nv), 0);
+            Raylib.UpdateMeshBuffer(rm, IndexBuffer, new ReadOnlySpan<ushort>(_si, 0, nt * 3), 0);
+            rm.VertexCount = nv;
+            rm.TriangleCount = nt;
+            BuffersRefilled++;
+            return true;
+        }
+        if (existing != null) Raylib.UnloadMesh(existing.Mesh);
+
+        // Rebuilt geometry (terrain chunks after a dig) usually grows a little: leave a quarter spare.
+        int vcap = mesh.IsDynamic ? Math.Min(ushort.MaxValue, nv + nv / 4 + 16) : nv;
+        int tcap = mesh.IsDynamic ? nt + nt / 4 + 16 : nt;
+        var fresh = new RMesh(vcap, tcap);
+        fresh.AllocVertices(); fresh.AllocNormals(); fresh.AllocColors(); fresh.AllocTexCoords(); fresh.AllocIndices();
+        new ReadOnlySpan<Vector3>(_sv, 0, nv).CopyTo(fresh.VerticesAs<Vector3>());
+        new ReadOnlySpan<Vector3>(_sn, 0, nv).CopyTo(fresh.NormalsAs<Vector3>());
+        new ReadOnlySpan<Raylib_cs.Color>(_sc, 0, nv).CopyTo(fresh.ColorsAs<Raylib_cs.Color>());
+        new ReadOnlySpan<Vector2>(_st, 0, nv).CopyTo(fresh.TexCoordsAs<Vector2>());
+        new ReadOnlySpan<ushort>(_si, 0, nt * 3).CopyTo(fresh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref fresh, mesh.IsDynamic);
+        // The GPU has the data: the CPU copies would only double the memory. The index array stays
+        // (two bytes an index), since Raylib draws a mesh without one as unindexed.
+        Raylib.MemFree(fresh.Vertices); fresh.Vertices = null;
+        Raylib.MemFree(fresh.Normals); fresh.Normals = null;
+        Raylib.MemFree(fresh.Colors); fresh.Colors = null;
+        Raylib.MemFree(fresh.TexCoords); fresh.TexCoords = null;
+        fresh.VertexCount = nv;
+        fresh.TriangleCount = nt;
+        var gp = existing ?? new GpuPart();
+        gp.Mesh = fresh;
+        gp.VertexCapacity = vcap;
+        gp.TriangleCapacity = tcap;
+        if (existing == null) parts.Add(gp);
+        BuffersCreated++;
+        return true;
     }
+
+    // Raylib's vertex buffer slots of a mesh.
+    private const int VertexBuffer = 0, TexCoordBuffer = 1, NormalBuffer = 2, ColorBuffer = 3, IndexBuffer = 6;
 
     private void DrawSky(Vector3 camPos, Vector3 fwd, Vector3 up, Vector3 right, float fov)
     {

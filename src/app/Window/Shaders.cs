@@ -17,8 +17,12 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragUV;
+        out vec3 fragObjPos;
+        out vec3 fragObjNormal;
         void main()
         {
+            fragObjPos = vertexPosition;
+            fragObjNormal = vertexNormal;
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
@@ -33,7 +37,10 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec2 fragUV;
+        in vec3 fragObjPos;
+        in vec3 fragObjNormal;
         uniform sampler2D texture0;
+        uniform float uGrain;
         uniform vec4 uTint;
         uniform float uLit;
         uniform vec3 uAmbient;
@@ -66,6 +73,18 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragUV) * fragColor * uTint;
+            if (uGrain > 0.5)
+            {
+                // Voxel ground: each voxel face a shade lighter or darker (-8..7 on the face's 150..256),
+                // from its voxel's position in the engine's frame, so merged faces keep it.
+                vec3 p = vec3(fragObjPos.xy, -fragObjPos.z);
+                vec3 n = vec3(fragObjNormal.xy, -fragObjNormal.z);
+                ivec3 v = ivec3(floor(p - n * 0.5));
+                uint h = uint((v.x * 73856093) ^ (v.y * 19349663) ^ (v.z * 83492791));
+                float g = float(int((h >> 7u) & 15u) - 8);
+                float shade = n.y > 0.5 ? 256.0 : (n.y < -0.5 ? 150.0 : (abs(n.x) > 0.5 ? 200.0 : 222.0));
+                base.rgb = min(base.rgb * ((shade + g) / shade), vec3(1.0));
+            }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 light = uAmbient;

@@ -20,6 +20,8 @@ public static class WindowRunner
     public const int Width = 1280, Height = 720;
     /// <summary>The longest frame the simulation is given at once.</summary>
     public const float MaxFrameTime = 0.1f;
+    /// <summary>The report's "last" figures cover this many final frames.</summary>
+    public const int TailFrames = 120;
 
     /// <summary>Opens the window; false when there is no display to open it on.</summary>
     public static bool TryOpen(bool uncapped)
@@ -75,6 +77,7 @@ public static class WindowRunner
         var poller = new InputPoller();
         var frameMs = new List<double>();
         var drawCalls = new List<int>();
+        var triangles = new List<int>();
         var watch = new Stopwatch();
         int code = 0;
         int shotColours = -1;
@@ -118,6 +121,7 @@ public static class WindowRunner
                 fonts.Flush();
                 frameMs.Add(watch.Elapsed.TotalMilliseconds);
                 drawCalls.Add(scene.DrawCalls + ui.DrawCalls);
+                triangles.Add(scene.Triangles);
             }
 
             if (options.ScreenshotFile != null && !SaveScreenshot(options.ScreenshotFile, scene, ui, out shotColours)) code = 1;
@@ -125,7 +129,7 @@ public static class WindowRunner
         finally
         {
             host.Finish();
-            if (options.ReportFile != null) AddWindowReport(options.ReportFile, frameMs, drawCalls, scene, audio.Ready, fonts.Folder != null, shotColours);
+            if (options.ReportFile != null) AddWindowReport(options.ReportFile, frameMs, drawCalls, triangles, scene, audio.Ready, fonts.Folder != null, shotColours);
             audio.Dispose();
             scene.Dispose();
             fonts.Dispose();
@@ -175,15 +179,21 @@ public static class WindowRunner
         return seen.Count;
     }
 
-    private static void AddWindowReport(string file, List<double> frameMs, List<int> drawCalls, SceneRenderer scene, bool audio, bool fonts, int shotColours)
+    private static void AddWindowReport(string file, List<double> frameMs, List<int> drawCalls, List<int> triangles, SceneRenderer scene, bool audio, bool fonts, int shotColours)
     {
         try
         {
             if (!File.Exists(file)) return;
             var root = JsonNode.Parse(File.ReadAllText(file)) as JsonObject;
             if (root == null) return;
+            // The run's last frames, where it ended (the home clearing, say), apart from the start-up scenes.
+            int tail = Math.Min(TailFrames, frameMs.Count);
+            var lastMs = frameMs.GetRange(frameMs.Count - tail, tail).ToArray(); Array.Sort(lastMs);
+            var lastDc = drawCalls.GetRange(drawCalls.Count - tail, tail).ToArray(); Array.Sort(lastDc);
+            var lastTri = triangles.GetRange(triangles.Count - tail, tail).ToArray(); Array.Sort(lastTri);
             var ms = frameMs.ToArray(); Array.Sort(ms);
             var dc = drawCalls.ToArray(); Array.Sort(dc);
+            var tri = triangles.ToArray(); Array.Sort(tri);
             root["window"] = new JsonObject
             {
                 ["size"] = new JsonArray(Screen.Width, Screen.Height),
@@ -195,6 +205,16 @@ public static class WindowRunner
                     ["max"] = Math.Round(ms[^1], 3),
                 },
                 ["drawCalls"] = dc.Length == 0 ? new JsonObject() : new JsonObject { ["median"] = dc[dc.Length / 2], ["max"] = dc[^1] },
+                ["triangles"] = tri.Length == 0 ? new JsonObject() : new JsonObject { ["median"] = tri[tri.Length / 2], ["max"] = tri[^1] },
+                ["last"] = tail == 0 ? new JsonObject() : new JsonObject
+                {
+                    ["frames"] = tail,
+                    ["frameMsMedian"] = Math.Round(lastMs[tail / 2], 3),
+                    ["frameMsP99"] = Math.Round(lastMs[Math.Min(tail - 1, (int)(tail * 0.99))], 3),
+                    ["drawCallsMedian"] = lastDc[tail / 2],
+                    ["trianglesMedian"] = lastTri[tail / 2],
+                },
+                ["meshBuffers"] = new JsonObject { ["created"] = scene.BuffersCreated, ["refilledInPlace"] = scene.BuffersRefilled },
                 ["renderersDrawn"] = scene.RenderersDrawn,
                 ["renderersCulled"] = scene.RenderersCulled,
                 ["audioDevice"] = audio,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Creatures.Core;
+using Island.Creatures.Perception;
 using Island.Engine;
 using Island.Engine.Animation;
 using Island.Engine.Audio;
@@ -27,6 +28,39 @@ public static class LabCritter
 
     /// <summary>How far the home's move position lies from the spawn place (beyond its stopping distance of 2 m).</summary>
     public const float HomeDistance = 10f;
+
+    /// <summary>Radius of the disc round the home post the critter's home spot is drawn from.</summary>
+    public const float HomeRange = 3f;
+
+    public const string PlayerWatchName = "watch";
+    public const float PlayerWatchDistance = 3f;
+
+    /// <summary>
+    /// The player as the critter's interactor: a spot 3 m behind the character that glides after it,
+    /// and a hiding place behind a rock as seen from the character.
+    /// </summary>
+    public static void WatchPlayer(TovikCreatureControl critter, SceneObject player)
+    {
+        var watch = new InteractorObject(TargetType.PLAYER);
+        watch.SetOwnerComponent(critter);
+        watch.SetTargetBySceneObject(player);
+        watch.Move.UpdateOffset(180f, PlayerWatchDistance);
+        watch.Move.SmoothingSpeed = 4f;
+        watch.Move.UseVerifiedDesiredTargetMovePosition = true;
+        // Kept clear of rocks and walls only: the ground is no obstacle.
+        watch.Move.OverlapPreventionLayerMask = 1 << Scenes.CreatureLab.ObstacleLayer;
+        watch.Move.StoppingDistance = 1f;
+        var hide = new TargetObject(TargetType.PLAYER);
+        hide.SetOwnerComponent(critter);
+        hide.SetTargetBySceneObject(player);
+        hide.Move.MovePositionType = TargetMovePositionType.Cover;
+        hide.Move.CoverRange = 15f;
+        hide.Move.CoverStepAngle = 5f;
+        // Only the lab's rocks and walls give cover.
+        hide.Move.CoverLayer.SetDefaultLayerMaskByIndex(Scenes.CreatureLab.ObstacleLayer);
+        watch.PreparedTargets.Add(hide);
+        critter.Creature.Interaction.Interactors.Add(watch);
+    }
 
     /// <summary>Hunger the home adds at each impulse of its influence (absolute; 1 % on the critter's durability of 100).</summary>
     public const float HomeHunger = 1f;
@@ -109,7 +143,12 @@ public static class LabCritter
         e.BehaviourModeImpact = Impact; e.BehaviourModeImpactEnabled = true;
         e.BehaviourModeDead = Dead; e.BehaviourModeDeadEnabled = true;
         e.GroundOrientation = BodyOrientationType.QUADRUPED;
-        e.Target.OverrideTargetSceneObject(home);
+        e.Target.SetTargetBySceneObject(home);
+        // The critter roams a disc round its home post, picking a new spot every 5 to 15 s.
+        var homeMove = e.Target.Move;
+        homeMove.RandomRange = HomeRange;
+        homeMove.UseUpdateOffsetOnRandomizedTimer = true;
+        homeMove.SmoothingSpeed = 2f;
 
         var hunger = e.Target.Influences;
         hunger.Enabled = true;

@@ -108,8 +108,6 @@ public static class InventoryWindowsBuilder
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(collections);
         CheckRecipes(items, recipes);
-        // Draw every icon now rather than when a window first opens.
-        if (items is not null) foreach (var def in items.All) ItemIcons.SpriteFor(def.Icon);
         var w = new InventoryWindows(canvas);
         var root = canvas.Transform;
 

@@ -73,7 +73,7 @@ public static class CreatureLab
         Signal(new Vector3(3f, 0f, 3f));
         Players();
         Marker(new Vector3(-8f, 0f, -2f), new Vector3(10f, 0f, 16f));
-        LabCritter.Place(CritterSpawn, new Vector3(1f, 0f, 0f));
+        var critter = LabCritter.Place(CritterSpawn, new Vector3(1f, 0f, 0f));
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();
@@ -90,6 +90,7 @@ public static class CreatureLab
             if (player.GetComponent<SwimAbility>() is { } swim) swim.UseSeaLevel = false;
             var parts = CharacterBuilder.AddCameraComponents(camera);
             parts.Controller.Character = player;
+            LabCritter.WatchPlayer(critter, player);
         }
     }
 

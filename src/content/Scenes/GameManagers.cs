@@ -59,7 +59,7 @@ public sealed record GameHud(
     UIText Minutes,
     UIText Days,
     UIText Months,
-    DamageFlash Flash,
+    DamageGUI Flash,
     UIWindow SleepWindow,
     UIWindow SleepNotAllowed,
     SceneObject SleepIntro,
@@ -196,6 +196,7 @@ public static class GameManagers
 
         var hud = HudScreen.Build(menu, save, stats, environment);
         var windows = InventoryScreen.Build(menu, save, collections, items);
+        MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas);
         var deathPage = DeathPageScreen.Build(menu, collections, items);
         var bed = HomeBed.Build(environment);
         var menuCanvas = MainMenuScreen.Build(menu, save, sound, out var saveButton);

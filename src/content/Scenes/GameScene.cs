@@ -70,8 +70,11 @@ public static class GameScene
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items, parts.Manager);
         WorldLoot.Place(parts.Items, parts.Terrain);
+        TruckHome.Place(parts);
+        CompanionDrone.Place(parts);
         NavigationDemo.Place();
         IslandPopulation.Place(parts);
+        Screens.MapAndMonitorsScreen.PlaceMarkers();
         // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
         foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
     }

@@ -52,7 +52,11 @@ internal static class SceneValues
     /// <summary>The character templates; the stored choice (boy or girl, from the intro) is the one a start creates.</summary>
     internal static CharacterLibrary Characters(MenuManager menu)
     {
-        CharacterLibrary.AddGameComponents = static (root, _) => root.AddComponent<Tovikcharacter>();
+        CharacterLibrary.AddGameComponents = static (root, _) =>
+        {
+            root.AddComponent<Tovikcharacter>();
+            DroneTemplate.AddPoints(root);
+        };
         // The menu takes the stored choice's templates from the character menu's looks when it is created.
         return new CharacterLibrary();
     }

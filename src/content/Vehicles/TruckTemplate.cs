@@ -4,6 +4,8 @@ using Island.Engine.Colliders;
 using Island.Engine.Audio;
 using Island.Engine.Rendering;
 using Island.Packages.Vehicles;
+using Island.Game.World;
+using Island.Voxel;
 
 namespace Island.Content.Vehicles;
 
@@ -77,10 +79,10 @@ public static class TruckTemplate
         var cabBox = cabObject.AddComponent<BoxCollider>();
         cabBox.Center = new Vector3(0f, 4.8f, 4.4f);
         cabBox.Size = new Vector3(6.4f, 2.4f, 3.8f);
-        MeshRenderer.Add(cabObject, s_cab ??= BuildCab(), Surface);
+        var renderers = new List<MeshRenderer> { MeshRenderer.Add(cabObject, s_cab ??= BuildCab(), Surface) };
         var bodyObject = Child(root, "Body", Vector3.Zero, VehicleController.TruckLayer);
-        MeshRenderer.Add(bodyObject, s_body ??= BuildBody(), Surface);
-        Child(root, "DriverPosition", DriverPosition, VehicleController.TruckLayer);
+        renderers.Add(MeshRenderer.Add(bodyObject, s_body ??= BuildBody(), Surface));
+        var driverPosition = Child(root, "DriverPosition", DriverPosition, VehicleController.TruckLayer);
 
         var wheelMesh = s_wheel ??= BuildWheel();
         (string Name, float X, float Z, bool Front)[] layout =
@@ -98,7 +100,7 @@ public static class TruckTemplate
             var model = Child(pivot, "Model", Vector3.Zero, VehicleController.WheelLayer);
             // Hub faces outwards on both sides.
             if (x < 0f) model.Transform.LocalRotation = Rotation.Euler(0f, 180f, 0f);
-            MeshRenderer.Add(model, wheelMesh, Surface);
+            renderers.Add(MeshRenderer.Add(model, wheelMesh, Surface));
             wheels[i] = new VehicleWheel
             {
                 Name = wheelName,
@@ -139,6 +141,20 @@ public static class TruckTemplate
         audio.Vehicle = truck;
         audio.Enabled = false;
         truck.Audio = audio;
+
+        var input = root.AddComponent<VehicleInput>();
+        input.target = truck;
+        // Sunk once the deck is under the sea; the truck's own origin sits at the ground under it.
+        input.WaterLevel = VoxelData.SeaLevel - SinkDepth;
+        input.TruckMeshes = renderers.ToArray();
+        input.driverPosition = driverPosition.Transform;
+        input.vi_ObstacleLayer = ExitObstacleMask;
+        input.LeftRightSideDistance = Width / 2f + 3f;
+        input.FrontSideDistance = Length / 2f + 3f;
+        input.BackSideDistance = Length / 2f + 3f;
+        input.Smoke = BuildSmoke(root);
+        input.truckStorageTrigger = BuildStorageTrigger(root);
+        root.AddComponent<VehicleNitro>();
         return root;
     }
 
@@ -152,6 +168,39 @@ public static class TruckTemplate
         cam.MinDistance = 4f;
         cam.Enabled = false;
         return cam;
+    }
+
+    /// <summary>How far below the sea surface the truck's origin must be to count as sunk.</summary>
+    public const float SinkDepth = 1f;
+    /// <summary>What blocks a side the driver steps out to: buildings, other objects, sand and ground.</summary>
+    public const int ExitObstacleMask = VehicleController.DefaultGroundMask | (1 << 17);
+    /// <summary>Where the truck's storage is reached: behind the tailgate.</summary>
+    public static readonly Vector3 StoragePoint = new(0f, 1f, -Length / 2f - 1f);
+    public const string StorageTriggerName = "TruckStorageTrigger";
+    public const string SmokeName = "Smoke";
+
+    private static SceneObject BuildSmoke(SceneObject root)
+    {
+        var smoke = Child(root, SmokeName, new Vector3(0f, 4.5f, 4.4f), VehicleController.TruckLayer);
+        var e = smoke.AddComponent<ParticleEmitter>();
+        e.Rate = 30f;
+        e.Lifetime = 3f;
+        e.Speed = 3f;
+        e.StartSize = 1.2f;
+        e.EndSize = 3.5f;
+        e.StartColor = new Color(0.25f, 0.25f, 0.27f, 0.85f);
+        e.EndColor = new Color(0.5f, 0.5f, 0.52f, 0f);
+        e.ConeAngle = 20f;
+        e.MaxParticles = 120;
+        smoke.SetActive(false);
+        return smoke;
+    }
+
+    private static SceneObject BuildStorageTrigger(SceneObject root)
+    {
+        var o = Child(root, StorageTriggerName, StoragePoint, VehicleController.TruckLayer);
+        o.AddComponent<WindowTrigger>().Reach = 3f;
+        return o;
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 position, int layer)

@@ -6,9 +6,22 @@ using Island.Engine.Colliders;
 
 namespace Island.Creatures.Core;
 
+/// <summary>The register's object lookups as targets ask for them.</summary>
+public interface ICreatureObjectLookup
+{
+    SceneObject? FindBestObjectByName(SceneObject owner, string name, float range, int maxCounterparts, bool preferActiveCounterparts, bool allowChildren);
+    SceneObject? FindBestObjectByTag(SceneObject owner, string tag, float range, int maxCounterparts, bool preferActiveCounterparts, bool allowChildren);
+    SceneObject? FindBestObjectByType(SceneObject owner, EntityClassType type, float range, int maxCounterparts, bool preferActiveCounterparts, bool allowChildren);
+    void FindObjectsByName(string name, List<SceneObject> results);
+    void FindObjectsByTag(string tag, List<SceneObject> results);
+    void FindObjectsByType(EntityClassType type, List<SceneObject> results);
+    SceneObject? GetReferenceSceneObjectByName(string name);
+}
+
 /// <summary>
 /// The static facade over the creature register, safe to call without one. Until the register
-/// lands there is none: registration keeps no group and deregistration always succeeds.
+/// lands there is none: registration keeps no group, deregistration always succeeds and every
+/// lookup answers empty unless a lookup is installed.
 /// </summary>
 public static class CreatureRegister
 {
@@ -17,6 +30,44 @@ public static class CreatureRegister
     public static ReferenceGroupObject? Register(SceneObject? sceneObject) => null;
     public static bool Deregister(SceneObject? sceneObject) => true;
     public static List<ReferenceGroupObject> ReferenceGroupObjects => s_NoGroups;
+
+    /// <summary>Where the lookups go; none without a register.</summary>
+    public static ICreatureObjectLookup? Lookup { get; set; }
+
+    public static bool AddReference(SceneObject? sceneObject) => false;
+
+    public static SceneObject? FindBestObjectByName(SceneObject? owner, string? name, float range, int maxCounterparts, bool prefer, bool allowChildren) =>
+        Lookup is { } l && EngineObject.Exists(owner) && !string.IsNullOrEmpty(name) ? Alive(l.FindBestObjectByName(owner, name, range, maxCounterparts, prefer, allowChildren)) : null;
+
+    public static SceneObject? FindBestObjectByTag(SceneObject? owner, string? tag, float range, int maxCounterparts, bool prefer, bool allowChildren) =>
+        Lookup is { } l && EngineObject.Exists(owner) && !string.IsNullOrEmpty(tag) ? Alive(l.FindBestObjectByTag(owner, tag, range, maxCounterparts, prefer, allowChildren)) : null;
+
+    public static SceneObject? FindBestObjectByType(SceneObject? owner, EntityClassType type, float range, int maxCounterparts, bool prefer, bool allowChildren) =>
+        Lookup is { } l && EngineObject.Exists(owner) ? Alive(l.FindBestObjectByType(owner, type, range, maxCounterparts, prefer, allowChildren)) : null;
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the registered objects of that name.</summary>
+    public static void FindObjectsByName(string? name, List<SceneObject> results)
+    {
+        results.Clear();
+        if (Lookup is { } l && !string.IsNullOrEmpty(name)) l.FindObjectsByName(name, results);
+    }
+
+    public static void FindObjectsByTag(string? tag, List<SceneObject> results)
+    {
+        results.Clear();
+        if (Lookup is { } l && !string.IsNullOrEmpty(tag)) l.FindObjectsByTag(tag, results);
+    }
+
+    public static void FindObjectsByType(EntityClassType type, List<SceneObject> results)
+    {
+        results.Clear();
+        Lookup?.FindObjectsByType(type, results);
+    }
+
+    public static SceneObject? GetReferenceSceneObjectByName(string? name) =>
+        Lookup is { } l && !string.IsNullOrEmpty(name) ? Alive(l.GetReferenceSceneObjectByName(name)) : null;
+
+    private static SceneObject? Alive(SceneObject? o) => EngineObject.Exists(o) ? o : null;
 }
 
 /// <summary>Inspector display switches of a creature; no effect in the game.</summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Island.Creatures.Perception;
 using Island.Framework.Core;
 
 namespace Island.Creatures.Core;
@@ -24,5 +26,33 @@ public partial class TovikCreatureCharacter
         entry["hunger"] = EntityReport.Round(status.HungerInPercent, 2);
         entry["thirst"] = EntityReport.Round(status.ThirstInPercent, 2);
         entry["stress"] = EntityReport.Round(status.StressInPercent, 2);
+        var position = Transform.Position;
+        entry["homeTarget"] = TargetEntry(brain.Essentials.Target, position);
+        var interactors = new JsonArray();
+        foreach (var interactor in brain.Interaction.Interactors)
+        {
+            interactors.Add(TargetEntry(interactor, position));
+            foreach (var prepared in interactor.PreparedTargets) interactors.Add(TargetEntry(prepared, position));
+        }
+        entry["interactorTargets"] = interactors;
     }
+
+    private static JsonObject TargetEntry(TargetObject target, Vector3 creature)
+    {
+        var verified = target.DesiredTargetMovePosition;
+        var desired = target.LastDesiredTargetMovePosition;
+        return new JsonObject
+        {
+            ["type"] = target.Type.ToString(),
+            ["access"] = target.AccessType.ToString(),
+            ["movePositionType"] = target.Move.MovePositionType.ToString(),
+            ["name"] = target.TargetSceneObject?.Name ?? "",
+            ["desired"] = Point(desired),
+            ["verified"] = Point(verified),
+            ["movePosition"] = Point(target.TargetMovePosition),
+            ["inRange"] = target.IsValid && target.TargetInMaxRange(creature),
+        };
+    }
+
+    private static JsonArray Point(Vector3 p) => new(EntityReport.Round(p.X, 3), EntityReport.Round(p.Y, 3), EntityReport.Round(p.Z, 3));
 }

@@ -208,7 +208,16 @@ public sealed class GameHost
             ["activeScene"] = GameEngine.ActiveScene.Name,
         };
         var scenes = new JsonArray();
-        foreach (var (name, frame) in GameEngine.SceneHistory) scenes.Add(new JsonObject { ["name"] = name, ["frame"] = frame });
+        var history = GameEngine.SceneHistory;
+        for (int s = 0; s < history.Count; s++)
+        {
+            var (name, frame) = history[s];
+            // The frame that switched to the scene built it: its cost counts for the scene.
+            int from = Math.Max(0, frame - 1), to = s + 1 < history.Count ? Math.Max(from, history[s + 1].Frame - 1) : _frameMs.Count;
+            double longest = 0;
+            for (int i = from; i < to && i < _frameMs.Count; i++) longest = Math.Max(longest, _frameMs[i]);
+            scenes.Add(new JsonObject { ["name"] = name, ["frame"] = frame, ["longestFrameMs"] = Math.Round(longest, 3) });
+        }
         root["scenes"] = scenes;
 
         var sorted = _frameMs.ToArray();
@@ -246,6 +255,12 @@ public sealed class GameHost
         foreach (var (k, v) in Prefs.Store.Snapshot())
             prefs[k] = v switch { int i => JsonValue.Create(i), float f => Number(f), _ => JsonValue.Create((string)v) };
         root["preferences"] = prefs;
+        using (var self = Process.GetCurrentProcess())
+            root["memory"] = new JsonObject
+            {
+                ["residentMB"] = Math.Round(self.WorkingSet64 / 1048576.0, 1),
+                ["managedMB"] = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
+            };
         (string Name, Func<GameEngine, JsonNode?> Build)[] parts;
         lock (s_reportParts) parts = s_reportParts.ToArray();
         foreach (var (name, build) in parts)

@@ -11,7 +11,7 @@ namespace Island.Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// <see cref="SetData"/> refills the mesh's own storage when the new data fits (capacity grows by
-/// doubling), so geometry rebuilt often (terrain chunks) makes no garbage. Readers that run often
+/// doubling, with a quarter spare for dynamic meshes), so geometry rebuilt often (terrain chunks) makes no garbage. Readers that run often
 /// use the span accessors, which cover only the used part. The array properties always have
 /// exactly the used length: reading one hands that array out, and the mesh never writes into an
 /// array it has handed out or been given, so a later <see cref="SetData"/> starts fresh storage.
@@ -30,12 +30,12 @@ public sealed class Mesh : ISharedAsset
 
         public readonly ReadOnlySpan<T> Used => new(Items, 0, Count);
 
-        /// <summary>Room for n items of our own; the contents of the result are not defined.</summary>
-        public Span<T> Reserve(int n)
+        /// <summary>Room for n items of our own, and <paramref name="spare"/> more when it must grow; the contents of the result are not defined.</summary>
+        public Span<T> Reserve(int n, int spare = 0)
         {
             if (!Owned || Items.Length < n)
             {
-                int cap = (int)Math.Min(Array.MaxLength, Math.Max(n, (long)Items.Length * 2));
+                int cap = (int)Math.Min(Array.MaxLength, Math.Max((long)n + spare, (long)Items.Length * 2));
                 Items = n == 0 ? [] : new T[cap];
                 Owned = true;
             }
@@ -43,7 +43,7 @@ public sealed class Mesh : ISharedAsset
             return new Span<T>(Items, 0, n);
         }
 
-        public void Fill(ReadOnlySpan<T> data) => data.CopyTo(Reserve(data.Length));
+        public void Fill(ReadOnlySpan<T> data, int spare = 0) => data.CopyTo(Reserve(data.Length, spare));
 
         public void Adopt(T[]? array)
         {
@@ -159,13 +159,15 @@ public sealed class Mesh : ISharedAsset
         ReadOnlySpan<Color> colors = default, ReadOnlySpan<Vector2> uv = default)
     {
         int n = vertices.Length;
-        _vertices.Fill(vertices);
-        _indices.Count = Compact(_indices.Reserve(indices.Length), n, indices);
+        // Dynamic geometry (a terrain chunk after a dig) usually comes back a little larger: leave a quarter spare.
+        int spare = IsDynamic ? n / 4 : 0, spareIndices = IsDynamic ? indices.Length / 4 : 0;
+        _vertices.Fill(vertices, spare);
+        _indices.Count = Compact(_indices.Reserve(indices.Length, spareIndices), n, indices);
         _subMeshes.Clear();
         _subMeshes.Add((0, _indices.Count));
-        if (normals.Length == n && n > 0) _normals.Fill(normals); else _normals.Count = 0;
-        if (colors.Length == n && n > 0) _colors.Fill(colors); else _colors.Count = 0;
-        if (uv.Length == n && n > 0) _uv.Fill(uv); else _uv.Count = 0;
+        if (normals.Length == n && n > 0) _normals.Fill(normals, spare); else _normals.Count = 0;
+        if (colors.Length == n && n > 0) _colors.Fill(colors, spare); else _colors.Count = 0;
+        if (uv.Length == n && n > 0) _uv.Fill(uv, spare); else _uv.Count = 0;
         if (_normals.Count == 0) RecalculateNormals();
         RecalculateBounds();
         Changed();

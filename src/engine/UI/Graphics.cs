@@ -23,9 +23,33 @@ public sealed class Sprite : ISharedAsset
         Region = region;
     }
 
+    /// <summary>A sprite whose texture is drawn by <paramref name="draw"/> the first time it is asked for, that is when first shown.</summary>
+    public Sprite(string name, Func<Texture2D> draw) : this(name) => _draw = draw;
+
+    private Texture2D? _texture;
+    private Func<Texture2D>? _draw;
+
     public string Name { get; set; }
     public SpriteShape Shape { get; set; }
-    public Texture2D? Texture { get; set; }
+
+    public Texture2D? Texture
+    {
+        get
+        {
+            if (_texture == null && _draw != null)
+            {
+                var draw = _draw;
+                _draw = null;
+                _texture = draw();
+            }
+            return _texture;
+        }
+        set
+        {
+            _texture = value;
+            _draw = null;
+        }
+    }
 
     /// <summary>The part of the texture to draw, in texels from the bottom-left; all of it when null.</summary>
     public Rect? Region { get; set; }

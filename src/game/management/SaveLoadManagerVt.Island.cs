@@ -38,7 +38,7 @@ public sealed partial class SaveLoadManagerVt
         {
             var fault = IslandFile.Check(bytes, out var image);
             if (fault != FileFault.None) return fault;
-            return (refusal = ApplyImage(terrain, image)) == null ? FileFault.None : FileFault.Refused;
+            return (refusal = ApplyImage(terrain, image, TakePrepared(bytes))) == null ? FileFault.None : FileFault.Refused;
         }, () => refusal);
         switch (outcome.Source)
         {
@@ -56,20 +56,23 @@ public sealed partial class SaveLoadManagerVt
         LastIslandLoad = new(source, outcome.Fault, outcome.KeptAs);
     }
 
-    /// <summary>Puts a voxel image into the terrain (into its data when the grid sizes agree, else as new data); null, or why it was refused.</summary>
-    private static string? ApplyImage(VoxelTerrain terrain, ArraySegment<byte> image)
+    /// <summary>
+    /// Puts a voxel image into the terrain (into its data when the grid sizes agree, else as new data:
+    /// <paramref name="decoded"/> when a worker has decoded this image already); null, or why it was refused.
+    /// </summary>
+    private static string? ApplyImage(VoxelTerrain terrain, ArraySegment<byte> image, VoxelData? decoded = null)
     {
         try
         {
             var (chunksX, chunksZ) = VoxelData.ImageGrid(image);
             var data = terrain.Data;
-            string error;
+            string error = "";
             if (data != null && data.ChunksX == chunksX && data.ChunksZ == chunksZ)
                 return data.TryLoad(image, out error) ? null : error;
             // No island is larger than the game's own: a bigger grid is a crafted file, refused before it is decoded.
             if (chunksX > VoxelData.ChunksPerSide || chunksZ > VoxelData.ChunksPerSide)
                 return $"{chunksX} x {chunksZ} chunks is larger than an island";
-            var fresh = VoxelData.FromBytes(image, out error);
+            var fresh = decoded ?? VoxelData.FromBytes(image, out error);
             if (fresh == null) return error;
             terrain.Data = fresh;
             return null;
@@ -85,14 +88,14 @@ public sealed partial class SaveLoadManagerVt
     /// Gives the terrain the shipped island ("dataTest") unless it has scene data, and writes that island
     /// as the island file. False when no file was written (no island to write, or the write failed).
     /// </summary>
-    private static bool CreateIsland(VoxelTerrain terrain, string path)
+    private bool CreateIsland(VoxelTerrain terrain, string path)
     {
         byte[]? image = null;
         if (terrain.Data == null)
         {
-            var shipped = Resources.LoadBytes(VoxelTerrain.DefaultResource);
+            var shipped = LoadShippedIsland();
             string refused = "";
-            var data = shipped != null ? VoxelData.FromBytes(shipped, out refused) : null;
+            var data = shipped != null ? TakePrepared(shipped) ?? VoxelData.FromBytes(shipped, out refused) : null;
             if (shipped != null && data == null) Log.Error($"Voxel island image refused: {refused}");
             if (data == null)
             {

@@ -138,6 +138,7 @@ public sealed partial class SaveLoadManagerVt : Component
     public IEnumerator LoadOnStartEnum()
     {
         HoldOverlay();
+        BeginPreparingIsland();
         yield return new WaitSeconds(LoadDelayBefore);
         VtLoad();
     }
@@ -147,7 +148,7 @@ public sealed partial class SaveLoadManagerVt : Component
 
     public IEnumerator VtLoadEnum()
     {
-        Guarded("loading the island", LoadFreeModeIsland);
+        LoadPreparedIsland();
         Guarded("activating the character manager", ActivateCharacterManager);
         Guarded("raising OnLandLoaded", () => EventHub.Execute(HubEvents.OnLandLoaded));
         Guarded("loading the settings", LoadSettingsAndCollections);

@@ -14,4 +14,14 @@ public static class Utils
             (list[k], list[n - 1]) = (list[n - 1], list[k]);
         }
     }
+
+    /// <summary>The text resource named <paramref name="assetFile"/> (without any ".xml"), or null when there is none.</summary>
+    public static string? LoadConfig(string assetFile)
+    {
+        if (assetFile.EndsWith(".xml", StringComparison.Ordinal)) assetFile = assetFile.Replace(".xml", "", StringComparison.Ordinal);
+        return Resources.LoadText(assetFile);
+    }
+
+    /// <summary>The application's persistent data folder.</summary>
+    public static string getDataPath() => DataFolder.Path;
 }

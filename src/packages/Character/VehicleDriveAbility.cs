@@ -23,6 +23,22 @@ public interface IDrivableVehicle
     bool ExitBackFree { get; }
 }
 
+/// <summary>
+/// The game's side of a vehicle, a component on its root: gates driving and hears who drives. The default hooks
+/// of <see cref="VehicleDriveAbility"/> use it when the vehicle has one.
+/// </summary>
+public interface IVehicleDriverLink
+{
+    /// <summary>The character was assigned to the vehicle (the first accepted start check since the last exit).</summary>
+    void AssignDriver(SceneObject character);
+    /// <summary>Asked when the ability starts: is driving allowed now?</summary>
+    bool CheckDrivingIsLock();
+    /// <summary>Driving was refused: show why.</summary>
+    void ShowDrivingIsLock();
+    /// <summary>The driver left.</summary>
+    void VehicleDetachCharacter();
+}
+
 /// <summary>A camera that can follow a vehicle (the vehicle camera).</summary>
 public interface IVehicleCamera
 {
@@ -157,16 +173,19 @@ public class VehicleDriveAbility : CharacterAbility
         hit.Collider?.GameObject.GetComponentInParent<IDrivableVehicle>();
 
     /// <summary>The first accepted check since the last exit: the character is assigned to the vehicle.</summary>
-    protected virtual void OnVehicleAssigned(IDrivableVehicle vehicle) { }
+    protected virtual void OnVehicleAssigned(IDrivableVehicle vehicle) => Link(vehicle)?.AssignDriver(GameObject);
 
     /// <summary>Asked when the ability starts: may this character drive now?</summary>
-    protected virtual bool IsDrivingAllowed(IDrivableVehicle vehicle) => true;
+    protected virtual bool IsDrivingAllowed(IDrivableVehicle vehicle) => Link(vehicle)?.CheckDrivingIsLock() ?? true;
 
     /// <summary>Driving was refused at start (tell the player why).</summary>
-    protected virtual void OnDrivingRefused(IDrivableVehicle vehicle) { }
+    protected virtual void OnDrivingRefused(IDrivableVehicle vehicle) => Link(vehicle)?.ShowDrivingIsLock();
 
     /// <summary>The driver left: undo <see cref="OnVehicleAssigned"/>.</summary>
-    protected virtual void OnVehicleReleased(IDrivableVehicle vehicle) { }
+    protected virtual void OnVehicleReleased(IDrivableVehicle vehicle) => Link(vehicle)?.VehicleDetachCharacter();
+
+    private static IVehicleDriverLink? Link(IDrivableVehicle vehicle) =>
+        vehicle.GameObject.IsAlive ? vehicle.GameObject.GetComponent<IVehicleDriverLink>() : null;
 
     /// <summary>Where the driver steps out, in the vehicle's space: the last free side of left, right, front, back; else the seat.</summary>
     protected virtual Vector3 ExitOffset(IDrivableVehicle vehicle)

@@ -17,7 +17,8 @@ public sealed class VoxelChunk : Component
     public const string SandPartName = "Sand";
     public const string GroundPartName = "Ground";
 
-    [NotCopied] private ChunkMeshBuffers? _buffers;
+    // Only the face tables stay with a shown chunk: the vertices live in the meshes, the build buffers go back to the pool.
+    [NotCopied] private ChunkFaceTable? _sandFaces, _groundFaces;
     [NotCopied] private Part? _sand, _ground;
     [NotCopied] private bool _visible;
 
@@ -40,17 +41,11 @@ public sealed class VoxelChunk : Component
     [NotCopied] internal ChunkBuildJob? Pending;
     [NotCopied] internal int VisibleIndex = -1;
 
-    /// <summary>The applied mesh (both parts); null while hidden. Do not keep it: hidden chunks give their buffers back.</summary>
-    public ChunkMeshBuffers? MeshBuffers => _buffers;
-
-    public ChunkMeshPart? SandPart => _buffers?.Sand;
-    public ChunkMeshPart? GroundPart => _buffers?.Ground;
-
-    /// <summary>Face table of the sand part (layer 20), or null while the chunk has no mesh.</summary>
-    public ChunkFaceTable? SandFaces => _buffers?.Sand.Faces;
+    /// <summary>Face table of the sand part (layer 20), or null while the chunk has no mesh. Do not keep it: hidden chunks give it back.</summary>
+    public ChunkFaceTable? SandFaces => _sandFaces;
 
     /// <summary>Face table of the ground part (layer 24), or null while the chunk has no mesh.</summary>
-    public ChunkFaceTable? GroundFaces => _buffers?.Ground.Faces;
+    public ChunkFaceTable? GroundFaces => _groundFaces;
 
     public CustomCollider? SandCollider => _sand?.Collider;
     public CustomCollider? GroundCollider => _ground?.Collider;
@@ -60,14 +55,15 @@ public sealed class VoxelChunk : Component
     public Mesh? GroundMesh => _ground?.Mesh;
 
     /// <summary>The face table of the part on a collider layer (20 or 24); null otherwise or without a mesh.</summary>
-    public ChunkFaceTable? FaceTableForLayer(int layer) => _buffers?.PartForLayer(layer)?.Faces;
+    public ChunkFaceTable? FaceTableForLayer(int layer) =>
+        layer == LandTypes.SandLayer ? _sandFaces : layer == LandTypes.GroundLayer ? _groundFaces : null;
 
     /// <summary>The face table behind one of this chunk's colliders; null for any other collider or without a mesh.</summary>
     public ChunkFaceTable? FaceTableFor(Collider? collider)
     {
-        if (!EngineObject.Exists(collider) || _buffers == null) return null;
-        if (_sand != null && ReferenceEquals(collider, _sand.Collider)) return _buffers.Sand.Faces;
-        if (_ground != null && ReferenceEquals(collider, _ground.Collider)) return _buffers.Ground.Faces;
+        if (!EngineObject.Exists(collider)) return null;
+        if (_sand != null && ReferenceEquals(collider, _sand.Collider)) return _sandFaces;
+        if (_ground != null && ReferenceEquals(collider, _ground.Collider)) return _groundFaces;
         return null;
     }
 
@@ -98,19 +94,25 @@ public sealed class VoxelChunk : Component
 
     // ---- applied by the terrain (main thread) ----
 
-    /// <summary>Installs a finished build; returns the buffers it replaces (null the first time).</summary>
-    internal ChunkMeshBuffers? Apply(ChunkBuildJob job, Material material, ref Color[] colourScratch)
+    /// <summary>
+    /// Installs a finished build: uploads its quads into the meshes and keeps its face tables, handing
+    /// the buffers the tables it held before (or spare ones from <paramref name="tables"/>), so the
+    /// buffers can go back to the pool at once.
+    /// </summary>
+    internal void Apply(ChunkBuildJob job, Material material, ref Color[] colourScratch, Stack<ChunkFaceTable> tables)
     {
         _sand ??= CreatePart(SandPartName, LandTypes.SandLayer, material);
         _ground ??= CreatePart(GroundPartName, LandTypes.GroundLayer, material);
-        var old = _buffers;
-        _buffers = job.Buffers;
-        _sand.Upload(_buffers!.Sand, job.SandMinY, job.SandMaxY, ref colourScratch);
-        _ground.Upload(_buffers.Ground, job.GroundMinY, job.GroundMaxY, ref colourScratch);
+        var buffers = job.Buffers!;
+        _sandFaces = buffers.Sand.ExchangeFaces(_sandFaces ?? Spare(tables));
+        _groundFaces = buffers.Ground.ExchangeFaces(_groundFaces ?? Spare(tables));
+        _sand.Upload(buffers.Sand, job.SandMinY, job.SandMaxY, ref colourScratch);
+        _ground.Upload(buffers.Ground, job.GroundMinY, job.GroundMaxY, ref colourScratch);
         BuiltRevision = job.Revision;
         MeshVersion++;
-        return old;
     }
+
+    private static ChunkFaceTable Spare(Stack<ChunkFaceTable> tables) => tables.Count > 0 ? tables.Pop() : new ChunkFaceTable();
 
     internal void Show()
     {
@@ -119,15 +121,15 @@ public sealed class VoxelChunk : Component
         _ground?.Object.SetActive(true);
     }
 
-    /// <summary>Hides the chunk and clears its mesh; returns the buffers it held.</summary>
-    internal ChunkMeshBuffers? Hide()
+    /// <summary>Hides the chunk and clears its mesh; its face tables go to <paramref name="tables"/>.</summary>
+    internal void Hide(Stack<ChunkFaceTable> tables)
     {
         _visible = false;
         _sand?.Clear();
         _ground?.Clear();
-        var old = _buffers;
-        _buffers = null;
-        return old;
+        if (_sandFaces != null) tables.Push(_sandFaces);
+        if (_groundFaces != null) tables.Push(_groundFaces);
+        _sandFaces = _groundFaces = null;
     }
 
     /// <summary>Widens both parts' bounds after an edit around a voxel, before the rebuild lands.</summary>

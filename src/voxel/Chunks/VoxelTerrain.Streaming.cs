@@ -14,8 +14,21 @@ namespace Island.Voxel.Chunks;
 /// </summary>
 public sealed partial class VoxelTerrain
 {
-    /// <summary>The chunk meshes' material: white, so the vertex colours show as they are.</summary>
-    public static readonly Material DefaultMaterial = new(Color.White, "VoxelTerrain");
+    /// <summary>
+    /// Material float that asks the window for the ground's faint per-voxel brightness grain, drawn
+    /// from each face's voxel position because merged faces share their vertex colours.
+    /// </summary>
+    public const string VoxelGrainProperty = "_VoxelGrain";
+
+    /// <summary>The chunk meshes' material: white, so the vertex colours show as they are, with the voxel grain.</summary>
+    public static readonly Material DefaultMaterial = CreateDefaultMaterial();
+
+    private static Material CreateDefaultMaterial()
+    {
+        var material = new Material(Color.White, "VoxelTerrain");
+        material.SetFloat(VoxelGrainProperty, 1f);
+        return material;
+    }
 
     private const float ChunkWorld = VoxelData.ChunkSize;
 
@@ -36,6 +49,7 @@ public sealed partial class VoxelTerrain
         public readonly List<ChunkId> Changed = new(16);
         public readonly Stack<ChunkBuildJob> JobPool = new();
         public readonly Stack<ChunkMeshBuffers> BufferPool = new();
+        public readonly Stack<ChunkFaceTable> TablePool = new();
         public readonly object DoneLock = new();
         public List<ChunkBuildJob> Done = new(16);
         public List<ChunkBuildJob> DoneSwap = new(16);
@@ -70,8 +84,15 @@ public sealed partial class VoxelTerrain
     /// <summary>Extra chunk widths a shown chunk may drift out before it is cleared, so it does not flicker at the edge.</summary>
     public float Hysteresis { get; set; } = 0.5f;
 
-    /// <summary>Finished builds applied per frame (each costs the main thread a couple of milliseconds of mesh upload).</summary>
-    public int ApplyBudget { get; set; } = 2;
+    /// <summary>Most finished builds applied in one frame.</summary>
+    public int ApplyBudget { get; set; } = 8;
+
+    /// <summary>
+    /// Main-thread time per frame for applying finished builds (mesh upload and the chunk events):
+    /// once it is spent no further build is applied that frame, so the first ring fills over a few
+    /// frames instead of in long ones. At least one is applied each frame.
+    /// </summary>
+    public float ApplyTimeBudgetMs { get; set; } = 2f;
 
     /// <summary>Builds running on workers at once.</summary>
     public int MaxBuildsInFlight { get; set; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
@@ -103,8 +124,13 @@ public sealed partial class VoxelTerrain
         UpdateFocus();
         ConsumeDirty();
         HideFarChunks();
+        long started = Stopwatch.GetTimestamp();
+        long allowed = (long)(Math.Max(0f, ApplyTimeBudgetMs) * 0.001 * Stopwatch.Frequency);
         for (int budget = ApplyBudget; budget > 0 && S.Ready.Count > 0 && _data != null;)
-            if (Finish(S.Ready.Dequeue())) budget--;
+        {
+            if (!Finish(S.Ready.Dequeue())) continue;
+            if (--budget > 0 && Stopwatch.GetTimestamp() - started >= allowed) break;
+        }
         if (_data == null) return;
         int slots = MaxBuildsInFlight - S.InFlight;
         if (slots <= 0) return;
@@ -162,6 +188,8 @@ public sealed partial class VoxelTerrain
             if (Finish(jobs[i])) applied++;
             jobs[i] = null!;
         }
+        // Streaming needs buffers only for the builds in flight: the rest would be kept for nothing.
+        while (S.BufferPool.Count > Math.Max(1, MaxBuildsInFlight)) S.BufferPool.Pop();
         return applied;
     }
 
@@ -330,9 +358,7 @@ public sealed partial class VoxelTerrain
             return false;
         }
 
-        var old = chunk!.Apply(job, Material, ref S.ColourScratch);
-        if (old != null) S.BufferPool.Push(old);
-        job.Buffers = null;
+        chunk!.Apply(job, Material, ref S.ColourScratch, S.TablePool);
         Recycle(job);
 
         var target = chunk.GameObject;
@@ -361,8 +387,7 @@ public sealed partial class VoxelTerrain
     private void HideChunk(VoxelChunk chunk)
     {
         if (!chunk.IsVisible) return;
-        var old = chunk.Hide();
-        if (old != null) S.BufferPool.Push(old);
+        chunk.Hide(S.TablePool);
         int i = chunk.VisibleIndex;
         if ((uint)i < (uint)S.Visible.Count && ReferenceEquals(S.Visible[i], chunk))
         {

@@ -6,6 +6,25 @@ namespace Island.Engine.Tests.UI;
 public class ControlTests
 {
     [Fact]
+    public void A_sprite_drawn_on_first_use_draws_its_texture_once_when_first_asked_and_a_set_texture_wins()
+    {
+        int draws = 0;
+        var drawn = new Island.Engine.Rendering.Texture2D("drawn", 4, 4);
+        var sprite = new Sprite("Icon", () => { draws++; return drawn; });
+        Assert.Equal(0, draws); // building a view with it draws nothing
+
+        Assert.Same(drawn, sprite.Texture);
+        Assert.Same(drawn, sprite.Texture);
+        Assert.Equal(1, draws);
+
+        var other = new Sprite("Icon", () => { draws++; return drawn; });
+        var given = new Island.Engine.Rendering.Texture2D("given", 2, 2);
+        other.Texture = given;
+        Assert.Same(given, other.Texture);
+        Assert.Equal(1, draws);
+    }
+
+    [Fact]
     public void A_slider_clamps_and_raises_its_handlers_once_per_change()
     {
         var w = new UIWorld();

@@ -61,6 +61,37 @@ public class VoxelChunkColliderTests : VoxelSceneTest
         Assert.Equal(face == FaceDirection.None ? 0 : 1, hits);
     }
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(13)]
+    public void A_ray_at_any_face_of_a_merged_mesh_names_that_voxel_face(int seed)
+    {
+        // Every land type, overhangs and caves, straddling the corner where four chunks meet.
+        var terrain = NewTerrain(VoxelTestWorlds.Rough(seed, 110, 110, 20), viewDistance: 2f);
+        terrain.BuildAround(new Vector3(120, 20, 120));
+        Assert.Equal(4, terrain.VisibleChunks.Count);
+        var seen = new HashSet<(FaceDirection, int)>();
+        int onBorders = 0;
+        foreach (var (chunk, collider) in AllColliders(terrain))
+        {
+            var table = chunk.FaceTableFor(collider)!;
+            foreach (var face in table.Entries)
+            {
+                // From just outside the face's centre, straight at it.
+                var n = Faces.Normal(face.Face);
+                var origin = new Vector3(face.X + 0.5f, face.Y + 0.5f, face.Z + 0.5f) + n * 0.8f;
+                Assert.True(collider.Shape!.Raycast(origin, -n, 2f, out _, out var normal, out _, out int triangle), $"no hit at {face}");
+                Assert.Equal(n, normal);
+                Assert.Equal(face, chunk.CoordinateFor(collider, triangle));
+                Assert.Equal(face, VoxelChunk.CoordinateFromHit(new RaycastHit { Collider = collider, TriangleIndex = triangle + 1 }));
+                seen.Add((face.Face, collider.GameObject.Layer));
+                if (face.X % 120 is 0 or 119 || face.Z % 120 is 0 or 119) onBorders++;
+            }
+        }
+        Assert.Equal(12, seen.Count); // six sides on both the sand and the ground layer
+        Assert.True(onBorders > 100, $"{onBorders} faces at chunk borders");
+    }
+
     [Fact]
     public void The_face_table_names_the_dug_face_under_the_ray_after_each_rebuild()
     {
@@ -135,25 +166,30 @@ public class VoxelChunkColliderTests : VoxelSceneTest
     [Theory]
     [InlineData(20)]
     [InlineData(24)]
-    public void Collected_triangles_are_the_render_mesh_triangles_with_their_indices(int layer)
+    public void Collected_triangles_are_the_face_tables_faces_two_each_with_their_indices(int layer)
     {
         var terrain = BuiltPillarWorld();
         var chunk = terrain.GetChunk(0, 0)!;
-        var part = chunk.MeshBuffers!.PartForLayer(layer)!;
+        var table = chunk.FaceTableForLayer(layer)!;
         var sink = new TriangleList();
 
         chunk.ShapeForLayer(layer)!.CollectTriangles(Bounds.FromMinMax(new Vector3(-1, -1, -1), new Vector3(121, 40, 121)), sink);
 
-        Assert.Equal(part.TriangleCount, sink.Items.Count);
-        var positions = part.Positions;
-        var indices = part.Indices;
+        Assert.Equal(2 * table.Count, sink.Items.Count);
         foreach (var (a, b, c, t) in sink.Items)
         {
-            Assert.Equal(positions[indices[3 * t]], a);
-            Assert.Equal(positions[indices[3 * t + 1]], b);
-            Assert.Equal(positions[indices[3 * t + 2]], c);
+            // Triangle t lies on the unit square of face t / 2, wound clockwise seen from outside.
+            var face = table.ForTriangle(t);
+            var min = new Vector3(face.X, face.Y, face.Z);
+            foreach (var p in new[] { a, b, c })
+            {
+                Assert.True(p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= min.X + 1 && p.Y <= min.Y + 1 && p.Z <= min.Z + 1, $"{p} off {face}");
+                var n = Faces.Normal(face.Face);
+                Assert.Equal(Vector3.Dot(n, min + new Vector3(0.5f) + n * 0.5f), Vector3.Dot(n, p));
+            }
+            Assert.Equal(Faces.Normal(face.Face), Vector3.Normalize(Vector3.Cross(b - a, c - a)));
         }
-        Assert.Equal(Enumerable.Range(0, part.TriangleCount), sink.Items.Select(i => i.Index).Order());
+        Assert.Equal(Enumerable.Range(0, 2 * table.Count), sink.Items.Select(i => i.Index).Order());
 
         // A small region gives only what is near it.
         sink.Items.Clear();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Island.Engine.Events;
 using Island.Voxel;
 using Island.Voxel.Chunks;
@@ -28,7 +30,7 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
             Assert.Same(chunk, terrain.GetChunk(i, j));
             // Cheap until built: no mesh, no parts.
             Assert.False(chunk.IsVisible);
-            Assert.Null(chunk.MeshBuffers);
+            Assert.Null(chunk.GroundFaces);
             Assert.Equal(0, child.ChildCount);
         }
         Assert.Null(root.Find("TerrainCell 40,0"));
@@ -87,6 +89,26 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
         Assert.Equal(new[] { new ChunkId(1, 0), new ChunkId(2, 0) }, terrain.VisibleChunks.Select(c => c.Id).OrderBy(c => c.X));
     }
 
+    [Fact]
+    public void A_rebuild_after_a_dig_refills_the_chunk_meshes_storage_in_place()
+    {
+        var terrain = NewTerrain(VoxelTestWorlds.Rough(5, 0, 0, 120, chunks: 1), viewDistance: 0.4f);
+        terrain.BuildAround(new Vector3(60, 20, 60));
+        var chunk = terrain.GetChunk(0, 0)!;
+        var mesh = chunk.GroundMesh!;
+        int vertices = mesh.VertexCount, version = chunk.MeshVersion;
+        ref readonly var storage = ref MemoryMarshal.GetReference(mesh.VertexSpan);
+
+        int x = 60, z = 60;
+        Assert.Equal(1, terrain.Alter(new VoxelCoordinate(x, terrain.Data!.ColumnTop(x, z), z, FaceDirection.Up), dig: true));
+        terrain.BuildAround(new Vector3(60, 20, 60));
+
+        Assert.Equal(version + 1, chunk.MeshVersion);
+        Assert.Same(mesh, chunk.GroundMesh);
+        Assert.NotEqual(vertices, mesh.VertexCount);
+        Assert.True(Unsafe.AreSame(in storage, in MemoryMarshal.GetReference(mesh.VertexSpan)), "the rebuild took fresh storage");
+    }
+
     [Theory]
     [InlineData(10, 20, "Changed 0,0")]
     [InlineData(119, 20, "Changed 0,0|Changed 1,0")]   // on the border: the neighbour's side faces change too
@@ -142,6 +164,24 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
         Assert.Contains("Removed 3,2", moved);
         Assert.True(terrain.GetChunk(0, 0)!.IsVisible);
         Assert.False(terrain.GetChunk(3, 3)!.IsVisible);
+    }
+
+    [Fact]
+    public void Applying_stops_for_the_frame_once_its_time_is_spent_but_one_always_lands()
+    {
+        var terrain = NewTerrain(SceneWorlds.FlatRock(4), viewDistance: 1f);
+        terrain.ApplyBudget = 8;
+        terrain.ApplyTimeBudgetMs = 2f;
+        terrain.Focus = new Vector3(240, 20, 240);
+        int shownThisFrame = 0, mostInOneFrame = 0;
+        // A listener as slow as a chunk's vegetation pass: each shown chunk costs 3 ms of the frame.
+        terrain.ChunkVisibilityChanged += (_, visible) => { if (visible) { shownThisFrame++; Thread.Sleep(3); } };
+        GameEngine.FrameEnded += () => { mostInOneFrame = Math.Max(mostInOneFrame, shownThisFrame); shownThisFrame = 0; };
+
+        Settle(terrain);
+
+        Assert.Equal(12, terrain.VisibleChunks.Count);
+        Assert.Equal(1, mostInOneFrame);
     }
 
     [Fact]

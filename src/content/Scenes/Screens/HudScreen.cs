@@ -2,6 +2,7 @@ using System.Numerics;
 using Island.Game.Management;
 using Island.Game.World;
 using Island.Engine;
+using Island.Engine.Animation;
 using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
 using Island.Engine.UI;
@@ -14,6 +15,20 @@ namespace Island.Content.Scenes.Screens;
 /// <summary>The in-game HUD: touch layout, vitals rows, level and points, the clock, the damage flash and the overlays.</summary>
 internal static class HudScreen
 {
+    /// <summary>The red flash on hurt: a full-screen image whose legacy animation fades it from 0.45 to nothing in half a second.</summary>
+    private static DamageGUI DamageFlashGui(Transform parent)
+    {
+        var image = UIFactory.CreateImage(parent, "DamageFlash", new Color(0.85f, 0.05f, 0.05f, 0f), Sprite.Square);
+        image.RectTransform.Stretch();
+        image.RaycastTarget = false;
+        var clip = new AnimationClip("DamageFlash").SetCurve("", AnimatedProperty.Alpha, AnimationCurve.Linear(0f, 0.45f, 0.5f, 0f));
+        var animation = image.GameObject.AddComponent<LegacyAnimation>();
+        animation.AddClip(clip, clip.Name);
+        animation.Clip = clip;
+        animation.PlayAutomatically = false;
+        return image.GameObject.AddComponent<DamageGUI>();
+    }
+
     internal static GameHud Build(MenuManager menu, SaveLoadManagerVt save, StatsManager stats, EnvironmentManager environment)
     {
         var canvas = UIFactory.CreateCanvas("HUD", 0);
@@ -42,11 +57,7 @@ internal static class HudScreen
 
         // Flashes, warnings and overlays above the rest of the HUD.
         var top = UIFactory.CreateCanvas("HUDOverlay", 50);
-        var flashImage = UIFactory.CreateImage(top.Transform, "DamageFlash", new Color(0.85f, 0.05f, 0.05f, 0f), Sprite.Square);
-        flashImage.RectTransform.Stretch();
-        flashImage.RaycastTarget = false;
-        var flash = top.GameObject.AddComponent<DamageFlash>();
-        flash.Overlay = flashImage;
+        var flash = DamageFlashGui(top.Transform);
 
         var (sleepWindow, notAllowed, sleepIntro) = SleepScreen.Build(top.Transform, environment);
         var cloning = UIFactory.CreatePanel(top.Transform, "Cloning", new Color(0f, 0f, 0f, 0.7f), Sprite.Square);

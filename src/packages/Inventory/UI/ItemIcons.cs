@@ -7,7 +7,7 @@ namespace Island.Packages.Inventory.UI;
 /// <summary>
 /// Draws item icons in code: each <see cref="ItemIcon"/> becomes a small texture with its shape in the fill
 /// colour, the shape's details in the accent colour and a dark outline, on a transparent ground. One
-/// sprite per distinct icon, made on first use and shared by every view afterwards.
+/// sprite per distinct icon, shared by every view; its texture is drawn when the sprite is first shown.
 /// </summary>
 public static class ItemIcons
 {
@@ -17,12 +17,11 @@ public static class ItemIcons
 
     private static readonly Dictionary<ItemIcon, Sprite> Cache = new();
 
-    /// <summary>The sprite of an icon (made once).</summary>
+    /// <summary>The sprite of an icon (made once, its texture drawn when first shown).</summary>
     public static Sprite SpriteFor(ItemIcon icon)
     {
         if (Cache.TryGetValue(icon, out var s)) return s;
-        var tex = Draw(icon);
-        s = new Sprite($"Icon {icon.Shape} {icon.Color:X6}", tex);
+        s = new Sprite($"Icon {icon.Shape} {icon.Color:X6}", () => Draw(icon));
         Cache[icon] = s;
         return s;
     }

@@ -1,0 +1,185 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Island.Engine.Host;
+using Island.Content.Audio;
+using Island.Content.Characters;
+using Island.Content.Items;
+using Island.Engine;
+using Island.Engine.Events;
+using Island.Engine.Rendering;
+using Island.Engine.UI;
+using Island.Game.Management;
+using Island.Packages.Character;
+using Island.Packages.Inventory.UI;
+using Island.Voxel.Chunks;
+using static Island.Content.Scenes.Screens.Widgets;
+
+namespace Island.Content.Scenes.Screens;
+
+/// <summary>
+/// The music tracks, the HUD monitors (ability icon, window events, layer culling) and the minimap with its
+/// larger map and help window.
+/// </summary>
+internal static class MapAndMonitorsScreen
+{
+    public const string MinimapObject = "Minimap";
+    public const string MapPictureObject = "MapBase";
+    public const string PlayerIconObject = "PlayerIcon";
+    public const string MapButtonObject = "MapBtn";
+    public const float MapScale = 10f; // world units per map unit: the island's 4,800 m are 480 units
+
+    internal static MapRuntime Build(SoundManager sound, SceneObject camera, VoxelTerrain terrain, InventoryWindows windows, SceneObject hudCanvas)
+    {
+        sound.Track01 = MusicTracks.Track01();
+        sound.Track02 = MusicTracks.Track02();
+        sound.SoundFadeTimeStep = 0.2f;
+        GameHost.AddReportPart("music", _ => !sound.IsAlive ? null : new JsonArray(sound.TrackChanges
+            .Select(c => (JsonNode)new JsonObject { ["track"] = c.Track, ["time"] = MathF.Round(c.Time, 2) }).ToArray()));
+        GameHost.AddReportPart("minimap", _ => MinimapReport(Runtime()));
+
+        AbilityIcon(hudCanvas.Transform);
+        var culling = camera.GetComponent<CustomCulling>() ?? camera.AddComponent<CustomCulling>();
+        culling.SmallObjectsLayerCull = 60;
+        culling.VegetationLayerCull = 150;
+        culling.EnemyLayerCull = 120;
+
+        var loot = windows.Loot.GameObject.AddComponent<UIWindowExtra>();
+        loot.hasTutorialEvent = true;
+        loot.tutorialEventIndex = 1;
+        loot.HideSkillbar = true;
+        var crafting = windows.Crafting.GameObject.AddComponent<UIWindowExtra>();
+        crafting.hasTutorialEvent = true;
+        crafting.tutorialEventIndex = 2;
+        crafting.HideSkillbar = true;
+
+        return Minimap(hudCanvas.Transform, camera, terrain);
+    }
+
+    private static readonly (Type Ability, Sprite Icon)[] Icons =
+    [
+        (typeof(SpeedChangeAbility), new Sprite("SprintIcon", SpriteShape.TriangleRight)),
+        (typeof(JumpAbility), new Sprite("JumpIcon", SpriteShape.TriangleUp)),
+        (typeof(SwimAbility), new Sprite("SwimIcon", SpriteShape.Ring)),
+        (typeof(VehicleDriveAbility), new Sprite("DriveIcon", SpriteShape.RoundedRectangle)),
+    ];
+
+    /// <summary>The icon of the running ability, beside the vitals; each character's abilities get their icons.</summary>
+    private static void AbilityIcon(Transform hud)
+    {
+        var image = UIFactory.CreateImage(hud, "AbilityIndicator", new Color(1f, 1f, 1f, 0.85f), Sprite.Circle);
+        image.RectTransform.Place(new Vector2(0f, 1f), new Vector2(284f, -206f), new Vector2(48f, 48f));
+        image.RaycastTarget = false;
+        image.GameObject.AddComponent<AbilityIndicatorMonitorVt>().m_Image = image;
+
+        var previous = CharacterLibrary.AddGameComponents;
+        CharacterLibrary.AddGameComponents = (root, def) =>
+        {
+            previous?.Invoke(root, def);
+            foreach (var ability in root.GetComponentsInChildren<CharacterAbility>(true))
+                foreach (var (type, icon) in Icons)
+                    if (type.IsInstanceOfType(ability)) { ability.Icon = icon; break; }
+        };
+    }
+
+    private static MapRuntime Minimap(Transform hud, SceneObject camera, VoxelTerrain terrain)
+    {
+        var frame = Panel(hud, MinimapObject, new Color(0.05f, 0.07f, 0.1f, 0.75f), new Vector2(0f, 1f), new Vector2(12f, -210f), new Vector2(170f, 170f));
+        frame.GameObject.AddComponent<UIMask>();
+        var picture = UIFactory.CreateImage(frame.Transform, MapPictureObject, Color.White, Sprite.Square);
+        picture.RaycastTarget = false;
+        // The picture's corner is the world's origin, so its anchored position is minus the mapped camera.
+        picture.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Vector2(4800f / MapScale, 4800f / MapScale));
+        var icon = UIFactory.CreateImage(frame.Transform, PlayerIconObject, new Color(1f, 0.85f, 0.2f), new Sprite("PlayerArrow", SpriteShape.TriangleUp));
+        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16f, 16f), new Vector2(0.5f, 0.5f));
+        icon.RaycastTarget = false;
+
+        var help = Panel(hud, "MapHelpWindow", WindowColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 220f));
+        Label(help.Transform, "Text", "小地图显示你周围的岛屿：桶、箱子和集装箱都标在上面，搜刮后标记消失。",
+            "The minimap shows the island around you: barrels, chests and containers are marked and vanish once looted.", 22)
+            .RectTransform.Stretch(24f, 80f, 24f, 20f);
+        var helpWindow = help.GameObject.AddComponent<UIWindow>();
+        helpWindow.HideSilently();
+
+        var runtime = frame.GameObject.AddComponent<MapRuntime>();
+        runtime.mp_Camera = camera;
+        runtime.mapBase = picture.GameObject;
+        runtime.playerIcon = icon.GameObject;
+        runtime.mapScaleFactor = MapScale;
+        runtime.mapUpdateTick = 0.1f;
+        runtime.mapHelpWindow = helpWindow;
+        var close = Button(help.Transform, "Close", "关闭", "Close", runtime, nameof(MapRuntime.ToggleMap), new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(180f, 52f));
+        close.GameObject.AddComponent<DelayOnBtnHelp>();
+        runtime.mapOpenBtn = Button(hud, MapButtonObject, "地图", "Map", runtime, nameof(MapRuntime.ToggleMap),
+            new Vector2(0f, 1f), new Vector2(190f, -210f), new Vector2(84f, 40f));
+
+        // The island picture is drawn once the island is loaded.
+        Action? onLand = null;
+        onLand = () =>
+        {
+            if (picture.IsAlive && terrain.IsAlive && terrain.Data is { } data)
+                picture.Sprite = new Sprite("IslandMap", MapPicture.Build(data, MapScale));
+        };
+        EventHub.Register(HubEvents.OnLandLoaded, onLand);
+        return runtime;
+    }
+
+    private static MapRuntime? Runtime() =>
+        GameEngine.Current.FindAllOfType<MapRuntime>(true).FirstOrDefault(r => r.IsAlive);
+
+    private static JsonNode? MinimapReport(MapRuntime? runtime)
+    {
+        if (runtime == null || runtime.mapBase == null || runtime.playerIcon == null) return null;
+        var p = runtime.mapBase.Transform.LocalPosition;
+        var markers = new JsonArray();
+        foreach (var m in runtime.GetComponent<MapGenerator>()?.mapObjects ?? [])
+            markers.Add(new JsonObject { ["name"] = m.Name, ["active"] = m.ActiveSelf });
+        return new JsonObject
+        {
+            ["mapBase"] = new JsonArray(MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3)),
+            ["iconRotation"] = MathF.Round(runtime.playerIcon.Transform.LocalEulerAngles.Z, 2),
+            ["cameraYaw"] = MathF.Round(runtime.rotation, 2),
+            ["opened"] = runtime.isOpened,
+            ["markers"] = markers,
+        };
+    }
+
+    /// <summary>The parent of the island's loot containers.</summary>
+    public const string LootParent = "LootPoints";
+
+    /// <summary>Runs the map's authoring step once the scene's loot containers stand (the scene builder's last steps).</summary>
+    internal static MapGenerator? PlaceMarkers()
+    {
+        var runtime = Runtime();
+        return runtime == null ? null : Markers(runtime, SceneObject.Find(LootParent));
+    }
+
+    /// <summary>The authoring step over the placed loot containers: one marker each on the map picture.</summary>
+    internal static MapGenerator Markers(MapRuntime runtime, SceneObject? containers)
+    {
+        var generator = runtime.GameObject.AddComponent<MapGenerator>();
+        generator.staticSceneObjects = containers;
+        generator.playerIcon = runtime.playerIcon;
+        generator.mapBase = runtime.mapBase;
+        generator.mapScaleFactor = runtime.mapScaleFactor;
+        generator.barrelSourceName = "Barrel";
+        generator.chestSourceName = "Chest";
+        generator.containerSourceName = "Container";
+        generator.mapBarrel = MarkerTemplate("MapBarrel", new Color(0.9f, 0.55f, 0.2f));
+        generator.mapChest = MarkerTemplate("MapChest", new Color(0.95f, 0.85f, 0.3f));
+        generator.containerChest = MarkerTemplate("MapContainer", new Color(0.4f, 0.75f, 0.95f));
+        generator.OnCreateMap();
+        return generator;
+    }
+
+    private static SceneObject MarkerTemplate(string name, Color color)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
+        var image = o.AddComponent<UIImage>();
+        image.Color = color;
+        image.Sprite = Sprite.Circle;
+        image.RaycastTarget = false;
+        o.SetActive(false);
+        return o;
+    }
+}

@@ -1,0 +1,101 @@
+using Island.Engine;
+using Island.Voxel;
+using Island.Voxel.Chunks;
+
+namespace Island.Game.Management;
+
+public sealed partial class SaveLoadManagerVt
+{
+    /// <summary>The island file read, checked and decoded on a worker for the load that follows; null outside a load.</summary>
+    private PreparedIsland? _preparedIsland;
+
+    /// <summary>What a worker made of the island file (or, without one, of the shipped island) ahead of the load.</summary>
+    private sealed class PreparedIsland
+    {
+        /// <summary>The file's bytes as read; null when it is missing or unreadable (the load reads it again and says why).</summary>
+        public byte[]? File;
+        /// <summary>The shipped island's bytes when there was no file.</summary>
+        public byte[]? Shipped;
+        /// <summary>The image of <see cref="File"/> (or <see cref="Shipped"/>), decoded; null when refused.</summary>
+        public VoxelData? Data;
+        public byte[]? DecodedFrom;
+    }
+
+    private Task<PreparedIsland>? _islandWork;
+
+    /// <summary>
+    /// Starts reading and decoding the island on a worker, during the wait before the load (the menu
+    /// stays behind the waiting overlay as before), so the load's frame only puts the data in place.
+    /// </summary>
+    private void BeginPreparingIsland()
+    {
+        string path = IslandFile.FullPath;
+        _islandWork = Task.Run(() => PrepareIsland(path));
+    }
+
+    /// <summary>Loads the island with what the worker prepared; waits for it if it is not done yet (frames far faster than real time, in tests).</summary>
+    private void LoadPreparedIsland()
+    {
+        var work = _islandWork;
+        _islandWork = null;
+        if (work != null)
+        {
+            try { work.Wait(); } catch (AggregateException) { }
+            _preparedIsland = work.IsCompletedSuccessfully ? work.Result : null;
+        }
+        try { Guarded("loading the island", LoadFreeModeIsland); }
+        finally { _preparedIsland = null; }
+    }
+
+    private static PreparedIsland PrepareIsland(string path)
+    {
+        var prepared = new PreparedIsland();
+        try
+        {
+            bool exists = File.Exists(path);
+            // An oversized file is left to the load, which refuses it without reading it whole.
+            prepared.File = exists && new FileInfo(path).Length <= IslandFile.MaxFileBytes ? File.ReadAllBytes(path) : null;
+            if (prepared.File != null)
+            {
+                // Only what the load would decode too: a checked image of a grid no larger than an island.
+                if (IslandFile.Check(prepared.File, out var image) == FileFault.None
+                    && VoxelData.ImageGrid(image) is var (cx, cz) && cx <= VoxelData.ChunksPerSide && cz <= VoxelData.ChunksPerSide)
+                {
+                    prepared.Data = VoxelData.FromBytes(image, out _);
+                    prepared.DecodedFrom = prepared.File;
+                }
+            }
+            else if (!exists)
+            {
+                prepared.Shipped = Resources.LoadBytes(VoxelTerrain.DefaultResource);
+                if (prepared.Shipped != null)
+                {
+                    prepared.Data = VoxelData.FromBytes(prepared.Shipped, out _);
+                    prepared.DecodedFrom = prepared.Shipped;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The main thread's load reads the file again and reports it.
+            prepared.File = null;
+            prepared.Data = null;
+        }
+        return prepared;
+    }
+
+    /// <summary>The worker's decoding of these bytes (the same file read again), if it made one; each is handed out once.</summary>
+    private VoxelData? TakePrepared(byte[]? source)
+    {
+        var p = _preparedIsland;
+        if (p?.Data == null || source == null || p.DecodedFrom == null) return null;
+        if (!ReferenceEquals(p.DecodedFrom, source) && !p.DecodedFrom.AsSpan().SequenceEqual(source)) return null;
+        var data = p.Data;
+        p.Data = null;
+        return data;
+    }
+
+    /// <summary>The shipped island's bytes the worker read, or a fresh read.</summary>
+    private byte[]? LoadShippedIsland() =>
+        _preparedIsland?.Shipped ?? Resources.LoadBytes(VoxelTerrain.DefaultResource);
+}
