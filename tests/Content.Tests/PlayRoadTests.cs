@@ -183,7 +183,8 @@ public sealed class PlayRoadTests : IDisposable
         Frames(0.5f);
         Tap(Key.E);
         Assert.Equal(stones, bag.Count(ItemTable.Stone));
-        int pilesLeft = GameEngine.FindAllOfType<ItemPickup>(false).Length;
+        // The plants' fruit comes and goes with the streamed chunks; the piles are what was placed and taken.
+        int pilesLeft = GameEngine.FindAllOfType<ItemPickup>(false).Count(p => p.GetComponent<Island.Game.World.PlaceObject>() == null);
 
         var islandFile = Path.Combine(_dataDir, "Vtdata", "Island", "island.dat");
         var prefsFile = Path.Combine(_dataDir, PreferenceStore.FileName);
@@ -202,7 +203,7 @@ public sealed class PlayRoadTests : IDisposable
 
         // A new process on the same data folder: the bag and the taken stones are as they were saved.
         var (menu2, save2) = EnterGame(firstLaunch: false);
-        Assert.Equal(pilesLeft, GameEngine.FindAllOfType<ItemPickup>(false).Length);
+        Assert.Equal(pilesLeft, GameEngine.FindAllOfType<ItemPickup>(false).Count(p => p.GetComponent<Island.Game.World.PlaceObject>() == null));
         Assert.True(Click("VtGameStart"));
         Frames(1f);
         Assert.Equal(stones, save2.mm_InventoryCollection!.Collection.Count(ItemTable.Stone));

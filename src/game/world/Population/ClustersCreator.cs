@@ -1,0 +1,142 @@
+using System.Numerics;
+using Island.Engine;
+
+namespace Island.Game.World;
+
+/// <summary>An object placed by hand in a cluster's square: that cluster generates nothing of its own.</summary>
+public sealed class ClusterExtra : Component
+{
+    /// <summary>The chunk name ("TerrainCell i,j") of the cluster it belongs to.</summary>
+    public string clusterToGroupWith = "";
+}
+
+/// <summary>
+/// Builds the island's grid of clusters, one per terrain chunk, each with the contents it rolls. It runs when
+/// the scene is set up; at run time only the binding to the chunks and the placement run.
+/// </summary>
+public sealed class ClustersCreator : Component
+{
+    public const string ClusterPrefix = "Cluster ";
+
+    public SceneObject? VoxelTerrainObject;
+    /// <summary>Optional: a cluster template carrying <see cref="ClusterSubscriber"/>. Without one each cluster is made
+    /// bare and takes its template lists from <see cref="Contents"/>.</summary>
+    public SceneObject? clusterTemplate;
+    public List<ClusterExtra> cs_clusterExtra = new();
+    public int NumberOfColumns = 40;
+    public int NumberOfRows = 40;
+    public float SeperationValueX = 120f;
+    public float SeperationValueZ = 120f;
+    public SceneObject? cc_TovikSpawnerObject;
+    public List<SceneObject> clustersList = new();
+
+    /// <summary>The template lists and values every bare cluster shares.</summary>
+    public ClusterContents Contents = new();
+
+    /// <summary>Builds the grid with the shared generator.</summary>
+    public void OnCreateGrid() => createGrid(null);
+
+    public void OnDeleteGrid() => deleteGrid();
+
+    /// <summary>
+    /// Builds the grid. A random source may be passed so that the island's contents do not depend on the
+    /// player's seed; the shared generator is given back afterwards.
+    /// </summary>
+    public void createGrid(IRandomSource? random)
+    {
+        deleteGrid();
+        var previous = Rng.Source;
+        if (random != null) Rng.Source = random;
+        try
+        {
+            var directory = new ChunkDirectory(VoxelTerrainObject);
+            float x = SeperationValueX / 2f;
+            for (int i = 0; i < NumberOfColumns; i++)
+            {
+                float z = SeperationValueZ / 2f;
+                for (int j = 0; j < NumberOfRows; j++)
+                {
+                    var cluster = NewCluster(i, j, out var subscriber);
+                    clustersList.Add(cluster);
+                    cluster.Transform.Position = new Vector3(x, 0f, z);
+                    z += SeperationValueZ;
+                    subscriber.cs_chankToSubscribe = new Voxel.ChunkId(i, j).Name;
+                    subscriber.cs_VoxelTerrainObject = VoxelTerrainObject;
+                    subscriber.cs_directory = directory;
+                    subscriber.cs_clusterSize = SeperationValueX;
+                    subscriber.cs_TovikSpawnerObject = cc_TovikSpawnerObject;
+                    foreach (var extra in cs_clusterExtra)
+                        if (Exists(extra) && extra.clusterToGroupWith == subscriber.cs_chankToSubscribe)
+                            subscriber.cs_containExtraWorldObject = true;
+                    subscriber.GenerateObjects();
+                }
+                x += SeperationValueX;
+            }
+        }
+        finally { Rng.Source = previous; }
+        for (int k = clustersList.Count - 1; k >= 0; k--)
+            if (!Exists(clustersList[k])) clustersList.RemoveAt(k);
+    }
+
+    public void deleteGrid()
+    {
+        foreach (var c in clustersList) if (Exists(c)) SceneObject.DestroyImmediate(c);
+        clustersList.Clear();
+    }
+
+    private SceneObject NewCluster(int i, int j, out ClusterSubscriber subscriber)
+    {
+        SceneObject cluster;
+        if (Exists(clusterTemplate))
+        {
+            cluster = SceneObject.Instantiate(clusterTemplate, Transform);
+            subscriber = cluster.GetComponent<ClusterSubscriber>() ?? cluster.AddComponent<ClusterSubscriber>();
+        }
+        else
+        {
+            cluster = new SceneObject("Cluster");
+            cluster.Transform.SetParent(Transform, false);
+            subscriber = cluster.AddComponent<ClusterSubscriber>();
+            subscriber.Contents = Contents;
+        }
+        cluster.Name = ClusterPrefix + i + "," + j;
+        return cluster;
+    }
+}
+
+/// <summary>What a cluster generates from: the template lists and the scatter values (shared by every cluster).</summary>
+public sealed class ClusterContents
+{
+    public int cs_toGenerate = 5;
+    public int cs_objectsNumber = 10;
+    public List<SceneObject> cs_objectsTemplates = new();
+    public List<SceneObject> cs_dinamycObjectsTemplates = new();
+    public List<SceneObject> cs_enemiesTemplates = new();
+    public List<SceneObject> cs_rocksTemplates = new();
+    public Vector3 cs_rocksHight;
+    public float cs_clusterSizeFix;
+}
+
+/// <summary>
+/// The terrain root's chunk children by name, read once at the first look-up (the chunks exist by then and keep
+/// their objects), so 1,600 clusters bind without 1,600 searches.
+/// </summary>
+public sealed class ChunkDirectory(SceneObject? root)
+{
+    private Dictionary<string, SceneObject>? _byName;
+
+    public SceneObject? Find(string name)
+    {
+        if (root == null || !root.IsAlive) return null;
+        if (_byName == null || (_byName.Count == 0 && root.Transform.ChildCount > 0))
+        {
+            var t = root.Transform;
+            _byName = new Dictionary<string, SceneObject>(t.ChildCount, StringComparer.Ordinal);
+            for (int i = 0; i < t.ChildCount; i++) _byName.TryAdd(t.GetChild(i).GameObject.Name, t.GetChild(i).GameObject);
+        }
+        if (_byName.TryGetValue(name, out var o) && o.IsAlive) return o;
+        // A chunk object made after the first read (new data of another size): read again once.
+        _byName = null;
+        return root.Transform.Find(name)?.GameObject;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Island.Engine;
+using Island.Engine.Events;
+using Island.Game.Management;
+using Island.Game.World;
+using Island.Voxel.Chunks;
+
+namespace Island.Game.Tests.Population;
+
+public sealed class ClusterGridTests : PopulationWorld
+{
+    private ClustersCreator Creator(SceneObject? root = null, Action<ClusterContents>? contents = null)
+    {
+        var creator = new SceneObject("Clusters").AddComponent<ClustersCreator>();
+        creator.VoxelTerrainObject = root ?? new SceneObject("VoxelTerrain");
+        var c = creator.Contents;
+        c.cs_objectsTemplates.Add(PlantTemplate());
+        c.cs_rocksTemplates.Add(Template("Rock"));
+        c.cs_enemiesTemplates.Add(Template("Enemy"));
+        c.cs_dinamycObjectsTemplates.Add(Template("Barrel"));
+        contents?.Invoke(c);
+        return creator;
+    }
+
+    private static List<(string Name, int Roll, int Plants)> Rolls(ClustersCreator creator) =>
+        creator.clustersList.Select(o => o.GetComponent<ClusterSubscriber>()!).Select(s => (s.Name, s.cs_random, s.PlannedPlants)).ToList();
+
+    [Fact]
+    public void The_default_grid_is_1600_named_clusters_over_the_chunks_with_the_rolled_mix_and_the_same_grid_every_time()
+    {
+        var extra = new SceneObject("Wreck").AddComponent<ClusterExtra>();
+        extra.clusterToGroupWith = "TerrainCell 5,6";
+        var shared = Rng.Source;
+        var creator = Creator();
+        creator.cs_clusterExtra.Add(extra);
+        creator.createGrid(new XoshiroSource(11));
+
+        Assert.Same(shared, Rng.Source);
+        Assert.Equal(1600, creator.clustersList.Count);
+        var c37 = creator.clustersList.Single(o => o.Name == "Cluster 3,7");
+        Assert.Equal(new Vector3(420f, 0f, 900f), c37.Transform.Position);
+        Assert.Equal("TerrainCell 3,7", c37.GetComponent<ClusterSubscriber>()!.cs_chankToSubscribe);
+        Assert.Equal(new Vector3(4740f, 0f, 4740f), creator.clustersList[^1].Transform.Position);
+
+        var subs = creator.clustersList.Select(o => o.GetComponent<ClusterSubscriber>()!).ToList();
+        var wreck = subs.Single(s => s.cs_chankToSubscribe == "TerrainCell 5,6");
+        Assert.Equal((-1, 0, false), (wreck.cs_random, wreck.PlannedPlants, wreck.HasRock));
+        var rolled = subs.Where(s => s != wreck).ToList();
+        Assert.All(rolled, s => Assert.Equal(s.cs_random == 0 ? 0 : 10, s.PlannedPlants));
+        Assert.All(rolled, s => Assert.Equal(s.cs_random == 0, s.HasEnemy));
+        Assert.All(rolled, s => Assert.Equal(s.cs_random == 2, s.HasRock));
+        Assert.All(rolled, s => Assert.Equal(s.cs_random == 3, s.HasDynamicObject));
+        for (int roll = 0; roll < 5; roll++)
+        {
+            int n = rolled.Count(s => s.cs_random == roll);
+            Assert.InRange(n, 320 - 70, 320 + 70);
+        }
+        Assert.All(rolled, s => Assert.False(s.IsPopulated));
+
+        var first = Rolls(creator);
+        creator.createGrid(new XoshiroSource(11));
+        Assert.Equal(1600, creator.clustersList.Count);
+        Assert.Equal(first, Rolls(creator));
+    }
+
+    [Theory]
+    [InlineData(5, 10, 10, 10, 0)]   // the empty range gives exactly ten
+    [InlineData(5, 15, 10, 14, 0)]
+    [InlineData(6, 10, 10, 10, 1)]   // a roll of 5 makes nothing and its cluster goes
+    public void Plant_counts_follow_the_upper_bound_and_unused_clusters_remove_themselves(int toGenerate, int objectsNumber, int min, int max, int removed)
+    {
+        var creator = Creator(contents: c => { c.cs_toGenerate = toGenerate; c.cs_objectsNumber = objectsNumber; });
+        creator.NumberOfColumns = creator.NumberOfRows = 12;
+        creator.createGrid(new XoshiroSource(3));
+
+        var subs = creator.clustersList.Select(o => o.GetComponent<ClusterSubscriber>()!).ToList();
+        Assert.All(subs.Where(s => s.cs_random != 0), s => Assert.InRange(s.PlannedPlants, min, max));
+        if (max > min) Assert.Contains(subs, s => s.PlannedPlants == max);
+        Assert.Equal(removed > 0, subs.Count < 144);
+        Assert.Equal(creator.clustersList.Count, GameEngine.FindAllOfType<ClusterSubscriber>(true).Length);
+    }
+
+    [Fact]
+    public void Missing_template_lists_are_skipped_with_one_warning_each()
+    {
+        var creator = Creator(contents: c => { c.cs_rocksTemplates.Clear(); c.cs_enemiesTemplates.Clear(); });
+        creator.NumberOfColumns = creator.NumberOfRows = 10;
+        creator.createGrid(new XoshiroSource(5));
+        Assert.DoesNotContain(creator.clustersList, o => o.GetComponent<ClusterSubscriber>()!.HasRock);
+        Assert.Equal(1, Warnings.Count(w => w.Contains("no rock template")));
+        Assert.Equal(1, Warnings.Count(w => w.Contains("no enemy respawner template")));
+    }
+
+    [Fact]
+    public void A_bound_cluster_follows_its_chunk_and_its_rock_stays_behind()
+    {
+        var root = new SceneObject("VoxelTerrain");
+        var chunk = new SceneObject("TerrainCell 0,0");
+        chunk.Transform.SetParent(root.Transform, false);
+        chunk.AddComponent<VoxelChunk>();
+        var creator = Creator(root);
+        creator.NumberOfColumns = creator.NumberOfRows = 1;
+        // Every draw 2: the rock-and-plants cluster.
+        creator.createGrid(new ScriptedRandomSource(2));
+        var cluster = creator.clustersList.Single().GetComponent<ClusterSubscriber>()!;
+        Assert.True(cluster.HasRock);
+        GameEngine.Step(1);
+        Assert.False(cluster.cs_ObjectsGroup!.ActiveSelf);
+
+        EventHub.Execute(HubEvents.OnLandLoaded);
+        Assert.Same(chunk, cluster.cs_ChankObject);
+        Assert.False(cluster.cs_ObjectsGroup.ActiveSelf);
+        Assert.Equal(0, cluster.cs_ObjectsGroup.Transform.ChildCount);
+
+        EventHub.Execute(chunk, VoxelTerrain.ChunkGeneratedEvent);
+        Assert.True(cluster.cs_ObjectsGroup.ActiveSelf);
+        Assert.Equal(10, cluster.cs_ObjectsGroup.GetComponentsInChildren<Vegetation>().Length);
+        var rock = cluster.RockInstance!;
+        Assert.Null(rock.Transform.Parent);
+
+        EventHub.Execute(chunk, VoxelTerrain.ChunkRemovedEvent);
+        Assert.False(cluster.cs_ObjectsGroup.ActiveSelf);
+        Assert.True(rock.ActiveInHierarchy);
+
+        EventHub.Execute(chunk, VoxelTerrain.ChunkGeneratedEvent);
+        Assert.Equal(10, cluster.cs_ObjectsGroup.GetComponentsInChildren<Vegetation>().Length);
+        Assert.Same(rock, cluster.RockInstance);
+
+        // The chunk's object pass places the plants on the surface below.
+        Land(140f); // the scripted draws put every plant at the cluster's corner, (0, 0)
+        EventHub.Execute(chunk, VoxelTerrain.ChunkChangedEvent);
+        GameEngine.Step(1);
+        Assert.All(cluster.cs_ObjectsGroup.GetComponentsInChildren<Vegetation>(), v => Assert.Equal(140f, v.Transform.Position.Y, 3));
+        Assert.Empty(Warnings);
+    }
+}
