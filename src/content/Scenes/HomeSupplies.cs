@@ -52,6 +52,8 @@ public static class HomeSupplies
         chest.Layer = 17;
         var loot = chest.AddComponent<LootChest>();
         var lootable = loot.Setup(LootTables.WindowSize);
+        // Refilled at later day/night switches, so it never goes away when emptied.
+        lootable.IsHomeChest = true;
         var table = LootTables.Create(items).FirstOrDefault(t => t.Name == LootTables.Chest);
         if (table != null)
         {
@@ -60,6 +62,10 @@ public static class HomeSupplies
         }
         state.Chest = loot;
         state.Restore();
+        // The refill listener lives on the always-active supplies object: a hidden chest must still hear it.
+        state.GameObject.AddComponent<LootRefreshListener>().chest = loot;
+        var controller = new SceneObject("HomeChests").AddComponent<HomeChestController>();
+        controller.ChestObj.Add(chest);
         return state;
     }
 }
@@ -153,16 +159,12 @@ public sealed class HomeSuppliesState : Component
     private void RestoreChest(string contents)
     {
         if (Chest is null || !Chest.IsAlive) return;
-        if (contents == "gone")
-        {
-            SceneObject.DestroyImmediate(Chest.GameObject);
-            Chest = null;
-            return;
-        }
         var loot = Chest.Lootable;
         if (loot is null || Items is null) return;
         loot.Items.Clear();
         loot.Currencies.Clear();
+        // An older save's emptied chest: the chest stays, empty until its next refill.
+        if (contents == "gone") return;
         foreach (var entry in contents.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             bool currency = entry.StartsWith('$');
