@@ -62,10 +62,11 @@ public sealed class NavigationDemoTests : IDisposable
         Assert.NotNull(world);
         Assert.Same(world, NavigationMesh.Current);
         var home = IslandGenerator.HomePosition;
-        // The rocks, the bed and the chest are written into the grid from their colliders.
+        // The rocks and the bed are written into the grid from their colliders; the home chest, hidden
+        // until the first day/night switch has passed, is not in the way.
         Assert.False(world!.IsWalkable(home + NavigationDemo.Offset + new Vector3(-1.6f, 0f, 1.2f), 0));
         Assert.False(world.IsWalkable(home + GameManagers.BedOffset, 0));
-        Assert.False(world.IsWalkable(home + new Vector3(HomeSupplies.ChestOffset.X, 0f, HomeSupplies.ChestOffset.Y), 0));
+        Assert.True(world.IsWalkable(home + new Vector3(HomeSupplies.ChestOffset.X, 0f, HomeSupplies.ChestOffset.Y), 0));
         for (int k = 0; k < starts.Length; k++)
         {
             var (agent, goal) = demo.Walks[k];

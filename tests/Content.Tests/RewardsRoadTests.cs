@@ -173,7 +173,18 @@ public sealed class RewardsRoadTests : IDisposable
             kinds[kind] = kinds.GetValueOrDefault(kind) + 1;
         }
         Assert.Equal(new Dictionary<string, int> { ["ship"] = 2, ["chest"] = 7, ["container"] = 5, ["other"] = 6 }, kinds);
-        Assert.Null(Engine.Find("HomeSupplyChest")!.GetComponent<LootPointsRecived>());
+        var homeChest = Engine.FindFirstOfType<HomeChestController>(false)!.ChestObj[0];
+        Assert.Null(homeChest.GetComponent<LootPointsRecived>());
+
+        // The first switch of the run (the morning it starts in) hides the home chest; the night brings it back full.
+        var clock = Manager.GetComponent<EnvironmentManager>()!;
+        Assert.True(Until(() => clock.isDayTimeActive, 5f));
+        Assert.False(homeChest.ActiveSelf);
+        clock.VtHours = 20;
+        clock.VtMinutes = 59;
+        clock.Tick();
+        Assert.True(homeChest.ActiveSelf);
+        Assert.False(homeChest.GetComponent<LootChest>()!.Lootable!.IsEmpty);
         _host.Finish();
     }
 }

@@ -25,6 +25,7 @@ public static class StartupScenes
         // A new engine is a new session; no Android host here: our desktop host stands in
         // (records calls, answers videos with success, answers the channel).
         PublisherSession.Reset();
+        Island.Game.World.NightSpawnPoint.bHomeChestOnce = false;
         DesktopHost.Install(engine);
         PublisherHooks.Install();
         engine.RegisterScene(Loading, BuildLoading);
