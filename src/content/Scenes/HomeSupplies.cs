@@ -66,6 +66,7 @@ public static class HomeSupplies
         state.GameObject.AddComponent<LootRefreshListener>().chest = loot;
         var controller = new SceneObject("HomeChests").AddComponent<HomeChestController>();
         controller.ChestObj.Add(chest);
+        controller.GameObject.AddComponent<LootWindowHooks>();
         return state;
     }
 }

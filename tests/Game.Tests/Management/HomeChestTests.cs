@@ -6,6 +6,7 @@ using Island.Game.World;
 using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
 using Island.Packages.Inventory.World;
+using Island.Publisher;
 
 namespace Island.Game.Tests.Management;
 
@@ -21,6 +22,8 @@ public sealed class HomeChestTests : IDisposable
         Messager.ClearAllMessage();
         Prefs.Store = new PreferenceStore();
         NightSpawnPoint.bHomeChestOnce = false;
+        PublisherSession.Reset();
+        LootWindowView.OpenedHooks.Clear();
     }
 
     public void Dispose()
@@ -28,10 +31,12 @@ public sealed class HomeChestTests : IDisposable
         Messager.ClearAllMessage();
         EventHub.Reset();
         NightSpawnPoint.bHomeChestOnce = false;
+        LootWindowView.OpenedHooks.Clear();
+        PublisherSession.Reset();
         _engine.Detach();
     }
 
-    private sealed record World(HomeChestController Chests, SceneObject Chest, Lootable Loot, LootWindowView Window, UIText Info, List<bool> Maps);
+    private sealed record World(HomeChestController Chests, SceneObject Chest, Lootable Loot, LootWindowView Window, UIText Info, List<bool> Maps, DesktopHost Host);
 
     private World Build()
     {
@@ -48,6 +53,9 @@ public sealed class HomeChestTests : IDisposable
             windowObject.Transform.SetParent(canvas.Transform, false);
             windowObject.AddComponent<UIWindow>().HideSilently();
             var view = windowObject.AddComponent<LootWindowView>();
+            view.TakeAllLabel = UIFactory.CreateText(windowObject.Transform, "Label", "");
+            view.DoubleTakeButton = UIFactory.CreateButton(windowObject.Transform, "DoubleTake", "x2");
+            PublisherScreens.BuildBridges();
 
             var chest = new SceneObject("HomeSupplyChest");
             var lootChest = chest.AddComponent<LootChest>();
@@ -60,10 +68,12 @@ public sealed class HomeChestTests : IDisposable
             var controller = new SceneObject("HomeChests").AddComponent<HomeChestController>();
             controller.ChestObj.Add(chest);
             controller.lootWindow = view;
+            controller.GameObject.AddComponent<LootWindowHooks>().lootWindow = view;
             var maps = new List<bool>();
             Messager.AddListener<bool>(GameEvent.UpdateMap, maps.Add);
-            w = new World(controller, chest, loot, view, info, maps);
+            w = new World(controller, chest, loot, view, info, maps, null!);
         });
+        w = w with { Host = DesktopHost.Install(_engine) };
         _engine.Step(1, 0.1f);
         return w;
     }
@@ -135,5 +145,45 @@ public sealed class HomeChestTests : IDisposable
         Assert.True(w.Window.TakeAll());
         Assert.Equal([false], w.Maps);
         Assert.True(w.Chest.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_window_offers_the_double_take_by_the_tutorial_step_and_for_home_chests_and_pays_it_after_the_video()
+    {
+        var w = Build();
+        var bag = new ItemCollection("Bag", 4);
+        var barrel = new Lootable(2);
+        barrel.Items.Add(Water, 2);
+
+        // Before the collection step: "Pick all", no double take, and the double button takes once.
+        Assert.True(w.Window.Open(barrel, bag));
+        Assert.Equal(("全部领取", false), (w.Window.TakeAllLabel!.Text, w.Window.DoubleTakeButton!.GameObject.ActiveSelf));
+        w.Window.RequestDoubleTake();
+        Assert.Equal(2, bag.Count(Water));
+
+        // The home chest always doubles, through the video "Double", and a bag too small for a doubled
+        // stack leaves that stack in the chest.
+        w.Chests.ShowHomeChest();
+        var other = new ItemDefinition(9, "木头/WOOD", ItemCategory.Resource) { MaxStack = 10 };
+        w.Loot.Items.Add(other, 5);
+        bag.Clear();
+        bag.Add(other, 10);
+        bag.Add(other, 10);
+        bag.Add(other, 1);
+        Assert.True(w.Window.Open(w.Loot, bag, w.Chest));
+        Assert.Equal(("双倍领取", true), (w.Window.TakeAllLabel!.Text, w.Window.DoubleTakeButton!.GameObject.ActiveSelf));
+        w.Window.RequestDoubleTake();
+        Assert.Equal(0, bag.Count(Water));
+        _engine.Advance(1f, 0.1f);
+        Assert.Contains(w.Host.Calls, c => c.Argument == LootWindowHooks.DoubleVideoParameter);
+        Assert.Equal(6, bag.Count(Water));
+        Assert.Equal(5, w.Loot.Items.Count(other));
+        Assert.Equal("领取成功，双倍奖励已下发!", w.Info.Text);
+        Assert.True(w.Chest.ActiveSelf);
+
+        // Once the collection step is done a normal container shows the double take too.
+        Prefs.SetInt(GamePrefs.CollectionFinish, 1);
+        Assert.True(w.Window.Open(barrel, bag));
+        Assert.True(w.Window.DoubleTakeButton!.GameObject.ActiveSelf);
     }
 }
