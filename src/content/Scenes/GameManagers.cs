@@ -198,6 +198,7 @@ public static class GameManagers
         var windows = InventoryScreen.Build(menu, save, collections, items);
         MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas);
         var deathPage = DeathPageScreen.Build(menu, collections, items);
+        AmmoPackScreen.Build();
         var bed = HomeBed.Build(environment);
         var menuCanvas = MainMenuScreen.Build(menu, save, sound, out var saveButton);
         var waiting = DialogScreen.BuildWaiting();

@@ -10,13 +10,13 @@ using Island.Publisher;
 
 namespace Island.Game.Tests.Management;
 
-/// <summary>The home chests through the day/night switches, their refill on the bus, and emptying them through the loot window.</summary>
-public sealed class HomeChestTests : IDisposable
+/// <summary>The home chests through the day/night switches and their refill on the bus, the loot window's single and double take, and the ammo offer.</summary>
+public sealed class ChestsAndOffersTests : IDisposable
 {
     private readonly GameEngine _engine = new();
     private static readonly ItemDefinition Water = new(7, "水/WATER", ItemCategory.Consumable) { MaxStack = 10 };
 
-    public HomeChestTests()
+    public ChestsAndOffersTests()
     {
         EventHub.Reset();
         Messager.ClearAllMessage();
@@ -185,5 +185,41 @@ public sealed class HomeChestTests : IDisposable
         Prefs.SetInt(GamePrefs.CollectionFinish, 1);
         Assert.True(w.Window.Open(barrel, bag));
         Assert.True(w.Window.DoubleTakeButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_ammo_offer_keeps_its_first_type_pays_after_a_good_video_and_stays_open_after_a_failed_one()
+    {
+        var w = Build();
+        AmmoPackController ammo = null!;
+        UIText count = null!;
+        _engine.Build(() =>
+        {
+            ammo = new SceneObject("AmmoPack").AddComponent<AmmoPackController>();
+            ammo.m_AmmoPage = new SceneObject("AmmoPage");
+            ammo.m_AmmoPage.SetActive(false);
+            count = new SceneObject("Count").AddComponent<UIText>();
+            ammo.m_AmmountTxt = count;
+        });
+        var paid = new List<AmmoType>();
+        Messager.AddListener<AmmoType>(GameEvent.GetAmmoPack, paid.Add);
+        Assert.Same(ammo, AmmoPackController.Instance);
+
+        ammo.ShowAmmoPack(AmmoType.RedAmmo);
+        ammo.ShowAmmoPack(AmmoType.BlueAmmo);
+        Assert.Equal((AmmoType.RedAmmo, "x 50"), (ammo.m_CurAmmoType, count.Text));
+
+        w.Host.VideoSucceeds = false;
+        ammo.GetAmmoPack();
+        _engine.Advance(1f, 0.1f);
+        Assert.Empty(paid);
+        Assert.True(ammo.IsOpen);
+
+        w.Host.VideoSucceeds = true;
+        ammo.GetAmmoPack();
+        _engine.Advance(1f, 0.1f);
+        Assert.Equal([AmmoType.RedAmmo], paid);
+        Assert.False(ammo.IsOpen);
+        Assert.Contains(w.Host.Calls, c => c.Argument == AmmoPackController.VideoParameter);
     }
 }
