@@ -36,6 +36,7 @@ public static class CreatureLab
     public static void Build(Scene scene)
     {
         LayerNames.SetName(ObstacleLayer, ObstacleLayerName);
+        CreatureRegisterSetup.Place();
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
