@@ -46,6 +46,13 @@ public sealed class CreatureLabTests : IDisposable
         Assert.DoesNotContain(CreatureLab.SparksName, names);
         Assert.DoesNotContain(CreatureLab.StoneName, names);
         Assert.Equal(0, report.RootElement.GetProperty("log").GetProperty("errors").GetInt32());
+
+        // The lab's register filed its creature, which target lookups now find.
+        var register = report.RootElement.GetProperty("register");
+        Assert.True(register.GetProperty("initialSpawnComplete").GetBoolean());
+        var critters = register.GetProperty("groups").EnumerateArray().Where(g => g.GetProperty("name").GetString() == Creatures.LabCritter.Name).ToList();
+        Assert.Equal(1, Assert.Single(critters).GetProperty("active").GetInt32());
+        Assert.Single(names, n => n == "CreatureRegister");
     }
 
     private (JsonElement Critter, JsonElement Player) RunWalk(int seed)

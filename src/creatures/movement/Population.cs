@@ -15,6 +15,8 @@ public class ReferenceGroupObject : TovikDataObject
     public EntityClassType EntityType = EntityClassType.Undefined;
     public int InitialSpawnPriority;
     public bool UseInitialSpawn;
+    /// <summary>How many new instances the group has made from its reference.</summary>
+    [NotCopied] public int InstancesMade;
     [NotCopied] private readonly List<SceneObject> m_ActiveObjects = new();
     [NotCopied] private readonly List<SceneObject> m_SuspendedObjects = new();
 
