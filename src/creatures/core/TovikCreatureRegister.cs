@@ -1,3 +1,4 @@
+using System.Numerics;
 using Island.Creatures.Movement;
 using Island.Engine;
 using Island.Engine.Colliders;
@@ -121,15 +122,40 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     public void DoPoolManagementSpawn()
     {
         if (!UsePoolManagement) return;
-        if (m_InitialSpawnComplete) return;
+        if (m_InitialSpawnComplete)
+        {
+            // By index: groups appended during the pass are reached in the same pass.
+            float dt = GameTime.DeltaTime;
+            for (int i = 0; i < ReferenceGroupObjects.Count; i++) ReferenceGroupObjects[i]?.TryPoolManagementSpawn(dt);
+            return;
+        }
         m_SortedGroups.Clear();
         foreach (var g in ReferenceGroupObjects) if (g is not null) m_SortedGroups.Add(g);
         // List.Sort is not stable; a stable order keeps the configured order among equal priorities.
         var ordered = m_SortedGroups.OrderByDescending(g => g.InitialSpawnPriority).ToList();
         m_SortedGroups.Clear();
         m_SortedGroups.AddRange(ordered);
+        foreach (var g in m_SortedGroups) g.TryPoolManagementInitialSpawn();
         m_InitialSpawnComplete = true;
         OnInitialSpawnComplete?.Invoke();
+    }
+
+    /// <summary>Takes a pooled member of the reference's group, else makes one through the group.</summary>
+    public override SceneObject? Spawn(SceneObject? reference, Vector3 position, Quaternion rotation)
+    {
+        if (!EngineObject.Exists(reference)) return null;
+        if (TryCustomSpawn(out var spawned, reference, position, rotation)) return spawned;
+        var group = GetGroup(reference);
+        var made = group?.ActivateSuspendedObject(position, rotation) ?? group?.InstantiateNewObject(position, rotation);
+        return made ?? WorldManager.Instantiate(reference, position, rotation);
+    }
+
+    /// <summary>A member leaves through its group (into the pool or destroyed); others as the world register removes them.</summary>
+    public override bool Remove(SceneObject? sceneObject)
+    {
+        if (!EngineObject.Exists(sceneObject)) return false;
+        var group = GetGroup(sceneObject);
+        return group is null ? base.Remove(sceneObject) : group.Remove(sceneObject);
     }
 
     /// <summary>The groups in the order the first pass walks them.</summary>
