@@ -1,6 +1,7 @@
 using Island.Creatures.Core;
 using Island.Creatures.Movement;
 using Island.Engine;
+using Island.Framework.Components;
 using Island.Framework.Core;
 
 namespace Island.Creatures.Tests;
@@ -90,5 +91,21 @@ public sealed class PoolTests : CreatureFixture
         Assert.False(EngineObject.Exists(member));
         Assert.True(EngineObject.Exists(_stone));
         Assert.Empty(g.SuspendedObjects);
+    }
+
+    [Fact]
+    public void A_timed_removal_from_a_previous_life_does_not_remove_the_reused_member()
+    {
+        _stone.AddComponent<TovikWorldEntity>();
+        var g = Group(g => { g.UseInitialSpawn = true; g.MaxCoexistingObjects = 1; });
+        Frames(2);
+        var member = g.ActiveObjects[0];
+        var entity = member.GetComponent<TovikWorldEntity>()!;
+        entity.Invoke(LifespanObject.RemoveMessage, 2f);
+        Assert.True(WorldManager.Remove(member));
+        Assert.False(entity.IsInvoking(LifespanObject.RemoveMessage));
+        Frames(40); // reused at the next interval spawn
+        Assert.True(member.ActiveSelf);
+        Assert.Equal(new[] { member }, g.ActiveObjects);
     }
 }

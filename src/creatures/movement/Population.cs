@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Creatures.Core;
+using Island.Framework.Components;
 using Island.Framework.Core;
 using Island.Engine;
 using Island.Engine.Colliders;
@@ -178,6 +179,8 @@ public class ReferenceGroupObject : TovikDataObject
     {
         if (!EngineObject.Exists(sceneObject)) return false;
         if (!UseSoftRespawn) { DestroyItem(sceneObject); return true; }
+        // A timed removal armed in the previous life must not remove the member once it is reused.
+        sceneObject.GetComponent<TovikWorldEntity>()?.CancelInvoke(LifespanObject.RemoveMessage);
         sceneObject.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         sceneObject.SetActive(false);
         m_ActiveObjects.Remove(sceneObject);
