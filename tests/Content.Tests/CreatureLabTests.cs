@@ -32,7 +32,8 @@ public sealed class CreatureLabTests : IDisposable
         using var report = JsonDocument.Parse(host.BuildReport());
         host.Finish();
 
-        var entities = report.RootElement.GetProperty("entities").EnumerateArray().ToDictionary(e => e.GetProperty("name").GetString()!);
+        // The herd's members share one name; the named test objects are single.
+        var entities = report.RootElement.GetProperty("entities").EnumerateArray().DistinctBy(e => e.GetProperty("name").GetString()).ToDictionary(e => e.GetProperty("name").GetString()!);
         var dummy = entities[CreatureLab.DummyName];
         Assert.Equal("Entity", dummy.GetProperty("kind").GetString());
         Assert.Equal(50.0, dummy.GetProperty("durability").GetDouble());
@@ -46,6 +47,16 @@ public sealed class CreatureLabTests : IDisposable
         Assert.DoesNotContain(CreatureLab.SparksName, names);
         Assert.DoesNotContain(CreatureLab.StoneName, names);
         Assert.Equal(0, report.RootElement.GetProperty("log").GetProperty("errors").GetInt32());
+
+        // The lab's register filed its creature, which target lookups now find.
+        var register = report.RootElement.GetProperty("register");
+        Assert.True(register.GetProperty("initialSpawnComplete").GetBoolean());
+        var critters = register.GetProperty("groups").EnumerateArray().Where(g => g.GetProperty("name").GetString() == Creatures.LabCritter.Name).ToList();
+        Assert.Equal(1, Assert.Single(critters).GetProperty("active").GetInt32());
+        Assert.Single(names, n => n == "CreatureRegister");
+        var herd = register.GetProperty("groups").EnumerateArray().Single(g => g.GetProperty("name").GetString() == CreatureLab.HerdName);
+        Assert.Equal(CreatureLab.HerdSize, herd.GetProperty("active").GetInt32());
+        Assert.Equal(CreatureLab.HerdSize, herd.GetProperty("made").GetInt32());
     }
 
     private (JsonElement Critter, JsonElement Player) RunWalk(int seed)

@@ -53,6 +53,7 @@ public sealed class IslandPopulationTests : IDisposable
         Assert.All(plants, v => Assert.Equal(terrain.Data!.HeightAt(v.Transform.Position.X, v.Transform.Position.Z), v.Transform.Position.Y, 2));
         Assert.Contains(plants, v => v.fruitInstance != null);
 
+        Assert.Equal("CreatureRegister", engine.FindAllOfType<Island.Creatures.Core.TovikCreatureRegister>(true).Single().GameObject.Name);
         var night = engine.FindAllOfType<NightSpawnPoint>(false).Single();
         Assert.Same(night, engine.FindAllOfType<EnvironmentManager>(false).Single().nightSpawnPoint);
         Assert.False(night.NightSpawnTrigger!.ActiveSelf);

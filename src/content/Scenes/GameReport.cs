@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Island.Creatures.Core;
 using Island.Engine;
 using Island.Engine.Host;
 using Island.Packages.Inventory;
@@ -18,6 +19,19 @@ public static class GameReport
         GameHost.AddReportPart("character", e => Manager(e)?.GetComponent<MenuManager>() is { } menu ? Character(menu) : null);
         GameHost.AddReportPart("store", e => Manager(e)?.GetComponent<StoreManager>() is { sm_StoreCollection: { } store } ? Store(store) : null);
         GameHost.AddReportPart("achievements", e => Manager(e)?.GetComponent<AchievementsManager>() is { } a ? Achievements(a) : null);
+        GameHost.AddReportPart("register", e => e.FindFirstOfType<TovikCreatureRegister>(false) is { } r ? CreatureGroups(r) : null);
+    }
+
+    private static JsonNode CreatureGroups(TovikCreatureRegister register)
+    {
+        var groups = new JsonArray();
+        foreach (var g in register.ReferenceGroupObjects)
+        {
+            if (g is null) continue;
+            g.PruneDestroyed();
+            groups.Add(new JsonObject { ["name"] = g.Name, ["active"] = g.ActiveObjects.Count, ["suspended"] = g.SuspendedObjects.Count, ["made"] = g.InstancesMade });
+        }
+        return new JsonObject { ["initialSpawnComplete"] = register.InitialSpawnComplete, ["groups"] = groups };
     }
 
     private static SceneObject? Manager(GameEngine engine) => engine.Find(GameManagers.ManagerObject);

@@ -61,6 +61,7 @@ public static class GameScene
         camera.Transform.Position = home + new Vector3(0f, 14f, -26f);
         camera.Transform.LookAt(home + new Vector3(0f, 2f, 0f));
 
+        CreatureRegisterSetup.Place();
         var parts = GameManagers.Build(scene, camera);
         float seaSurface = VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y;
         AddUnderwaterView(camera, seaSurface);

@@ -19,22 +19,70 @@ public interface ICreatureObjectLookup
 }
 
 /// <summary>
-/// The static facade over the creature register, safe to call without one. Until the register
-/// lands there is none: registration keeps no group, deregistration always succeeds and every
-/// lookup answers empty unless a lookup is installed.
+/// The static facade over the creature register, safe to call without one: without a register,
+/// registration keeps no group, deregistration always succeeds and every lookup answers empty.
 /// </summary>
 public static class CreatureRegister
 {
     private static readonly List<ReferenceGroupObject> s_NoGroups = new();
 
-    public static ReferenceGroupObject? Register(SceneObject? sceneObject) => null;
-    public static bool Deregister(SceneObject? sceneObject) => true;
-    public static List<ReferenceGroupObject> ReferenceGroupObjects => s_NoGroups;
+    public static TovikCreatureRegister? RegisterInstance => TovikCreatureRegister.Instance;
+    public static ReferenceGroupObject? Register(SceneObject? sceneObject) => TovikCreatureRegister.Instance?.Register(sceneObject);
+    public static bool Deregister(SceneObject? sceneObject) => TovikCreatureRegister.Instance is not { } r || r.Deregister(sceneObject);
+    public static List<ReferenceGroupObject> ReferenceGroupObjects => TovikCreatureRegister.Instance?.ReferenceGroupObjects ?? s_NoGroups;
+    public static int GetReferenceIndexByName(string? name) => TovikCreatureRegister.Instance?.GetReferenceIndexByName(name) ?? 0;
 
     /// <summary>Where the lookups go; none without a register.</summary>
     public static ICreatureObjectLookup? Lookup { get; set; }
 
-    public static bool AddReference(SceneObject? sceneObject) => false;
+    public static bool AddReference(SceneObject? sceneObject) => TovikCreatureRegister.Instance?.AddReference(sceneObject) ?? false;
+
+    /// <summary>
+    /// The nearest live object within range (unlimited when range is 0 or less), skipping the owner and,
+    /// unless allowed, its children. With a counterpart limit or preference only creatures count: one
+    /// already engaged with the owner wins when preferred, else the nearest whose counterpart count
+    /// stays within the running limit.
+    /// </summary>
+    public static SceneObject? GetBestObject(SceneObject? owner, IReadOnlyList<SceneObject?>? objects, float range, int maxCounterparts, bool preferCounterpart, bool allowChild)
+    {
+        if (!EngineObject.Exists(owner) || objects is null || objects.Count == 0) return null;
+        float radius = range > 0f ? range : float.PositiveInfinity;
+        var ownerEntity = owner.GetComponent<TovikCreatureEntity>();
+        var ownerPosition = owner.Transform.Position;
+        SceneObject? preferred = null, fallback = null;
+        float preferredDistance = radius, fallbackDistance = radius;
+        int limit = maxCounterparts;
+        bool counted = maxCounterparts >= 0 || preferCounterpart;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!EngineObject.Exists(o) || !o.ActiveInHierarchy || ReferenceEquals(o, owner)) continue;
+            if (!allowChild && o.Transform.IsChildOf(owner.Transform)) continue;
+            float d = PositionTools.Distance(ownerPosition, o.Transform.Position);
+            if (d > radius) continue;
+            if (!counted)
+            {
+                if (d < fallbackDistance || fallback is null) { fallback = o; fallbackDistance = d; }
+                continue;
+            }
+            var entity = o.GetComponent<TovikCreatureEntity>();
+            if (entity is null || ownerEntity is null) continue;
+            int n = entity.ActiveCounterparts.Count;
+            // The preferred branch only serves the preference, so a limit alone spreads creatures over targets.
+            if (preferCounterpart && (d < preferredDistance || preferred is null) && ownerEntity.ActiveCounterpartExists(entity))
+            {
+                preferred = o;
+                preferredDistance = d;
+            }
+            else if ((d < fallbackDistance || fallback is null) && (maxCounterparts == -1 || n <= limit))
+            {
+                fallback = o;
+                fallbackDistance = d;
+                limit = n;
+            }
+        }
+        return preferred ?? fallback;
+    }
 
     public static SceneObject? FindBestObjectByName(SceneObject? owner, string? name, float range, int maxCounterparts, bool prefer, bool allowChildren) =>
         Lookup is { } l && EngineObject.Exists(owner) && !string.IsNullOrEmpty(name) ? Alive(l.FindBestObjectByName(owner, name, range, maxCounterparts, prefer, allowChildren)) : null;

@@ -1,0 +1,20 @@
+using Island.Creatures.Core;
+using Island.Engine;
+using Island.Framework.Core;
+
+namespace Island.Content.Scenes;
+
+/// <summary>The scene's one creature register, placed before any creature wakes so every creature is filed.</summary>
+public static class CreatureRegisterSetup
+{
+    public static TovikCreatureRegister Place()
+    {
+        var register = new SceneObject(TovikCreatureRegister.DefaultName).AddComponent<TovikCreatureRegister>();
+        register.UsePoolManagement = true;
+        register.UsePoolManagementRoutine = false;
+        // DEFAULT leaves the generator as the command line's --seed set it.
+        register.RandomSeed = RandomSeedType.DEFAULT;
+        register.UseGarbageCollection = false;
+        return register;
+    }
+}
