@@ -4,8 +4,11 @@ using Island.Engine.UI;
 
 namespace Island.Game.Tests.Managers;
 
-public class LanguageTests
+public class LanguageTests : IDisposable
 {
+    // The language is process-wide; leave the default behind for the next test class.
+    public void Dispose() => LanguageManager.ResetShared();
+
     [Theory]
     [InlineData("木材/WOOD", Language.Chinese, "木材")]
     [InlineData("木材/WOOD", Language.English, "WOOD")]
