@@ -52,7 +52,7 @@ public static class CreatureLab
         RenderSettings.Fog = false;
         RenderSettings.Skybox = null;
 
-        Block("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f), new Color(0.42f, 0.55f, 0.32f), 0);
+        Block("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(140f, 1f, 140f), new Color(0.42f, 0.55f, 0.32f), 0);
         Block("Wall North", new Vector3(0f, 1.5f, 12f), new Vector3(10f, 3f, 0.6f), new Color(0.6f, 0.58f, 0.55f), ObstacleLayer);
         Block("Wall East", new Vector3(14f, 1.5f, 0f), new Vector3(0.6f, 3f, 8f), new Color(0.6f, 0.58f, 0.55f), ObstacleLayer);
         Block("Rock A", new Vector3(-6f, 0.6f, 4f), new Vector3(1.6f, 1.2f, 1.4f), new Color(0.5f, 0.48f, 0.45f), ObstacleLayer);
