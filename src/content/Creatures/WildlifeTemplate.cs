@@ -74,6 +74,7 @@ public static class WildlifeTemplate
         Essentials(brain.Essentials, s);
         Status(brain.Status, s, meat);
         Behaviour(brain.Behaviour.BehaviourModes, s, sounds);
+        Reactions.Apply(creature, s);
         return root;
     }
 

@@ -74,7 +74,7 @@ public static class GameScene
         TruckHome.Place(parts);
         CompanionDrone.Place(parts);
         NavigationDemo.Place();
-        IslandPopulation.Place(parts);
+        IslandWildlife.Place(parts, IslandPopulation.Place(parts));
         Screens.MapAndMonitorsScreen.PlaceMarkers();
         // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
         foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
