@@ -34,6 +34,7 @@ public static class IslandWildlife
 
     public static WildlifeParts Place(GameManagerParts parts, PopulationParts population)
     {
+        WildlifeReport.Register();
         var sea = SeaVolume(parts.Terrain);
         var register = TovikCreatureRegister.Instance;
         var species = Wildlife.Build(parts.Items);
