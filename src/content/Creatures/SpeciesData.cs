@@ -51,10 +51,8 @@ public sealed record SpeciesData
     public int Smell { get; init; } = 100;
     public int Hearing { get; init; } = 100;
 
-    /// <summary>Radius round the spawn place the creature wanders in.</summary>
+    /// <summary>Radius round the spawn place the creature wanders in; beyond it (and its stopping distance) it walks back.</summary>
     public required float HomeRange { get; init; }
-    /// <summary>Beyond this distance from its spawn place it turns back.</summary>
-    public required float HomeMaxRange { get; init; }
     /// <summary>Distance at which prey flees the player and its predators.</summary>
     public float FleeRange { get; init; }
     /// <summary>Distance at which a charger or hunter goes for the player.</summary>

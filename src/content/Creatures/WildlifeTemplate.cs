@@ -75,6 +75,8 @@ public static class WildlifeTemplate
         Status(brain.Status, s, meat);
         Behaviour(brain.Behaviour.BehaviourModes, s, sounds);
         Reactions.Apply(creature, s);
+        // After the creature component, so each life's reset comes first and the home is set on top.
+        root.AddComponent<WildlifeHome>();
         return root;
     }
 
@@ -118,8 +120,6 @@ public static class WildlifeTemplate
         home.Move.RandomRange = s.HomeRange;
         home.Move.UseUpdateOffsetOnRandomizedTimer = true;
         home.Move.StoppingDistance = MathF.Max(0.5f, s.Size);
-        home.Selectors.UseSelectionRange = true;
-        home.Selectors.SelectionRange = s.HomeMaxRange;
     }
 
     private static void Status(StatusObject status, SpeciesData s, SceneObject? meat)

@@ -17,7 +17,7 @@ public static class Boar
         Name = Name, Habitat = Habitat.Land, Plan = BodyPlan.Quadruped, Temper = Temper.Charger,
         Size = 1.2f, Height = 0.8f, Durability = 120f, Bite = 10f,
         WalkSpeed = 1.5f, RunSpeed = 6.5f, TurnSpeed = 4f, Trophic = TrophicLevelType.OMNIVORES,
-        SightRange = 18f, Smell = 150, HomeRange = 10f, HomeMaxRange = 35f, HuntRange = 4f, AttackRange = 1.8f,
+        SightRange = 18f, Smell = 150, HomeRange = 10f, HuntRange = 4f, AttackRange = 1.8f,
         HuntsPlayer = true,
         MeatItem = ItemTable.BoarMeat, MeatCount = 2, MaxMembers = 4,
         Voice = new Voice(Waveform.Saw, 110f, 0.35f, 0.35f),

@@ -17,7 +17,7 @@ public static class Chicken
         Name = Name, Habitat = Habitat.Land, Plan = BodyPlan.Bird, Temper = Temper.Prey,
         Size = 0.4f, Height = 0.35f, Durability = 20f,
         WalkSpeed = 0.9f, RunSpeed = 3.6f, TurnSpeed = 8f, Trophic = TrophicLevelType.HERBIVORE,
-        SightRange = 20f, HomeRange = 6f, HomeMaxRange = 25f, FleeRange = 7f,
+        SightRange = 20f, HomeRange = 6f, FleeRange = 7f,
         Predators = [Wolf.Name],
         MeatItem = ItemTable.ChickenMeat, MaxMembers = 6,
         Voice = new Voice(Waveform.Square, 780f, 0.14f),

@@ -17,7 +17,7 @@ public static class Crab
         Name = Name, Habitat = Habitat.Land, Plan = BodyPlan.Crab, Temper = Temper.Prey,
         Size = 0.3f, Height = 0.14f, Durability = 30f,
         WalkSpeed = 0.6f, RunSpeed = 2.2f, TurnSpeed = 6f, Trophic = TrophicLevelType.OMNIVORES,
-        SightRange = 12f, FieldOfView = 360f, Smell = 150, HomeRange = 5f, HomeMaxRange = 18f, FleeRange = 5f,
+        SightRange = 12f, FieldOfView = 360f, Smell = 150, HomeRange = 5f, FleeRange = 5f,
         MeatItem = ItemTable.CrabMeat, MaxMembers = 6,
         Voice = new Voice(Waveform.Noise, 2000f, 0.08f, 0.4f),
         Body = Build,

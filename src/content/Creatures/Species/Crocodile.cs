@@ -16,7 +16,7 @@ public static class Crocodile
         Name = Name, Habitat = Habitat.Water, Plan = BodyPlan.Reptile, Temper = Temper.Lurker,
         Size = 3f, Height = 0.45f, Durability = 200f, Bite = 15f,
         WalkSpeed = 0.8f, RunSpeed = 5f, TurnSpeed = 3f, Trophic = TrophicLevelType.CARNIVORE,
-        SightRange = 12f, Smell = 150, HomeRange = 4f, HomeMaxRange = 20f, HuntRange = 5f, AttackRange = 2.2f,
+        SightRange = 12f, Smell = 150, HomeRange = 4f, HuntRange = 5f, AttackRange = 2.2f,
         Prey = [Salmon.Name], HuntsPlayer = true, MaxMembers = 2,
         Voice = new Voice(Waveform.Saw, 55f, 0.6f, 0.4f),
         Body = Build,

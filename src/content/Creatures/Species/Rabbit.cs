@@ -17,7 +17,7 @@ public static class Rabbit
         Name = Name, Habitat = Habitat.Land, Plan = BodyPlan.Quadruped, Temper = Temper.Prey,
         Size = 0.35f, Height = 0.28f, Durability = 25f,
         WalkSpeed = 1.2f, RunSpeed = 5.5f, TurnSpeed = 8f, Trophic = TrophicLevelType.HERBIVORE,
-        SightRange = 30f, FieldOfView = 300f, Hearing = 150, HomeRange = 7f, HomeMaxRange = 30f, FleeRange = 10f,
+        SightRange = 30f, FieldOfView = 300f, Hearing = 150, HomeRange = 7f, FleeRange = 10f,
         Predators = [Wolf.Name],
         MeatItem = ItemTable.RabbitMeat, MaxMembers = 6,
         Voice = new Voice(Waveform.Sine, 1400f, 0.1f),

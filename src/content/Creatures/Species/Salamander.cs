@@ -17,7 +17,7 @@ public static class Salamander
         Name = Name, Habitat = Habitat.Land, Plan = BodyPlan.Reptile, Temper = Temper.Prey,
         Size = 0.6f, Height = 0.1f, Durability = 30f,
         WalkSpeed = 0.7f, RunSpeed = 2.6f, Trophic = TrophicLevelType.CARNIVORE,
-        SightRange = 15f, Smell = 150, HomeRange = 5f, HomeMaxRange = 20f, FleeRange = 6f,
+        SightRange = 15f, Smell = 150, HomeRange = 5f, FleeRange = 6f,
         Predators = [Wolf.Name],
         MeatItem = ItemTable.SalamanderMeat, MaxMembers = 5,
         Voice = new Voice(Waveform.Triangle, 520f, 0.12f, 0.2f),

@@ -17,7 +17,7 @@ public static class Salmon
         Name = Name, Habitat = Habitat.Water, Plan = BodyPlan.Fish, Temper = Temper.Prey,
         Size = 0.7f, Height = 0.22f, Durability = 30f,
         WalkSpeed = 1.4f, RunSpeed = 4.5f, TurnSpeed = 6f, Trophic = TrophicLevelType.OMNIVORES,
-        SightRange = 10f, FieldOfView = 300f, Smell = 200, HomeRange = 8f, HomeMaxRange = 30f, FleeRange = 6f,
+        SightRange = 10f, FieldOfView = 300f, Smell = 200, HomeRange = 8f, FleeRange = 6f,
         Predators = [Shark.Name],
         MeatItem = ItemTable.Salmon, MaxMembers = 4,
         Voice = new Voice(Waveform.Noise, 900f, 0.12f, 0.3f),

@@ -16,7 +16,7 @@ public static class Shark
         Name = Name, Habitat = Habitat.Water, Plan = BodyPlan.Fish, Temper = Temper.Hunter,
         Size = 3f, Height = 0.8f, Durability = 150f, Bite = 12f,
         WalkSpeed = 2.5f, RunSpeed = 6.5f, TurnSpeed = 3f, Trophic = TrophicLevelType.CARNIVORE,
-        SightRange = 14f, Smell = 300, HomeRange = 20f, HomeMaxRange = 70f, HuntRange = 20f, AttackRange = 2.2f,
+        SightRange = 14f, Smell = 300, HomeRange = 20f, HuntRange = 20f, AttackRange = 2.2f,
         Prey = [Salmon.Name], HuntsPlayer = true, MaxMembers = 2,
         Voice = new Voice(Waveform.Saw, 70f, 0.5f, 0.5f),
         Body = Build,
