@@ -56,7 +56,7 @@ public class CollisionObject : TovikOwnerObject
     protected TargetObject? m_Target;
     public List<CollisionDataObject> Collisions = new();
     // The matching rules of one contact, reused instead of a list per contact.
-    [NotCopied] private readonly List<CollisionDataObject> m_Matches = new(4);
+    [NotCopied] private List<CollisionDataObject>? m_Matches;
 
     public CollisionObject() { }
     public CollisionObject(TovikWorldBehaviour? component) : base(component) { }
@@ -90,7 +90,7 @@ public class CollisionObject : TovikOwnerObject
     /// </summary>
     public List<CollisionDataObject> CheckCollider(Collider? collider, string? contactName)
     {
-        var matches = m_Matches;
+        var matches = m_Matches ??= new List<CollisionDataObject>(4);
         matches.Clear();
         if (!EngineObject.Exists(collider)) return matches;
         if (!AllowChildCollisions && Owner is { } owner && collider.Transform.IsChildOf(owner.Transform)) return matches;

@@ -338,6 +338,6 @@ public class LocomotionObject : LocomotionMovesObject
     {
         var t = OwnerTransform;
         if (t is null) return "";
-        return SystemTools.GetGroundTextureName(t.Position, GroundLayerMask, ref m_SurfaceTerrain, ref m_SurfaceTerrainData, 2f);
+        return SystemTools.GetGroundTextureName(t.Position, GroundLayerMask, ref m_SurfaceTerrain, ref m_SurfaceTerrainData, 2f, t.GameObject);
     }
 }
