@@ -63,6 +63,7 @@ public static class GameScene
 
         CreatureRegisterSetup.Place();
         var parts = GameManagers.Build(scene, camera);
+        VoxelTerrainAccess.Install(parts.Terrain);
         float seaSurface = VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y;
         AddUnderwaterView(camera, seaSurface);
         // The sea reaches the horizon at the island's sea level; the far plane and the fog end it.
