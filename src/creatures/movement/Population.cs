@@ -376,7 +376,9 @@ public class ReferenceGroupObject : ReferenceDataObject
             SpawnLocalPlayer();
             return;
         }
-        if (SpawningIsAvailable && UseInitialSpawn && !m_InitialSpawnComplete)
+        // A group the first pass filled to its limit has had its fill; without this its first loss
+        // would be topped up at once instead of at the next interval.
+        if (UseInitialSpawn && !m_InitialSpawnComplete && (SpawningIsAvailable || (Enabled && PoolManagementEnabled && !CoexistingObjectsValid)))
         {
             TryPoolManagementInitialSpawn();
             m_InitialSpawnComplete = true;
@@ -476,6 +478,8 @@ public class ReferenceGroupObject : ReferenceDataObject
             if (!EngineObject.Exists(o)) continue;
             o.Transform.SetPositionAndRotation(position, rotation);
             o.GetComponent<TovikWorldEntity>()?.Reset();
+            // A new life: a command heard in the last one no longer holds.
+            if (o.GetComponent<TovikCreatureEntity>() is { } creature) creature.Message.LastReceivedCommand = "";
             o.SetActive(true);
             Register(o);
             return o;
