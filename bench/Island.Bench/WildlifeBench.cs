@@ -61,6 +61,7 @@ public class WildlifeBench
         terrain.FollowMainCamera = false;
         terrain.Data = FlatIsland();
         terrainObject.AddComponent<NavigationSurface>().Terrain = terrain;
+        VoxelTerrainAccess.Install(terrain);
         var spawners = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var parts = IslandWildlife.Place(ItemTable.CreateDatabase(), terrain, new WildlifeSpawners(spawners, null, null));
         var player = new SceneObject("Player") { Tag = CharacterBuilder.PlayerTag };

@@ -70,6 +70,7 @@ internal sealed class WildlifeIsland : IDisposable
         Terrain.Data = Island();
         Terrain.Focus = LandCentre;
         terrainObject.AddComponent<NavigationSurface>().Terrain = Terrain;
+        VoxelTerrainAccess.Install(Terrain);
 
         foreach (var s in Creatures.Wildlife.All)
         {

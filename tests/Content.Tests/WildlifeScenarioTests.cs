@@ -31,4 +31,35 @@ public sealed class WildlifeScenarioTests
         Assert.Equal(1, group.InstancesMade);
         Assert.Empty(island.Warnings);
     }
+
+    [Fact]
+    public void Switched_on_spawners_fill_every_species_at_finite_places_on_its_own_ground_or_water()
+    {
+        using var island = new WildlifeIsland();
+        foreach (var spawner in island.Spawners.Values) spawner.SetActive(true);
+        var bad = new List<string>();
+        island.Step(150f, () =>
+        {
+            foreach (var c in island.Living())
+            {
+                var p = c.Transform.Position;
+                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || p == Vector3.Zero) bad.Add(c.Name + " at " + p);
+            }
+        });
+        Assert.Empty(bad.Take(5));
+        var seen = island.Living().GroupBy(c => Framework.Core.SystemTools.CleanName(c.Name)).ToDictionary(g => g.Key, g => g.ToList());
+        Assert.Equal(Wildlife.All.Select(s => s.Name).OrderBy(n => n), seen.Keys.OrderBy(n => n));
+        foreach (var (name, members) in seen)
+        {
+            var species = Wildlife.Find(name)!;
+            Assert.InRange(members.Count, 1, species.MaxMembers);
+            foreach (var c in members)
+            {
+                var p = c.Transform.Position;
+                if (species.Swims) Assert.True(p.Y < Voxel.VoxelData.SeaLevel, name + " out of the water at " + p);
+                else Assert.True(MathF.Abs(p.Y - WildlifeIsland.Land) < 0.6f, name + " off the ground at " + p);
+                Assert.Equal("Creature(Group)", c.Transform.Parent?.GameObject.Name);
+            }
+        }
+    }
 }

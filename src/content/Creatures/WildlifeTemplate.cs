@@ -9,6 +9,7 @@ using Island.Engine.Colliders;
 using Island.Engine.Rendering;
 using Island.Framework.Components;
 using Island.Framework.Core;
+using Island.Navigation;
 
 namespace Island.Content.Creatures;
 
@@ -43,8 +44,6 @@ public static class WildlifeTemplate
     public const int CreatureLayer = 30;
     /// <summary>Below this height a creature counts as lost and leaves the world.</summary>
     public const float LostLevel = -50f;
-    /// <summary>Creatures farther than this from the camera are culled back into their pools.</summary>
-    public const float CullingDistance = 160f;
 
     private static readonly Material Skin = new(Color.White, "Wildlife");
 
@@ -65,15 +64,14 @@ public static class WildlifeTemplate
         var runtime = creature.RuntimeBehaviour;
         runtime.UseRemoveOnLost = true;
         runtime.LostRemovingLevel = LostLevel;
-        var culling = runtime.CullingOptions;
-        culling.Enabled = true;
-        culling.UseCullingConditions = true;
-        culling.MainCameraDistanceMax = CullingDistance;
+        // Outside the camera's window (100 m behind it to 200 m ahead, 200 m aside) a creature goes back to its pool.
+        runtime.CullingOptions.Enabled = true;
 
         var brain = creature.Creature;
         Essentials(brain.Essentials, s);
         Status(brain.Status, s, meat);
         Behaviour(brain.Behaviour.BehaviourModes, s, sounds);
+        Movement(root, brain, s);
         Reactions.Apply(creature, s);
         // After the creature component, so each life's reset comes first and the home is set on top.
         root.AddComponent<WildlifeHome>();
@@ -189,7 +187,60 @@ public static class WildlifeTemplate
         modes.Add(impact);
         modes.Add(Mode(Modes.Dead, SequenceOrderType.CYCLE,
             Rule("lie", CreatureClips.Dead, 0f, 0f, MoveType.DEFAULT, 0f, 0f, sounds.Death)));
+
+        foreach (var mode in modes)
+            foreach (var rule in mode.Rules)
+            {
+                var move = rule.Move;
+                switch (move.Type)
+                {
+                    case MoveType.RANDOM:
+                        // Short strolls round about; the home's range turns it back when it strays.
+                        move.SegmentLength = MathF.Max(2f, s.HomeRange * 0.6f);
+                        move.SegmentVariance = 0.5f;
+                        move.StoppingDistance = MathF.Max(0.5f, s.Size);
+                        break;
+                    case MoveType.ESCAPE:
+                        move.Escape.EscapeDistance = MathF.Max(8f, s.FleeRange * 2f);
+                        move.Escape.RandomEscapeAngle = 35f;
+                        break;
+                    case MoveType.ORBIT:
+                        // Circles in from 10 m, closing half a metre a second.
+                        move.Orbit.Radius = 10f;
+                        move.Orbit.RadiusShift = -0.5f;
+                        move.Orbit.MinDistance = s.AttackRange;
+                        move.Orbit.MaxDistance = 14f;
+                        break;
+                }
+                if (mode.Key is Modes.Hunt or Modes.Attack) move.StoppingDistance = s.AttackRange * 0.7f;
+            }
     }
+
+    /// <summary>
+    /// Movement on a navigation agent: walkers on the land grids with their ground from the voxel heights,
+    /// swimmers on the water grids that keep them under the surface. Stuck creatures pick a new move.
+    /// </summary>
+    private static void Movement(SceneObject root, CreatureObject brain, SpeciesData s)
+    {
+        var agent = root.AddComponent<NavigationAgent>();
+        agent.Kind = s.Swims ? NavigationKind.Water.Index : NavigationKind.Land.Index;
+        agent.Radius = s.Plan == BodyPlan.Crab ? s.Size * 0.5f : MathF.Max(0.15f, s.Size * 0.25f);
+        agent.Speed = s.WalkSpeed;
+        agent.AngularSpeed = 90f * s.TurnSpeed;
+        agent.Acceleration = s.RunSpeed * 2f;
+
+        var move = brain.Move;
+        move.MotionControl = MotionControlType.NAVMESHAGENT;
+        move.UseSamplePosition = true;
+        move.GroundCheck = s.Swims ? GroundCheckType.NONE : GroundCheckType.SAMPLEHEIGHT;
+        move.DefaultBody.Type = brain.Essentials.GroundOrientation;
+        move.DefaultBody.Width = s.Plan == BodyPlan.Crab ? s.Size : s.Size * 0.4f;
+        move.DefaultBody.Length = s.Plan == BodyPlan.Crab ? s.Size * 0.75f : s.Size;
+        var deadlock = move.Deadlock;
+        deadlock.Enabled = true;
+        deadlock.Action = DeadlockActionType.UPDATE;
+    }
+
 
     private static BehaviourModeObject Mode(string key, SequenceOrderType order, params BehaviourModeRuleObject[] rules)
     {
@@ -219,15 +270,15 @@ public static class WildlifeTemplate
     }
 }
 
-/// <summary>How a rule's move is written; one place, so the move settings' shape is known only here.</summary>
+/// <summary>How a rule's move is written: forward speed and yaw speed, legs cut short for wandering.</summary>
 internal static class RuleMove
 {
     public static void Set(MoveDataObject move, MoveType type, float speed, float turn)
     {
         move.Enabled = speed > 0f || turn > 0f;
         move.Type = type;
-        move.Velocity = new Vector3(0f, 0f, speed);
-        move.AngularVelocity = new Vector3(0f, turn * 30f, 0f);
+        move.Motion.Velocity = new Vector3(0f, 0f, speed);
+        move.Motion.AngularVelocity = new Vector3(0f, turn, 0f);
     }
 }
 

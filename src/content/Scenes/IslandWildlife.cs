@@ -70,6 +70,14 @@ public static class IslandWildlife
         WildlifeReport.Register();
         var sea = SeaVolume(terrain);
         var register = TovikCreatureRegister.Instance;
+        if (register is not null)
+        {
+            // Every creature under "Creature(Group)" below the register.
+            var hierarchy = register.HierarchyManagement;
+            hierarchy.Enabled = true;
+            hierarchy.HierarchyRootGroup.Enabled = true;
+            hierarchy.AddHierarchyGroup(EntityClassType.Creature, true);
+        }
         var species = Wildlife.Build(items);
         var groups = new List<ReferenceGroupObject>();
         var meatGroups = new List<ReferenceGroupObject>();
@@ -77,7 +85,7 @@ public static class IslandWildlife
         {
             if (s.Meat is not null)
             {
-                var meat = new ReferenceGroupObject(s.Meat) { EntityType = EntityClassType.Item };
+                var meat = new ReferenceGroupObject(s.Meat);
                 meatGroups.Add(meat);
                 register?.ReferenceGroupObjects.Add(meat);
             }
@@ -93,14 +101,20 @@ public static class IslandWildlife
     {
         var group = new ReferenceGroupObject(s.Template)
         {
-            EntityType = EntityClassType.Creature,
+            PoolManagementEnabled = true,
             UseSoftRespawn = true,
             MaxCoexistingObjects = s.Species.MaxMembers,
-            // Switched on with the spawners as the group's spawn points: until then it would spawn round the template.
-            PoolManagementEnabled = false,
         };
+        if (spawners.BySpecies.TryGetValue(s.Species.Name, out var own)) group.SpawnPoints.Add(Point(own));
+        // Wolves also come with the night, and boars and wolves at the enemy respawners by day.
+        if (s.Species.Name == Wolf.Name && spawners.Night is { } night) group.SpawnPoints.Add(Point(night));
+        if (s.Species.Name is Wolf.Name or Boar.Name && spawners.Enemy is { } enemy) group.SpawnPoints.Add(Point(enemy));
+        // Nothing spawns where the camera cannot see it.
+        group.CullingOptions.Enabled = true;
         return group;
     }
+
+    private static SpawnPointObject Point(SceneObject spawner) => new(spawner, SpawnRingMin, SpawnRingMax);
 
     /// <summary>The sea as a trigger volume on the water layer: from below the terrain up to the surface, over the whole world.</summary>
     public static SceneObject SeaVolume(VoxelTerrain terrain)
