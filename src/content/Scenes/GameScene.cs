@@ -82,7 +82,6 @@ public static class GameScene
                 TruckHome.Place(parts);
                 CompanionDrone.Place(parts);
             });
-            scene.BuildLater(() => NavigationDemo.Place());
             PopulationParts? population = null;
             scene.BuildLater(() =>
             {
