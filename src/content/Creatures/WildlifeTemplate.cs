@@ -184,6 +184,16 @@ public static class WildlifeTemplate
             Rule("flinch", CreatureClips.Impact, 0.5f, 0.6f, MoveType.DEFAULT, 0f, 0f, sounds.Hurt));
         impact.Favoured.Enabled = true;
         impact.Favoured.MinRuntime = impact.Favoured.MaxRuntime = 0.5f;
+        // A hit boar charges, a hit prey bolts; both hold that mode a few seconds against the target's own mode.
+        string? after = s.Temper switch { Temper.Charger => Modes.Hunt, Temper.Prey => Modes.Escape, _ => null };
+        if (after is not null)
+        {
+            impact.Rules[0].Link = new BehaviourModeRuleLinkObject(LinkType.MODE, after, 0) { Enabled = true };
+            var then = modes.Find(m => m.Key == after)!.Favoured;
+            then.Enabled = true;
+            then.MinRuntime = 4f;
+            then.MaxRuntime = 6f;
+        }
         modes.Add(impact);
         modes.Add(Mode(Modes.Dead, SequenceOrderType.CYCLE,
             Rule("lie", CreatureClips.Dead, 0f, 0f, MoveType.DEFAULT, 0f, 0f, sounds.Death)));
