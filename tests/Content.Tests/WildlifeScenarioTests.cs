@@ -62,4 +62,19 @@ public sealed class WildlifeScenarioTests
             }
         }
     }
+
+    [Fact]
+    public void A_member_spawned_outside_its_habitat_goes_back_to_its_pool_and_a_fish_swims_below_the_surface()
+    {
+        using var island = new WildlifeIsland();
+        var beached = island.Spawn(Shark.Name, WildlifeIsland.LandCentre);
+        var drowned = island.Spawn(Boar.Name, new Vector3(WildlifeIsland.SeaCentre.X, Voxel.VoxelData.SeaLevel, WildlifeIsland.SeaCentre.Z));
+        var salmon = island.Spawn(Salmon.Name, new Vector3(WildlifeIsland.SeaCentre.X, Voxel.VoxelData.SeaLevel, WildlifeIsland.SeaCentre.Z));
+        island.Step(0.1f);
+        Assert.False(beached.GameObject.ActiveSelf);
+        Assert.Contains(beached.GameObject, island.Wildlife.Group(Shark.Name)!.SuspendedObjects);
+        Assert.False(drowned.GameObject.ActiveSelf);
+        Assert.True(salmon.GameObject.ActiveSelf);
+        island.Step(30f, () => Assert.True(salmon.Transform.Position.Y < Voxel.VoxelData.SeaLevel - 0.5f, "salmon at " + salmon.Transform.Position));
+    }
 }

@@ -74,7 +74,7 @@ public static class WildlifeTemplate
         Movement(root, brain, s);
         Reactions.Apply(creature, s);
         // After the creature component, so each life's reset comes first and the home is set on top.
-        root.AddComponent<WildlifeHome>();
+        root.AddComponent<WildlifeHome>().Swims = s.Swims;
         return root;
     }
 

@@ -40,6 +40,7 @@ public sealed record WildlifeSpawners(IReadOnlyDictionary<string, SceneObject> B
 public static class IslandWildlife
 {
     public const string SeaVolumeObject = "SeaVolume";
+    public const string SightingsObject = "WildlifeSightings";
     /// <summary>The sea volume reaches this far below the terrain's base, so nothing sinks out of it.</summary>
     public const float SeaVolumeDepth = 4f;
     public const int WaterLayer = 4;
@@ -93,6 +94,7 @@ public static class IslandWildlife
             groups.Add(group);
             register?.ReferenceGroupObjects.Add(group);
         }
+        new SceneObject(SightingsObject).AddComponent<WildlifeSightings>().Groups.AddRange(groups);
         return new WildlifeParts(species, groups, meatGroups, sea);
     }
 

@@ -55,7 +55,15 @@ public static class WildlifeReport
                 meat.Add(new JsonObject { ["name"] = p.GameObject.Name, ["position"] = Position(p.Transform.Position) });
         var corpses = new JsonArray();
         foreach (var root in engine.ActiveScene.Roots) Corpses(root.Transform, corpses, 0);
-        return new JsonObject { ["species"] = species, ["creatures"] = creatures, ["corpses"] = corpses, ["meat"] = meat };
+        var sightings = new JsonArray();
+        if (engine.FindFirstOfType<WildlifeSightings>(false) is { } watch)
+            foreach (var s in watch.Sightings)
+                sightings.Add(new JsonObject
+                {
+                    ["time"] = MathF.Round(s.Time, 1), ["species"] = s.Species, ["position"] = Position(s.Position),
+                    ["character"] = Position(s.Character), ["water"] = Wildlife.Find(s.Species)?.Swims ?? false,
+                });
+        return new JsonObject { ["species"] = species, ["creatures"] = creatures, ["corpses"] = corpses, ["meat"] = meat, ["sightings"] = sightings };
     }
 
     /// <summary>Corpses lie at the top or inside a hierarchy group, never deeper.</summary>
