@@ -163,6 +163,22 @@ public sealed class GroupTests : CreatureFixture
         Assert.Equal(2, group.InstancesMade);
     }
 
+    [Fact]
+    public void The_routine_form_runs_one_pass_a_frame_also_after_the_register_was_switched_off_and_on()
+    {
+        _register.UsePoolManagementRoutine = true;
+        var group = new ReferenceGroupObject(SceneObject.CreateTemplate("Hare")) { PoolManagementEnabled = true, MinSpawnInterval = 1f, MaxSpawnInterval = 1f };
+        _register.ReferenceGroupObjects.Add(group);
+        Frames(1 + 32);
+        Assert.Equal(1, group.InstancesMade);
+        Assert.True(_register.PoolManagementRoutineIsRunning);
+        _register.Enabled = false;
+        Assert.False(_register.PoolManagementRoutineIsRunning);
+        _register.Enabled = true;
+        Frames(32);
+        Assert.Equal(2, group.InstancesMade);
+    }
+
     private sealed class PlayerEntity : TovikCreatureEntity
     {
         public override EntityClassType EntityType => EntityClassType.Player;

@@ -323,6 +323,10 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         return true;
     }
 
+    /// <summary>As <see cref="AddReference"/>, answering the new group (or null) and never switching it off.</summary>
+    public ReferenceGroupObject? AddReferenceAndReturnGroup(SceneObject? sceneObject) =>
+        !EngineObject.Exists(sceneObject) || IsListedAsReference(sceneObject) ? null : Append(new ReferenceGroupObject(sceneObject));
+
     /// <summary>Editor tool: files the scene object of every framework entity in the scene.</summary>
     public void UpdateReferences()
     {
