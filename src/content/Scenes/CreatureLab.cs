@@ -75,8 +75,8 @@ public static class CreatureLab
 
         Signal(new Vector3(3f, 0f, 3f));
         Players();
-        Marker(new Vector3(-8f, 0f, -2f), new Vector3(10f, 0f, 16f));
         var critter = LabCritter.Place(CritterSpawn, new Vector3(1f, 0f, 0f));
+        MovementLab.Place(ObstacleLayer, critter, slope, pond);
         RegisterLab.Place(register);
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -347,19 +347,5 @@ public static class CreatureLab
         e.AxisInput.Name = axis;
         e.Event.FunctionName = message;
         return e;
-    }
-
-    private static void Marker(Vector3 a, Vector3 b)
-    {
-        var o = new SceneObject("Steering Marker");
-        o.Transform.Position = a;
-        MeshRenderer.Add(o, Primitives.Box(new Vector3(0.5f, 0.5f, 0.8f)), new Material(new Color(0.2f, 0.7f, 0.9f), "LabMarker"));
-        var marker = o.AddComponent<LabSteeringMarker>();
-        marker.GoalA = a;
-        marker.GoalB = b;
-        marker.ObstacleMask = 1 << ObstacleLayer;
-        marker.GroundMask = 1;
-        marker.WaterMask = 1 << UnderwaterCameraEffect.WaterZoneLayer;
-        marker.Obstacles.VerticalRaycastOffset = 0.25f;
     }
 }

@@ -225,26 +225,3 @@ public class TovikCreatureZone : TovikCreatureEntity
     }
 }
 
-public enum ColliderEventType { ENTER = 0, STAY = 1, EXIT = 2, HIT = 3 }
-
-/// <summary>The creature's collision rules and surfaces. No rules apply until collision handling lands.</summary>
-public class EnvironmentObject : TovikOwnerObject
-{
-    protected CollisionHandlerObject? m_CollisionHandler;
-    protected SurfaceHandlerObject? m_SurfaceHandler;
-
-    public EnvironmentObject() { }
-    public EnvironmentObject(TovikWorldBehaviour? component) : base(component) { }
-
-    public CollisionHandlerObject CollisionHandler => m_CollisionHandler ??= new CollisionHandlerObject();
-    public SurfaceHandlerObject SurfaceHandler => m_SurfaceHandler ??= new SurfaceHandlerObject();
-
-    public void Copy(EnvironmentObject? source) { if (source is not null) base.Copy(source); }
-}
-
-public class CollisionHandlerObject : TovikDataObject
-{
-    public bool UseCollider;
-    public bool UseTrigger;
-    public bool UseCharacterController;
-}
