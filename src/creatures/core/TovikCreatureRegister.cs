@@ -39,6 +39,7 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     [NotCopied] private int m_GroupsVersion;
     [NotCopied] private int m_CachedVersion = -1;
     [NotCopied] private int m_CachedCount = -1;
+    [NotCopied] private bool m_InPass;
 
     /// <summary>Raised once, at the end of the first pooled-spawn pass.</summary>
     public event Action? OnInitialSpawnComplete;
@@ -222,7 +223,12 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         {
             // By index: groups appended during the pass are reached in the same pass.
             float dt = GameTime.DeltaTime;
-            for (int i = 0; i < ReferenceGroupObjects.Count; i++) ReferenceGroupObjects[i]?.TryPoolManagementSpawn(dt);
+            m_InPass = true;
+            try
+            {
+                for (int i = 0; i < ReferenceGroupObjects.Count; i++) ReferenceGroupObjects[i]?.TryPoolManagementSpawn(dt);
+            }
+            finally { m_InPass = false; }
             return;
         }
         m_SortedGroups.Clear();
@@ -231,7 +237,12 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         var ordered = m_SortedGroups.OrderByDescending(g => g.InitialSpawnPriority).ToList();
         m_SortedGroups.Clear();
         m_SortedGroups.AddRange(ordered);
-        foreach (var g in m_SortedGroups) g.TryPoolManagementInitialSpawn();
+        m_InPass = true;
+        try
+        {
+            foreach (var g in m_SortedGroups) g.TryPoolManagementInitialSpawn();
+        }
+        finally { m_InPass = false; }
         m_InitialSpawnComplete = true;
         OnInitialSpawnComplete?.Invoke();
     }
@@ -349,14 +360,22 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         m_ReferenceGroupNameDictonary.Clear();
         m_ReferenceGroupTagDictonary.Clear();
         m_ReferenceGroupTypeDictonary.Clear();
+        bool kept = false;
         for (int i = 0; i < ReferenceGroupObjects.Count;)
         {
             var g = ReferenceGroupObjects[i];
-            if (g is null || !EngineObject.Exists(g.ReferenceSceneObject) || g.Name.Length == 0) { ReferenceGroupObjects.RemoveAt(i); continue; }
+            if (g is null || !EngineObject.Exists(g.ReferenceSceneObject) || g.Name.Length == 0)
+            {
+                // Dropped only outside the spawn pass, whose walk by index would skip a group.
+                if (m_InPass) { kept = true; i++; continue; }
+                ReferenceGroupObjects.RemoveAt(i);
+                continue;
+            }
             m_ReferenceGroupNameDictonary.TryAdd(SystemTools.CleanName(g.Name), g);
             i++;
         }
-        m_CachedVersion = m_GroupsVersion;
+        // A pass that kept dead groups leaves the caches due for pruning at the next read.
+        m_CachedVersion = kept ? m_GroupsVersion - 1 : m_GroupsVersion;
         m_CachedCount = ReferenceGroupObjects.Count;
     }
 
