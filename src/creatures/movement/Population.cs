@@ -138,8 +138,14 @@ public class ReferenceGroupObject : ReferenceDataObject
     /// <summary>How many new instances the group has made from its reference.</summary>
     [NotCopied] public int InstancesMade;
 
-    /// <summary>Every registered creature member's message endpoint.</summary>
-    public event GroupMessageHandler? OnGroupMessage;
+    [NotCopied] private readonly List<GroupMessageHandler> m_MessageHandlers = new();
+
+    /// <summary>Every registered creature member's message endpoint. Kept in a list, so members coming and going allocate nothing.</summary>
+    public event GroupMessageHandler? OnGroupMessage
+    {
+        add { if (value is not null) m_MessageHandlers.Add(value); }
+        remove { if (value is not null) m_MessageHandlers.Remove(value); }
+    }
 
     public ReferenceGroupObject() { }
     public ReferenceGroupObject(SceneObject? reference) : base(reference) { }
@@ -514,6 +520,7 @@ public class ReferenceGroupObject : ReferenceDataObject
     public void Message(ReferenceGroupObject? group, SceneObject? sender, BroadcastMessageDataObject? message)
     {
         if (sender is null || message is null || group is null) return;
-        OnGroupMessage?.Invoke(group, sender, message);
+        // By index and bounded each step: a handler may unsubscribe while the message goes round.
+        for (int i = 0; i < m_MessageHandlers.Count; i++) m_MessageHandlers[i](group, sender, message);
     }
 }
