@@ -603,6 +603,41 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         return ReferenceGroupObjects.Where(g => g.EntityType == type).ToList();
     }
 
+    /// <summary>A lookup by the object's cleaned name, then by its instance id.</summary>
+    public ReferenceGroupObject? GetBufferedGroupByObject(SceneObject? sceneObject)
+    {
+        if (!EngineObject.Exists(sceneObject)) return null;
+        if (GetBufferedGroupByName(sceneObject.Name) is { } byName) return byName;
+        foreach (var g in ReferenceGroupObjects) if (g is not null && g.CompareByID(sceneObject.InstanceId)) return g;
+        return null;
+    }
+
+    // ---- editor views ----
+
+    public List<string> ReferenceItemNames => GetReferenceNamesByEntityType(EntityClassType.Item);
+    public List<string> ReferencePlayerNames => GetReferenceNamesByEntityType(EntityClassType.Player);
+    public List<string> ReferenceZoneNames => GetReferenceNamesByEntityType(EntityClassType.Zone);
+
+    public List<string> GetReferenceNamesByEntityType(EntityClassType type) =>
+        ReferenceGroupObjects.Where(g => g is not null && g.EntityType == type && g.ReferenceSceneObject is not null).Select(g => g.Name).ToList();
+
+    /// <summary>Group names by entity kind in the kinds' order, a blank entry between kinds.</summary>
+    public List<string> ReferenceSceneObjectNames
+    {
+        get
+        {
+            var names = new List<string>();
+            foreach (var type in HierarchyManagementObject.EntityClassTypes)
+            {
+                var these = GetReferenceNamesByEntityType(type);
+                if (these.Count == 0) continue;
+                if (names.Count > 0) names.Add("");
+                names.AddRange(these);
+            }
+            return names;
+        }
+    }
+
     public int GetReferenceIndexByName(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return 0;

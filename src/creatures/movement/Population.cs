@@ -425,14 +425,14 @@ public class ReferenceGroupObject : ReferenceDataObject
 
     /// <summary>
     /// A position at a random spawn point that is switched on in the scene, else (only for a group
-    /// without spawn points) around the reference. False when every point's object is switched off,
-    /// so nothing appears at the world origin.
+    /// without spawn points) around the reference. False when every point is off or has lost its
+    /// object, so nothing appears at the world origin or beside a template.
     /// </summary>
     public bool TryGetSpawnPosition(out Vector3 position)
     {
         position = Vector3.Zero;
         var valid = ValidSpawnPoints;
-        if (valid.Count > 0)
+        if (m_SpawnPoints is { Count: > 0 })
         {
             m_UsableSpawnPoints.Clear();
             foreach (var p in valid) if (p.IsActive) m_UsableSpawnPoints.Add(p);
