@@ -71,14 +71,7 @@ public static class IslandWildlife
         WildlifeReport.Register();
         var sea = SeaVolume(terrain);
         var register = TovikCreatureRegister.Instance;
-        if (register is not null)
-        {
-            // Every creature under "Creature(Group)" below the register.
-            var hierarchy = register.HierarchyManagement;
-            hierarchy.Enabled = true;
-            hierarchy.HierarchyRootGroup.Enabled = true;
-            hierarchy.AddHierarchyGroup(EntityClassType.Creature, true);
-        }
+        if (register is not null) CreatureRegisterSetup.ParentCreatures(register);
         var species = Wildlife.Build(items);
         var groups = new List<ReferenceGroupObject>();
         var meatGroups = new List<ReferenceGroupObject>();
