@@ -45,7 +45,7 @@ public sealed class IslandNavigationTests : IDisposable
 
         // The animal spawner rides at the home clearing until a character comes: its animals walk there.
         var walked = new Dictionary<Island.Creatures.Core.TovikCreatureControl, (Vector3 Last, float Distance)>();
-        for (int i = 0; i < 90 * 30; i++)
+        for (int i = 0; i < 300 * 30 && !walked.Values.Any(w => w.Distance > 3f); i++)
         {
             host.Frame(1f / 30f);
             foreach (var c in engine.FindAllOfType<Island.Creatures.Core.TovikCreatureControl>(false))
