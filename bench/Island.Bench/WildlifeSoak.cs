@@ -10,7 +10,7 @@ namespace Island.Bench;
 /// By hand, not in CI: hours of game time headless on the flat test island with 200 creatures, killing
 /// some every half minute (frozen, burned, smashed or plain) and spawning their replacements through the
 /// register, so the pools cycle. Fails (exit 1) on a position that is not finite, and reports the managed
-/// memory at the end against the memory after the first ten minutes.
+/// memory every 20 minutes and at the end against the memory after the first 20 minutes.
 /// </summary>
 public static class WildlifeSoak
 {
@@ -45,10 +45,11 @@ public static class WildlifeSoak
                         return 1;
                     }
                 }
-                if (f == 10 * checkEvery)
+                if (f % (20 * checkEvery) == 0)
                 {
-                    GC.Collect();
-                    baseline = GC.GetTotalMemory(true);
+                    long now = GC.GetTotalMemory(true);
+                    if (baseline == 0) baseline = now;
+                    Console.WriteLine($"{f * Dt / 60f:0} min: managed memory {now / 1024} KiB");
                 }
             }
             if (f % killEvery == 0 && living.Count > 0)
@@ -70,7 +71,7 @@ public static class WildlifeSoak
         int made = 0;
         foreach (var g in parts.Groups) made += g.InstancesMade;
         Console.WriteLine($"{hours:0.##} h of game time in {clock.Elapsed.TotalSeconds:0} s: {kills} kills, {made} instances made, " +
-            $"managed memory {baseline / 1024} KiB after 10 min, {end / 1024} KiB at the end ({(baseline > 0 ? 100.0 * (end - baseline) / baseline : 0):+0.0;-0.0} %)");
+            $"managed memory {baseline / 1024} KiB after 20 min, {end / 1024} KiB at the end ({(baseline > 0 ? 100.0 * (end - baseline) / baseline : 0):+0.0;-0.0} %)");
         return 0;
     }
 }

@@ -58,6 +58,7 @@ public static class WildlifeTemplate
         var animation = root.AddComponent<LegacyAnimation>();
         animation.PlayAutomatically = false;
         foreach (var clip in CreatureClips.For(body, s)) animation.AddClip(clip, clip.Name);
+        root.AddComponent<AnimationRange>();
         var sounds = CreatureSounds.For(s);
 
         var creature = root.AddComponent<TovikCreatureControl>();
