@@ -77,4 +77,18 @@ public sealed class WildlifeScenarioTests
         Assert.True(salmon.GameObject.ActiveSelf);
         island.Step(30f, () => Assert.True(salmon.Transform.Position.Y < Voxel.VoxelData.SeaLevel - 0.5f, "salmon at " + salmon.Transform.Position));
     }
+
+    [Fact]
+    public void A_shark_hunting_a_player_on_the_shore_stays_in_the_water()
+    {
+        var shore = new Vector3(WildlifeIsland.LandMin + 2f, WildlifeIsland.Land, 120f);
+        using var island = new WildlifeIsland(player: shore);
+        var shark = island.Spawn(Shark.Name, new Vector3(WildlifeIsland.LandMin - 14f, Voxel.VoxelData.SeaLevel, 120f));
+        var terrain = Framework.Core.TerrainAccess.ActiveTerrain!;
+        island.Step(40f, () =>
+        {
+            var p = shark.Transform.Position;
+            Assert.True(p.Y < Voxel.VoxelData.SeaLevel && terrain.SampleHeight(p) < Voxel.VoxelData.SeaLevel - 1f, "the shark left the water at " + p);
+        });
+    }
 }
