@@ -67,6 +67,7 @@ public static class GameScene
         AddUnderwaterView(camera, seaSurface);
         // The sea reaches the horizon at the island's sea level; the far plane and the fog end it.
         SeaSurface.Create(seaSurface, 2f * cam.FarClipPlane, SeaColor);
+        PlayerTools.Place(parts, seaSurface);
         WorldEdge(VoxelData.ChunksPerSide * VoxelData.ChunkSize);
         Building.Setup(parts);
         HomeSupplies.Place(parts.Items, parts.Manager);
