@@ -61,6 +61,11 @@ public sealed class ToolHolder : Component
         _drive = GetComponent<VehicleDriveAbility>();
         _health = GetComponent<CharacterHealth>();
         // Made at once, so whoever attaches the character can reach the held objects.
+        MakeHeldObjects();
+    }
+
+    private void MakeHeldObjects()
+    {
         var parent = Hand is not null && Hand.IsAlive ? Hand : Transform;
         foreach (var t in Tools)
         {
@@ -71,7 +76,11 @@ public sealed class ToolHolder : Component
         }
     }
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        MakeHeldObjects();
+        Refresh();
+    }
 
     protected override void Update()
     {
