@@ -137,6 +137,8 @@ internal static class PlayerTools
             ["lastHitLayer"] = aim?.LastHitLayer,
             ["lastBlast"] = new JsonObject { ["damaged"] = ToolBlast.LastDamaged, ["events"] = ToolBlast.LastEvents },
         };
+        if (engine.Find(GameManagers.ManagerObject)?.GetComponent<AchievementsManager>() is { } a)
+            node["counted"] = new JsonObject { ["terraformer"] = a.TerraformerPoints, ["stonebreaker"] = a.StonebreakerPoints, ["freezer"] = a.FreezerPoints };
         if (holder?.HeldObject(ItemTable.Terraformer)?.GetComponent<TerraformerLaserFire>() is { } t)
         {
             var dug = t.LastDug;
