@@ -59,8 +59,8 @@ public static class ToolRig
         line.PositionCount = 2;
         line.SetPosition(0, Vector3.Zero);
         line.SetPosition(1, new Vector3(0f, 0f, 10f));
-        line.StartWidth = 0.09f;
-        line.EndWidth = 0.05f;
+        line.StartWidth = 0.14f;
+        line.EndWidth = 0.08f;
         line.StartColor = new Color(1f, 1f, 1f, 0.95f);
         line.EndColor = new Color(colour.R, colour.G, colour.B, 0.8f);
         line.SharedMaterial = new Material(Shader.ParticlesAdditive, name + "Beam") { Color = colour };

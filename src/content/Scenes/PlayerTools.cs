@@ -74,6 +74,8 @@ internal static class PlayerTools
 
     public static PlayerToolsBinder Place(GameManagerParts parts, float seaSurface)
     {
+        // Plants stop the tools' rays, not whoever walks among them.
+        Physics.IgnoreLayerCollision(0, TerraformerAim.VegetationLayer);
         var o = new SceneObject(ObjectName);
         PlayerToolsBinder binder = null!;
         GameEngine.Current.Build(() =>

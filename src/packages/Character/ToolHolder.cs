@@ -33,6 +33,8 @@ public sealed class ToolHolder : Component
     /// <summary>Where ammunition is taken from, in order.</summary>
     [NotCopied] public ItemCollection[] AmmoSources = [];
     public List<HeldTool> Tools = new();
+    /// <summary>The camera's shoulder offset while a tool is in hand, so the beam and its target are not behind the character.</summary>
+    public float AimShoulderOffset = 0.8f;
 
     [NotCopied] private ItemDefinition? _held;
     [NotCopied] private bool _lowAmmoRaised;
@@ -99,6 +101,8 @@ public sealed class ToolHolder : Component
         if (eq != null)
             for (int i = 0; i < eq.Size && tool == null; i++)
                 if (eq[i] is { } it && it.Definition.Category == ItemCategory.Tool) tool = it.Definition;
+        // The camera may attach after the tool was taken up: kept in step every frame.
+        if (CameraController.ForCharacter(GameObject) is { } camera) camera.ShoulderOffset = tool != null ? AimShoulderOffset : 0f;
         if (ReferenceEquals(tool, _held)) return;
         _held = tool;
         foreach (var t in Tools)
