@@ -104,6 +104,7 @@ internal static class PlayerTools
         o.AddComponent<Rigidbody>().Mass = 1f;
         o.AddComponent<BoxCollider>().Size = new Vector3(size * 2f);
         o.AddComponent<PlaceObject>();
+        SmallVisuals.Sparkle(o, size + 0.3f);
         if (def != null)
         {
             var pickup = o.AddComponent<ItemPickup>();

@@ -106,6 +106,29 @@ public sealed class JetAndVisualTests : IDisposable
         Assert.Equal(1f, o.Transform.Up.Y, 4);
     }
 
+    [Fact]
+    public void Water_drifts_at_a_tenth_of_its_speeds_from_the_game_clock_even_after_a_pause()
+    {
+        var o = new SceneObject("Sea");
+        var renderer = o.AddComponent<Island.Engine.Rendering.MeshRenderer>();
+        renderer.SharedMaterial = new Island.Engine.Rendering.Material(Island.Engine.Rendering.Shader.Water, "Sea");
+        var drift = o.AddComponent<AnimateUnderwater>();
+        drift.distort1Speed = new Vector2(1f, 2f);
+        drift.distort2Speed = new Vector2(-3f, 0f);
+        _engine.Advance(2f, 0.1f);
+        float t = GameTime.Time;
+        Assert.Equal(new Vector2(0.1f, 0.2f), drift.distort1Speed);
+        Assert.Equal(t * 0.1f, renderer.Material.GetTextureOffset(AnimateUnderwater.DistortionMap1).X, 4);
+        Assert.Equal(t * -0.3f, renderer.Material.GetTextureOffset(AnimateUnderwater.DistortionMap2).X, 4);
+
+        drift.Enabled = false;
+        _engine.Advance(1f, 0.1f);
+        drift.Enabled = true;
+        _engine.Step(1, 0.1f);
+        Assert.Equal(new Vector2(0.1f, 0.2f), drift.distort1Speed);       // scaled once
+        Assert.Equal(GameTime.Time * 0.2f, drift.distortionMap1UV.Y, 4);    // from the clock, not from where it stopped
+    }
+
     [Theory]
     // current yaw, wanted heading, maximum steering angle, steering share
     [InlineData(0f, 0f, 30f, 0f)]
