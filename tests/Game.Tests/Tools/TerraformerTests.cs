@@ -125,3 +125,77 @@ public sealed class ToolBlastTests : ToolWorld
         Assert.True(crateBody.Velocity.Z < 0f);
     }
 }
+
+public sealed class StonebreakerAndFreezerTests : ToolWorld
+{
+    private T Tool<T>(out SceneObject beam, out SceneObject effect) where T : ToolLaserFire, new()
+    {
+        var gun = new SceneObject(typeof(T).Name);
+        beam = new SceneObject("Laser");
+        effect = new SceneObject("Explosion");
+        T tool = null!;
+        var (b, e) = (beam, effect);
+        GameEngine.Build(() =>
+        {
+            tool = gun.AddComponent<T>();
+            tool.m_laser_object = b;
+            tool.terraformerExplosion = e;
+        });
+        GameEngine.Step(1, 0.02f);
+        return tool;
+    }
+
+    private static SceneObject Rock(Vector3 at)
+    {
+        var rock = new SceneObject("Rock") { Layer = StonebreakerLaserFire.BigObjectsLayer };
+        rock.Transform.Position = at;
+        rock.AddComponent<BoxCollider>().Size = new Vector3(3f, 2f, 3f);
+        Physics.SyncTransforms();
+        return rock;
+    }
+
+    [Fact]
+    public void Every_stonebreaker_hit_on_a_rock_drops_an_item_that_blinks_after_ten_seconds()
+    {
+        Rock(new Vector3(0f, 1f, 0f));
+        var crab = Creature("Crab", new Vector3(2f, 0f, 0f));
+        var camera = DownCamera(new Vector3(0f, 30f, 0f));
+        var tool = Tool<StonebreakerLaserFire>(out var beam, out var effect);
+        tool.objectsToSpawn.Add(DropTemplate("Stone"));
+        for (int shot = 1; shot <= 2; shot++)
+        {
+            camera.Transform.Position = new Vector3(shot - 1f, 30f, 0f);   // beside the last drop
+            tool.FireLaser();
+            Assert.True(beam.ActiveSelf);
+            GameEngine.Advance(0.15f, 0.02f);
+            Assert.True(effect.ActiveSelf);
+            GameEngine.Advance(0.1f, 0.02f);
+            Assert.False(beam.ActiveSelf || effect.ActiveSelf);
+            Assert.Equal(shot, GameEngine.FindAllOfType<PlaceObject>(false).Length);
+            Assert.Equal(shot, Raised[HubEvents.OnStonebreakerRecived]);
+        }
+        Assert.All(GameEngine.FindAllOfType<PlaceObject>(false), p => Assert.Equal(10f, p.po_selfDestroyTaimer));
+        Assert.Equal([ToolDamage.Smashed, ToolDamage.Smashed], crab.Hits.Select(h => h.Type));
+        Assert.Equal(2, Raised[HubEvents.OnKillRecived]);
+    }
+
+    [Fact]
+    public void The_freezer_freezes_what_is_in_its_blast_and_shows_its_effect_on_a_miss_too()
+    {
+        Rock(new Vector3(0f, 1f, 0f));
+        var crab = Creature("Crab", new Vector3(2f, 0f, 0f), colliders: 2);
+        var camera = DownCamera(new Vector3(0f, 30f, 0f));
+        var tool = Tool<FreezerLaserFire>(out _, out var effect);
+        tool.FireLaser();
+        GameEngine.Advance(0.15f, 0.02f);
+        Assert.Equal((1, ToolDamage.Frozen), (crab.Hits.Count, crab.Hits[0].Type));
+        Assert.Equal((2, 0), (Raised[HubEvents.OnFreezerRecived], Raised[HubEvents.OnKillRecived]));
+
+        camera.Transform.Position = new Vector3(500f, 30f, 0f);   // nothing below
+        GameEngine.Advance(0.2f, 0.02f);
+        tool.FireLaser();
+        GameEngine.Advance(0.15f, 0.02f);
+        Assert.True(effect.ActiveSelf);
+        Assert.Single(crab.Hits);
+    }
+}
