@@ -57,9 +57,12 @@ public static partial class BuildingParts
         var root = SceneObject.CreateTemplate("Fractured " + look.Name);
         root.Transform.SetParent(part.Transform, false);
         var size = part.FitSize + new Vector3(2f * Margin);
+        // A base sinks half into the ground: its pieces start clear of it and tumble down.
+        float bottom = part.FitCenter.Y - size.Y / 2f;
+        if (bottom < 0f) root.Transform.LocalPosition = new Vector3(0f, Margin - bottom, 0f);
         int nx = size.X > 1f ? 2 : 1, ny = size.Y > 1f ? 2 : 1, nz = size.Z > 1f ? 2 : 1;
         var piece = new Vector3(size.X / nx, size.Y / ny, size.Z / nz);
-        var mesh = Primitives.Box(Vector3.One);
+        var mesh = Primitives.Box(piece * 0.92f);
         int n = 0;
         for (int x = 0; x < nx; x++)
             for (int y = 0; y < ny; y++)
@@ -68,10 +71,9 @@ public static partial class BuildingParts
                     var o = SceneObject.CreateTemplate("Piece " + n++);
                     o.Transform.SetParent(root.Transform, false);
                     o.Transform.LocalPosition = part.FitCenter - size / 2f + piece * new Vector3(x + 0.5f, y + 0.5f, z + 0.5f);
-                    o.Transform.LocalScale = piece * 0.92f;
                     var r = MeshRenderer.Add(o, mesh, PieceSurface);
                     r.SharedMaterial = new Material(Color.White, "Piece " + look.Name) { Color = (x + y + z) % 2 == 0 ? look.Main : look.Trim };
-                    o.AddComponent<BoxCollider>().Size = Vector3.One;
+                    o.AddComponent<BoxCollider>().Size = piece * 0.92f;
                     o.AddComponent<Rigidbody>().Mass = 20f;
                 }
         root.SetActive(false);

@@ -75,6 +75,7 @@ public sealed class BuildingAddonTests : IDisposable
         BuildEvents.RaisePartEdited(part, null);
         Assert.Equal(1, Count("Dust Moved"));
 
+        part.SetCollidersEnabled(false);   // as the builder's removal does
         SceneObject.Destroy(part.GameObject);
         _engine.Step(1, 0.1f);
         Assert.Equal(1, Count("Dust Removed"));
@@ -85,6 +86,7 @@ public sealed class BuildingAddonTests : IDisposable
         Assert.Null(released.Transform.Parent);
         Assert.Equal(new Vector3(3f, 0f, 0f), released.Transform.Position);
         Assert.All(released.GetComponentsInChildren<Transform>(true), t => Assert.Equal(AddonDestructibleAppearance.FracturedLayer, t.GameObject.Layer));
+        Assert.All(released.GetComponentsInChildren<BoxCollider>(true), c => Assert.True(c.Enabled));
         _engine.Advance(3.2f, 0.1f);
         Assert.Null(_engine.Find("Pieces"));
         Assert.Equal(3, Count("Dust"));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.Colliders;
 using Island.Packages.Building;
 
 namespace Island.Game.World;
@@ -75,6 +76,8 @@ public sealed class AddonDestructibleAppearance : AddOnBehaviour
         var pieces = entry.FracturedAppearance;
         pieces.Transform.SetParent(null, true);
         pieces.SetLayerRecursively(FracturedLayer);
+        // The removal switched off every collider of the part, the pieces' too.
+        foreach (var c in pieces.GetComponentsInChildren<Collider>(true)) c.Enabled = true;
         pieces.SetActive(true);
         SceneObject.Destroy(pieces, entry.FracturedLifeTime);
         Released = pieces;
