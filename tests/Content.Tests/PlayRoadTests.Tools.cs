@@ -41,6 +41,8 @@ public sealed partial class PlayRoadTests
         var jets = character.GetComponent<PlayerJet>()!;
         Assert.NotNull(character.GetComponent<TerraformerAim>()!.ta_voxelTerrain);
         Assert.False(jets.Jet1!.ActiveSelf || jets.Jet2!.ActiveSelf);
+        Assert.NotEmpty(holder.HeldObject(ItemTable.Stonebreaker)!.GetComponent<StonebreakerLaserFire>()!.objectsToSpawn);
+        Assert.NotNull(holder.HeldObject(ItemTable.Freezer)!.GetComponent<FreezerLaserFire>());
 
         // A terraformer and three batteries in the bag; tapping the tool in the open bag equips it.
         var bag = save.mm_InventoryCollection!.Collection;

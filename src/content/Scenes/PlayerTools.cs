@@ -74,8 +74,9 @@ internal static class PlayerTools
 
     public static PlayerToolsBinder Place(GameManagerParts parts, float seaSurface)
     {
-        // Plants stop the tools' rays, not whoever walks among them.
+        // Plants stop the tools' rays, not whoever walks or drives among them.
         Physics.IgnoreLayerCollision(0, TerraformerAim.VegetationLayer);
+        Physics.IgnoreLayerCollision(Island.Packages.Vehicles.VehicleController.TruckLayer, TerraformerAim.VegetationLayer);
         var o = new SceneObject(ObjectName);
         PlayerToolsBinder binder = null!;
         GameEngine.Current.Build(() =>
