@@ -53,7 +53,7 @@ public sealed partial class PlayRoadTests
         var slot = GameEngine.FindAllOfType<SlotView>(false).First(v => ReferenceEquals(v.Collection, bag) && v.Item?.Definition == items.terraformerTool);
         PressPointer(slot.RectTransform.ScreenRect.Center);
         Tap(Key.Tab);
-        Assert.Same(items.terraformerTool, holder.HeldTool);
+        Assert.Same(items.terraformerTool, holder.InHand);
         Assert.True(holder.HeldObject(ItemTable.Terraformer)!.ActiveInHierarchy);
 
         // Look straight down at sand near home from 20 m and press F.

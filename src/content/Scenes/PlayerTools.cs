@@ -125,7 +125,7 @@ internal static class PlayerTools
         var aim = character.GetComponent<TerraformerAim>();
         var node = new JsonObject
         {
-            ["held"] = holder?.HeldTool?.EnglishName,
+            ["held"] = holder?.InHand?.EnglishName,
             ["shots"] = holder?.ShotsFired ?? 0,
             ["ammo"] = holder == null ? null : new JsonObject
             {

@@ -51,7 +51,7 @@ public sealed class ToolHolder : Component
     }
 
     /// <summary>The tool in hand, or null.</summary>
-    public ItemDefinition? HeldTool => _held;
+    public ItemDefinition? InHand => _held;
 
     /// <summary>Shots fired (each took a charge and raised "OnItemUse").</summary>
     public int ShotsFired { get; private set; }
