@@ -29,7 +29,8 @@ public class AmmoOfferTests
         for (int i = 0; i < 30; i++) r.Bag.Add(r.Item(Wood), 50);
         ammo.ShowAmmoPack(AmmoType.RedAmmo);
         ammo.GetAmmoPack();
-        r.Replies();
+        // The host answers after half a second of real time: wait for the reply, not for a fixed time.
+        for (int i = 0; i < 20 && r.DialogText.Text != StoreManager.AmmoBagFullChinese; i++) r.Replies();
         Assert.Equal((0, 0), (Units(r.Bag, Red), Units(r.StoreItemsCollection, Red)));
         Assert.Equal(StoreManager.AmmoBagFullChinese, r.DialogText.Text);
         Assert.True(ammo.IsOpen);
@@ -37,7 +38,7 @@ public class AmmoOfferTests
 
         r.Bag.RemoveAt(0);
         ammo.GetAmmoPack();
-        r.Replies();
+        for (int i = 0; i < 20 && ammo.IsOpen; i++) r.Replies();
         Assert.Equal(50, Units(r.Bag, Red));
         Assert.False(ammo.IsOpen);
     }
