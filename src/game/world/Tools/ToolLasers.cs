@@ -84,6 +84,11 @@ public abstract class ToolLaserFire : Component
 
     protected virtual float AimDistance => 100f;
 
+    [NotCopied] private WaitSeconds? _delay;
+
+    /// <summary>The shot delay's wait, made again only when the delay changed (shots allocate no waits).</summary>
+    protected WaitSeconds Delay() => _delay is { } d && d.Seconds == ShotDelay ? d : _delay = new WaitSeconds(ShotDelay);
+
     public abstract IEnumerator LaserFinalize();
 
     protected void EndShot()
@@ -142,7 +147,7 @@ public sealed class TerraformerLaserFire : ToolLaserFire
 
     public override IEnumerator LaserFinalize()
     {
-        yield return new WaitSeconds(ShotDelay);
+        yield return Delay();
         Show(terraformerExplosion);
         var aim = Aim();
         if (aim != null && TerraformerAim.ScreenCentreRay(out var ray))
@@ -152,7 +157,7 @@ public sealed class TerraformerLaserFire : ToolLaserFire
             LastDug = at;
             if (!at.IsEmpty && tlf_voxelTerrain != null && tlf_voxelTerrain.Alter(at, dig: true) > 0) Dug++;
         }
-        yield return new WaitSeconds(ShotDelay);
+        yield return Delay();
         EndShot();
     }
 }
@@ -182,7 +187,7 @@ public sealed class StonebreakerLaserFire : ToolLaserFire
 
     public override IEnumerator LaserFinalize()
     {
-        yield return new WaitSeconds(ShotDelay);
+        yield return Delay();
         if (TerraformerAim.ScreenCentreRay(out var ray)
             && TerraformerAim.Cast(ray, m_ImpactLayers, hit_distance, m_Character, float.NaN, out var hit, out int layer))
         {
@@ -207,7 +212,7 @@ public sealed class StonebreakerLaserFire : ToolLaserFire
                 EventHub.Execute(HubEvents.OnStonebreakerRecived);
             }
         }
-        yield return new WaitSeconds(ShotDelay);
+        yield return Delay();
         EndShot();
     }
 }
@@ -229,7 +234,7 @@ public sealed class FreezerLaserFire : ToolLaserFire
 
     public override IEnumerator LaserFinalize()
     {
-        yield return new WaitSeconds(ShotDelay);
+        yield return Delay();
         bool hitSomething = false;
         if (TerraformerAim.ScreenCentreRay(out var ray)
             && TerraformerAim.Cast(ray, m_ImpactLayers, hit_distance, m_Character, float.NaN, out var hit, out _))
@@ -240,7 +245,7 @@ public sealed class FreezerLaserFire : ToolLaserFire
         }
         if (hitSomething) ShowExplosionAt(explosionPos);
         else Show(terraformerExplosion);
-        yield return new WaitSeconds(ShotDelay);
+        yield return Delay();
         EndShot();
     }
 }
