@@ -152,7 +152,7 @@ public class CreatureObject : TovikOwnerObject
         foreach (var interactor in Interaction.Interactors)
         {
             interactor.Reset();
-            foreach (var prepared in interactor.PreparedTargets) prepared.Reset();
+            foreach (var rule in interactor.Rules) rule.Reset();
         }
     }
 

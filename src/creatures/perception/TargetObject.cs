@@ -301,7 +301,7 @@ public class TargetDataObject : EntityDataObject
 /// Anything a creature aims at, at run time: the bound object, the move position road (desired,
 /// verified, smoothed), the target's velocity and the creature's last sense results for it.
 /// </summary>
-public class TargetObject : TargetDataObject
+public partial class TargetObject : TargetDataObject
 {
     protected Vector3 m_TargetMovePositionOffset;
     protected Vector3 m_DesiredTargetMovePosition;
@@ -497,12 +497,18 @@ public class TargetObject : TargetDataObject
     public bool IsAudible { get => !Selectors.UseAudibleCheck || m_IsAudible; set => m_IsAudible = value; }
     public bool IsSmellable { get => !Selectors.UseOdourCheck || m_IsSmellable; set => m_IsSmellable = value; }
 
-    /// <summary>A snapshot of the target's odour settings for the selection conditions; null when unbound.</summary>
+    [NotCopied] private OdourObject? m_OdourSnapshot;
+    private static readonly OdourObject s_NoOdour = new();
+
+    /// <summary>
+    /// A snapshot of the target's odour settings for the senses and the selection conditions; null
+    /// when unbound. One snapshot per target is refilled, so sense cycles allocate nothing.
+    /// </summary>
     public OdourObject? Odour()
     {
         if (!IsValid) return null;
-        var odour = new OdourObject();
-        if (EntityComponent is { } e) odour.Copy(e.Status.Odour);
+        var odour = m_OdourSnapshot ??= new OdourObject();
+        odour.Copy(EntityComponent is { } e ? e.Status.Odour : s_NoOdour);
         return odour;
     }
 
@@ -579,7 +585,7 @@ public class TargetObject : TargetDataObject
                 default: CreatureRegister.FindObjectsByName(m_TargetName, list); break;
             }
             Selectors.AlternateObjectsCount = list.Count;
-            choice = new SelectorObject().SelectBestSceneObject(this, list);
+            choice = new SelectorObject(OwnerComponent).SelectBestSceneObject(this, list);
         }
         else
         {
