@@ -296,3 +296,60 @@ public sealed class SelectionTests : CreatureFixture
         Assert.Equal(60, SelectionCriteriaObject.GetDefaultPriorityByType(TargetType.INTERACTOR));
     }
 }
+
+/// <summary>Picking the object a target stands for among many, within its counterparts limit.</summary>
+public sealed class SceneObjectChoiceTests : CreatureFixture
+{
+    private static SceneObject Berry(string name, float x, int chosenBy)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = new Vector3(x, 0f, 0f);
+        var entity = o.AddComponent<TovikCreatureEntity>();
+        for (int i = 0; i < chosenBy; i++) entity.AddActiveCounterpart(new SceneObject(name + " fan " + i).AddComponent<TovikCreatureEntity>());
+        return o;
+    }
+
+    private static TargetObject Master(TovikCreatureControl c, int limit)
+    {
+        var t = new TargetObject(TargetType.CREATURE);
+        t.SetOwnerComponent(c);
+        var pre = t.Preselection;
+        pre.Enabled = true;
+        pre.UseAllAvailableObjects = true;
+        if (limit >= 0)
+        {
+            pre.UseActiveCounterpartsLimit = true;
+            pre.ActiveCounterpartsLimit = limit;
+        }
+        return t;
+    }
+
+    [Theory]
+    // A nearer object is taken only if it is not more in demand than the best so far.
+    [InlineData(2, "A:10:1 B:5:3 C:3:2 D:8:0", "D")]
+    [InlineData(2, "A:10:1 B:5:3 C:3:1", "C")]
+    [InlineData(0, "A:2:1 B:9:0 C:4:1", "B")] // a limit of 0: only objects nobody has chosen
+    [InlineData(-1, "A:9:5 B:2:7", "B")]      // no limit: the nearest
+    [InlineData(1, "A:9:2", "")]
+    public void The_nearest_object_within_the_counterparts_limit_wins(int limit, string objects, string expected)
+    {
+        var c = Standard();
+        var list = objects.Split(' ').Select(s => s.Split(':')).Select(p => Berry(p[0], float.Parse(p[1]), int.Parse(p[2]))).ToList();
+        var chosen = new SelectorObject(c).SelectBestSceneObject(Master(c, limit), list);
+        Assert.Equal(expected, chosen?.Name ?? "");
+    }
+
+    [Fact]
+    public void Without_a_creature_owner_no_object_is_chosen_and_the_creatures_own_children_only_when_allowed()
+    {
+        var c = Standard();
+        var child = Berry("Burr", 1f, 0);
+        child.Transform.SetParent(c.Transform, true);
+        var far = Berry("Far", 20f, 0);
+        var master = Master(c, -1);
+        Assert.Null(new SelectorObject(new SceneObject("Rock").AddComponent<TovikCreatureEntity>()).SelectBestSceneObject(master, [child, far]));
+        Assert.Same(far, new SelectorObject(c).SelectBestSceneObject(master, [child, far]));
+        master.Preselection.UseChildObjects = true;
+        Assert.Same(child, new SelectorObject(c).SelectBestSceneObject(master, [child, far]));
+    }
+}
