@@ -428,6 +428,16 @@ public class CreatureObject : TovikOwnerObject
 
     public void HandleVisibility(bool visible) { }
 
+    /// <summary>Unhooks the widget conditions of the home, mission and interaction targets.</summary>
+    public void ReleaseSelectionHooks()
+    {
+        Essentials.Target.Selectors.ReleaseConditions();
+        Missions.Outpost.Target.Selectors.ReleaseConditions();
+        Missions.Escort.Target.Selectors.ReleaseConditions();
+        Missions.Patrol.Target?.Selectors.ReleaseConditions();
+        Interaction.Release();
+    }
+
     public void AutoDetectInteractors()
     {
         foreach (var group in CreatureRegister.ReferenceGroupObjects)
