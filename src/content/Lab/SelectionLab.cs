@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Content.Creatures;
+using Island.Creatures.Core;
 using Island.Creatures.Perception;
 using Island.Engine;
 using Island.Engine.UI;
@@ -24,9 +25,16 @@ public static class SelectionLab
     public const int CallPriority = 65;
     public const float CallRetaining = 8f;
 
+    public const string StatusName = "LabCritterChoice";
+
     public static void Place(InteractorObject watch)
     {
         var canvas = UIFactory.CreateCanvas(CanvasName, 5);
+        var status = UIFactory.CreateText(canvas.Transform, StatusName, "", 20, alignment: TextAnchor.MiddleLeft);
+        status.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -122f), new Vector2(520f, 32f));
+        var line = status.GameObject.AddComponent<CritterChoiceLine>();
+        line.Critter = watch.OwnerComponent as TovikCreatureControl;
+        line.Text = status;
         var toggle = UIFactory.CreateToggle(canvas.Transform, WatchToggleName, "Critter watches the player", isOn: true);
         toggle.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(330f, 40f));
         var call = UIFactory.CreateButton(canvas.Transform, CallButtonName, "Call the critter", fontSize: 22);
@@ -63,5 +71,26 @@ public static class SelectionLab
         var group = new SelectionConditionGroupObject { Enabled = true };
         group.Conditions.Add(condition);
         selectors.ConditionGroups.Add(group);
+    }
+}
+
+/// <summary>Shows the critter's active target and mode; the line is rebuilt only when either changes.</summary>
+public sealed class CritterChoiceLine : Component
+{
+    public TovikCreatureControl? Critter;
+    public UIText? Text;
+    [NotCopied] private TargetObject? m_Target;
+    [NotCopied] private string? m_Mode;
+
+    protected override void Update()
+    {
+        if (!Exists(Critter) || !Exists(Text)) return;
+        var brain = Critter.Creature;
+        string mode = brain.Behaviour.ActiveBehaviourModeKey;
+        if (ReferenceEquals(brain.ActiveTarget, m_Target) && ReferenceEquals(mode, m_Mode)) return;
+        m_Target = brain.ActiveTarget;
+        m_Mode = mode;
+        string target = m_Target is null ? "nothing" : m_Target.Type == TargetType.HOME ? "its home" : "the player";
+        Text.Text = "Critter: " + mode + ", aiming at " + target;
     }
 }

@@ -191,8 +191,8 @@ public class InteractorObject : TargetObject
     {
         get
         {
-            int sum = Selectors.GetPriority(Type);
-            foreach (var r in m_Rules) sum += r.Selectors.GetPriority(r.Type);
+            int sum = SelectionPriority;
+            foreach (var r in m_Rules) sum += r.SelectionPriority;
             return sum / (m_Rules.Count + 1);
         }
     }

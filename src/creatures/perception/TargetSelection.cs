@@ -82,6 +82,9 @@ public partial class TargetObject
         return !s.RetainingTimer.Update(!isCurrent);
     }
 
+    /// <summary>The selectors' priority for this target's type (0 for a home whose selection is switched off).</summary>
+    public int SelectionPriority => Selectors.GetPriority(Type);
+
     /// <summary>True only for the very same target object.</summary>
     public bool CompareTarget(TargetObject? target) => target is not null && ReferenceEquals(target, this);
 
