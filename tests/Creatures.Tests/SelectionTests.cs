@@ -240,6 +240,23 @@ public sealed class SelectionTests : CreatureFixture
     }
 
     [Fact]
+    public void A_timer_started_while_the_clock_reads_0_runs_on_and_a_copy_starts_its_source()
+    {
+        Assert.Equal(0f, GameTime.Time);
+        var timer = new DelayTimerObject { Enabled = true, Span = 2f };
+        Assert.False(timer.Update(false));
+        Frames(64);
+        Assert.True(timer.Update(false));
+
+        var source = new RetainingTimeObject { Enabled = true, Span = 3f };
+        var copy = new RetainingTimeObject();
+        copy.Copy(source);
+        Assert.True(source.IsRunning);
+        Assert.Equal(source.StartTime, copy.StartTime);
+        Assert.Equal(3f, copy.Span);
+    }
+
+    [Fact]
     public void A_random_span_is_drawn_within_its_bounds_and_kept_until_a_reset()
     {
         var timer = new DelayTimerObject { Enabled = true, UseRandomSpan = true, SpanMin = 1f, SpanMax = 3f };
