@@ -123,7 +123,7 @@ public class InteractorObject : TargetObject
     protected List<InteractorRuleObject> m_Rules = new();
     protected InteractorRuleObject? m_PreviousRule;
     protected InteractorRuleObject? m_ActiveRule;
-    protected List<TargetObject>? m_PreparedTargets;
+    [NotCopied] protected List<TargetObject>? m_PreparedTargets;
 
     public InteractorObject() : base(TargetType.INTERACTOR) { }
 
