@@ -77,6 +77,6 @@ public sealed class SelectionLabTests : IDisposable
         Assert.Equal("HOME", Choice(Critter(far, 1100)).Type);
         var called = Choice(Critter(far + "16.0 click " + SelectionLab.CallButtonName + "\n", 1100));
         Assert.StartsWith("SpaceBoy", called.Target);
-        Assert.Equal(Creatures.LabCritter.Sense, called.Mode);
+        Assert.Equal(Creatures.LabCritter.Come, called.Mode);
     }
 }

@@ -38,6 +38,9 @@ public static partial class LabCritter
     public const string Sense = "SENSE";
     public const string Attack = "ATTACK";
     public const string Escape = "ESCAPE";
+    public const string Come = "COME";
+    /// <summary>Lunging at the player and fleeing from it go at twice the walking pace.</summary>
+    public const float DashSpeed = 3.2f;
     /// <summary>How far off the critter notices the player (sight, smell or hearing), and with what priority.</summary>
     public const float SenseRange = 40f;
     public const int SensePriority = 60;
@@ -79,22 +82,38 @@ public static partial class LabCritter
         watch.Move.OverlapPreventionLayerMask = 1 << Scenes.CreatureLab.ObstacleLayer;
         watch.Move.StoppingDistance = PlayerStoppingDistance;
 
-        watch.Rules.Add(watch.CreateAutoRule(Attack, watch.Move.StoppingDistance, AttackPriority));
+        var attack = watch.CreateAutoRule(Attack, watch.Move.StoppingDistance, AttackPriority);
+        // Straight at the character, not at the watch spot behind it.
+        attack.OverrideTargetMovePosition = true;
+        attack.Move.StoppingDistance = 1f;
+        watch.Rules.Add(attack);
         critter.Creature.Interaction.Interactors.Add(watch);
         return watch;
     }
 
-    /// <summary>What the critter does about the player: watch, attack, and run for cover.</summary>
+    /// <summary>What the critter does about the player: stand and watch, lunge at it, run for cover, come when called.</summary>
     private static IEnumerable<BehaviourModeObject> InteractionModes()
     {
         yield return Mode(Sense, SequenceOrderType.CYCLE,
             Rule("watch", "LookAround", 2f, 3f, Sound("critter look", 660f)),
             Rule("sniff", "Sniff", 1f, 2f, Sound("critter sniff", 880f)));
-        yield return Mode(Attack, SequenceOrderType.RANDOM,
+        yield return Moving(Mode(Attack, SequenceOrderType.RANDOM,
             Rule("lunge", "Hop", 0.8f, 1.2f, Sound("critter growl", 300f)),
-            Rule("shake", "Shake", 0.6f, 1f, Sound("critter squeak", 1200f)));
-        yield return Mode(Escape, SequenceOrderType.CYCLE,
-            Rule("flee", "Hop", 1f, 1.5f, Sound("critter squeak", 1100f)));
+            Rule("shake", "Shake", 0.6f, 1f, Sound("critter squeak", 1200f))), DashSpeed);
+        yield return Moving(Mode(Escape, SequenceOrderType.CYCLE,
+            Rule("flee", "Hop", 1f, 1.5f, Sound("critter squeak", 1100f))), DashSpeed);
+        yield return Moving(Mode(Come, SequenceOrderType.CYCLE,
+            Rule("trot", "Hop", 1.5f, 2f, Sound("critter hop", 520f))), WalkSpeed);
+    }
+
+    private static BehaviourModeObject Moving(BehaviourModeObject mode, float speed)
+    {
+        foreach (var rule in mode.Rules)
+        {
+            Walk(rule.Move);
+            rule.Move.Motion.Velocity = new Vector3(0f, 0f, speed);
+        }
+        return mode;
     }
 
     /// <summary>Hunger the home adds at each impulse of its influence (absolute; 1 % on the critter's durability of 100).</summary>

@@ -58,7 +58,7 @@ public static class SelectionLab
         watch.Rules.Add(escape);
 
         // A click holds once; the retaining span keeps the critter coming for a while after it.
-        var come = watch.CreateAutoRule(LabCritter.Sense, 0f, CallPriority); // a range of 0: no limit
+        var come = watch.CreateAutoRule(LabCritter.Come, 0f, CallPriority); // a range of 0: no limit
         come.Selectors.RetainingTimer.Enabled = true;
         come.Selectors.RetainingTimer.Span = CallRetaining;
         Guard(come.Selectors, new SelectionConditionObject(ConditionalOperatorType.AND, SelectionExpressionType.SystemUIButton) { ButtonValue = CallButtonName });
