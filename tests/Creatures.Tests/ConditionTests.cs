@@ -139,6 +139,8 @@ public sealed class ConditionTests : CreatureFixture
         Assert.Equal((int)EntityClassType.Undefined, s.GetEnumValue(other, E.LastTargetEntityType)); // the home post is no entity
         Assert.Equal("Critter", s.GetStringValue(other, E.TargetName));
         Assert.Equal("Home", s.GetStringValue(other, E.LastTargetName));
+        self.Message.LastReceivedCommand = "FOLLOW";
+        Assert.Equal("FOLLOW", s.GetStringValue(other, E.OwnReceivedCommand));
         Assert.Equal("", new SelectorObject().GetStringValue(other, E.ActiveTargetName)); // no active target
         Assert.Same(other.TargetSceneObject, s.GetSceneObject(other, E.ActiveTargetSceneObject));
         Assert.True(s.GetBooleanValue(other, E.TargetIsActive));

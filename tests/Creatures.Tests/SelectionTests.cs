@@ -370,3 +370,54 @@ public sealed class SceneObjectChoiceTests : CreatureFixture
         Assert.Same(child, new SelectorObject(c).SelectBestSceneObject(master, [child, far]));
     }
 }
+
+/// <summary>Where a target weighing every matching object takes its candidates from.</summary>
+public sealed class CandidateSourceTests : CreatureFixture
+{
+    private sealed class Lookup : ICreatureObjectLookup
+    {
+        public readonly List<SceneObject> Objects = new();
+        public float WithinRadius = -1f;
+        public int WholeCalls;
+
+        public SceneObject? FindBestObjectByName(SceneObject owner, string name, float range, int max, bool prefer, bool children) => null;
+        public SceneObject? FindBestObjectByTag(SceneObject owner, string tag, float range, int max, bool prefer, bool children) => null;
+        public SceneObject? FindBestObjectByType(SceneObject owner, EntityClassType type, float range, int max, bool prefer, bool children) => null;
+        public void FindObjectsByName(string name, List<SceneObject> results) { WholeCalls++; results.AddRange(Objects); }
+        public void FindObjectsByTag(string tag, List<SceneObject> results) { }
+        public void FindObjectsByType(EntityClassType type, List<SceneObject> results) { }
+        public SceneObject? GetReferenceSceneObjectByName(string name) => null;
+
+        public void FindObjectsWithinByName(string name, Vector3 centre, float radius, List<SceneObject> results)
+        {
+            WithinRadius = radius;
+            results.AddRange(Objects.Where(o => Vector3.Distance(o.Transform.Position, centre) <= radius));
+        }
+    }
+
+    [Theory]
+    [InlineData(10f, 1, true)]   // a limited range reads the register's grid around the creature
+    [InlineData(0f, 2, false)]   // no limit: every registered object
+    public void A_limited_selection_range_takes_its_candidates_from_the_grid(float range, int alternates, bool grid)
+    {
+        var lookup = new Lookup();
+        CreatureRegister.Lookup = lookup;
+        var c = Standard();
+        foreach (var x in new[] { 6f, 500f })
+        {
+            var berry = new SceneObject("Berry");
+            berry.Transform.Position = new Vector3(x, 0f, 0f);
+            lookup.Objects.Add(berry);
+        }
+        var t = new TargetObject(TargetType.ITEM);
+        t.SetOwnerComponent(c);
+        t.SetTargetByName("Berry", null);
+        t.Selectors.UseSelectionRange = true;
+        t.Selectors.SelectionRange = range;
+        t.Preselection.Enabled = true;
+        t.Preselection.UseAllAvailableObjects = true;
+        Assert.Same(lookup.Objects[0], t.PrepareTargetSceneObject(c));
+        Assert.Equal(alternates, t.Selectors.AlternateObjectsCount);
+        Assert.Equal(grid, lookup.WithinRadius >= range && lookup.WholeCalls == 0);
+    }
+}

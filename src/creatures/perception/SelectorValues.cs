@@ -205,8 +205,8 @@ public partial class SelectorObject
         _ => "",
     };
 
-    /// <summary>The last command the entity received by group message; group messages deliver none yet.</summary>
-    private static string ReceivedCommand(TovikCreatureEntity? entity) => "";
+    /// <summary>The last command the entity received by group message.</summary>
+    private static string ReceivedCommand(TovikCreatureEntity? entity) => entity?.Message.LastReceivedCommand ?? "";
 
     public bool GetBooleanValue(TargetObject? target, SelectionExpressionType type)
     {

@@ -578,12 +578,7 @@ public partial class TargetObject : TargetDataObject
         if (pre.UseAllAvailableObjects)
         {
             var list = m_Candidates ??= new List<SceneObject>();
-            switch (AccessType)
-            {
-                case TargetAccessType.TYPE: CreatureRegister.FindObjectsByType(m_TargetEntityType, list); break;
-                case TargetAccessType.TAG: CreatureRegister.FindObjectsByTag(m_TargetTag, list); break;
-                default: CreatureRegister.FindObjectsByName(m_TargetName, list); break;
-            }
+            FindSelectionCandidates(owner, list);
             Selectors.AlternateObjectsCount = list.Count;
             choice = new SelectorObject(OwnerComponent).SelectBestSceneObject(this, list);
         }
@@ -599,6 +594,36 @@ public partial class TargetObject : TargetDataObject
             };
         }
         return OverrideTargetSceneObject(choice);
+    }
+
+    /// <summary>
+    /// The registered objects this target may stand for. Within a limited selection range only the
+    /// register's grid cells that range covers are read; objects beyond it could not pass selection.
+    /// </summary>
+    private const float LevelAllowance = 100f;
+
+    private void FindSelectionCandidates(SceneObject owner, List<SceneObject> list)
+    {
+        float range = SelectionRange;
+        if (float.IsPositiveInfinity(range))
+        {
+            switch (AccessType)
+            {
+                case TargetAccessType.TYPE: CreatureRegister.FindObjectsByType(m_TargetEntityType, list); break;
+                case TargetAccessType.TAG: CreatureRegister.FindObjectsByTag(m_TargetTag, list); break;
+                default: CreatureRegister.FindObjectsByName(m_TargetName, list); break;
+            }
+            return;
+        }
+        var centre = owner.Transform.Position;
+        // The grid measures in 3D, selection over ground: the allowance keeps objects up or down a slope.
+        if (Move.IgnoreLevelDifference) range += LevelAllowance;
+        switch (AccessType)
+        {
+            case TargetAccessType.TYPE: CreatureRegister.FindObjectsWithinByType(m_TargetEntityType, centre, range, list); break;
+            case TargetAccessType.TAG: CreatureRegister.FindObjectsWithinByTag(m_TargetTag, centre, range, list); break;
+            default: CreatureRegister.FindObjectsWithinByName(m_TargetName, centre, range, list); break;
+        }
     }
 
     /// <summary>True to keep the held object: in range, not the owner's own child, and within the counterparts limit.</summary>
