@@ -57,10 +57,11 @@ public sealed class SelectionLabTests : IDisposable
     [Fact]
     public void The_watch_toggle_switches_the_watch_off_after_its_retaining_span()
     {
-        const string script = "1.0 click " + SelectionLab.WatchToggleName + "\n";
-        Assert.Equal(Creatures.LabCritter.Sense, Choice(Critter(script, 60)).Mode);
-        Assert.Equal(Creatures.LabCritter.Sense, Choice(Critter(script, 200)).Mode); // kept 3 s after the switch
-        Assert.Equal("HOME", Choice(Critter(script, 420)).Type);
+        // The player steps back first, off the critter's way home (passing within 2 m it would lunge).
+        const string script = "0.2 key down S\n1.2 key up S\n2.0 click " + SelectionLab.WatchToggleName + "\n";
+        Assert.Equal(Creatures.LabCritter.Sense, Choice(Critter(script, 100)).Mode);
+        Assert.Equal(Creatures.LabCritter.Sense, Choice(Critter(script, 260)).Mode); // kept 3 s after the switch
+        Assert.Equal("HOME", Choice(Critter(script, 480)).Type);
     }
 
     [Fact]
