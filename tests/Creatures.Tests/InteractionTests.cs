@@ -173,6 +173,14 @@ public sealed class InteractionTests : CreatureFixture
     }
 
     [Fact]
+    public void A_mode_that_an_interactor_or_rule_asks_for_but_the_creature_lacks_is_reported()
+    {
+        var c = Standard(extra: [Mode("SENSE"), Mode("ATTACK")]);
+        Watch(c, Other(Vector3.One));
+        Assert.Equal(["HUNT"], BehaviourKeyCheck.MissingKeys(c));
+    }
+
+    [Fact]
     public void Copies_of_an_interaction_share_no_interactor_or_rule()
     {
         var c = Standard();

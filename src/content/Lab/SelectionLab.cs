@@ -63,6 +63,10 @@ public static class SelectionLab
         come.Selectors.RetainingTimer.Span = CallRetaining;
         Guard(come.Selectors, new SelectionConditionObject(ConditionalOperatorType.AND, SelectionExpressionType.SystemUIButton) { ButtonValue = CallButtonName });
         watch.Rules.Add(come);
+
+        if (line.Critter is { } critter)
+            foreach (var key in BehaviourKeyCheck.MissingKeys(critter))
+                Island.Framework.Core.TovikDebug.LogWarning(critter.GameObject.Name + ": no behaviour mode has the key \"" + key + "\"");
     }
 
     private static void Guard(SelectionCriteriaObject selectors, SelectionConditionObject condition)
