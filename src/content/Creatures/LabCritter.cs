@@ -100,10 +100,21 @@ public static partial class LabCritter
         yield return Moving(Mode(Attack, SequenceOrderType.RANDOM,
             Rule("lunge", "Hop", 0.8f, 1.2f, Sound("critter growl", 300f)),
             Rule("shake", "Shake", 0.6f, 1f, Sound("critter squeak", 1200f))), DashSpeed);
-        yield return Moving(Mode(Escape, SequenceOrderType.CYCLE,
-            Rule("flee", "Hop", 1f, 1.5f, Sound("critter squeak", 1100f))), DashSpeed);
-        yield return Moving(Mode(Come, SequenceOrderType.CYCLE,
-            Rule("trot", "Hop", 1.5f, 2f, Sound("critter hop", 520f))), WalkSpeed);
+        yield return Urgent(Moving(Mode(Escape, SequenceOrderType.CYCLE,
+            Rule("flee", "Hop", 1f, 1.5f, Sound("critter squeak", 1100f))), DashSpeed), 2f);
+        yield return Urgent(Moving(Mode(Come, SequenceOrderType.CYCLE,
+            Rule("trot", "Hop", 1.5f, 2f, Sound("critter hop", 520f))), WalkSpeed), 1f);
+    }
+
+    /// <summary>
+    /// Takes over even from a mode that holds on to its target (grazing, flinching): a call holds for
+    /// one check only and would be lost, and a hurt critter flees at once. It holds nothing itself.
+    /// </summary>
+    private static BehaviourModeObject Urgent(BehaviourModeObject mode, float priority)
+    {
+        mode.Favoured.Enabled = true;
+        mode.Favoured.FavouredPriority = priority;
+        return mode;
     }
 
     private static BehaviourModeObject Moving(BehaviourModeObject mode, float speed)
