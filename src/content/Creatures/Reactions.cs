@@ -1,4 +1,6 @@
 using Island.Creatures.Core;
+using Island.Framework.Components;
+using Island.Framework.Core;
 using Island.Creatures.Perception;
 using Island.Packages.Character;
 
@@ -76,24 +78,53 @@ public static class Reactions
         return list;
     }
 
-    /// <summary>Makes the creature's interactors from its reactions.</summary>
+    /// <summary>Makes the creature's interactors from its reactions: the first step is the interactor, the nearer ones its rules.</summary>
     public static void Apply(TovikCreatureControl creature, SpeciesData s)
     {
         foreach (var reaction in For(s))
         {
-            var interactor = new InteractorObject();
+            var interactor = new InteractorObject { Enabled = true };
             interactor.SetOwnerComponent(creature);
             if (reaction.IsPlayer) interactor.SetTargetByTag(CharacterBuilder.PlayerTag, null);
             else interactor.SetTargetByName(reaction.Species, null);
-            Band(interactor, reaction.Steps[0]);
+            var first = reaction.Steps[0];
+            Band(interactor, first, s);
+            interactor.Move.StoppingDistance = s.AttackRange * 0.7f;
+            if (first.Bite > 0f) Bite(interactor, first.Bite);
+            for (int i = 1; i < reaction.Steps.Count; i++)
+            {
+                var step = reaction.Steps[i];
+                var rule = interactor.CreateAutoRule(step.Mode, step.Range, step.Priority);
+                if (step.Bite > 0f) Bite(rule, step.Bite);
+                interactor.Rules.Add(rule);
+            }
             creature.Creature.Interaction.Interactors.Add(interactor);
         }
     }
 
-    private static void Band(TargetObject target, ReactionStep step)
+    /// <summary>The interactor's own band: noticed within its range by the species' senses.</summary>
+    private static void Band(TargetObject target, ReactionStep step, SpeciesData s)
     {
-        target.Selectors.UseSelectionRange = true;
-        target.Selectors.SelectionRange = step.Range;
+        var sel = target.Selectors;
+        sel.Enabled = true;
+        sel.UseDefaultPriority = false;
+        sel.Priority = step.Priority;
+        sel.UseSelectionRange = true;
+        sel.SelectionRange = step.Range;
+        // Fish find by smell what they cannot see; the others need to see, hear or smell it.
+        sel.UseVisibilityCheck = !s.Swims;
+        sel.UseAudibleCheck = !s.Swims;
+        sel.UseOdourCheck = true;
         target.Behaviour.BehaviourModeKey = step.Mode;
+    }
+
+    /// <summary>The bite: "ApplyDamage" to whatever the target is, once a lunge while this band is the active target.</summary>
+    private static void Bite(TargetObject target, float damage)
+    {
+        var bite = new BehaviourEventObject { Enabled = true, UseInterval = true, InitialImpulsTime = CreatureClips.AttackLength * 0.45f };
+        bite.ImpulseIntervalMin = bite.ImpulseIntervalMax = CreatureClips.AttackLength;
+        bite.Event = new BehaviourEvent("", TovikWorldEntity.ApplyDamageMessage, BehaviourEventParameterType.Float) { ParameterFloat = damage };
+        target.Events.Events.Add(bite);
+        target.Events.Enabled = true;
     }
 }

@@ -94,7 +94,7 @@ public static class CreatureLab
             if (player.GetComponent<SwimAbility>() is { } swim) swim.UseSeaLevel = false;
             var parts = CharacterBuilder.AddCameraComponents(camera);
             parts.Controller.Character = player;
-            LabCritter.WatchPlayer(critter, player);
+            SelectionLab.Place(LabCritter.WatchPlayer(critter, player));
         }
     }
 

@@ -18,6 +18,7 @@ public partial class TovikCreatureCharacter
         entry["rule"] = behaviour.ActiveBehaviourModeRule?.Key ?? "";
         entry["targetName"] = brain.ActiveTargetName;
         entry["targetKey"] = brain.ActiveTargetKey;
+        entry["targetType"] = brain.ActiveTarget?.Type.ToString() ?? "";
         entry["senseCycles"] = m_SenseCount;
         entry["reactCycles"] = m_ReactCount;
         entry["dead"] = status.IsDead;
@@ -32,7 +33,7 @@ public partial class TovikCreatureCharacter
         foreach (var interactor in brain.Interaction.Interactors)
         {
             interactors.Add(TargetEntry(interactor, position));
-            foreach (var prepared in interactor.PreparedTargets) interactors.Add(TargetEntry(prepared, position));
+            foreach (var rule in interactor.Rules) interactors.Add(TargetEntry(rule, position));
         }
         entry["interactorTargets"] = interactors;
     }
@@ -45,6 +46,9 @@ public partial class TovikCreatureCharacter
         {
             ["type"] = target.Type.ToString(),
             ["access"] = target.AccessType.ToString(),
+            ["modeKey"] = target.Behaviour.BehaviourModeKey,
+            ["priority"] = target.Selectors.Priority,
+            ["passed"] = target.Selectors.TotalCheckIsValid,
             ["movePositionType"] = target.Move.MovePositionType.ToString(),
             ["name"] = target.TargetSceneObject?.Name ?? "",
             ["desired"] = Point(desired),

@@ -301,7 +301,7 @@ public class TargetDataObject : EntityDataObject
 /// Anything a creature aims at, at run time: the bound object, the move position road (desired,
 /// verified, smoothed), the target's velocity and the creature's last sense results for it.
 /// </summary>
-public class TargetObject : TargetDataObject
+public partial class TargetObject : TargetDataObject
 {
     protected Vector3 m_TargetMovePositionOffset;
     protected Vector3 m_DesiredTargetMovePosition;
@@ -497,12 +497,18 @@ public class TargetObject : TargetDataObject
     public bool IsAudible { get => !Selectors.UseAudibleCheck || m_IsAudible; set => m_IsAudible = value; }
     public bool IsSmellable { get => !Selectors.UseOdourCheck || m_IsSmellable; set => m_IsSmellable = value; }
 
-    /// <summary>A snapshot of the target's odour settings for the selection conditions; null when unbound.</summary>
+    [NotCopied] private OdourObject? m_OdourSnapshot;
+    private static readonly OdourObject s_NoOdour = new();
+
+    /// <summary>
+    /// A snapshot of the target's odour settings for the senses and the selection conditions; null
+    /// when unbound. One snapshot per target is refilled, so sense cycles allocate nothing.
+    /// </summary>
     public OdourObject? Odour()
     {
         if (!IsValid) return null;
-        var odour = new OdourObject();
-        if (EntityComponent is { } e) odour.Copy(e.Status.Odour);
+        var odour = m_OdourSnapshot ??= new OdourObject();
+        odour.Copy(EntityComponent is { } e ? e.Status.Odour : s_NoOdour);
         return odour;
     }
 
@@ -572,14 +578,9 @@ public class TargetObject : TargetDataObject
         if (pre.UseAllAvailableObjects)
         {
             var list = m_Candidates ??= new List<SceneObject>();
-            switch (AccessType)
-            {
-                case TargetAccessType.TYPE: CreatureRegister.FindObjectsByType(m_TargetEntityType, list); break;
-                case TargetAccessType.TAG: CreatureRegister.FindObjectsByTag(m_TargetTag, list); break;
-                default: CreatureRegister.FindObjectsByName(m_TargetName, list); break;
-            }
+            FindSelectionCandidates(owner, list);
             Selectors.AlternateObjectsCount = list.Count;
-            choice = new SelectorObject().SelectBestSceneObject(this, list);
+            choice = new SelectorObject(OwnerComponent).SelectBestSceneObject(this, list);
         }
         else
         {
@@ -593,6 +594,36 @@ public class TargetObject : TargetDataObject
             };
         }
         return OverrideTargetSceneObject(choice);
+    }
+
+    /// <summary>
+    /// The registered objects this target may stand for. Within a limited selection range only the
+    /// register's grid cells that range covers are read; objects beyond it could not pass selection.
+    /// </summary>
+    private const float LevelAllowance = 100f;
+
+    private void FindSelectionCandidates(SceneObject owner, List<SceneObject> list)
+    {
+        float range = SelectionRange;
+        if (float.IsPositiveInfinity(range))
+        {
+            switch (AccessType)
+            {
+                case TargetAccessType.TYPE: CreatureRegister.FindObjectsByType(m_TargetEntityType, list); break;
+                case TargetAccessType.TAG: CreatureRegister.FindObjectsByTag(m_TargetTag, list); break;
+                default: CreatureRegister.FindObjectsByName(m_TargetName, list); break;
+            }
+            return;
+        }
+        var centre = owner.Transform.Position;
+        // The grid measures in 3D, selection over ground: the allowance keeps objects up or down a slope.
+        if (Move.IgnoreLevelDifference) range += LevelAllowance;
+        switch (AccessType)
+        {
+            case TargetAccessType.TYPE: CreatureRegister.FindObjectsWithinByType(m_TargetEntityType, centre, range, list); break;
+            case TargetAccessType.TAG: CreatureRegister.FindObjectsWithinByTag(m_TargetTag, centre, range, list); break;
+            default: CreatureRegister.FindObjectsWithinByName(m_TargetName, centre, range, list); break;
+        }
     }
 
     /// <summary>True to keep the held object: in range, not the owner's own child, and within the counterparts limit.</summary>
