@@ -67,6 +67,7 @@ public class WildlifeBench
         var player = new SceneObject("Player") { Tag = CharacterBuilder.PlayerTag };
         player.Transform.Position = new Vector3(180f, 136f, 180f);
         player.AddComponent<Tovikcharacter>();
+        player.AddComponent<PlayerInRegister>();
         player.AddComponent<CapsuleCollider>().Height = 1.8f;
         return (engine, parts, register, player);
     }

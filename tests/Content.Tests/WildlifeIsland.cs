@@ -88,6 +88,7 @@ internal sealed class WildlifeIsland : IDisposable
         Player = new SceneObject("Player") { Tag = CharacterBuilder.PlayerTag };
         Player.Transform.Position = player ?? new Vector3(60f, Land, 60f);
         Player.AddComponent<Tovikcharacter>();
+        Player.AddComponent<PlayerInRegister>();
         var capsule = Player.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.35f;
         capsule.Height = 1.8f;
@@ -100,6 +101,7 @@ internal sealed class WildlifeIsland : IDisposable
 
     public void Dispose()
     {
+        Framework.Core.TerrainAccess.Provider = null;
         NavigationMesh.Current = null;
         Log.Sink = _previousSink;
         Rng.Source = _previousRandom;

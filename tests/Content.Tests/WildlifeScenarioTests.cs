@@ -91,4 +91,46 @@ public sealed class WildlifeScenarioTests
             Assert.True(p.Y < Voxel.VoxelData.SeaLevel && terrain.SampleHeight(p) < Voxel.VoxelData.SeaLevel - 1f, "the shark left the water at " + p);
         });
     }
+
+    [Fact]
+    public void Prey_flees_the_player_that_comes_close()
+    {
+        using var island = new WildlifeIsland(player: WildlifeIsland.LandCentre + new Vector3(0f, 0f, -30f));
+        var rabbit = island.Spawn(Rabbit.Name, WildlifeIsland.LandCentre);
+        island.Step(3f);
+        Assert.NotEqual(Modes.Escape, rabbit.BehaviourModeKey);
+        island.Player.Transform.Position = rabbit.Transform.Position + new Vector3(0f, 0f, -5f);
+        island.Step(4f);
+        Assert.Equal(Modes.Escape, rabbit.BehaviourModeKey);
+        island.Step(3f);
+        Assert.True(Vector3.Distance(rabbit.Transform.Position, island.Player.Transform.Position) > 10f,
+            "the rabbit stayed at " + rabbit.Transform.Position);
+    }
+
+    [Fact]
+    public void A_wolf_hunts_and_kills_a_rabbit()
+    {
+        using var island = new WildlifeIsland();
+        var rabbit = island.Spawn(Rabbit.Name, WildlifeIsland.LandCentre);
+        var wolf = island.Spawn(Wolf.Name, WildlifeIsland.LandCentre + new Vector3(12f, 0f, 0f));
+        var modes = new HashSet<string>();
+        for (int i = 0; i < 90 && !rabbit.Creature.Status.IsDestroyed; i++) island.Step(1f, () => modes.Add(wolf.BehaviourModeKey));
+        Assert.True(rabbit.Creature.Status.IsDestroyed, "the rabbit survived; the wolf went through " + string.Join(", ", modes));
+        Assert.Contains(Modes.Hunt, modes);
+        Assert.Contains(Modes.Attack, modes);
+    }
+
+    [Fact]
+    public void A_boar_charges_the_player_after_being_hit_and_its_bites_reach_the_player_entity()
+    {
+        using var island = new WildlifeIsland(player: WildlifeIsland.LandCentre + new Vector3(0f, 0f, -9f));
+        var boar = island.Spawn(Boar.Name, WildlifeIsland.LandCentre);
+        float bitten = 0f;
+        island.Player.GetComponent<TovikWorldEntity>()!.OnAddDamage += (damage, _, _, _, _, _) => bitten += damage;
+        island.Step(5f);
+        Assert.Equal(0f, bitten);
+        boar.GetComponent<TovikWorldEntity>()!.ApplyDamage(5f);
+        island.Step(10f);
+        Assert.True(bitten >= Boar.Data.Bite, "the boar bit for " + bitten + " and is in " + boar.BehaviourModeKey);
+    }
 }

@@ -23,6 +23,8 @@ public sealed class WildlifeTemplateTests : IDisposable
         Log.Sink = (level, text) => { if (level != LogLevel.Info) _warnings.Add(text); };
         _engine = new GameEngine();
         Physics.Backend = new NullPhysicsBackend();
+        // No island here: every place fits every kind.
+        TerrainAccess.Provider = null;
     }
 
     public void Dispose()

@@ -131,6 +131,9 @@ public static class WildlifeTemplate
         status.Odour.Type = OdourType.MUSKY;
         status.Odour.Range = 10f + 10f * s.Size;
         var senses = status.Sensoria;
+        senses.Enabled = true;
+        // Eyes at the front of the head.
+        senses.VisualSensorOffset = new Vector3(0f, s.Swims ? 0f : s.Height * 0.9f, s.Plan == BodyPlan.Crab ? 0.1f : s.Size * 0.45f);
         senses.FieldOfView = s.FieldOfView;
         senses.VisualRange = s.SightRange;
         senses.DefaultSenseOlfactory = s.Smell;
