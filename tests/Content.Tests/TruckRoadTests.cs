@@ -103,7 +103,7 @@ public sealed class TruckRoadTests : IDisposable
         Assert.Same(truck.Transform, character.Transform.Parent);
         // The HUD swaps to its drive set: the hint shows; running, boosting and building go.
         Assert.True(driveHint.ActiveSelf);
-        Assert.Equal(5, menu.btnToDisableOnDrive.Length);
+        Assert.Contains(menu.BuildingButton, menu.btnToDisableOnDrive);
         Assert.All(menu.btnToDisableOnDrive, o => Assert.False(o!.ActiveSelf));
         Assert.False(input.truckStorageTrigger!.ActiveSelf);
         var start = truck.Transform.Position;

@@ -75,6 +75,7 @@ public static class GameScene
         CompanionDrone.Place(parts);
         NavigationDemo.Place();
         IslandPopulation.Place(parts);
+        Screens.TutorialScreen.Build(parts);
         Screens.MapAndMonitorsScreen.PlaceMarkers();
         // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
         foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;

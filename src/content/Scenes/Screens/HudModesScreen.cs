@@ -17,6 +17,9 @@ internal static class HudModesScreen
     public const string DriveHintObject = "DriveHint";
     public static readonly string[] RewardButtons = ["WaterForAdsBtn", "EnergyForAdsBtn", "HealthForAdsBtn", "PearlsForAdsBtn"];
 
+    internal static readonly Vector2 RewardButtonSize = new(56f, 40f);
+    private static readonly Color RewardColor = new(0.8f, 0.55f, 0.15f, 1f);
+
     internal static void Build(MenuManager menu, SaveLoadManagerVt save, GameHud hud, InventoryWindows windows, params UIWindow?[] otherWindows)
     {
         var root = hud.Canvas.Transform;
@@ -29,11 +32,11 @@ internal static class HudModesScreen
         foreach (var panel in new[] { save.LeftSideActionPanel, save.RightSideActionPanel })
         {
             if (panel is null) continue;
-            walking.Add(panel.Transform.Find("Button Fire2")?.GameObject);
-            walking.Add(panel.Transform.Find("Button Fire3")?.GameObject);
+            foreach (var button in new[] { "Button Fire1", "Button Fire2", "Button Fire3" })
+                walking.Add(panel.Transform.Find(button)?.GameObject);
         }
         menu.btnToEnableOnDrive = [hint.GameObject];
-        menu.btnToDisableOnDrive = [.. walking];
+        menu.btnToDisableOnDrive = [.. walking.Where(o => o != null)];
         menu.btnToDisableOnDriveExtra = [menu.BuildModeWindow];
 
         // Nothing is built from the water.
@@ -46,17 +49,19 @@ internal static class HudModesScreen
 
         (string Name, string Chinese, string English, string Operation)[] rewards =
         [
-            (RewardButtons[0], "+ 水分", "+ Water", nameof(MenuManager.WaterForAds)),
-            (RewardButtons[1], "+ 体力", "+ Energy", nameof(MenuManager.EnergyForAds)),
-            (RewardButtons[2], "+ 生命", "+ Health", nameof(MenuManager.HealthForAds)),
-            (RewardButtons[3], "+ 珍珠", "+ Pearls", nameof(MenuManager.PearlsForAds)),
+            (RewardButtons[0], "+水", "+Water", nameof(MenuManager.WaterForAds)),
+            (RewardButtons[1], "+体力", "+Energy", nameof(MenuManager.EnergyForAds)),
+            (RewardButtons[2], "+生命", "+Health", nameof(MenuManager.HealthForAds)),
+            (RewardButtons[3], "+珍珠", "+Pearls", nameof(MenuManager.PearlsForAds)),
         ];
         for (int i = 0; i < rewards.Length; i++)
         {
             var (name, chinese, english, operation) = rewards[i];
-            // One column clear of the build keys on the right and of the open bag's edge.
-            var b = Button(root, name, chinese, english, menu, operation, new Vector2(1f, 1f), new Vector2(-144f, -218f - i * 46f), new Vector2(116f, 40f));
-            b.Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.FontSize = 18;
+            // Two by two under the achievements button: clear of the build keys, the open bag's edge and the fire button.
+            var place = new Vector2(i % 2 == 0 ? -204f : -144f, -218f - (i / 2) * 46f);
+            var b = Button(root, name, chinese, english, menu, operation, new Vector2(1f, 1f), place, RewardButtonSize);
+            b.Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.FontSize = 15;
+            b.GetComponent<UIPanel>()!.Color = RewardColor;
         }
     }
 }
