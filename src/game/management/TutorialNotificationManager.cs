@@ -65,6 +65,7 @@ public sealed partial class TutorialNotificationManager : Component
 
     [NotCopied] private Action? _onLoot, _onWindow1, _onWindow2, _onBuild;
     [NotCopied] private int[] _counts = [];
+    [NotCopied] private bool _advicePending;
     private static readonly WaitSeconds s_stepWait = new(StepWindowDelay);
 
     protected override void Awake()
@@ -97,6 +98,7 @@ public sealed partial class TutorialNotificationManager : Component
         doorName = GetItmeName(doorName);
         slabName = GetItmeName(slabName);
         CheckNames();
+        if (_advicePending) RestartSaveAdvice();
     }
 
     protected override void OnDestroy()
@@ -379,7 +381,9 @@ public sealed partial class TutorialNotificationManager : Component
 
     private void RestartSaveAdvice()
     {
-        if (!IsActiveAndEnabled) return;
+        // Asked while being created: the first frame starts it.
+        _advicePending = !IsActiveAndEnabled;
+        if (_advicePending) return;
         StopRoutine(nameof(StartSavePointerEnum));
         StartRoutine(nameof(StartSavePointerEnum), StartSavePointerEnum());
     }
