@@ -76,7 +76,7 @@ public static class TutorialScreen
         t.PointerTemplate = PointerTemplate(root);
 
         // ---- step 1 ----
-        var map = SceneObject.Find(MapAndMonitorsScreen.MapButtonObject)?.GetComponent<UIButton>();
+        var map = GameEngine.Current.FindAllOfType<MapRuntime>(true).FirstOrDefault()?.mapOpenBtn;
         map?.Bind(t, nameof(TutorialNotificationManager.HideMapPointer));
         t.MapPointer = Arrow(root, "MapPointer", TopLeft, new Vector2(212f, -254f), SpriteShape.TriangleUp, "打开地图", "Open the map");
         (t.targetPointer, t.targetLight) = SupplyContainer(items, parts.Terrain);
