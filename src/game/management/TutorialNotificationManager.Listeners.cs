@@ -112,6 +112,7 @@ public sealed partial class TutorialNotificationManager
             if (Is(row.CraftName, terraformerName)) (PointerInstance1, PointerCount1) = PointerOverRow(row, Craft1Count);
             else if (Is(row.CraftName, batteryName)) (PointerInstance2, PointerCount2) = PointerOverRow(row, Craft2Count);
         }
+        ScrollTo(PointerInstance1, PointerInstance2);
     }
 
     public IEnumerator IterateThroughBuildingCraft()
@@ -131,6 +132,26 @@ public sealed partial class TutorialNotificationManager
             else if (Is(name, doorName)) (PointerInstance3, PointerCount3) = PointerOverRow(row, BuildCraft3Count);
             else if (Is(name, slabName)) (PointerInstance4, PointerCount4) = PointerOverRow(row, BuildCraft4Count);
         }
+        ScrollTo(PointerInstance1, PointerInstance2, PointerInstance3, PointerInstance4);
+    }
+
+    /// <summary>Scrolls the blueprint list so the highest pointed row is at its top (the rows may lie below the fold).</summary>
+    private void ScrollTo(params SceneObject?[] pointers)
+    {
+        if (!Exists(BluePrintContainer) || BluePrintContainer.Transform.Parent?.GameObject.GetComponent<UIScrollView>() is not { } scroll) return;
+        var content = BluePrintContainer.GetComponent<RectTransform>();
+        var view = scroll.GetComponent<RectTransform>();
+        if (content is null || view is null) return;
+        float range = content.CanvasRect.Height - view.CanvasRect.Height;
+        if (range <= 0f) return;
+        float? top = null;
+        foreach (var p in pointers)
+            if (Exists(p) && p.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } row)
+            {
+                float d = content.CanvasRect.YMax - row.CanvasRect.YMax;
+                top = top is null ? d : MathF.Min(top.Value, d);
+            }
+        if (top is { } offset) scroll.VerticalNormalizedPosition = 1f - Math.Clamp(offset / range, 0f, 1f);
     }
 
     private List<BlueprintRowView> Rows()

@@ -24,11 +24,12 @@ public static class TutorialScreen
 {
     public const string TutorialObject = "TutorialNotificationManager";
     public const string CanvasObject = "TutorialCanvas";
+    public const string HudCanvasObject = "TutorialHudCanvas";
     public const string SupplyObject = "Container_TutorialSupply";
     public const string CancelButton = "CancelTutorialBtn";
     public const string DieButtonObject = "DieBtn";
-    /// <summary>The supply container: ahead and to the left in the player's first view, clear of the bed, the chest and the truck.</summary>
-    public static readonly Vector3 SupplyOffset = new(-7f, 0f, 10f);
+    /// <summary>The supply container: ahead and to the right of the spawn, clear of the delivery point, the walkers and the bed.</summary>
+    public static readonly Vector3 SupplyOffset = new(8f, 0f, -7f);
 
     // Counts that play well with the supply and the recipes: 5 wood picked up (three trees) plus the 10 in the
     // container make the four elements; the metal and electronics make one terraformer and two battery packs.
@@ -71,8 +72,11 @@ public static class TutorialScreen
         t.InventoryEquipedContainer = w.ItemBar.GameObject;
         t.InventoryBuildContainer = w.BuildingBar.GameObject;
 
+        // Pointers and hints sit over the HUD but under the windows; the step windows and blockers over everything.
+        var hudCanvas = UIFactory.CreateCanvas(HudCanvasObject, 4);
+        var root = hudCanvas.Transform;
         var canvas = UIFactory.CreateCanvas(CanvasObject, 40);
-        var root = canvas.Transform;
+        var top = canvas.Transform;
         t.PointerTemplate = PointerTemplate(root);
 
         // ---- step 1 ----
@@ -105,16 +109,16 @@ public static class TutorialScreen
         }
 
         // ---- windows, locks, cancel, save advice ----
-        t.step1DoneUi = StepWindow(root, "step1DoneUi", "第一步完成！你制作了地形改造器和电池。下一步：装备它们。",
+        t.step1DoneUi = StepWindow(top, "step1DoneUi", "第一步完成！你制作了地形改造器和电池。下一步：装备它们。",
             "Step one done! You made a terraformer and its batteries. Next: equip them.", t, nameof(TutorialNotificationManager.ShowEquipPointerStep2Go));
-        t.step2DoneUi = StepWindow(root, "step2DoneUi", "第二步完成！你做好了建筑部件。下一步：建造。",
+        t.step2DoneUi = StepWindow(top, "step2DoneUi", "第二步完成！你做好了建筑部件。下一步：建造。",
             "Step two done! Your building elements are ready. Next: build.", t, nameof(TutorialNotificationManager.ShowBuildModePointerStep3Go));
-        t.step3DoneUi = StepWindow(root, "step3DoneUi", "新手引导完成！领取300经验奖励。",
+        t.step3DoneUi = StepWindow(top, "step3DoneUi", "新手引导完成！领取300经验奖励。",
             "Tutorial complete! Collect 300 experience.", t, nameof(TutorialNotificationManager.GrantTutorialExperience));
-        t.step3ExplainedUi = StepWindow(root, "step3ExplainedUi", "建造模式：依次放置地基、窗户、门和楼板。按“建造”放置。",
+        t.step3ExplainedUi = StepWindow(top, "step3ExplainedUi", "建造模式：依次放置地基、窗户、门和楼板。按“建造”放置。",
             "Build mode: place the base, then the window, the door and the slab. Press Build to place.", null, "");
-        t.waitingScreen = Blocker(root, "TutorialWaiting", new Color(0f, 0f, 0f, 0.25f));
-        t.tutorialTempLock = Blocker(root, "tutorialTempLock", new Color(0f, 0f, 0f, 0.01f));
+        t.waitingScreen = Blocker(top, "TutorialWaiting", new Color(0f, 0f, 0f, 0.25f));
+        t.tutorialTempLock = Blocker(top, "tutorialTempLock", new Color(0f, 0f, 0f, 0.01f));
 
         t.storeLockObject = Lock(parts.Store.StoreButton, "storeLockObject");
         t.scoreLockObject = Lock(parts.AchievementsScreen.HudButton, "scoreLockObject");
@@ -123,8 +127,8 @@ public static class TutorialScreen
         t.DieButton.Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.FontSize = 18;
         t.DieButtonLock = Lock(t.DieButton, "DieButtonLock");
         var cancel = Button(root, CancelButton, "跳过引导", "Skip tutorial", t, nameof(TutorialNotificationManager.CancelTutorial),
-            TopLeft, new Vector2(120f, -172f), new Vector2(136f, 34f));
-        cancel.Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.FontSize = 16;
+            TopLeft, new Vector2(116f, -172f), new Vector2(100f, 34f));
+        cancel.Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.FontSize = 14;
         t.cancelTutorial = cancel.GameObject;
         t.savePointer = Highlight(parts.Hud.SaveButton, "savePointer");
         parts.Hud.SaveButton.Bind(t, nameof(TutorialNotificationManager.CancleSavePointer));
@@ -135,7 +139,8 @@ public static class TutorialScreen
         drive.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(460f, 22f));
         drive.Color = new Color(0.85f, 0.9f, 0.95f, 0.9f);
         (t.DriveLeft, t.DriveRight) = (drive.GameObject, drive.GameObject);
-        menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, canvas.GameObject];
+        menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, hudCanvas.GameObject, canvas.GameObject];
+        hudCanvas.GameObject.SetActive(false);
         canvas.GameObject.SetActive(false);
         return t;
     }
