@@ -161,7 +161,7 @@ public sealed partial class MenuManager
                 AdvertisingSystem.Control(AD.Native, NativeSettingsAdvert, true);
                 break;
         }
-        Log.Info(name);
+        Log.Info("Window shown: " + name);
         bridge.CloseBanner();
     }
 }

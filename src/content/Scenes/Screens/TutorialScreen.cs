@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Island.Content.Items;
 using Island.Engine;
 using Island.Engine.Colliders;
+using Island.Engine.Host;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
 using Island.Game.Management;
@@ -135,10 +137,11 @@ public static class TutorialScreen
         parts.SaveButton.Bind(t, nameof(TutorialNotificationManager.CancleSavePointer));
 
         // The truck's hint under the clock, hidden while the tutorial runs.
-        var drive = Label(root, "DriveHint", "卡车停在太空舱旁：走近后按“互动”上车", "The truck waits by the capsule: walk up and press Use", 16);
+        var drive = Label(root, "TruckHint", "卡车停在太空舱旁：走近后按“互动”上车", "The truck waits by the capsule: walk up and press Use", 16);
         drive.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(460f, 22f));
         drive.Color = new Color(0.85f, 0.9f, 0.95f, 0.9f);
         (t.DriveLeft, t.DriveRight) = (drive.GameObject, drive.GameObject);
+        GameHost.AddReportPart("tutorial", _ => t.IsAlive ? Report(t) : null);
         menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, hudCanvas.GameObject, canvas.GameObject];
         hudCanvas.GameObject.SetActive(false);
         canvas.GameObject.SetActive(false);
@@ -146,6 +149,34 @@ public static class TutorialScreen
     }
 
     private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
+
+    /// <summary>The run report's view: done or not, the step flags that hold, the counts left and the pointers shown.</summary>
+    private static JsonNode Report(TutorialNotificationManager t)
+    {
+        var flags = new JsonArray();
+        foreach (var (name, on) in new[]
+        {
+            (nameof(t.allowMapPointer), t.allowMapPointer), (nameof(t.allowTakeAllPointer), t.allowTakeAllPointer),
+            (nameof(t.allowCraftPointers), t.allowCraftPointers), (nameof(t.allowInventoryPointers), t.allowInventoryPointers),
+            (nameof(t.allowWoodCount), t.allowWoodCount), (nameof(t.allowBuildingCraftPointers), t.allowBuildingCraftPointers),
+            (nameof(t.allowBuildingCraftCount), t.allowBuildingCraftCount), (nameof(t.allowBuildingBuildPointer), t.allowBuildingBuildPointer),
+            (nameof(t.allowBuildingBuildCounter), t.allowBuildingBuildCounter),
+        })
+            if (on) flags.Add(name);
+        var shown = new JsonArray();
+        foreach (var o in new[] { t.MapPointer, t.targetPointer, t.LootTakeAllPointer, t.CraftPointer, t.DoCraftPointer, t.chopTreesPointer,
+                     t.DoShootPointerLeft, t.DoShootPointerRight, t.BuildPointer, t.buildModePointer, t.DoBuildPointerLeft, t.DoBuildPointerRight,
+                     t.savePointer, t.PointerInstance1, t.PointerInstance2, t.PointerInstance3, t.PointerInstance4 })
+            if (o != null && o.IsAlive && o.ActiveInHierarchy) shown.Add(o.Name);
+        return new JsonObject
+        {
+            ["done"] = t.menuManager is { } m && m.showHelpOnce,
+            ["starts"] = t.Starts,
+            ["flags"] = flags,
+            ["counts"] = new JsonArray(t.Craft1Count, t.Craft2Count, t.WoodCount, t.BuildCraft1Count, t.BuildCraft2Count, t.BuildCraft3Count, t.BuildCraft4Count, t.BuildCount),
+            ["pointers"] = shown,
+        };
+    }
 
     // ---- pieces ----
 
