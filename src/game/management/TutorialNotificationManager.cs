@@ -330,6 +330,8 @@ public sealed partial class TutorialNotificationManager : Component
         UnsubscribeCollections();
 
         PrepareInterface();
+        // The cover over the blueprints between craft steps must not outlive the tutorial.
+        SetActive(closeCraftToLock, false);
         SetActive(cancelTutorial, false);
         Unlock();
         SetActive(DriveLeft, true);

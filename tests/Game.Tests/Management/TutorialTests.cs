@@ -367,8 +367,8 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal([false, false, false, true, true, true, true],
             Active(t.storeLockObject, t.scoreLockObject, t.DieButtonLock, t.DriveLeft, t.DriveRight, t.savePointer, w.AfterTutorial));
         Assert.True(w.Die.Interactable);
-        Assert.Equal([false, false, false, false, false],
-            Active(t.cancelTutorial, t.MapPointer, t.chopTreesPointer, t.buildModePointer, t.DoBuildPointerLeft));
+        Assert.Equal([false, false, false, false, false, false],
+            Active(t.cancelTutorial, t.MapPointer, t.chopTreesPointer, t.buildModePointer, t.DoBuildPointerLeft, t.closeCraftToLock));
         Assert.False(t.allowMapPointer || t.allowInventoryPointers || t.allowBuildingBuildCounter || t.Item1IsReady);
         Assert.All(w.ItemSlots.GetComponentsInChildren<SlotView>(true).Concat(w.BuildSlots.GetComponentsInChildren<SlotView>(true)),
             s => Assert.False(s.deactivateItemForTutorial || s.deactivateDragForTutorial));
