@@ -204,8 +204,8 @@ public static class TutorialScreen
         return rect.GameObject;
     }
 
-    private static SceneObject Arrow(Transform parent, string name, Vector2 anchor, Vector2 position, SpriteShape shape, string chinese, string english,
-        bool labelRight = false)
+    /// <summary>A yellow arrow, with its hint to the left when given.</summary>
+    private static SceneObject Arrow(Transform parent, string name, Vector2 anchor, Vector2 position, SpriteShape shape, string chinese, string english)
     {
         var rect = UIFactory.CreateRect(parent, name);
         rect.Place(anchor, position, new Vector2(40f, 40f));
@@ -216,8 +216,7 @@ public static class TutorialScreen
         {
             var back = UIFactory.CreatePanel(rect.Transform, "Label", PanelColor, Sprite.Rounded);
             back.RaycastTarget = false;
-            back.RectTransform.Place(labelRight ? new Vector2(1f, 0.5f) : new Vector2(0f, 0.5f), new Vector2(labelRight ? 6f : -6f, 0f),
-                new Vector2(150f, 32f), labelRight ? new Vector2(0f, 0.5f) : new Vector2(1f, 0.5f));
+            back.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(-6f, 0f), new Vector2(150f, 32f), new Vector2(1f, 0.5f));
             var label = Label(back.Transform, "Text", chinese, english, 18);
             label.Color = PointerColor;
             label.RectTransform.Stretch(6f, 2f, 6f, 2f);
@@ -249,11 +248,8 @@ public static class TutorialScreen
     }
 
     /// <summary>Beside the loot window's take-all button, pointing at it.</summary>
-    private static SceneObject LootPointer(InventoryWindows w)
-    {
-        var o = Arrow(w.Loot.Transform, "LootTakeAllPointer", TopLeft, new Vector2(266f, -324f), SpriteShape.TriangleLeft, "", "");
-        return o;
-    }
+    private static SceneObject LootPointer(InventoryWindows w) =>
+        Arrow(w.Loot.Transform, "LootTakeAllPointer", TopLeft, new Vector2(266f, -324f), SpriteShape.TriangleLeft, "", "");
 
     /// <summary>Above the crafting window's craft button, pointing down at it.</summary>
     private static SceneObject CraftActionPointer(InventoryWindows w)
