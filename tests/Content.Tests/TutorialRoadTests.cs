@@ -158,6 +158,16 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.True(t.savePointer!.ActiveSelf);
     }
 
+    /// <summary>A press and release of the pointer over a control, as a player's tap.</summary>
+    private void Tap(Island.Engine.UI.Selectable control)
+    {
+        var at = control.RectTransform.ScreenRect.Center;
+        Input.SetPointer(at, true);
+        Frames(0.1f);
+        Input.SetPointer(at, false);
+        Frames(0.1f);
+    }
+
     [Fact]
     public void A_player_who_skips_at_step_two_keeps_the_game_unlocked_and_never_sees_the_tutorial_again()
     {
@@ -168,7 +178,15 @@ public sealed class TutorialRoadTests : IDisposable
         Island.Engine.Events.EventHub.Execute(HubEvents.OnLootCollected);
         t.ShowEquipPointerStep2Go();
         Assert.True(t.allowInventoryPointers);
+        // The store is locked under its cover until the tutorial ends.
+        var store = Engine.FindAllOfType<UIWindow>(true).First(x => x.WindowName == "Store");
+        var storeButton = Engine.Find("StoreBtn")!.GetComponent<Island.Engine.UI.UIButton>()!;
+        Tap(storeButton);
+        Assert.False(store.IsVisible);
         Assert.True(Click(TutorialScreen.CancelButton));
+        Tap(storeButton);
+        Assert.True(store.IsVisible);
+        store.Hide();
         Assert.True(menu.showHelpOnce);
         Assert.True(t.savePointer!.ActiveSelf);
         Assert.Equal([false, false, false], new[] { t.storeLockObject!.ActiveSelf, t.scoreLockObject!.ActiveSelf, t.DieButtonLock!.ActiveSelf });

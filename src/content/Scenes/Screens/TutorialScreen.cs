@@ -285,8 +285,10 @@ public static class TutorialScreen
     /// <summary>A dark cover over a button that takes its presses until the tutorial is done.</summary>
     private static SceneObject Lock(Selectable button, string name)
     {
-        var cover = UIFactory.CreatePanel(button.Transform, name, LockColor, Sprite.Rounded);
-        cover.RectTransform.Stretch();
+        // A sibling drawn over the button, not a child: a press on a child would reach the button.
+        var rect = button.RectTransform;
+        var cover = UIFactory.CreatePanel(button.Transform.Parent ?? button.Transform, name, LockColor, Sprite.Rounded);
+        cover.RectTransform.Set(rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta);
         var cross = UIFactory.CreateImage(cover.Transform, "Cross", new Color(1f, 1f, 1f, 0.6f), new Sprite(name + "Cross", SpriteShape.Cross));
         cross.RaycastTarget = false;
         cross.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22f, 22f));
