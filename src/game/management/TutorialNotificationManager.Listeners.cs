@@ -231,6 +231,22 @@ public sealed partial class TutorialNotificationManager
         return (pointer, pointer.GetComponent<PointerUi>());
     }
 
+    /// <summary>Older sets of pointers (a window opened twice) leave with the tutorial rather than come back with their rows.</summary>
+    private void DestroyStrayPointers()
+    {
+        foreach (var container in new[] { BluePrintContainer, InventoryEquipedContainer, InventoryBuildContainer })
+        {
+            if (!Exists(container)) continue;
+            var t = container.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var holder = t.GetChild(i);
+                for (int j = holder.ChildCount - 1; j >= 0; j--)
+                    if (holder.GetChild(j).GameObject.GetComponent<PointerUi>() is { } stray) SceneObject.Destroy(stray.GameObject);
+            }
+        }
+    }
+
     private static void SetBadge(PointerUi? pointer, int count)
     {
         if (Exists(pointer)) pointer.SetCount(count);

@@ -340,6 +340,7 @@ public sealed partial class TutorialNotificationManager : Component
         RestartSaveAdvice();
 
         ClearSteps();
+        DestroyStrayPointers();
         // The blueprints closed when their count was reached come back: they are the player's for good.
         foreach (var row in new[] { tempTerraformer, tempTerraformerAmmo, tempWoodenBase, tempWoodenWindow, tempWoodenDoor, tempWoodenSlab })
             if (Exists(row)) row.GameObject.SetActive(true);

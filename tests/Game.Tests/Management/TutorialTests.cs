@@ -218,6 +218,12 @@ public sealed class TutorialTests : IDisposable
         Assert.Same(w.Row(Battery).Transform, t.PointerInstance2!.Transform.Parent);
         Assert.False(World.BadgeShown(t.PointerInstance1));
         Assert.Equal((true, 3), (World.BadgeShown(t.PointerInstance2), World.Badge(t.PointerInstance2)));
+        // Opened again: a second set, whose badges are the ones that count.
+        var first = t.PointerInstance2;
+        EventHub.Execute(HubEvents.WindowOpened(2));
+        Advance(0.7f);
+        Assert.NotSame(first, t.PointerInstance2);
+        Assert.Equal(2, w.Row(Battery).GetComponentsInChildren<PointerUi>(true).Length);
 
         // Batteries first: the badge counts down and never hides; the step ends on the terraformer.
         foreach (int left in new[] { 2, 1, 0 })
@@ -314,7 +320,9 @@ public sealed class TutorialTests : IDisposable
         Assert.All(slots, s => Assert.False(s.deactivateItemForTutorial || s.deactivateDragForTutorial));
         Assert.Equal([false, false, false, true, true], Active(t.buildModePointer, t.storeLockObject, t.cancelTutorial, t.savePointer, w.AfterTutorial));
         Assert.Null(t.PointerInstance1);
-        Assert.True(w.Row(Battery).GameObject.ActiveSelf); // the blueprints closed for the tutorial are back
+        Assert.True(w.Row(Battery).GameObject.ActiveSelf); // the blueprints closed for the tutorial are back, without old pointers
+        Advance(0.1f);
+        Assert.Empty(w.Crafting.GetComponentsInChildren<PointerUi>(true));
         Advance(0.6f);
         Assert.True(w.Step3.IsVisible);
         t.GrantTutorialExperience();
