@@ -330,8 +330,6 @@ public sealed partial class TutorialNotificationManager : Component
         UnsubscribeCollections();
 
         PrepareInterface();
-        // The cover over the blueprints between craft steps must not outlive the tutorial.
-        SetActive(closeCraftToLock, false);
         SetActive(cancelTutorial, false);
         Unlock();
         SetActive(DriveLeft, true);
@@ -340,8 +338,15 @@ public sealed partial class TutorialNotificationManager : Component
         RestartSaveAdvice();
 
         ClearSteps();
+        RestoreCrafting();
+    }
+
+    // What the steps closed in the crafting window must not outlive them: the cover over the blueprints, the
+    // blueprints whose count was reached (the player's for good) and older sets of pointers.
+    private void RestoreCrafting()
+    {
+        SetActive(closeCraftToLock, false);
         DestroyStrayPointers();
-        // The blueprints closed when their count was reached come back: they are the player's for good.
         foreach (var row in new[] { tempTerraformer, tempTerraformerAmmo, tempWoodenBase, tempWoodenWindow, tempWoodenDoor, tempWoodenSlab })
             if (Exists(row)) row.GameObject.SetActive(true);
     }
@@ -364,6 +369,7 @@ public sealed partial class TutorialNotificationManager : Component
     {
         StopAllStepRoutines();
         ClearSteps();
+        RestoreCrafting();
         foreach (var o in new[] { MapPointer, targetPointer, targetLight, LootTakeAllPointer, CraftPointer, DoCraftPointer, chopTreesPointer,
                      DoShootPointerLeft, DoShootPointerRight, tutorialTempLock, BuildPointer, buildModePointer, DoBuildPointerLeft, DoBuildPointerRight })
             SetActive(o, false);

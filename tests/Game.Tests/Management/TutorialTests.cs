@@ -431,4 +431,31 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal([false, false, false], Active(w.T.cancelTutorial, w.T.MapPointer, w.T.storeLockObject));
         Assert.True(w.AfterTutorial.ActiveSelf);
     }
+
+    [Fact]
+    public void A_second_game_start_in_the_same_run_begins_again_at_step_one_with_the_scene_counts()
+    {
+        var w = Build();
+        var t = w.T;
+        ThroughStep1(w);
+        t.ShowEquipPointerStep2Go();
+        Advance(0.7f);
+        Assert.True(t.closeCraftToLock!.ActiveSelf);
+
+        w.Menu.VtGameStart();
+
+        Assert.Equal(2, t.Starts);
+        Assert.True(t.allowMapPointer);
+        Assert.False(t.allowInventoryPointers);
+        Assert.Equal([true, false], Active(t.MapPointer, t.closeCraftToLock));
+        Assert.Equal((1, 3), (t.Craft1Count, t.Craft2Count));
+        Assert.True(w.Row(Battery).GameObject.ActiveSelf);
+        Advance(0.1f);
+        Assert.Empty(w.ItemSlots.GetComponentsInChildren<PointerUi>(true));
+        // Watched once, not twice: one battery pack counts one.
+        t.HideMapPointer();
+        EventHub.Execute(HubEvents.OnLootCollected);
+        w.ItemBar.Add(Battery, 5);
+        Assert.Equal(2, t.Craft2Count);
+    }
 }
