@@ -83,6 +83,7 @@ public static class GameScene
                 TruckHome.Place(parts);
                 CompanionDrone.Place(parts);
             });
+            scene.BuildLater(() => Screens.TutorialScreen.Build(parts));
             PopulationParts? population = null;
             scene.BuildLater(() =>
             {
