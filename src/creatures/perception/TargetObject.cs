@@ -62,6 +62,12 @@ public class EntityDataObject : TovikEntityObject
 
     public new TovikCreatureEntity? EntityComponent => base.EntityComponent as TovikCreatureEntity;
     public TovikCreatureControl? EntityCreature => EntityComponent as TovikCreatureControl;
+    public TovikCreaturePlayer? EntityPlayer => EntityComponent as TovikCreaturePlayer;
+    public TovikCreaturePlant? EntityPlant => EntityComponent as TovikCreaturePlant;
+    public TovikCreatureItem? EntityItem => EntityComponent as TovikCreatureItem;
+    public TovikCreatureLocation? EntityLocation => EntityComponent as TovikCreatureLocation;
+    public TovikCreatureWaypoint? EntityWaypoint => EntityComponent as TovikCreatureWaypoint;
+    public TovikCreatureMarker? EntityMarker => EntityComponent as TovikCreatureMarker;
 }
 
 /// <summary>How a target's scene object is found and what the target asks of the creature.</summary>
@@ -504,6 +510,20 @@ public class TargetObject : TargetDataObject
         var odour = new OdourObject();
         if (EntityComponent is { } e) odour.Copy(e.Status.Odour);
         return odour;
+    }
+
+    /// <summary>
+    /// A snapshot of what the target carries for the selection conditions (a creature's inventory,
+    /// else an item's, else the player's) plus one unit of the target itself; null when unbound.
+    /// </summary>
+    public InventoryObject? Inventory()
+    {
+        if (TargetSceneObject is not { } o) return null;
+        var inventory = new InventoryObject();
+        var carried = EntityCreature?.Creature.Status.Inventory ?? EntityItem?.Inventory ?? (InventoryObject?)EntityPlayer?.Inventory;
+        if (carried is not null) inventory.Copy(carried);
+        inventory.Insert(InventorySlotObject.ItemNameOf(o), 1);
+        return inventory;
     }
 
     public float Age => EntityComponent is { } e ? e.Age : 0f;
