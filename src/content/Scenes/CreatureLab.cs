@@ -80,6 +80,7 @@ public static class CreatureLab
         Marker(new Vector3(-8f, 0f, -2f), new Vector3(10f, 0f, 16f));
         var critter = LabCritter.Place(CritterSpawn, new Vector3(1f, 0f, 0f));
         Herd(register);
+        MissionsLab.Place(register);
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();

@@ -66,6 +66,13 @@ public class TovikCreatureItem : TovikCreatureObject
     /// <summary>Attached below another entity (in a mouth, a hand or a holster).</summary>
     public bool IsCarried => IsChildEntity;
 
+    public override void AddReportFields(System.Text.Json.Nodes.JsonObject entry)
+    {
+        entry["carriedBy"] = IsCarried ? GetRootEntity().GameObject.Name : "";
+        entry["mount"] = IsCarried ? Transform.Parent!.Name : "";
+        entry["colliders"] = GameObject.GetComponent<Collider>() is { } c && c.Enabled;
+    }
+
     protected override void OnRegisterBehaviourEvents()
     {
         base.OnRegisterBehaviourEvents();

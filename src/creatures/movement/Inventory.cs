@@ -493,7 +493,7 @@ public partial class InventoryObject : InventoryDataObject
 
     // ---- death ----
 
-    [NotCopied] private readonly List<Collider> m_OwnColliders = new();
+    [NotCopied] private List<Collider>? m_OwnColliders;
 
     /// <summary>
     /// Scatters the items of the marked slots around the body as a walk: each item lands within the
@@ -504,7 +504,7 @@ public partial class InventoryObject : InventoryDataObject
     {
         var owner = Owner;
         if (owner is null) return;
-        var colliders = m_OwnColliders;
+        var colliders = m_OwnColliders ??= new List<Collider>();
         colliders.Clear();
         owner.GetComponentsInChildren(false, colliders);
         for (int i = colliders.Count - 1; i >= 0; i--)

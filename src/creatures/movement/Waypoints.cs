@@ -64,7 +64,7 @@ public class WaypointList : TovikObject
     protected List<WaypointObject> m_Waypoints = new();
     protected WaypointObject? m_Waypoint;
     // Reused by every query, so handing out the next waypoint allocates nothing.
-    [NotCopied] private readonly List<WaypointObject> m_Enabled = new();
+    [NotCopied] private List<WaypointObject>? m_Enabled;
 
     public WaypointList() { }
     public WaypointList(WaypointList? source) => Copy(source);
@@ -110,16 +110,18 @@ public class WaypointList : TovikObject
 
     public List<WaypointObject> GetEnabledWaypoints()
     {
-        m_Enabled.Clear();
-        foreach (var w in m_Waypoints) if (w.Enabled) m_Enabled.Add(w);
-        return m_Enabled;
+        var enabled = m_Enabled ??= new List<WaypointObject>();
+        enabled.Clear();
+        foreach (var w in m_Waypoints) if (w.Enabled) enabled.Add(w);
+        return enabled;
     }
 
     public List<WaypointObject> GetValidWaypoints()
     {
-        m_Enabled.Clear();
-        foreach (var w in m_Waypoints) if (w.Enabled && w.IsValidAndReady) m_Enabled.Add(w);
-        return m_Enabled;
+        var valid = m_Enabled ??= new List<WaypointObject>();
+        valid.Clear();
+        foreach (var w in m_Waypoints) if (w.Enabled && w.IsValidAndReady) valid.Add(w);
+        return valid;
     }
 
     public WaypointObject? GetLastValidWaypoint()
