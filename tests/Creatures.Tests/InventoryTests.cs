@@ -284,6 +284,13 @@ public sealed class InventoryTests : CreatureFixture
         Assert.Equal(1, collector.Creature.Status.Inventory.SlotItemAmount(Stick));
         Assert.True(stick.Transform.IsChildOf(collector.Transform));
         Assert.NotSame(target, collector.Creature.ActiveTarget);
+
+        // Its own stick it has already: collecting it again neither gives nor takes anything.
+        collector.Creature.SetActiveTarget(target);
+        Assert.Same(target, collector.Creature.ActiveTarget);
+        collector.Creature.Status.Inventory.Action(new InventoryActionDataObject { Enabled = true, Type = InventoryActionType.CollectActiveItem });
+        Assert.Equal(1, collector.Creature.Status.Inventory.SlotItemAmount(Stick));
+        Assert.Same(target, collector.Creature.ActiveTarget);
     }
 
     [Fact]

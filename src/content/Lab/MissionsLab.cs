@@ -61,7 +61,7 @@ public static class MissionsLab
         var escort = Escorter(patroller.GameObject);
         var keeper = OutpostKeeper();
         var collector = Collector();
-        var stick = SceneObject.Instantiate(sticks, new Vector3(-36f, 0.05f, -15.2f), Quaternion.Identity);
+        var stick = SceneObject.Instantiate(sticks, new Vector3(-36f, 0.05f, -15.6f), Quaternion.Identity);
         stick.Name = StickName;
 
         var dummy = Scenes.CreatureLab.Dummy(DummyName, new Vector3(-36f, 0f, 18f));
@@ -119,7 +119,7 @@ public static class MissionsLab
     }
 
     private static TovikCreatureControl Patroller(SceneObject route) =>
-        Critter(PatrollerName, new Vector3(-62f, 0f, 0f), Vector3.UnitX, brain =>
+        Critter(PatrollerName, new Vector3(-54f, 0f, 0f), Vector3.UnitX, brain =>
         {
             Copy(brain, LabCritter.Wander, Travel);
             Copy(brain, LabCritter.Wander, Patrol);
@@ -140,7 +140,7 @@ public static class MissionsLab
         });
 
     private static TovikCreatureControl Escorter(SceneObject leader) =>
-        Critter(EscortName, new Vector3(-62f, 0f, -3f), Vector3.UnitX, brain =>
+        Critter(EscortName, new Vector3(-55f, 0f, -3f), Vector3.UnitX, brain =>
         {
             Copy(brain, LabCritter.Wander, Escort);
             Copy(brain, LabCritter.Wander, Follow);
@@ -330,6 +330,8 @@ public class LabCollectMission : TovikCreatureMission
 {
     public override TargetObject? PrepareTarget()
     {
+        // A stick already in its own mouth is no longer one to fetch: look for a free one.
+        if (CreatureControl is { } self && Target.TargetIsChildOf(self.Transform)) Target.ResetTargetSceneObject();
         var target = base.PrepareTarget();
         if (target is null || CreatureControl is not { } creature) return null;
         target.Behaviour.CurrentBehaviourModeKey = target.TargetMovePositionReached(creature.GameObject) ? MissionsLab.Collect : MissionsLab.Fetch;

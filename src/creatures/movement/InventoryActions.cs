@@ -125,10 +125,13 @@ public partial class InventoryObject
         var target = brain.ActiveTarget;
         if (target is null || !target.Selectors.TotalCheckIsValid) return;
         var item = target.TargetSceneObject;
-        // An item somebody carries is taken from that carrier's slot.
-        if (target.EntityComponent is { IsChildEntity: true } entity
-            && GetInventory(entity.GetRootEntity().GameObject)?.GetSlotByItemName(InventorySlotObject.ItemNameOf(item)) is { } slot)
-            item = slot.GiveItem();
+        // An item somebody else carries is taken from that carrier's slot; one of its own it has already.
+        if (target.EntityComponent is { IsChildEntity: true } entity)
+        {
+            var carrier = entity.GetRootEntity();
+            if (ReferenceEquals(carrier, creature)) return;
+            if (GetInventory(carrier.GameObject)?.GetSlotByItemName(InventorySlotObject.ItemNameOf(item)) is { } slot) item = slot.GiveItem();
+        }
         if (Insert(item)) brain.ResetActiveTarget();
     }
 
