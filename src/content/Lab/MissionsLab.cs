@@ -215,7 +215,7 @@ public static class MissionsLab
                 InitialImpulsTime = 0.5f, ImpulseIntervalMin = 0.5f, ImpulseIntervalMax = 0.5f,
             });
         }
-        var carry = Copy(brain, LabCritter.Idle, Carry);
+        var carry = Copy(brain, LabCritter.Wander, Carry);
         foreach (var rule in carry.Rules) rule.UseCustomLength = false;
         carry.Rules.RemoveRange(1, carry.Rules.Count - 1);
         var drops = carry.Rules[0].Inventory;
@@ -223,7 +223,9 @@ public static class MissionsLab
         drops.ActionList.Add(Drop(false));
         drops.ActionList.Add(Drop(true));
         var e = brain.Essentials;
+        // Whatever it does at home, it does carrying: walking about its home and letting go of the stick now and then.
         e.BehaviourModeIdle = e.BehaviourModeWalk = e.BehaviourModeRun = Carry;
+        e.BehaviourModeTravel = e.BehaviourModeLeisure = e.BehaviourModeRendezvous = Carry;
 
         var inventory = brain.Status.Inventory;
         var mouthSlot = new InventorySlotObject { IsExclusive = true, UseDetachOnDie = true, DropRange = StickDropRange };
