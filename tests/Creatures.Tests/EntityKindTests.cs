@@ -112,6 +112,8 @@ public sealed class EntityKindTests : CreatureFixture
     [Fact]
     public void Collider_and_impact_messages_switch_the_item_and_a_carried_item_keeps_its_colliders_off()
     {
+        // Carrying goes through the register's groups, so the register is there before the item.
+        new SceneObject(TovikCreatureRegister.DefaultName).AddComponent<TovikCreatureRegister>();
         var item = Item();
         var collider = item.GetComponent<Collider>()!;
         var o = item.GameObject;
@@ -135,7 +137,6 @@ public sealed class EntityKindTests : CreatureFixture
             Assert.Equal(impactOn, item.Impact.Enabled);
         }
 
-        new SceneObject(TovikCreatureRegister.DefaultName).AddComponent<TovikCreatureRegister>();
         var carrier = Dummy("Carrier", Vector3.Zero);
         WorldManager.AttachToTransform(o, carrier.Transform);
         Assert.False(collider.Enabled);
