@@ -292,7 +292,10 @@ public static class MissionsLab
         var hand = new SceneObject("Hand");
         hand.Transform.SetParent(o.Transform, false);
         hand.Transform.LocalPosition = new Vector3(0f, 1f, 0.7f);
-        o.AddComponent<TovikCreatureObject>();
+        // Its status counts, so a pebble striking its own thrower would show.
+        var thrower = o.AddComponent<TovikCreatureObject>();
+        thrower.Status.Enabled = true;
+        thrower.Status.IsDestructible = true;
 
         var pebble = new SceneObject(PebbleName);
         MeshRenderer.Add(pebble, Primitives.Sphere(0.12f), new Material(new Color(0.55f, 0.55f, 0.6f), "LabPebble"));
