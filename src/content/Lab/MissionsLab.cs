@@ -61,8 +61,6 @@ public static class MissionsLab
         var escort = Escorter(patroller.GameObject);
         var keeper = OutpostKeeper();
         var collector = Collector();
-        var stick = SceneObject.Instantiate(sticks, new Vector3(-36f, 0.05f, -15.6f), Quaternion.Identity);
-        stick.Name = StickName;
 
         var dummy = Scenes.CreatureLab.Dummy(DummyName, new Vector3(-36f, 0f, 18f));
         Pitcher(new Vector3(-36f, 0f, 26f), dummy);
@@ -187,9 +185,9 @@ public static class MissionsLab
         });
 
     /// <summary>
-    /// A collector with a mouth: it fetches the stick, picks it up in reach, carries it and drops it
-    /// every few seconds (and once more when its carrying rule ends), with three more sticks in its
-    /// pouch that it scatters when it dies of a typed blow.
+    /// A collector with a stick in its mouth: it drops the stick every few seconds (and once more
+    /// when its carrying rule ends), fetches it and picks it up again in reach, and scatters it with
+    /// the three sticks of its pouch when it dies of a typed blow.
     /// </summary>
     private static TovikCreatureControl Collector()
     {
@@ -228,7 +226,8 @@ public static class MissionsLab
         e.BehaviourModeTravel = e.BehaviourModeLeisure = e.BehaviourModeRendezvous = Carry;
 
         var inventory = brain.Status.Inventory;
-        var mouthSlot = new InventorySlotObject { IsExclusive = true, UseDetachOnDie = true, DropRange = StickDropRange };
+        // It starts with a stick in its mouth, made from the stick's template at the mouth.
+        var mouthSlot = new InventorySlotObject { IsExclusive = true, UseDetachOnDie = true, DropRange = StickDropRange, InitialAmount = 1 };
         mouthSlot.ItemName = StickName;
         mouthSlot.MountPointName = MouthName;
         var pouch = new InventorySlotObject { IsExclusive = true, UseDetachOnDie = true, DropRange = StickDropRange, InitialAmount = PouchSticks };
