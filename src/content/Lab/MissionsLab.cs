@@ -64,7 +64,7 @@ public static class MissionsLab
 
         var dummy = Scenes.CreatureLab.Dummy(DummyName, new Vector3(-36f, 0f, 18f));
         Pitcher(new Vector3(-36f, 0f, 26f), dummy);
-        Breadcrumb((Route[0] + Route[1]) * 0.5f);
+        var crumb = Breadcrumb((Route[0] + Route[1]) * 0.5f);
         Mouse(new Vector3(-50f, 1.5f, 22f));
 
         var watch = new SceneObject("Missions Watch").AddComponent<LabMissionsWatch>();
@@ -73,6 +73,7 @@ public static class MissionsLab
         watch.Keeper = keeper;
         watch.Collector = collector;
         watch.Dummy = dummy.GetComponent<TovikWorldEntity>();
+        watch.Breadcrumb = crumb;
         GameHost.AddReportPart(ReportPart, LabMissionsWatch.Report);
     }
 
@@ -309,7 +310,7 @@ public static class MissionsLab
         pitcher.Target = dummy;
     }
 
-    private static void Breadcrumb(Vector3 position)
+    private static SceneObject Breadcrumb(Vector3 position)
     {
         var o = new SceneObject("Lab Breadcrumb");
         o.Transform.Position = position + new Vector3(0f, 0.3f, 0f);
@@ -317,6 +318,7 @@ public static class MissionsLab
         o.AddComponent<SphereCollider>().Radius = 0.8f;
         o.AddComponent<Rigidbody>().IsKinematic = true;
         o.AddComponent<TovikCreatureBreadcrumb>();
+        return o;
     }
 
     private static void Mouse(Vector3 position)
@@ -400,6 +402,9 @@ public class LabMissionsWatch : TovikWorldBehaviour
     public TovikCreatureControl? Keeper;
     public TovikCreatureControl? Collector;
     public TovikWorldEntity? Dummy;
+    public SceneObject? Breadcrumb;
+    [NotCopied] private int m_CrumbHides;
+    [NotCopied] private bool m_CrumbShown = true;
     [NotCopied] private readonly List<int> m_Indices = new();
     [NotCopied] private readonly List<string> m_EscortKeys = new();
     [NotCopied] private readonly JsonArray m_Events = new();
@@ -415,6 +420,12 @@ public class LabMissionsWatch : TovikWorldBehaviour
     protected override void DoUpdate()
     {
         float now = GameTime.Time;
+        if (Breadcrumb is not null)
+        {
+            bool shown = Breadcrumb.ActiveSelf;
+            if (m_CrumbShown && !shown) m_CrumbHides++;
+            m_CrumbShown = shown;
+        }
         if (Patroller is not null)
         {
             int index = Patroller.Creature.Missions.Patrol.Waypoints.WaypointIndex;
@@ -482,6 +493,8 @@ public class LabMissionsWatch : TovikWorldBehaviour
             ["collectorDeath"] = w.m_Death?.DeepClone(),
             ["sticks"] = sticks,
             ["dummyDurability"] = w.Dummy is { } d ? EntityReport.Round(d.Durability, 2) : null,
+            ["breadcrumbHides"] = w.m_CrumbHides,
+            ["breadcrumbShown"] = w.m_CrumbShown,
             ["pebbleThrows"] = engine.FindAllOfType<LabPitcher>(false) is { Length: > 0 } pitchers ? pitchers[0].Throws : 0,
         };
     }
