@@ -315,7 +315,7 @@ public static class MissionsLab
         var o = new SceneObject("Lab Breadcrumb");
         o.Transform.Position = position + new Vector3(0f, 0.3f, 0f);
         MeshRenderer.Add(o, Primitives.Box(new Vector3(0.25f, 0.1f, 0.25f)), new Material(new Color(0.9f, 0.8f, 0.55f), "LabCrumb"));
-        o.AddComponent<SphereCollider>().Radius = 0.8f;
+        o.AddComponent<SphereCollider>().Radius = 1.6f;
         o.AddComponent<Rigidbody>().IsKinematic = true;
         o.AddComponent<TovikCreatureBreadcrumb>();
         return o;
