@@ -40,7 +40,7 @@ public static class MissionsLab
     public const float EscortStandby = 3f;
     public const float StickDropRange = 1f;
     public const int PouchSticks = 3;
-    public const float DropInterval = 5f;
+    public const float DropInterval = 8f;
     /// <summary>When the collector is killed by a smashing blow (seconds of game time).</summary>
     public const float KillTime = 40f;
 
