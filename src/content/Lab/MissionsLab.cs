@@ -200,6 +200,8 @@ public static class MissionsLab
         var mouth = SceneObject.CreateTemplate(MouthName);
         mouth.Transform.SetParent(head, false);
         mouth.Transform.LocalPosition = new Vector3(0f, -0.1f, 0.3f);
+        // Held crosswise, the way a dog carries a stick.
+        mouth.Transform.LocalRotation = Rotation.Euler(0f, 90f, 0f);
         var control = template.GetComponent<TovikCreatureControl>()!;
         var brain = control.Creature;
 
@@ -268,9 +270,9 @@ public static class MissionsLab
         var wood = new SceneObject("Wood");
         wood.Transform.SetParent(stick.Transform, false);
         wood.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
-        MeshRenderer.Add(wood, Primitives.Box(new Vector3(0.06f, 0.06f, 0.7f)), new Material(new Color(0.5f, 0.33f, 0.16f), "LabStick"));
+        MeshRenderer.Add(wood, Primitives.Box(new Vector3(0.08f, 0.08f, 0.8f)), new Material(new Color(0.5f, 0.33f, 0.16f), "LabStick"));
         var collider = stick.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(0.08f, 0.08f, 0.7f);
+        collider.Size = new Vector3(0.1f, 0.1f, 0.8f);
         collider.Center = new Vector3(0f, 0.04f, 0f);
         stick.AddComponent<Rigidbody>().Mass = 0.3f;
         stick.AddComponent<TovikCreatureItem>();
