@@ -260,7 +260,7 @@ public static class MissionsLab
     };
 
     /// <summary>Missions outrank the home target, so the creatures take them whenever they are ready.</summary>
-    private static void MissionPriority(TargetObject target, int priority) { }
+    private static void MissionPriority(TargetObject target, int priority) => target.Selectors.Priority = priority;
 
     // ---- things ----
 
@@ -499,5 +499,14 @@ public class LabMissionsWatch : TovikWorldBehaviour
             ["breadcrumbShown"] = w.m_CrumbShown,
             ["pebbleThrows"] = engine.FindAllOfType<LabPitcher>(false) is { Length: > 0 } pitchers ? pitchers[0].Throws : 0,
         };
+    }
+}
+
+/// <summary>Until target selection ranks targets by priority, a priority is kept nowhere.</summary>
+internal static class SelectionPrioritySeam
+{
+    extension(SelectionCriteriaObject selectors)
+    {
+        public int Priority { get => 0; set { } }
     }
 }
