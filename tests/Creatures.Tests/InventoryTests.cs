@@ -186,6 +186,26 @@ public sealed class InventoryTests : CreatureFixture
         Assert.True(c.GetComponent<BoxCollider>()!.Enabled);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 2)]
+    public void Only_a_typed_death_drops_the_marked_items_once_the_body_is_removed(int damageType, int dropped)
+    {
+        var pouch = Slot(2, initial: 2, exclusive: true);
+        pouch.UseDetachOnDie = true;
+        var c = Standard(new Vector3(10f, 0f, 10f), c =>
+        {
+            c.Creature.Status.RemovingDelayMin = c.Creature.Status.RemovingDelayMax = 0.5f;
+            c.Creature.Status.Inventory.Slots.Add(pouch);
+        });
+        Frames(4);
+        c.AddDamage(10000f, Vector3.Zero, c.Transform.Position, null, 0f, damageType);
+        Frames(64);
+        Assert.True(c.Creature.Status.IsDead);
+        Assert.Equal(dropped, _sticks.ActiveObjects.Count);
+        Assert.Equal(damageType == 0, c.GameObject.ActiveSelf); // an untyped death lies where it fell
+    }
+
     [Fact]
     public void A_random_amount_stays_below_the_maximum_and_inventories_belong_to_entities_only()
     {
