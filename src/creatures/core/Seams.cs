@@ -178,7 +178,7 @@ public class DisplayData
 /// A zone: a trigger volume whose name the entities inside carry and whose untimed influence every
 /// creature inside takes when it enters, on each physics step while it stays, and when it leaves.
 /// </summary>
-public class TovikCreatureZone : TovikCreatureEntity
+public class TovikCreatureZone : TovikCreatureLocation
 {
     protected InfluenceDataObject? m_Influences;
     // The influence applied at each contact, refilled from the settings instead of made anew every physics step.
