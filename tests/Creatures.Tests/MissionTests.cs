@@ -173,6 +173,22 @@ public sealed class MissionTests : CreatureFixture
         Assert.Null(outpost.PrepareTarget(_c));
     }
 
+    [Fact]
+    public void A_creature_made_from_a_template_answers_its_outposts_rectangular_range()
+    {
+        var template = SceneObject.CreateTemplate("Keeper");
+        var control = template.AddComponent<TovikCreatureControl>();
+        var outpost = control.Creature.Missions.Outpost;
+        outpost.Enabled = true;
+        outpost.BehaviourModeTravel = "TRAVEL";
+        outpost.Target.SetTargetBySceneObject(Point("Post", new Vector3(0f, 0f, 20f)));
+        outpost.Target.Move.UseRandomRect = true;
+        outpost.Target.Move.RandomRangeRect = new Vector3(4f, 0f, 4f);
+        var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<TovikCreatureControl>()!;
+        var t = copy.Creature.Missions.Outpost.PrepareTarget(copy)!;
+        Assert.Equal("TRAVEL", t.Behaviour.CurrentBehaviourModeKey);
+    }
+
     // ---- escort ----
 
     [Fact]
