@@ -2,7 +2,9 @@ using System.Numerics;
 using Island.Content.Creatures;
 using Island.Content.Creatures.Species;
 using Island.Creatures.Core;
+using Island.Content.Items;
 using Island.Engine;
+using Island.Packages.Inventory.World;
 using Island.Framework.Core;
 
 namespace Island.Content.Tests;
@@ -132,5 +134,28 @@ public sealed class WildlifeScenarioTests
         boar.GetComponent<TovikWorldEntity>()!.ApplyDamage(5f);
         island.Step(10f);
         Assert.True(bitten >= Boar.Data.Bite, "the boar bit for " + bitten + " and is in " + boar.BehaviourModeKey);
+    }
+
+    [Fact]
+    public void A_frozen_rabbit_leaves_its_corpse_and_meat_that_the_character_takes_into_the_bag()
+    {
+        using var island = new WildlifeIsland();
+        var at = WildlifeIsland.LandCentre;
+        var rabbit = island.Spawn(Rabbit.Name, at);
+        island.Step(1f);
+        var died = rabbit.Transform.Position;
+        rabbit.GetComponent<TovikWorldEntity>()!.AddDamage(1000f, Vector3.Zero, Vector3.Zero, null, 0f, 1);
+        island.Step(Rabbit.Data.RemovingDelay + 1f);
+        var corpse = SceneObject.Find(CreatureCorpses.FrozenPrefix + Rabbit.Name);
+        Assert.NotNull(corpse);
+        var meat = island.Engine.FindAllOfType<ItemPickup>(false).Single(p => p.Definition!.Id == ItemTable.RabbitMeat);
+        Assert.True(Vector2.Distance(new(meat.Transform.Position.X, meat.Transform.Position.Z), new(died.X, died.Z)) < 2f);
+        island.Step(3f);
+        Assert.InRange(meat.Transform.Position.Y, WildlifeIsland.Land - 0.1f, WildlifeIsland.Land + 0.6f);
+        island.Player.Transform.Position = meat.Transform.Position;
+        island.Press(Key.E);
+        Assert.Equal(1, island.Bag.Count(ItemTable.RabbitMeat));
+        island.Step(Rabbit.Data.CorpseDelay);
+        Assert.Null(SceneObject.Find(CreatureCorpses.FrozenPrefix + Rabbit.Name));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Island.Creatures.Core;
 using Island.Engine;
 using Island.Engine.Colliders;
 using Island.Engine.Rendering;
@@ -43,6 +44,8 @@ public static class MeatItems
         var box = o.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 0.12f, 0f);
         box.Size = new Vector3(0.3f, 0.24f, 0.3f);
+        // The framework's item: the register files it, and creature inventories drop it by its name.
+        o.AddComponent<TovikCreatureItem>();
         var pickup = o.AddComponent<ItemPickup>();
         pickup.Definition = def;
         pickup.Amount = 1;

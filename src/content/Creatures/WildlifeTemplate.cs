@@ -70,7 +70,7 @@ public static class WildlifeTemplate
 
         var brain = creature.Creature;
         Essentials(brain.Essentials, s);
-        Status(brain.Status, s, meat);
+        Status(creature, brain.Status, s, meat);
         Behaviour(brain.Behaviour.BehaviourModes, s, sounds);
         Movement(root, brain, s);
         Reactions.Apply(creature, s);
@@ -121,7 +121,7 @@ public static class WildlifeTemplate
         home.Move.StoppingDistance = MathF.Max(0.5f, s.Size);
     }
 
-    private static void Status(StatusObject status, SpeciesData s, SceneObject? meat)
+    private static void Status(TovikCreatureControl creature, StatusObject status, SpeciesData s, SceneObject? meat)
     {
         status.InitialDurabilityMin = status.InitialDurabilityMax = s.Durability;
         status.RemovingDelayMin = status.RemovingDelayMax = s.RemovingDelay;
@@ -147,7 +147,7 @@ public static class WildlifeTemplate
         corpse.SmashedCorpseReferenceTemplate = smashed;
         corpse.CorpseRemovingDelay = corpse.CorpseRemovingDelayMin = corpse.CorpseRemovingDelayMax = s.CorpseDelay;
 
-        if (meat is not null) Loot.Carry(status.Inventory, meat.Name, s.MeatCount);
+        if (meat is not null) Loot.Carry(creature, status.Inventory, meat.Name, s.MeatCount);
     }
 
     // ---- behaviour ----
@@ -299,8 +299,18 @@ internal static class RuleMove
 /// <summary>What a creature carries to drop when it dies.</summary>
 internal static class Loot
 {
-    public static void Carry(InventoryObject inventory, string item, int amount)
+    /// <summary>A slot of <paramref name="amount"/> pieces, filled again at every life and dropped round the body at a typed death.</summary>
+    public static void Carry(TovikWorldBehaviour owner, InventoryObject inventory, string item, int amount)
     {
-        // Filled in once creature inventories carry slots.
+        var slot = new InventorySlotObject(owner, item, amount)
+        {
+            // Exclusive: the slot keeps its kind when it runs empty, so the next life refills it.
+            IsExclusive = true,
+            UseDetachOnDie = true,
+            InitialAmount = amount,
+            DropRange = 0.5f,
+        };
+        slot.Amount = amount;
+        inventory.Slots.Add(slot);
     }
 }

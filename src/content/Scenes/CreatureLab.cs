@@ -78,6 +78,7 @@ public static class CreatureLab
         var critter = LabCritter.Place(CritterSpawn, new Vector3(1f, 0f, 0f));
         MovementLab.Place(ObstacleLayer, critter, slope, pond);
         RegisterLab.Place(register);
+        MissionsLab.Place(register);
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();

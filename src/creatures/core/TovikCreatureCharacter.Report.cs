@@ -36,6 +36,18 @@ public partial class TovikCreatureCharacter
             foreach (var rule in interactor.Rules) interactors.Add(TargetEntry(rule, position));
         }
         entry["interactorTargets"] = interactors;
+        var slots = new JsonArray();
+        foreach (var slot in status.Inventory.Slots)
+        {
+            var slotEntry = new JsonObject { ["item"] = slot.ItemName, ["amount"] = slot.Amount, ["max"] = slot.MaxAmount };
+            if (slot.ShownItemObject is { } shown) slotEntry["shown"] = shown.Transform.Parent?.Name ?? "";
+            slots.Add(slotEntry);
+        }
+        entry["inventory"] = slots;
+        var missions = brain.Missions;
+        if (missions.Patrol.Enabled) entry["patrolWaypoint"] = missions.Patrol.Waypoints.WaypointIndex;
+        if (missions.Escort.Enabled) entry["escortKey"] = missions.Escort.Target.Behaviour.CurrentBehaviourModeKey;
+        if (missions.Outpost.Enabled) entry["outpostKey"] = missions.Outpost.Target.Behaviour.CurrentBehaviourModeKey;
     }
 
     private static JsonObject TargetEntry(TargetObject target, Vector3 creature)

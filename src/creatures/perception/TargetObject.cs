@@ -62,6 +62,12 @@ public class EntityDataObject : TovikEntityObject
 
     public new TovikCreatureEntity? EntityComponent => base.EntityComponent as TovikCreatureEntity;
     public TovikCreatureControl? EntityCreature => EntityComponent as TovikCreatureControl;
+    public TovikCreaturePlayer? EntityPlayer => EntityComponent as TovikCreaturePlayer;
+    public TovikCreaturePlant? EntityPlant => EntityComponent as TovikCreaturePlant;
+    public TovikCreatureItem? EntityItem => EntityComponent as TovikCreatureItem;
+    public TovikCreatureLocation? EntityLocation => EntityComponent as TovikCreatureLocation;
+    public TovikCreatureWaypoint? EntityWaypoint => EntityComponent as TovikCreatureWaypoint;
+    public TovikCreatureMarker? EntityMarker => EntityComponent as TovikCreatureMarker;
 }
 
 /// <summary>How a target's scene object is found and what the target asks of the creature.</summary>
@@ -464,22 +470,24 @@ public partial class TargetObject : TargetDataObject
     public bool TargetMovePositionReached() => Owner is { } o && TargetMovePositionReached(o.Transform.Position);
     public bool TargetMovePositionReached(SceneObject? sceneObject) => EngineObject.Exists(sceneObject) && TargetMovePositionReached(sceneObject.Transform.Position);
 
-    [NotCopied] private readonly Vector2[] m_Corners = new Vector2[4];
+    // Made on first use: copies of a template leave run-time buffers unset.
+    [NotCopied] private Vector2[]? m_Corners;
 
     /// <summary>Within the random disc plus the stopping distance, or inside the rectangle turned with the target and its offset.</summary>
     public bool TargetInMaxRange(Vector3 position)
     {
         var move = Move;
         if (!move.UseRandomRect) return TargetOffsetPositionDistanceTo(position) <= move.RandomRange + move.StoppingDistance;
+        var corners = m_Corners ??= new Vector2[4];
         var c = TargetOffsetPosition;
         float a = (move.RandomRangeRect.X + move.StoppingDistance) * 0.5f;
         float b = (move.RandomRangeRect.Z + move.StoppingDistance) * 0.5f;
         float angle = TargetOffsetAngle * MathX.Deg2Rad, sin = MathF.Sin(angle), cos = MathF.Cos(angle);
         Corner(0, -a, -b); Corner(1, -a, b); Corner(2, a, b); Corner(3, a, -b);
-        return MathTools.ContainsPoint(m_Corners, new Vector2(position.X, position.Z));
+        return MathTools.ContainsPoint(corners, new Vector2(position.X, position.Z));
 
         // Clockwise seen from above, as bearings run: across (x) and along (z) turned by the angle.
-        void Corner(int i, float x, float z) => m_Corners[i] = new Vector2(c.X + x * cos + z * sin, c.Z - x * sin + z * cos);
+        void Corner(int i, float x, float z) => corners[i] = new Vector2(c.X + x * cos + z * sin, c.Z - x * sin + z * cos);
     }
 
     public bool TargetIsChildOf(Transform? transform) => TargetSceneObject is { } o && EngineObject.Exists(transform) && o.Transform.IsChildOf(transform);
@@ -510,6 +518,20 @@ public partial class TargetObject : TargetDataObject
         var odour = m_OdourSnapshot ??= new OdourObject();
         odour.Copy(EntityComponent is { } e ? e.Status.Odour : s_NoOdour);
         return odour;
+    }
+
+    /// <summary>
+    /// A snapshot of what the target carries for the selection conditions (a creature's inventory,
+    /// else an item's, else the player's) plus one unit of the target itself; null when unbound.
+    /// </summary>
+    public InventoryObject? Inventory()
+    {
+        if (TargetSceneObject is not { } o) return null;
+        var inventory = new InventoryObject();
+        var carried = EntityCreature?.Creature.Status.Inventory ?? EntityItem?.Inventory ?? (InventoryObject?)EntityPlayer?.Inventory;
+        if (carried is not null) inventory.Copy(carried);
+        inventory.Insert(InventorySlotObject.ItemNameOf(o), 1);
+        return inventory;
     }
 
     public float Age => EntityComponent is { } e ? e.Age : 0f;
