@@ -296,6 +296,8 @@ public sealed class InventoryTests : CreatureFixture
 
         var target = new TargetObject(TargetType.ITEM);
         target.SetTargetBySceneObject(stick);
+        // As if selection had passed it: collecting takes only a target that passed its checks.
+        target.Selectors.TotalCheckIsValid = true;
         collector.Creature.SetActiveTarget(target);
         Assert.Same(target, collector.Creature.ActiveTarget);
         collector.Creature.Status.Inventory.Action(new InventoryActionDataObject { Enabled = true, Type = InventoryActionType.CollectActiveItem });
