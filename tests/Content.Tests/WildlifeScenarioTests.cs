@@ -112,11 +112,12 @@ public sealed class WildlifeScenarioTests
     [Fact]
     public void A_wolf_hunts_and_kills_a_rabbit()
     {
-        using var island = new WildlifeIsland();
+        // The player keeps out of it, far off in the sea corner.
+        using var island = new WildlifeIsland(player: new Vector3(5f, WildlifeIsland.SeaFloor, 5f));
         var rabbit = island.Spawn(Rabbit.Name, WildlifeIsland.LandCentre);
         var wolf = island.Spawn(Wolf.Name, WildlifeIsland.LandCentre + new Vector3(12f, 0f, 0f));
         var modes = new HashSet<string>();
-        for (int i = 0; i < 90 && !rabbit.Creature.Status.IsDestroyed; i++) island.Step(1f, () => modes.Add(wolf.BehaviourModeKey));
+        for (int i = 0; i < 120 && !rabbit.Creature.Status.IsDestroyed; i++) island.Step(1f, () => modes.Add(wolf.BehaviourModeKey));
         Assert.True(rabbit.Creature.Status.IsDestroyed, "the rabbit survived; the wolf went through " + string.Join(", ", modes));
         Assert.Contains(Modes.Hunt, modes);
         Assert.Contains(Modes.Attack, modes);

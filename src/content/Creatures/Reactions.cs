@@ -89,7 +89,7 @@ public static class Reactions
             else interactor.SetTargetByName(reaction.Species, null);
             var first = reaction.Steps[0];
             Band(interactor, first, s);
-            interactor.Move.StoppingDistance = s.AttackRange * 0.7f;
+            interactor.Move.StoppingDistance = WildlifeTemplate.HuntStop;
             if (first.Bite > 0f) Bite(interactor, first.Bite);
             for (int i = 1; i < reaction.Steps.Count; i++)
             {
@@ -121,7 +121,8 @@ public static class Reactions
     /// <summary>The bite: "ApplyDamage" to whatever the target is, once a lunge while this band is the active target.</summary>
     private static void Bite(TargetObject target, float damage)
     {
-        var bite = new BehaviourEventObject { Enabled = true, UseInterval = true, InitialImpulsTime = CreatureClips.AttackLength * 0.45f };
+        // The first bite lands at once: a fleeing prey may slip out of reach again within a second.
+        var bite = new BehaviourEventObject { Enabled = true, UseInterval = true, InitialImpulsTime = 0.1f };
         bite.ImpulseIntervalMin = bite.ImpulseIntervalMax = CreatureClips.AttackLength;
         bite.Event = new BehaviourEvent("", TovikWorldEntity.ApplyDamageMessage, BehaviourEventParameterType.Float) { ParameterFloat = damage };
         target.Events.Events.Add(bite);

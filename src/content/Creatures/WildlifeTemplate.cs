@@ -44,6 +44,8 @@ public static class WildlifeTemplate
     public const int CreatureLayer = 30;
     /// <summary>Below this height a creature counts as lost and leaves the world.</summary>
     public const float LostLevel = -50f;
+    /// <summary>How near a hunter runs to its quarry before it stops.</summary>
+    public const float HuntStop = 0.3f;
 
     private static readonly Material Skin = new(Color.White, "Wildlife");
 
@@ -226,7 +228,8 @@ public static class WildlifeTemplate
                         move.Orbit.MaxDistance = 14f;
                         break;
                 }
-                if (mode.Key is Modes.Hunt or Modes.Attack) move.StoppingDistance = s.AttackRange * 0.7f;
+                // Hunters run right up to their quarry: a wider stop would let a fleeing prey keep its lead.
+                if (mode.Key is Modes.Hunt or Modes.Attack) move.StoppingDistance = HuntStop;
             }
     }
 

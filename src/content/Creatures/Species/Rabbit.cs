@@ -16,7 +16,7 @@ public static class Rabbit
     {
         Name = Name, Habitat = Habitat.Land, Plan = BodyPlan.Quadruped, Temper = Temper.Prey,
         Size = 0.35f, Height = 0.28f, Durability = 25f,
-        WalkSpeed = 1.2f, RunSpeed = 5.5f, TurnSpeed = 8f, Trophic = TrophicLevelType.HERBIVORE,
+        WalkSpeed = 1.2f, RunSpeed = 5f, TurnSpeed = 8f, Trophic = TrophicLevelType.HERBIVORE,
         SightRange = 30f, FieldOfView = 300f, Hearing = 150, HomeRange = 7f, FleeRange = 10f,
         Predators = [Wolf.Name],
         MeatItem = ItemTable.RabbitMeat, MaxMembers = 6,

@@ -16,8 +16,8 @@ public static class Wolf
     {
         Name = Name, Habitat = Habitat.Land, Plan = BodyPlan.Quadruped, Temper = Temper.Hunter,
         Size = 1.3f, Height = 0.85f, Durability = 100f, Bite = 8f,
-        WalkSpeed = 2f, RunSpeed = 7.5f, TurnSpeed = 5f, Trophic = TrophicLevelType.CARNIVORE,
-        SightRange = 35f, Smell = 200, Hearing = 150, HomeRange = 25f, HuntRange = 25f, AttackRange = 1.8f,
+        WalkSpeed = 2f, RunSpeed = 8f, TurnSpeed = 5f, Trophic = TrophicLevelType.CARNIVORE,
+        SightRange = 35f, Smell = 200, Hearing = 150, HomeRange = 25f, HuntRange = 25f, AttackRange = 3f,
         Prey = [Rabbit.Name, Chicken.Name], HuntsPlayer = true,
         MeatItem = ItemTable.WolfMeat, MeatCount = 2, MaxMembers = 4,
         Voice = new Voice(Waveform.Sine, 360f, 0.9f),
