@@ -56,7 +56,8 @@ public sealed class MissionsLabTests : IDisposable
         int dropped = MissionsLab.PouchSticks + 1;
         var near = free.Where(p => MathF.Sqrt(Sq(p[0] - body[0]) + Sq(p[2] - body[2])) <= dropped * MissionsLab.StickDropRange + 0.01f).ToList();
         Assert.InRange(near.Count, MissionsLab.PouchSticks, dropped);
-        Assert.All(near, p => Assert.InRange(p[1], -0.001f, 0.05f)); // resting on the ground, never in it
+        // Resting on the ground (or on a stick that fell first, 0.08 m thick), never in it.
+        Assert.All(near, p => Assert.InRange(p[1], -0.001f, 0.05f + 0.08f));
 
         // The pebble hit the dummy at every throw but none, and never its own pitcher.
         int throws = missions.GetProperty("pebbleThrows").GetInt32();
