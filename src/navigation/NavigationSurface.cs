@@ -23,7 +23,7 @@ public sealed class NavigationSurface : Component
     private readonly PhysicsObstacles _obstacles = new();
 
     public VoxelTerrain? Terrain { get; set; }
-    public float SearchBudgetMs { get; set; } = 0.5f;
+    public int SearchBudgetCells { get; set; } = 4096;
     public int NodeLimit { get; set; } = 16384;
     public float CacheLife { get; set; } = 2f;
     public int ObstacleLayers { get => _obstacles.Mask; set => _obstacles.Mask = value; }
@@ -81,7 +81,7 @@ public sealed class NavigationSurface : Component
             _world = new NavigationWorld(data, terrain!.Transform.Position, _obstacles);
         }
         _world.Origin = terrain!.Transform.Position;
-        _world.SearchBudgetMs = SearchBudgetMs;
+        _world.SearchBudgetCells = SearchBudgetCells;
         _world.NodeLimit = NodeLimit;
         _world.CacheLife = CacheLife;
         NavigationMesh.Current = _world;

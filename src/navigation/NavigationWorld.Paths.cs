@@ -15,8 +15,11 @@ public sealed partial class NavigationWorld
     private Vector3 _searchStart, _searchGoal;
     private int _searchKind;
 
-    /// <summary>Time all agents' searches may take together in one frame, in milliseconds.</summary>
-    public float SearchBudgetMs { get; set; } = 0.5f;
+    /// <summary>
+    /// Cells all agents' searches may expand together in one frame (about half a millisecond). A count,
+    /// not a time, so a replayed run finds the same paths on the same frames on any machine.
+    /// </summary>
+    public int SearchBudgetCells { get; set; } = 4096;
 
     /// <summary>Most cells one search expands before it settles for the nearest point it reached.</summary>
     public int NodeLimit { get => _search.NodeLimit; set => _search.NodeLimit = Math.Max(64, value); }
@@ -82,14 +85,13 @@ public sealed partial class NavigationWorld
     private void RunSearches()
     {
         if (!_search.Running && _queue.Count == 0) return;
-        long budget = (long)(Stopwatch.Frequency * (double)SearchBudgetMs / 1000.0);
-        long began = Stopwatch.GetTimestamp();
-        while (true)
+        const int Slice = 256;
+        for (int spent = 0; ; spent += Slice)
         {
             if (_search.Running && _searchBeganEpoch != _searchEpoch) BeginSearch(); // the grids it read changed
             if (!_search.Running && !StartNext()) return;
-            if (_search.Step(256)) Deliver();
-            if (Stopwatch.GetTimestamp() - began >= budget) return;
+            if (_search.Step(Slice)) Deliver();
+            if (spent + Slice >= SearchBudgetCells) return;
         }
     }
 

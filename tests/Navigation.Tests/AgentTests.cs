@@ -11,7 +11,7 @@ public class AgentTests : NavigationTest
     public void An_agent_searches_under_the_budget_walks_around_the_wall_stops_and_goes_on()
     {
         var w = World();
-        w.SearchBudgetMs = 0f; // one slice of the search per frame
+        w.SearchBudgetCells = 0; // one slice of the search per frame
         var agent = Agent(At(15.5f, 20.5f));
         agent.StoppingDistance = 0.5f;
         var goal = At(25.5f, 20.5f);
