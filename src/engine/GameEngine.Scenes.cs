@@ -70,6 +70,9 @@ public sealed partial class GameEngine
         }
     }
 
+    /// <summary>True while a scene switch destroys the closing scene's objects, so destroy hooks can tell teardown from play.</summary>
+    public bool IsUnloadingScene { get; private set; }
+
     /// <summary>Switches now: destroys every object not kept across loads, builds the new scene, wakes it, then the loaded notice.</summary>
     public void SwitchScene(string name)
     {
@@ -80,8 +83,13 @@ public sealed partial class GameEngine
         }
         var old = ActiveScene;
         // Destroy hooks may create objects, which land in the closing scene: they go too (bounded, in case a hook always does).
-        for (int pass = 0; pass < 8 && old.RootCount > 0; pass++)
-            foreach (var root in old.Roots.ToArray()) DestroyNow(root);
+        IsUnloadingScene = true;
+        try
+        {
+            for (int pass = 0; pass < 8 && old.RootCount > 0; pass++)
+                foreach (var root in old.Roots.ToArray()) DestroyNow(root);
+        }
+        finally { IsUnloadingScene = false; }
         old.IsLoaded = false;
         var scene = new Scene(name, _nextSceneHandle++);
         ActiveScene = scene;

@@ -118,17 +118,6 @@ public static class CreatureRegister
     private static SceneObject? Alive(SceneObject? o) => EngineObject.Exists(o) ? o : null;
 }
 
-/// <summary>Inspector display switches of a creature; no effect in the game.</summary>
-public class DisplayData
-{
-    public bool ShowEssentials = true;
-    public bool ShowStatus = true;
-    public bool ShowBehaviour = true;
-    public bool ShowMissions = true;
-    public bool ShowInteraction = true;
-    public bool ShowMove = true;
-}
-
 /// <summary>A creature that escorts a leader. Offers no target until escort missions land.</summary>
 public class EscortObject : TovikOwnerObject
 {
@@ -142,42 +131,6 @@ public class TovikCreatureMission : TovikWorldBehaviour
 {
     public virtual TargetObject? PrepareTarget() => null;
     public virtual void Reset() { }
-}
-
-/// <summary>
-/// A zone: a trigger volume whose name the entities inside carry and whose untimed influence every
-/// creature inside takes when it enters, on each physics step while it stays, and when it leaves.
-/// </summary>
-public class TovikCreatureZone : TovikCreatureEntity
-{
-    protected InfluenceDataObject? m_Influences;
-    // The influence applied at each contact, refilled from the settings instead of made anew every physics step.
-    [NotCopied] private InfluenceObject? m_Applied;
-
-    public override EntityClassType EntityType => EntityClassType.Zone;
-
-    public virtual InfluenceDataObject Influences { get => m_Influences ??= new InfluenceDataObject(); set => Influences.Copy(value); }
-
-    protected override void Update() { }
-
-    public override void OnTriggerEnter(Collider other) => Contact(other, true);
-    public override void OnTriggerStay(Collider other) => Contact(other, true);
-    public override void OnTriggerExit(Collider other) => Contact(other, false);
-
-    private void Contact(Collider? other, bool inside)
-    {
-        if (IsRemoteClient || !EngineObject.Exists(other)) return;
-        var entity = other.GameObject.GetComponent<TovikCreatureEntity>();
-        if (entity is null) return;
-        if (entity is TovikCreatureZone zone)
-        {
-            if (inside) EnterZone(zone.GameObject.Name); else ExitZone(zone.GameObject.Name);
-        }
-        if (entity is not TovikCreatureCharacter creature) return;
-        var applied = m_Applied ??= new InfluenceObject();
-        applied.Copy(Influences);
-        creature.Creature.UpdateStatusInfluences(applied);
-    }
 }
 
 public enum ColliderEventType { ENTER = 0, STAY = 1, EXIT = 2, HIT = 3 }
