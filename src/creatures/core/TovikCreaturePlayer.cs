@@ -175,4 +175,5 @@ internal static class PlayerItems
 {
     public static void Pickup(InventoryObject inventory, SceneObject hit) { }
     public static void Drop(InventoryObject inventory, int index) { }
+    public static float? FirstSlotPercent(InventoryObject inventory) => null;
 }
