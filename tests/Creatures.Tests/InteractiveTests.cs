@@ -274,3 +274,48 @@ public sealed class ExplosiveTests : IDisposable
     private static IEnumerable<T> SceneObjectsOf<T>(GameEngine engine) where T : class =>
         engine.ActiveScene.Roots.Select(r => r.GetComponent<T>()).Where(c => c is not null)!;
 }
+
+/// <summary>Where a climber gets on a ladder.</summary>
+public sealed class LadderTests : CreatureFixture
+{
+    private static TovikCreatureLadder Ladder(bool box = true)
+    {
+        var o = new SceneObject("Ladder");
+        o.Transform.Position = new Vector3(2f, 0f, 3f);
+        if (box)
+        {
+            var c = o.AddComponent<BoxCollider>();
+            c.Size = new Vector3(1f, 4f, 0.2f);
+        }
+        return o.AddComponent<TovikCreatureLadder>();
+    }
+
+    [Theory]
+    [InlineData(5f, 1.5f, 6f)]
+    [InlineData(-3f, 0.5f, -1f)]
+    [InlineData(3.1f, 9f, 1f)]
+    public void A_climber_outside_the_box_starts_on_its_vertical_centre_line_at_its_nearest_height(float x, float y, float z)
+    {
+        Island.Engine.Colliders.Backend.SimulationBackend.Install(GameEngine);
+        var ladder = Ladder();
+        var mover = new SceneObject("Climber");
+        mover.Transform.Position = new Vector3(x, y, z);
+        var start = ladder.GetStartPosition(mover, Vector3.Zero);
+        Assert.Equal(2f, start.X, 3);
+        Assert.Equal(3f, start.Z, 3);
+        Assert.Equal(Math.Clamp(y, -2f, 2f), start.Y, 3);
+        Assert.Equal(start + new Vector3(0f, 0.5f, 0f), ladder.GetStartPosition(mover, new Vector3(0f, 0.5f, 0f)));
+    }
+
+    [Fact]
+    public void A_ladder_without_a_box_answers_zero_and_not_ready_with_one_warning()
+    {
+        var ladder = Ladder(box: false);
+        var mover = new SceneObject("Climber");
+        Assert.False(ladder.IsLinkReady);
+        Assert.Equal(Vector3.Zero, ladder.GetStartPosition(mover, Vector3.One));
+        Assert.Equal(Vector3.Zero, ladder.GetStartPosition(mover, Vector3.One));
+        Assert.Single(Logged, l => l.Text.Contains("no box collider"));
+        Assert.Equal(Vector3.Zero, ladder.GetStartPosition(null, Vector3.One));
+    }
+}

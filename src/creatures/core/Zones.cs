@@ -84,3 +84,80 @@ internal static class ZoneContacts
         creature.Creature.UpdateStatusInfluences(applied);
     }
 }
+
+/// <summary>
+/// A climbable box: it tells a climbing creature where to start, on the box's vertical centre line
+/// at the height nearest the creature, and serves as the navigation link of the climbing move.
+/// </summary>
+public class TovikCreatureLadder : TovikCreatureEntity, Island.Navigation.INavigationLink
+{
+    public System.Numerics.Vector3 ClimbingOffset;
+    public System.Numerics.Vector3 _start_point;
+    [NotCopied] protected BoxCollider? m_AttachedCollider;
+    [NotCopied] private bool m_Warned;
+
+    public override EntityClassType EntityType => EntityClassType.Ladder;
+
+    public BoxCollider? AttachedCollider =>
+        EngineObject.Exists(m_AttachedCollider) ? m_AttachedCollider : (m_AttachedCollider = GameObject.GetComponent<BoxCollider>());
+
+    public bool IsLinkReady => AttachedCollider is not null;
+
+    protected override void Update()
+    {
+        if (EntityKinds.ObjectUpdate(this)) return;
+        base.Update();
+    }
+
+    public override void OnTriggerEnter(Collider other) { }
+    public override void OnTriggerStay(Collider other) { }
+    public override void OnTriggerExit(Collider other) { }
+
+    private BoxCollider? Box()
+    {
+        var box = AttachedCollider;
+        if (box is null && !m_Warned)
+        {
+            m_Warned = true;
+            TovikDebug.LogWarning("Ladder '" + GameObject.Name + "' has no box collider and gives no climbing positions.");
+        }
+        return box;
+    }
+
+    public virtual System.Numerics.Vector3 GetStartPosition(SceneObject? mover, System.Numerics.Vector3 offset)
+    {
+        if (!EngineObject.Exists(mover) || Box() is not { } box) return System.Numerics.Vector3.Zero;
+        var t = Transform;
+        var scale = t.LossyScale;
+        var p = box.Bounds.ClosestPoint(mover.Transform.Position);
+        var l = t.InverseTransformPoint(p) * scale;
+        var h = box.Size * System.Numerics.Vector3.Abs(scale) * 0.5f;
+        l.X = l.X < 0f ? l.X + h.X : l.X - h.X;
+        l.Z = l.Z < 0f ? l.Z + h.Z : l.Z - h.Z;
+        l += ClimbingOffset + offset;
+        _start_point = t.TransformPoint(Divide(l, scale));
+        return _start_point;
+    }
+
+    public virtual System.Numerics.Vector3 GetEndPosition(SceneObject? mover) => System.Numerics.Vector3.Zero;
+
+    public System.Numerics.Vector3 GetTopPosition => Face(true);
+    public System.Numerics.Vector3 GetBottomPosition => Face(false);
+
+    private System.Numerics.Vector3 Face(bool top)
+    {
+        if (Box() is not { } box) return System.Numerics.Vector3.Zero;
+        var b = box.Bounds;
+        var h = b.Size * 0.5f;
+        var u = Transform.Up;
+        // The top lies at the end the ladder's up axis points to, the bottom at the other.
+        bool lowX = top ? u.X < 0f : u.X >= 0f;
+        bool lowZ = top ? u.Z < 0f : u.Z >= 0f;
+        float x = lowX ? b.Min.X + h.X : b.Max.X - h.X;
+        float z = lowZ ? b.Min.Z + h.Z : b.Max.Z - h.Z;
+        return new System.Numerics.Vector3(x, top ? b.Max.Y : b.Min.Y, z);
+    }
+
+    private static System.Numerics.Vector3 Divide(System.Numerics.Vector3 v, System.Numerics.Vector3 s) =>
+        new(s.X != 0f ? v.X / s.X : v.X, s.Y != 0f ? v.Y / s.Y : v.Y, s.Z != 0f ? v.Z / s.Z : v.Z);
+}
