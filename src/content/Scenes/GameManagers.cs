@@ -200,6 +200,7 @@ public static class GameManagers
         var deathPage = DeathPageScreen.Build(menu, collections, items);
         AmmoPackScreen.Build();
         var bed = HomeBed.Build(environment);
+        HomeFireplace.Build();
         var menuCanvas = MainMenuScreen.Build(menu, save, sound, out var saveButton);
         var waiting = DialogScreen.BuildWaiting();
         save.sm_waiting = waiting;
