@@ -101,7 +101,10 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         }
     }
 
-    protected override void Update()
+    protected override void Update() => FaceCamera();
+
+    /// <summary>The frame step: turns the canvas to face the main camera, found once and kept while it stays on.</summary>
+    public void FaceCamera()
     {
         if (!EngineObject.Exists(m_Camera) || !m_Camera.IsActiveAndEnabled) m_Camera = Camera.Main;
         if (m_Camera is null) return;
