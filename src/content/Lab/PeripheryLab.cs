@@ -77,6 +77,7 @@ public static class PeripheryLab
         Ladder(new Vector3(62f, 0f, -12f));
         Scout(new Vector3(36f, 0f, 16f));
         new SceneObject("Lab Periphery Recorder").AddComponent<LabPeripheryRecorder>();
+        View();
         _ = rig;
     }
 
@@ -357,6 +358,7 @@ public static class PeripheryLab
         home.RandomRange = 0f;
         home.UseUpdateOffsetOnRandomizedTimer = false;
         home.StoppingDistance = 40f;
+        TovikCreatureControlUI.AddTo(template, 1.3f);
         var guard = SceneObject.Instantiate(template, at, Rotation.LookRotation(target.Transform.Position - at));
         guard.Name = GuardName;
 
@@ -514,6 +516,7 @@ public static class PeripheryLab
         post.Transform.Position = platformAt + new Vector3(0.5f, height, 0f);
         var template = LabCritter.Template(post);
         template.Name = ClimberName;
+        TovikCreatureControlUI.AddTo(template, 1.3f);
         var climber = SceneObject.Instantiate(template, platformAt + new Vector3(-6f, 0f, 0f), Quaternion.Identity);
         climber.Name = ClimberName;
     }
@@ -525,12 +528,25 @@ public static class PeripheryLab
         post.Transform.Position = at + new Vector3(8f, 0f, 0f);
         var template = LabCritter.Template(post);
         template.Name = ScoutName;
+        TovikCreatureControlUI.AddTo(template, 1.3f);
         var debug = template.AddComponent<TovikCreatureControlDebug>();
         debug.CreatureDebug.MovePointer.Enabled = true;
         debug.CreatureDebug.TargetMovePositionPointer.Enabled = true;
         debug.CreatureDebug.DesiredTargetMovePositionPointer.Enabled = true;
         var scout = SceneObject.Instantiate(template, at, Quaternion.Identity);
         scout.Name = ScoutName;
+    }
+
+    /// <summary>A second view over this corner: V hands it the main camera's place and back.</summary>
+    private static void View()
+    {
+        var o = new SceneObject("Periphery View") { Tag = Camera.MainCameraTag };
+        o.Transform.Position = new Vector3(38f, 8f, -27f);
+        o.Transform.LookAt(new Vector3(49f, 0f, -9f));
+        var cam = o.AddComponent<Camera>();
+        cam.FarClipPlane = 300f;
+        cam.Enabled = false;
+        o.AddComponent<LabViewSwitch>().View = cam;
     }
 
     // ---- shared parts ----
@@ -586,6 +602,32 @@ public class LabRigMover : TovikWorldBehaviour
     {
         float dir = (Input.GetKey(Key.U) ? 1f : 0f) - (Input.GetKey(Key.J) ? 1f : 0f);
         if (dir != 0f) Transform.Position += new Vector3(0f, 0f, dir * Speed * GameObject.GameEngine.Time.DeltaTime);
+        base.DoUpdate();
+    }
+}
+
+/// <summary>V switches the window between the lab's main camera and the periphery view.</summary>
+public class LabViewSwitch : TovikWorldBehaviour
+{
+    public Camera? View;
+    [NotCopied] private Camera? m_Main;
+
+    protected override void DoUpdate()
+    {
+        if (Input.GetKeyDown(Key.V) && View is not null)
+        {
+            if (!View.Enabled)
+            {
+                m_Main = Camera.Main;
+                if (m_Main is not null && !ReferenceEquals(m_Main, View)) m_Main.Enabled = false;
+                View.Enabled = true;
+            }
+            else
+            {
+                View.Enabled = false;
+                if (EngineObject.Exists(m_Main)) m_Main.Enabled = true;
+            }
+        }
         base.DoUpdate();
     }
 }

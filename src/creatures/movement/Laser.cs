@@ -52,6 +52,9 @@ public class LaserObject : TovikOwnerObject
         m_Line = line;
         line.StartWidth = Width;
         line.EndWidth = Width;
+        // A beam that hits from its first frame on keeps its colours, so they are set here too.
+        line.StartColor = StartColor;
+        line.EndColor = EndColor;
         line.SharedMaterial = new Material(Shader.ParticlesAdditive, "Laser");
         m_LaserOffset = Vector3.Zero;
         EndEffect = component.GameObject.GetComponentInChildren<ParticleEmitter>();
