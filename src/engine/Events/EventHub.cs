@@ -68,9 +68,18 @@ public static class EventHub
     private static void Remove(Key key, Delegate handler)
     {
         if (handler == null || !Table.TryGetValue(key, out var list)) return;
-        int i = list.LastIndexOf(handler);
+        int i = LastIndexOfSame(list, handler);
         if (i >= 0) list.RemoveAt(i);
         if (list.Count == 0) Table.Remove(key);
+    }
+
+    // Thousands of listeners may leave one list in a row (each cluster unregistering as the island's load
+    // reaches it): a reference scan is many times cheaper than delegate equality, which stays the fallback.
+    private static int LastIndexOfSame(List<Delegate> list, Delegate handler)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], handler)) return i;
+        return list.LastIndexOf(handler);
     }
 
     /// <summary>Drops registrations whose scope object was destroyed, so they neither fire nor leak.</summary>
