@@ -77,8 +77,7 @@ public static class PeripheryLab
         Ladder(new Vector3(62f, 0f, -12f));
         Scout(new Vector3(36f, 0f, 16f));
         new SceneObject("Lab Periphery Recorder").AddComponent<LabPeripheryRecorder>();
-        View();
-        _ = rig;
+        View(rig.GetComponent<TovikCreaturePlayer>());
     }
 
     // ---- the player rig ----
@@ -538,7 +537,7 @@ public static class PeripheryLab
     }
 
     /// <summary>A second view over this corner: V hands it the main camera's place and back.</summary>
-    private static void View()
+    private static void View(TovikCreaturePlayer? rig)
     {
         var o = new SceneObject("Periphery View") { Tag = Camera.MainCameraTag };
         o.Transform.Position = new Vector3(38f, 8f, -27f);
@@ -546,7 +545,9 @@ public static class PeripheryLab
         var cam = o.AddComponent<Camera>();
         cam.FarClipPlane = 300f;
         cam.Enabled = false;
-        o.AddComponent<LabViewSwitch>().View = cam;
+        var view = o.AddComponent<LabViewSwitch>();
+        view.View = cam;
+        view.Player = rig;
     }
 
     // ---- shared parts ----
@@ -606,14 +607,34 @@ public class LabRigMover : TovikWorldBehaviour
     }
 }
 
-/// <summary>V switches the window between the lab's main camera and the periphery view.</summary>
+/// <summary>
+/// V switches the window between the lab's main camera and the periphery view; while the rig's kill
+/// camera is up, the window looks through it.
+/// </summary>
 public class LabViewSwitch : TovikWorldBehaviour
 {
     public Camera? View;
+    public TovikCreaturePlayer? Player;
     [NotCopied] private Camera? m_Main;
+    [NotCopied] private Camera? m_Before;
+    [NotCopied] private SceneObject? m_Showing;
 
     protected override void DoUpdate()
     {
+        var death = EngineObject.Exists(Player) ? Player.Player.DeathCamera : null;
+        bool dead = EngineObject.Exists(death) && death.ActiveInHierarchy;
+        if (dead && !ReferenceEquals(m_Showing, death))
+        {
+            m_Before = Camera.Main;
+            if (m_Before is not null) m_Before.Enabled = false;
+            death!.Tag = Camera.MainCameraTag;
+            m_Showing = death;
+        }
+        else if (!dead && m_Showing is not null)
+        {
+            m_Showing = null;
+            if (EngineObject.Exists(m_Before)) m_Before.Enabled = true;
+        }
         if (Input.GetKeyDown(Key.V) && View is not null)
         {
             if (!View.Enabled)
