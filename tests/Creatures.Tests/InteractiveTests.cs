@@ -319,3 +319,43 @@ public sealed class LadderTests : CreatureFixture
         Assert.Equal(Vector3.Zero, ladder.GetStartPosition(null, Vector3.One));
     }
 }
+
+/// <summary>Zones and links list the zones that overlap them, over the real physics backend.</summary>
+public sealed class ZoneOverlapTests : IDisposable
+{
+    private readonly BackendWorld _world = new();
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _world.GameEngine.Detach();
+    }
+
+    private static T Volume<T>(string name, Vector3 at) where T : TovikCreatureEntity, new()
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        o.AddComponent<BoxCollider>().Size = new Vector3(4f, 2f, 4f);
+        o.AddComponent<Rigidbody>().IsKinematic = true;
+        return o.AddComponent<T>();
+    }
+
+    [Fact]
+    public void A_zone_and_a_link_list_an_overlapping_zone_while_it_overlaps_and_no_longer_after_it_left()
+    {
+        var meadow = Volume<TovikCreatureZone>("Meadow", Vector3.Zero);
+        var ford = Volume<TovikCreatureLink>("Ford", new Vector3(3f, 0f, 0f));
+        var marsh = Volume<TovikCreatureZone>("Marsh", new Vector3(1.5f, 0f, 3f));
+        _world.Run(0.1f);
+        Assert.True(meadow.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.Equal(["Marsh"], meadow.Zones);
+        Assert.Equal(["Marsh"], ford.Zones.Where(z => z != "Meadow"));
+        Assert.Contains("Meadow", ford.Zones);
+        Assert.DoesNotContain("Ford", marsh.Zones); // a link is no zone
+
+        marsh.Transform.Position = new Vector3(30f, 0f, 0f);
+        _world.Run(0.1f);
+        Assert.Empty(meadow.Zones);
+        Assert.DoesNotContain("Marsh", ford.Zones);
+    }
+}

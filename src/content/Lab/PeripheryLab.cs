@@ -76,6 +76,8 @@ public static class PeripheryLab
         TurretWall();
         Ladder(new Vector3(62f, 0f, -12f));
         Scout(new Vector3(36f, 0f, 16f));
+        Area<TovikCreatureZone>("Lab Meadow", new Vector3(44f, 0f, 16f), new Color(0.55f, 0.75f, 0.3f)).Influences.Stress = 0.01f;
+        Area<TovikCreatureLink>("Lab Ford", new Vector3(47f, 0f, 16f), new Color(0.3f, 0.55f, 0.8f)).Influences.Thirst = -0.01f;
         new SceneObject("Lab Periphery Recorder").AddComponent<LabPeripheryRecorder>();
         View(rig.GetComponent<TovikCreaturePlayer>());
     }
@@ -518,6 +520,26 @@ public static class PeripheryLab
         TovikCreatureControlUI.AddTo(template, 1.3f);
         var climber = SceneObject.Instantiate(template, platformAt + new Vector3(-6f, 0f, 0f), Quaternion.Identity);
         climber.Name = ClimberName;
+    }
+
+    /// <summary>A zone or link: a 4 x 4 m patch whose trigger volume gives creatures inside a small influence.</summary>
+    private static T Area<T>(string name, Vector3 at, Color color) where T : TovikCreatureEntity, new()
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at + new Vector3(0f, 1f, 0f);
+        var patch = new SceneObject(name + " Patch");
+        patch.Transform.SetParent(o.Transform, false);
+        patch.Transform.LocalPosition = new Vector3(0f, -0.99f, 0f);
+        MeshRenderer.Add(patch, Primitives.Box(new Vector3(4f, 0.02f, 4f)), new Material(color, name));
+        o.AddComponent<BoxCollider>().Size = new Vector3(4f, 1.9f, 4f);
+        o.AddComponent<Rigidbody>().IsKinematic = true;
+        var area = o.AddComponent<T>();
+        switch (area)
+        {
+            case TovikCreatureZone z: z.Influences.Enabled = true; break;
+            case TovikCreatureLink l: l.Influences.Enabled = true; break;
+        }
+        return area;
     }
 
     /// <summary>A critter roaming its home with all three debug markers switched on.</summary>

@@ -157,7 +157,11 @@ public class TovikCreatureFireplace : TovikCreatureZone
 
     protected override void Update() => m_Fire?.Update();
 
-    public override void AddReportFields(System.Text.Json.Nodes.JsonObject entry) => entry["fireOn"] = Fire.IsActive;
+    public override void AddReportFields(System.Text.Json.Nodes.JsonObject entry)
+    {
+        base.AddReportFields(entry);
+        entry["fireOn"] = Fire.IsActive;
+    }
 }
 
 internal static class FireSwitches

@@ -34,6 +34,8 @@ public class TovikCreatureZone : TovikCreatureEntity
     public override void OnTriggerEnter(Collider other) => ZoneContacts.Contact(this, Influences, ref m_Applied, other, true);
     public override void OnTriggerStay(Collider other) => ZoneContacts.Contact(this, Influences, ref m_Applied, other, true);
     public override void OnTriggerExit(Collider other) => ZoneContacts.Contact(this, Influences, ref m_Applied, other, false);
+
+    public override void AddReportFields(System.Text.Json.Nodes.JsonObject entry) => ZoneContacts.Report(this, entry);
 }
 
 /// <summary>A link: a trigger volume between places that, like a zone, lists overlapping zones and influences creatures inside.</summary>
@@ -59,10 +61,19 @@ public class TovikCreatureLink : TovikCreatureEntity
     public override void OnTriggerEnter(Collider other) => ZoneContacts.Contact(this, Influences, ref m_Applied, other, true);
     public override void OnTriggerStay(Collider other) => ZoneContacts.Contact(this, Influences, ref m_Applied, other, true);
     public override void OnTriggerExit(Collider other) => ZoneContacts.Contact(this, Influences, ref m_Applied, other, false);
+
+    public override void AddReportFields(System.Text.Json.Nodes.JsonObject entry) => ZoneContacts.Report(this, entry);
 }
 
 internal static class ZoneContacts
 {
+    public static void Report(TovikCreatureEntity owner, System.Text.Json.Nodes.JsonObject entry)
+    {
+        var zones = new System.Text.Json.Nodes.JsonArray();
+        foreach (var z in owner.Zones) zones.Add(z);
+        entry["zones"] = zones;
+    }
+
     public static void MakeTrigger(TovikCreatureEntity owner)
     {
         if (owner.GameObject.GetComponent<Collider>() is { } collider) collider.IsTrigger = true;
