@@ -100,7 +100,7 @@ internal static class ZoneContacts
 /// A climbable box: it tells a climbing creature where to start, on the box's vertical centre line
 /// at the height nearest the creature, and serves as the navigation link of the climbing move.
 /// </summary>
-public class TovikCreatureLadder : TovikCreatureEntity, Island.Navigation.INavigationLink
+public class TovikCreatureLadder : TovikCreatureEntity, INavigationLink
 {
     public System.Numerics.Vector3 ClimbingOffset;
     public System.Numerics.Vector3 _start_point;
