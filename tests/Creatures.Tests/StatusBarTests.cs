@@ -61,6 +61,26 @@ public sealed class StatusBarTests : CreatureFixture
     }
 
     [Fact]
+    public void A_canvas_copied_with_its_creature_template_raises_its_numbers_and_clears_them()
+    {
+        var template = SceneObject.CreateTemplate("Boar");
+        template.AddComponent<TovikCreatureControl>().RuntimeBehaviour.UseRoutine = false;
+        TovikCreatureControlUI.AddTo(template);
+        var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var c = copy.GetComponent<TovikCreatureControl>()!;
+        var ui = copy.GetComponentInChildren<TovikCreatureControlUI>()!;
+        Frames(1);
+        c.ApplyDamage(4f);
+        Frames(1);
+        Assert.Equal(1, Clones(ui));
+        Assert.Equal(96f, ui.HealthSlider!.Value, 1);
+        copy.SetActive(false);
+        Frames(1);
+        Assert.Equal(0, Clones(ui));
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Disabling_the_display_removes_exactly_its_live_numbers()
     {
         var (c, ui) = Bar();

@@ -67,7 +67,7 @@ public static class PeripheryLab
         Torch(new Vector3(45f, 0f, -10f));
         Torch(new Vector3(45f, 0f, -4f));
         Flashlight(new Vector3(45f, 0f, 2f));
-        var guardTarget = Target(GuardTargetName, new Vector3(52f, 0f, -12f));
+        var guardTarget = Sparring(new Vector3(52f, 0f, -12f));
         Guard(new Vector3(52f, 0f, -20f), guardTarget);
         var turretTarget = Target(TurretTargetName, TurretTargetOpen);
         turretTarget.Layer = TargetLayer;
@@ -278,6 +278,20 @@ public static class PeripheryLab
         return o;
     }
 
+    /// <summary>The guard's target: a critter that stays near its post and shows the hits on its status canvas.</summary>
+    private static SceneObject Sparring(Vector3 at)
+    {
+        var post = new SceneObject(GuardTargetName + " Home");
+        post.Transform.Position = at;
+        var template = LabCritter.Template(post);
+        template.Name = GuardTargetName;
+        template.GetComponent<TovikCreatureControl>()!.Creature.Essentials.Target.Move.RandomRange = 1f;
+        TovikCreatureControlUI.AddTo(template, 1.3f);
+        var critter = SceneObject.Instantiate(template, at, Rotation.Euler(0f, 180f, 0f));
+        critter.Name = GuardTargetName;
+        return critter;
+    }
+
     private static SceneObject Shell()
     {
         var t = SceneObject.CreateTemplate(ShellName);
@@ -363,7 +377,7 @@ public static class PeripheryLab
         var guard = SceneObject.Instantiate(template, at, Rotation.LookRotation(target.Transform.Position - at));
         guard.Name = GuardName;
 
-        var rifle = Weapon<TovikCreatureRangedWeapon>(guard.Transform, "Guard Rifle", new Vector3(0.2f, 0.9f, 0.2f), new Color(0.2f, 0.2f, 0.22f), true);
+        var rifle = Weapon<TovikCreatureRangedWeapon>(guard.Transform, "Guard Rifle", new Vector3(0.2f, 0.45f, 0.3f), new Color(0.2f, 0.2f, 0.22f), true);
         rifle.Weapon.Ammunition.MethodDamage = GuardDamage;
         var automatic = rifle.Weapon.Automatic;
         automatic.Enabled = true;
@@ -385,7 +399,7 @@ public static class PeripheryLab
         rifle.Flashlight.Enabled = true;
         rifle.GameObject.SetActive(true);
 
-        var launcher = Weapon<TovikCreatureRangedWeapon>(guard.Transform, "Guard Launcher", new Vector3(-0.2f, 0.9f, 0.2f), new Color(0.3f, 0.35f, 0.2f), false);
+        var launcher = Weapon<TovikCreatureRangedWeapon>(guard.Transform, "Guard Launcher", new Vector3(-0.2f, 0.45f, 0.3f), new Color(0.3f, 0.35f, 0.2f), false);
         launcher.Weapon.Ammunition.Type = RangedWeaponAmmunitionType.BallisticProjectile;
         launcher.Weapon.Ammunition.Projectile = Ball();
         launcher.Weapon.Ammunition.ProjectileMuzzleVelocity = 300f;
@@ -706,7 +720,7 @@ public class LabPeripheryRecorder : TovikWorldBehaviour
 {
     public float Interval = 0.5f;
     [NotCopied] private float m_Timer;
-    [NotCopied] private readonly List<(float Time, float RigZ, float Rig, bool DoorOpen, bool KeyDoorOpen, float TurretTarget, float GuardTarget, float ClimberY, int Shots)> m_Samples = new();
+    [NotCopied] private List<(float Time, float RigZ, float Rig, bool DoorOpen, bool KeyDoorOpen, float TurretTarget, float GuardTarget, float ClimberY, int Shots)>? m_Samples;
     [NotCopied] private TovikCreatureDoor? m_Door, m_KeyDoor;
     [NotCopied] private TovikWorldEntity? m_TurretTarget, m_GuardTarget;
     [NotCopied] private Transform? m_Climber, m_Rig;
@@ -743,7 +757,7 @@ public class LabPeripheryRecorder : TovikWorldBehaviour
         if (m_Timer >= Interval)
         {
             m_Timer = 0f;
-            m_Samples.Add((now, EngineObject.Exists(m_Rig) ? m_Rig.Position.Z : float.NaN, EngineObject.Exists(m_Player) ? m_Player.Durability : -1f, m_Door?.IsOpen ?? false, m_KeyDoor?.IsOpen ?? false,
+            (m_Samples ??= new()).Add((now, EngineObject.Exists(m_Rig) ? m_Rig.Position.Z : float.NaN, EngineObject.Exists(m_Player) ? m_Player.Durability : -1f, m_Door?.IsOpen ?? false, m_KeyDoor?.IsOpen ?? false,
                 m_TurretTarget?.Durability ?? -1f, m_GuardTarget?.Durability ?? -1f, EngineObject.Exists(m_Climber) ? m_Climber.Position.Y : -1f, shots));
         }
         base.DoUpdate();
@@ -763,7 +777,7 @@ public class LabPeripheryRecorder : TovikWorldBehaviour
     public JsonObject Build()
     {
         var samples = new JsonArray();
-        foreach (var s in m_Samples)
+        foreach (var s in m_Samples ?? new())
             samples.Add(new JsonObject
             {
                 ["t"] = MathF.Round(s.Time, 2), ["rigZ"] = float.IsNaN(s.RigZ) ? null : MathF.Round(s.RigZ, 2), ["rig"] = s.Rig, ["doorOpen"] = s.DoorOpen, ["keyDoorOpen"] = s.KeyDoorOpen,

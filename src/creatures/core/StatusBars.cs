@@ -30,7 +30,7 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
     public float DamagePopupSpeedMaximum = 1f;
     [NotCopied] private Camera? m_Camera;
     [NotCopied] private TovikCreatureControl? m_Subscribed;
-    [NotCopied] private readonly List<SceneObject> m_Clones = new();
+    [NotCopied] private List<SceneObject>? m_Clones;
 
     public TovikCreatureControl? CreatureControl =>
         EngineObject.Exists(m_CreatureControl) ? m_CreatureControl : (m_CreatureControl = GameObject.GetComponentInParent<TovikCreatureControl>(true));
@@ -40,6 +40,7 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
     {
         get
         {
+            if (m_Clones is null) return 0;
             m_Clones.RemoveAll(c => !EngineObject.Exists(c));
             return m_Clones.Count;
         }
@@ -83,7 +84,7 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         copy.SetActive(true);
         var label = copy.GetComponent<UIText>()!;
         label.Text = text;
-        m_Clones.Add(copy);
+        (m_Clones ??= new List<SceneObject>()).Add(copy);
         SceneObject.Destroy(copy, runtime);
         var rect = copy.GetComponent<RectTransform>();
         var canvas = StatusCanvas;
@@ -119,6 +120,7 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
     {
         StopAllRoutines();
         // The whole clone objects go, so no empty number objects stay behind under the canvas.
+        if (m_Clones is null) return;
         foreach (var clone in m_Clones) if (EngineObject.Exists(clone)) SceneObject.Destroy(clone);
         m_Clones.Clear();
     }
@@ -144,7 +146,7 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         if (slider.FillRect?.GetComponent<UIPanel>() is { } fill) fill.Color = new Color(0.85f, 0.15f, 0.12f);
         slider.HandleRect?.GameObject.SetActive(false);
 
-        var text = UIFactory.CreateText(o.Transform, DamageTextName, "0", 30, new Color(1f, 0.85f, 0.2f));
+        var text = UIFactory.CreateText(o.Transform, DamageTextName, "0", 44, new Color(1f, 0.85f, 0.2f));
         text.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(160f, 40f));
 
         var ui = o.AddComponent<TovikCreatureControlUI>();
@@ -170,7 +172,7 @@ public class TovikCreaturePlayerUI : TovikWorldEntityStatusUI
     public float DisplayUpdateInterval = 0.5f;
     public float m_DisplayUpdateTimer;
     [NotCopied] protected Camera? m_DisplayCamera;
-    [NotCopied] private readonly List<RaycastHit> m_Hits = new();
+    [NotCopied] private List<RaycastHit>? m_Hits;
     [NotCopied] private int m_Rays;
 
     private static readonly HSBColor Red = HSBColor.FromColor(Color.Red);
@@ -227,13 +229,14 @@ public class TovikCreaturePlayerUI : TovikWorldEntityStatusUI
     public void DisplayEntityInfos(Vector3 origin, Vector3 direction)
     {
         m_Rays++;
-        Physics.RaycastAll(origin, direction, m_Hits, LookRange);
-        for (int i = 0; i < m_Hits.Count; i++)
+        var hits = m_Hits ??= new List<RaycastHit>();
+        Physics.RaycastAll(origin, direction, hits, LookRange);
+        for (int i = 0; i < hits.Count; i++)
         {
-            var c = m_Hits[i].Collider;
+            var c = hits[i].Collider;
             if (EngineObject.Exists(c)) c.GameObject.SendMessageUpwards(nameof(DisplayInfos), DisplayUpdateInterval);
         }
-        m_Hits.Clear();
+        hits.Clear();
     }
 }
 

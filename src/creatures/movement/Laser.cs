@@ -32,7 +32,7 @@ public class LaserObject : TovikOwnerObject
     [NotCopied] protected Vector3 m_LaserEndPosition;
     [NotCopied] protected Transform? m_LaserEndEffectTransform;
     [NotCopied] protected Vector3 m_LaserOffset;
-    [NotCopied] private readonly List<RaycastHit> m_Hits = new();
+    [NotCopied] private List<RaycastHit>? m_Hits;
 
     public LaserObject() { }
     public LaserObject(TovikWorldBehaviour? component) : base(component) { }
@@ -77,11 +77,12 @@ public class LaserObject : TovikOwnerObject
         var origin = t.Position;
         var forward = t.Forward;
         var start = t.TransformPoint(Offset);
-        Physics.RaycastAll(origin, forward, m_Hits, LengthMax, Physics.DefaultRaycastLayers);
+        var hits = m_Hits ??= new List<RaycastHit>();
+        Physics.RaycastAll(origin, forward, hits, LengthMax, Physics.DefaultRaycastLayers);
         int found = -1;
-        for (int i = 0; i < m_Hits.Count; i++)
+        for (int i = 0; i < hits.Count; i++)
         {
-            var c = m_Hits[i].Collider;
+            var c = hits[i].Collider;
             if (EngineObject.Exists(c) && c.IsTrigger) continue;
             found = i;
             break;
@@ -89,7 +90,7 @@ public class LaserObject : TovikOwnerObject
 
         if (found >= 0)
         {
-            var hit = m_Hits[found];
+            var hit = hits[found];
             m_LaserLength = (int)MathF.Round(hit.Distance, MidpointRounding.ToEven) + 2;
             Reserve(m_LaserLength);
             m_LaserEndPosition = hit.Point;
@@ -126,7 +127,7 @@ public class LaserObject : TovikOwnerObject
             if (m_LaserLength > 0) m_LaserPosition[0] = start;
             for (int j = 0; j < m_LaserLength; j++) line.SetPosition(j, m_LaserPosition[j]);
         }
-        m_Hits.Clear();
+        hits.Clear();
     }
 
     private void Reserve(int count)

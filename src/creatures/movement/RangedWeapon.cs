@@ -347,7 +347,7 @@ public class TovikCreatureRangedWeapon : TovikCreatureEntity
     [NotCopied] protected TovikCreaturePlayer? m_Player;
     // The target's world entities (its body parts), gathered once per target object.
     [NotCopied] private SceneObject? m_CandidatesFor;
-    [NotCopied] private readonly List<Transform> m_Candidates = new();
+    [NotCopied] private List<Transform>? m_Candidates;
 
     public override EntityClassType EntityType => EntityClassType.RangedWeapon;
 
@@ -403,9 +403,9 @@ public class TovikCreatureRangedWeapon : TovikCreatureEntity
             var target = creature.Creature.ActiveTarget;
             var sceneObject = target?.TargetSceneObject;
             if (target is null || !EngineObject.Exists(sceneObject)) return null;
-            GatherCandidates(sceneObject);
-            if (m_Candidates.Count == 0) return target.TargetTransform;
-            var chosen = m_Candidates[Rng.Range(0, m_Candidates.Count)];
+            var candidates = GatherCandidates(sceneObject);
+            if (candidates.Count == 0) return target.TargetTransform;
+            var chosen = candidates[Rng.Range(0, candidates.Count)];
             return EngineObject.Exists(chosen) ? chosen : target.TargetTransform;
         }
         if (PlayerEntity is { } player)
@@ -418,14 +418,16 @@ public class TovikCreatureRangedWeapon : TovikCreatureEntity
             && EngineObject.Exists(hit.Collider) ? hit.Collider.Transform : null;
     }
 
-    private void GatherCandidates(SceneObject target)
+    private List<Transform> GatherCandidates(SceneObject target)
     {
-        if (ReferenceEquals(target, m_CandidatesFor) && m_Candidates.TrueForAll(EngineObject.Exists)) return;
+        var candidates = m_Candidates ??= new List<Transform>();
+        if (ReferenceEquals(target, m_CandidatesFor) && candidates.TrueForAll(EngineObject.Exists)) return candidates;
         m_CandidatesFor = target;
-        m_Candidates.Clear();
-        foreach (var e in target.GetComponentsInChildren<TovikWorldEntity>()) m_Candidates.Add(e.Transform);
-        if (m_Candidates.Count > 0) return;
-        foreach (var c in target.GetComponentsInChildren<Collider>()) m_Candidates.Add(c.Transform);
+        candidates.Clear();
+        foreach (var e in target.GetComponentsInChildren<TovikWorldEntity>()) candidates.Add(e.Transform);
+        if (candidates.Count > 0) return candidates;
+        foreach (var c in target.GetComponentsInChildren<Collider>()) candidates.Add(c.Transform);
+        return candidates;
     }
 
     public override void AddReportFields(System.Text.Json.Nodes.JsonObject entry)

@@ -35,7 +35,7 @@ public class TurretObject : TovikOwnerObject
     [NotCopied] protected Transform? m_ActiveTarget;
     protected DirectAudioPlayerObject? m_MovingSound;
     [NotCopied] protected bool m_IsForced, m_IsMoving, m_IsFocused;
-    [NotCopied] private readonly List<Collider> m_Found = new();
+    [NotCopied] private List<Collider>? m_Found;
     [NotCopied] private int m_Scans;
 
     public TurretObject() { }
@@ -96,10 +96,11 @@ public class TurretObject : TovikOwnerObject
         var owner = Owner!;
         var self = owner.Transform;
         var from = self.Position + MathX.Up;
-        Physics.OverlapSphere(self.Position, ScanRange, m_Found, Layers.Mask);
-        for (int i = 0; i < m_Found.Count; i++)
+        var found = m_Found ??= new List<Collider>();
+        Physics.OverlapSphere(self.Position, ScanRange, found, Layers.Mask);
+        for (int i = 0; i < found.Count; i++)
         {
-            var c = m_Found[i];
+            var c = found[i];
             if (!EngineObject.Exists(c)) continue;
             var t = c.Transform;
             if (t.IsChildOf(self) || self.IsChildOf(t)) continue;
@@ -113,7 +114,7 @@ public class TurretObject : TovikOwnerObject
             m_ActiveTarget = t;
             break;
         }
-        m_Found.Clear();
+        found.Clear();
     }
 
     public bool Update()
