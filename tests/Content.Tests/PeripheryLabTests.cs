@@ -73,6 +73,10 @@ public sealed class PeripheryLabTests : IDisposable
         Assert.Equal(Turret(16.5f), Turret(39.5f));
         Assert.True(At(39.5f).GetProperty("guardTarget").GetSingle() < 100f);
 
+        // The climber goes up the ladder at its climbing speed.
+        Assert.Equal(0f, At(0.5f).GetProperty("climberY").GetSingle(), 1);
+        Assert.InRange(At(39.5f).GetProperty("climberY").GetSingle(), 2.5f, 3.5f);
+
         float lastShot = part.GetProperty("lastShot").GetSingle();
         Assert.InRange(lastShot, 10f, 30f);
         Assert.Equal(0, part.GetProperty("liveShells").GetInt32());

@@ -97,7 +97,11 @@ public class BrainTests : CreatureFixture
         var brain = c.Creature;
         brain.Move.Deadlock.Action = action;
         brain.Move.Deadlock.Behaviour = "WALK";
-        brain.Move.Deadlock.Deadlocked = true;
+        var detector = brain.Move.Deadlock;
+        detector.Enabled = true;
+        detector.MoveInterval = 0f;
+        detector.MoveMaxCriticalPositions = 0;
+        Assert.True(detector.Check(c.Transform, Vector3.UnitZ));
         var other = new TargetObject();
         other.OverrideTargetSceneObject(new SceneObject("Other"));
         other.TargetSceneObject!.Transform.Position = new Vector3(0f, 0f, 50f);

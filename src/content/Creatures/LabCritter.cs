@@ -16,7 +16,7 @@ namespace Island.Content.Creatures;
 /// (idle, wander, graze), an impact and a dead mode, each rule with its own animation and sound.
 /// All of its data lives here.
 /// </summary>
-public static class LabCritter
+public static partial class LabCritter
 {
     public const string Name = "Lab Critter";
     public const string HomeName = "Lab Critter Home";
@@ -189,6 +189,8 @@ public static class LabCritter
         Favour(impact, 1.5f, 1.5f);
         modes.Add(impact);
         modes.Add(Mode(Dead, SequenceOrderType.CYCLE, Rule("lie", "Dead", 0f, 0f, Sound("critter fall", 220f))));
+
+        Movement(root, brain);
 
         foreach (var key in BehaviourKeyCheck.MissingKeys(creature))
             TovikDebug.LogWarning(Name + ": no behaviour mode has the key \"" + key + "\"");

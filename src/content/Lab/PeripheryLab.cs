@@ -39,6 +39,7 @@ public static class PeripheryLab
     public const string BallName = "Lab Ball";
     public const string MineName = "Lab Mine";
     public const string ReportPart = "periphery";
+    public const string RecorderName = "Lab Periphery Recorder";
     public const int TargetLayer = 30;
     public const string TargetLayerName = "LabTarget";
 
@@ -74,11 +75,11 @@ public static class PeripheryLab
         turretTarget.AddComponent<LabTargetMover>();
         Turret(TurretPosition);
         TurretWall();
-        Ladder(new Vector3(62f, 0f, -12f));
+        Ladder(new Vector3(57.5f, 0f, -26f));
         Scout(new Vector3(36f, 0f, 16f));
         Area<TovikCreatureZone>("Lab Meadow", new Vector3(44f, 0f, 16f), new Color(0.55f, 0.75f, 0.3f)).Influences.Stress = 0.01f;
         Area<TovikCreatureLink>("Lab Ford", new Vector3(47f, 0f, 16f), new Color(0.3f, 0.55f, 0.8f)).Influences.Thirst = -0.01f;
-        new SceneObject("Lab Periphery Recorder").AddComponent<LabPeripheryRecorder>();
+        new SceneObject(RecorderName).AddComponent<LabPeripheryRecorder>();
         View(rig.GetComponent<TovikCreaturePlayer>());
     }
 
@@ -505,11 +506,17 @@ public static class PeripheryLab
     private static void Ladder(Vector3 platformAt)
     {
         const float height = 3f;
-        Block("Lab Platform", platformAt + new Vector3(0f, height / 2f, 0f), new Vector3(4f, height, 4f), new Color(0.5f, 0.45f, 0.4f), 0);
+        var platformSize = new Vector3(4f, height, 4f);
+        var platformCentre = platformAt + new Vector3(0f, height / 2f, 0f);
+        Block("Lab Platform", platformCentre, platformSize, new Color(0.5f, 0.45f, 0.4f), 0);
+        // The platform's top is walkable ground for the lab's agents.
+        SceneObject.Find("Lab Navigation")?.GetComponent<LabNavigation>()?.Ledges.Add((platformCentre, platformSize));
+
         var o = new SceneObject("Lab Ladder");
         o.SetActive(false);
         o.Transform.Position = platformAt + new Vector3(-2.1f, height / 2f, 0f);
-        o.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
+        // Its forward points away from the wall, so a climber turns to face the rungs.
+        o.Transform.Rotation = Rotation.Euler(0f, -90f, 0f);
         foreach (float side in new[] { -0.3f, 0.3f })
             Part(o, new Vector3(side, 0f, 0f), Primitives.Box(new Vector3(0.06f, height, 0.06f)), new Color(0.55f, 0.4f, 0.2f), "LadderRail");
         for (float y = -height / 2f + 0.3f; y < height / 2f; y += 0.35f)
@@ -518,10 +525,13 @@ public static class PeripheryLab
         box.Size = new Vector3(0.7f, height, 0.2f);
         box.IsTrigger = true;
         o.AddComponent<TovikCreatureLadder>();
+        // The link's ends are the ladder's children, so the climbing move finds the ladder from them.
         var bottom = new SceneObject("Ladder Bottom");
-        bottom.Transform.Position = platformAt + new Vector3(-2.8f, 0f, 0f);
+        bottom.Transform.SetParent(o.Transform, false);
+        bottom.Transform.Position = platformAt + new Vector3(-2.9f, 0f, 0f);
         var top = new SceneObject("Ladder Top");
-        top.Transform.Position = platformAt + new Vector3(-1.2f, height, 0f);
+        top.Transform.SetParent(o.Transform, false);
+        top.Transform.Position = platformAt + new Vector3(-1.45f, height, 0f);
         var link = o.AddComponent<NavigationLink>();
         link.StartTransform = bottom.Transform;
         link.EndTransform = top.Transform;
@@ -531,8 +541,15 @@ public static class PeripheryLab
         post.Transform.Position = platformAt + new Vector3(0.5f, height, 0f);
         var template = LabCritter.Template(post);
         template.Name = ClimberName;
+        var home = template.GetComponent<TovikCreatureControl>()!.Creature.Essentials.Target.Move;
+        home.RandomRange = 0.5f;
+        home.UseUpdateOffsetOnRandomizedTimer = false;
+        // Near enough to the top that the climb ends at the platform's edge.
+        home.StoppingDistance = 1.2f;
+        // The platform's face is a cliff to the ground check: the path over the ladder link leads the climber.
+        template.GetComponent<TovikCreatureControl>()!.Creature.Move.GroundCheck = GroundCheckType.NONE;
         TovikCreatureControlUI.AddTo(template, 1.3f);
-        var climber = SceneObject.Instantiate(template, platformAt + new Vector3(-6f, 0f, 0f), Quaternion.Identity);
+        var climber = SceneObject.Instantiate(template, platformAt + new Vector3(-7f, 0f, 0f), Rotation.Euler(0f, 90f, 0f));
         climber.Name = ClimberName;
     }
 
@@ -609,10 +626,7 @@ public static class PeripheryLab
 
     private static JsonNode? Report(GameEngine engine)
     {
-        LabPeripheryRecorder? recorder = null;
-        foreach (var root in engine.ActiveScene.Roots)
-            if (EngineObject.Exists(root) && root.GetComponentInChildren<LabPeripheryRecorder>(true) is { } r) { recorder = r; break; }
-        if (recorder is null) return null;
+        if (engine.Find(RecorderName)?.GetComponent<LabPeripheryRecorder>() is not { } recorder) return null;
         int shells = 0, projectiles = 0;
         foreach (var root in engine.ActiveScene.Roots) Count(root.Transform, ref shells, ref projectiles);
         var node = recorder.Build();
@@ -731,20 +745,16 @@ public class LabPeripheryRecorder : TovikWorldBehaviour
 
     protected override void Start()
     {
-        foreach (var root in GameObject.Scene!.Roots)
-        {
-            if (!EngineObject.Exists(root)) continue;
-            switch (root.Name)
-            {
-                case PeripheryLab.DoorName: m_Door = root.GetComponent<TovikCreatureDoor>(); break;
-                case PeripheryLab.KeyDoorName: m_KeyDoor = root.GetComponent<TovikCreatureDoor>(); break;
-                case PeripheryLab.TurretTargetName: m_TurretTarget = root.GetComponent<TovikWorldEntity>(); break;
-                case PeripheryLab.GuardTargetName: m_GuardTarget = root.GetComponent<TovikWorldEntity>(); break;
-                case PeripheryLab.ClimberName: m_Climber = root.Transform; break;
-                case PeripheryLab.RigName: m_Rig = root.Transform; m_Player = root.GetComponent<TovikCreaturePlayer>(); break;
-                case PeripheryLab.TurretName: m_Turret = root.GetComponent<TovikCreatureTurret>(); break;
-            }
-        }
+        m_Door = SceneObject.Find(PeripheryLab.DoorName)?.GetComponent<TovikCreatureDoor>();
+        m_KeyDoor = SceneObject.Find(PeripheryLab.KeyDoorName)?.GetComponent<TovikCreatureDoor>();
+        m_TurretTarget = SceneObject.Find(PeripheryLab.TurretTargetName)?.GetComponent<TovikWorldEntity>();
+        m_GuardTarget = SceneObject.Find(PeripheryLab.GuardTargetName)?.GetComponent<TovikWorldEntity>();
+        m_Climber = SceneObject.Find(PeripheryLab.ClimberName)?.Transform;
+        m_Turret = SceneObject.Find(PeripheryLab.TurretName)?.GetComponent<TovikCreatureTurret>();
+        var rig = SceneObject.Find(PeripheryLab.RigName);
+        m_Rig = rig?.Transform;
+        m_Player = rig?.GetComponent<TovikCreaturePlayer>();
+        m_GuardWeapons = SceneObject.Find(PeripheryLab.GuardName)?.GetComponentsInChildren<TovikCreatureRangedWeapon>() ?? Array.Empty<TovikCreatureRangedWeapon>();
     }
 
     protected override void DoUpdate()
@@ -765,14 +775,7 @@ public class LabPeripheryRecorder : TovikWorldBehaviour
 
     [NotCopied] private TovikCreatureRangedWeapon[]? m_GuardWeapons;
 
-    private TovikCreatureRangedWeapon[] GuardWeapons()
-    {
-        if (m_GuardWeapons is not null) return m_GuardWeapons;
-        foreach (var root in GameObject.Scene!.Roots)
-            if (EngineObject.Exists(root) && root.Name == PeripheryLab.GuardName)
-                return m_GuardWeapons = root.GetComponentsInChildren<TovikCreatureRangedWeapon>();
-        return m_GuardWeapons = Array.Empty<TovikCreatureRangedWeapon>();
-    }
+    private TovikCreatureRangedWeapon[] GuardWeapons() => m_GuardWeapons ?? Array.Empty<TovikCreatureRangedWeapon>();
 
     public JsonObject Build()
     {

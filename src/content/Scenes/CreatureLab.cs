@@ -28,10 +28,8 @@ public static class CreatureLab
     public const string StoneName = "Lab Stone";
     public const string SparksName = "Impact Sparks";
     public const float DummyDamagePerSecond = 5f;
-    public const string HerdName = "Lab Herd";
-    public const int HerdSize = 5;
-    /// <summary>The herd spawns within 25 m of here, on the lab's ground.</summary>
-    public static readonly Vector3 HerdCentre = new(0f, 0f, 2f);
+    public const string HerdName = RegisterLab.HerdName;
+    public const int HerdSize = RegisterLab.HerdSize;
     /// <summary>Where the lab's creature stands; its home lies 10 m along +x.</summary>
     public static readonly Vector3 CritterSpawn = new(-2.5f, 0f, -2f);
 
@@ -77,9 +75,9 @@ public static class CreatureLab
 
         Signal(new Vector3(3f, 0f, 3f));
         Players();
-        Marker(new Vector3(-8f, 0f, -2f), new Vector3(10f, 0f, 16f));
         var critter = LabCritter.Place(CritterSpawn, new Vector3(1f, 0f, 0f));
-        Herd(register);
+        MovementLab.Place(ObstacleLayer, critter, slope, pond);
+        RegisterLab.Place(register);
         PeripheryLab.Place();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -99,22 +97,6 @@ public static class CreatureLab
             parts.Controller.Character = player;
             LabCritter.WatchPlayer(critter, player);
         }
-    }
-
-    /// <summary>A pooled group of test creatures: filled to five at the start, then topped up every 10 to 60 s.</summary>
-    private static void Herd(Island.Creatures.Core.TovikCreatureRegister register)
-    {
-        var template = LabCritter.Template(null);
-        template.Name = HerdName;
-        template.Transform.Position = HerdCentre;
-        register.ReferenceGroupObjects.Add(new Island.Creatures.Movement.ReferenceGroupObject(template)
-        {
-            PoolManagementEnabled = true,
-            UseInitialSpawn = true,
-            MaxCoexistingObjects = HerdSize,
-            MinSpawnInterval = 10f,
-            MaxSpawnInterval = 60f,
-        });
     }
 
     /// <summary>A target dummy with a thrower, an explosive on a countdown, a fireplace and a tool worked by keys 1 to 3.</summary>
@@ -378,19 +360,5 @@ public static class CreatureLab
         e.AxisInput.Name = axis;
         e.Event.FunctionName = message;
         return e;
-    }
-
-    private static void Marker(Vector3 a, Vector3 b)
-    {
-        var o = new SceneObject("Steering Marker");
-        o.Transform.Position = a;
-        MeshRenderer.Add(o, Primitives.Box(new Vector3(0.5f, 0.5f, 0.8f)), new Material(new Color(0.2f, 0.7f, 0.9f), "LabMarker"));
-        var marker = o.AddComponent<LabSteeringMarker>();
-        marker.GoalA = a;
-        marker.GoalB = b;
-        marker.ObstacleMask = 1 << ObstacleLayer;
-        marker.GroundMask = 1;
-        marker.WaterMask = 1 << UnderwaterCameraEffect.WaterZoneLayer;
-        marker.Obstacles.VerticalRaycastOffset = 0.25f;
     }
 }

@@ -67,6 +67,7 @@ public static class GameScene
         {
             scene.BuildLater(() =>
             {
+                VoxelTerrainAccess.Install(parts.Terrain);
                 float seaSurface = VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y;
                 AddUnderwaterView(camera, seaSurface);
                 // The sea reaches the horizon at the island's sea level; the far plane and the fog end it.

@@ -235,7 +235,7 @@ public class BehaviourModeRuleObject : TovikOwnerObject
 
     public float Runtime => m_Runtime;
     public bool Active => m_Active;
-    public bool MoveRequired => Move.Enabled && (Move.Velocity != System.Numerics.Vector3.Zero || Move.AngularVelocity != System.Numerics.Vector3.Zero);
+    public bool MoveRequired => Move.Enabled && (Move.Motion.Velocity != System.Numerics.Vector3.Zero || Move.Motion.AngularVelocity != System.Numerics.Vector3.Zero);
     public bool UseRootMotion => Animation.UseRootMotion;
     public bool HasModeLink => Link.Enabled && Link.Type == LinkType.MODE && !string.IsNullOrEmpty(Link.BehaviourModeKey);
 
@@ -277,7 +277,7 @@ public class BehaviourModeRuleObject : TovikOwnerObject
         }
         if (m_Active || !Enabled) return;
         m_Active = true;
-        Move.InitAltitude();
+        Move.Altitude.Init();
         Effect.Start(OwnerComponent);
         Events.Start(OwnerComponent);
         Inventory.Start(OwnerComponent);

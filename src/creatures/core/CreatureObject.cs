@@ -138,7 +138,8 @@ public class CreatureObject : TovikOwnerObject
         StopActiveRule();
         Status.Reset();
         Behaviour.Reset();
-        Move.Reset();
+        Move.ResetForNewLife();
+        Environment.CollisionHandler.StopInfluences();
         ResetActiveTarget();
         m_PreviousTarget = null;
         m_PreviousTargetSceneObject = null;
@@ -198,6 +199,8 @@ public class CreatureObject : TovikOwnerObject
             // A dead creature is nobody's counterpart any more, and no influence runs on into its next life.
             if (m_ActiveTarget is not null) ResetActiveTarget();
             Behaviour.ActiveBehaviourModeRule?.Influences.Stop();
+            // A contact that ends after death is ignored, so its timer would run on into the next life.
+            Environment.CollisionHandler.StopInfluences();
             return;
         }
         var owner = Owner;
@@ -421,9 +424,25 @@ public class CreatureObject : TovikOwnerObject
         status.AddNosiness(influences.Nosiness);
     }
 
+    /// <summary>A contact of the creature: each matching collision rule starts, ticks, stops or applies its influences and may request its mode.</summary>
     public void HandleEnvironmentCollider(Collider? collider, ColliderEventType type, string contactName)
     {
-        if (Status.IsDead) return;
+        var handler = Environment.CollisionHandler;
+        if (Status.IsDead || !handler.Enabled) return;
+        var rules = handler.CheckCollider(collider, contactName);
+        for (int i = 0; i < rules.Count; i++)
+        {
+            var rule = rules[i];
+            var influences = rule.Influences;
+            switch (type)
+            {
+                case ColliderEventType.ENTER: influences.Start(); break;
+                case ColliderEventType.STAY: if (influences.Update()) UpdateStatusInfluences(influences); break;
+                case ColliderEventType.EXIT: influences.Stop(OwnerComponent); break;
+                case ColliderEventType.HIT: UpdateStatusInfluences(influences); break;
+            }
+            if (rule.BehaviourModeKey.Length > 0) SetActiveBehaviourModeByKey(rule.BehaviourModeKey);
+        }
     }
 
     public void HandleVisibility(bool visible) { }

@@ -416,7 +416,11 @@ public static class SystemTools
     /// hits a terrain, the material's main texture when it hits another object, else "". The two
     /// slots are the caller's cache of the active terrain and its data.
     /// </summary>
-    public static string GetGroundTextureName(Vector3 position, int mask, ref ITerrain? terrain, ref ITerrainData? terrainData, float offset)
+    public static string GetGroundTextureName(Vector3 position, int mask, ref ITerrain? terrain, ref ITerrainData? terrainData, float offset) =>
+        GetGroundTextureName(position, mask, ref terrain, ref terrainData, offset, null);
+
+    /// <summary>The same, with a ray that passes through the hierarchy of <paramref name="ignoreRoot"/> (the asking creature itself).</summary>
+    public static string GetGroundTextureName(Vector3 position, int mask, ref ITerrain? terrain, ref ITerrainData? terrainData, float offset, SceneObject? ignoreRoot)
     {
         if (terrain is null)
         {
@@ -424,8 +428,11 @@ public static class SystemTools
             if (terrain is not null) terrainData = terrain.Data;
         }
         var origin = new Vector3(position.X, position.Y + offset, position.Z);
-        if (!Physics.Raycast(origin, MathX.Down, out var hit, float.PositiveInfinity, mask, WorldManager.TriggerInteraction) || hit.Collider is null)
-            return "";
+        var qti = WorldManager.TriggerInteraction;
+        bool found = EngineObject.Exists(ignoreRoot)
+            ? Physics.RaycastIgnoring(ignoreRoot, origin, MathX.Down, out var hit, float.PositiveInfinity, mask, qti)
+            : Physics.Raycast(origin, MathX.Down, out hit, float.PositiveInfinity, mask, qti);
+        if (!found || hit.Collider is null) return "";
         var hitObject = hit.Collider.GameObject;
         if (TerrainAccess.GetTerrain(hitObject) is { } hitTerrain)
         {

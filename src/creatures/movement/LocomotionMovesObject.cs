@@ -1,0 +1,133 @@
+using System.Numerics;
+using Island.Creatures.Core;
+using Island.Engine;
+using Island.Framework.Core;
+
+namespace Island.Creatures.Movement;
+
+/// <summary>
+/// The special moves that take over from ordinary stepping: a parabolic jump over a navigation link,
+/// climbing a ladder link, holding an altitude while gliding or swimming, and the status of the
+/// obstacle crossings. Each marks itself in the action status.
+/// </summary>
+public class LocomotionMovesObject : LocomotionInfoObject
+{
+    protected float m_JumpTime;
+    protected Vector3 m_JumpStartPos;
+    protected Vector3 m_JumpEndPos;
+    protected float m_HorizontalJumpDistance;
+    protected float m_VerticalJumpDistance;
+
+    public LocomotionMovesObject() { }
+    public LocomotionMovesObject(TovikWorldBehaviour? component) : base(component) { }
+    public LocomotionMovesObject(LocomotionMovesObject? source) : base(source) { }
+
+    public float HorizontalJumpDistance => m_HorizontalJumpDistance;
+    public float VerticalJumpDistance => m_VerticalJumpDistance;
+    /// <summary>Progress of the running jump, 0 at the start and 1 at the end.</summary>
+    public float JumpTime => m_JumpTime;
+
+    /// <summary>
+    /// One frame of a jump to <paramref name="end"/> peaking <paramref name="height"/> above the straight
+    /// line halfway; a jump lasts 2 s. True while it goes on. Once its time is up the creature is set
+    /// down on the end and the jump ends, so it never hangs in the air.
+    /// </summary>
+    public bool HandleJump(Vector3 end, float height)
+    {
+        var owner = Owner;
+        if (owner is null) return false;
+        var t = owner.Transform;
+        if (m_ActionStatus != ActionStatusType.IsJumping)
+        {
+            m_JumpStartPos = t.Position;
+            m_JumpEndPos = end + Vector3.UnitY * BaseOffset;
+            m_HorizontalJumpDistance = Vector2.Distance(new Vector2(m_JumpStartPos.X, m_JumpStartPos.Z), new Vector2(m_JumpEndPos.X, m_JumpEndPos.Z));
+            m_VerticalJumpDistance = MathF.Abs(m_JumpStartPos.Y - m_JumpEndPos.Y);
+            m_JumpTime = 0f;
+            m_ActionStatus = ActionStatusType.IsJumping;
+        }
+        else if (m_JumpTime >= 1f)
+        {
+            t.Position = m_JumpEndPos;
+            m_ActionStatus = ActionStatusType.IsUndefined;
+            return false;
+        }
+        float k = m_JumpTime;
+        t.Position = Vector3.Lerp(m_JumpStartPos, m_JumpEndPos, k) + Vector3.UnitY * (height * 4f * (k - k * k));
+        m_JumpTime += GameTime.DeltaTime * 0.5f;
+        if (Vector3.Distance(t.Position, m_JumpEndPos) < m_DesiredStoppingDistance) m_ActionStatus = ActionStatusType.IsUndefined;
+        return m_ActionStatus == ActionStatusType.IsJumping;
+    }
+
+    /// <summary>One frame of climbing the entity's ladder link toward the top at <paramref name="end"/>; true while climbing.</summary>
+    public bool HandleClimb(TovikWorldEntity? entity, Vector3 end)
+    {
+        if (entity is not INavigationLink link || Owner is not { } owner) return false;
+        var t = owner.Transform;
+        var top = end + Vector3.UnitY * BaseOffset;
+        if (Vector3.Distance(t.Position, top) < m_DesiredStoppingDistance)
+        {
+            m_ActionStatus = ActionStatusType.IsUndefined;
+            m_ClimbingDirection = Vector3.Zero;
+        }
+        else
+        {
+            var ladder = entity.Transform;
+            var facing = -ladder.Forward;
+            if (facing.LengthSquared() > 1e-8f) t.Rotation = Rotation.LookRotation(facing);
+            if (m_ActionStatus != ActionStatusType.IsClimbing) t.Position = link.GetStartPosition(owner, ClimbingOffset);
+            float vd = t.Position.Y - top.Y;
+            m_ClimbingDirection = vd < 0f ? ladder.Up : -ladder.Up;
+            t.Position += m_ClimbingDirection * ((vd < 0f ? ClimbingSpeed : ClimbingDownSpeed) * GameTime.DeltaTime);
+            m_ActionStatus = ActionStatusType.IsClimbing;
+        }
+        return m_ActionStatus == ActionStatusType.IsClimbing;
+    }
+
+    /// <summary>Altitude hold for movers with an enabled altitude part; true when it took the vertical movement.</summary>
+    public bool HandleGlidePosition(ref Vector3 position)
+    {
+        var altitude = CurrentMove.Altitude;
+        if (!altitude.Enabled)
+        {
+            if (m_ActionStatus == ActionStatusType.IsGliding) m_ActionStatus = ActionStatusType.IsUndefined;
+            return false;
+        }
+        float a = CurrentOperatingLevel;
+        float v = m_DesiredVelocity.Y;
+        float level = altitude.UseTargetLevel && m_CurrentTarget is { IsValidAndReady: true } target
+            ? target.TargetTransformPosition.Y + altitude.DesiredAltitude
+            : altitude.DesiredAltitude;
+        float dt = GameTime.DeltaTime;
+        if (a < level) m_VerticalSpeed = MathX.Lerp(m_VerticalSpeed, v * dt, 0.1f);
+        else if (a > level) m_VerticalSpeed = MathX.Lerp(m_VerticalSpeed, -v * dt, 0.1f);
+        float before = Altitude;
+        position += Vector3.UnitY * m_VerticalSpeed;
+        m_ActionStatus = ActionStatusType.IsGliding;
+        if (m_GroundLevel > position.Y) position.Y = m_GroundLevel;
+        m_IsGrounded = before <= BaseOffset + GroundLevelVariance;
+        return true;
+    }
+
+    public bool HandleCrossBelowPosition(ref Vector3 position)
+    {
+        if (IsCrossBelowRequired)
+        {
+            m_ActionStatus = ActionStatusType.IsSliding;
+            return true;
+        }
+        if (m_ActionStatus == ActionStatusType.IsSliding) m_ActionStatus = ActionStatusType.IsUndefined;
+        return false;
+    }
+
+    public bool HandleCrossOverPosition(ref Vector3 position)
+    {
+        if (IsCrossOverRequired)
+        {
+            m_ActionStatus = ActionStatusType.IsVaulting;
+            return true;
+        }
+        if (m_ActionStatus == ActionStatusType.IsVaulting) m_ActionStatus = ActionStatusType.IsUndefined;
+        return false;
+    }
+}
