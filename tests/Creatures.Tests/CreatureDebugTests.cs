@@ -38,6 +38,7 @@ public sealed class CreatureDebugTests : CreatureFixture
     {
         var (c, debug) = Watched(d =>
         {
+            d.MovePointer.Enabled = true;
             d.TargetMovePositionPointer.Enabled = true;
             d.DesiredTargetMovePositionPointer.Enabled = true;
         });
@@ -46,17 +47,18 @@ public sealed class CreatureDebugTests : CreatureFixture
         var desired = debug.CreatureDebug.DesiredTargetMovePositionPointer;
         Assert.Equal(home.DesiredTargetMovePosition + new Vector3(0f, 2f, 0f), desired.Position);
         Assert.Equal(home.TargetMovePosition + new Vector3(0f, 1f, 0f), debug.CreatureDebug.TargetMovePositionPointer.Position);
+        Assert.Equal(c.Creature.Move.MovePosition + new Vector3(0f, 0.25f, 0f), debug.CreatureDebug.MovePointer.Position);
         Assert.Equal(DebugObject.DesiredTargetMovePositionPointerName, desired.Pointer!.Name);
         Assert.False(desired.Pointer.GetComponent<Island.Engine.Colliders.Collider>()!.Enabled);
         Assert.Equal(BlendMode.Premultiplied, desired.Pointer.GetComponent<MeshRenderer>()!.Material.Blend);
-        Assert.Equal(2, Markers());
+        Assert.Equal(3, Markers());
 
         desired.Enabled = false;
         Frames(1);
-        Assert.Equal(1, Markers());
-        desired.Enabled = true;
-        Assert.Equal(1, Markers()); // made again only at the next completed move
-        c.DoMoveComplete(c.GameObject, home);
         Assert.Equal(2, Markers());
+        desired.Enabled = true;
+        Assert.Equal(2, Markers()); // made again only at the next completed move
+        c.DoMoveComplete(c.GameObject, home);
+        Assert.Equal(3, Markers());
     }
 }

@@ -76,9 +76,9 @@ public static class PeripheryLab
         Turret(TurretPosition);
         TurretWall();
         Ladder(new Vector3(57.5f, 0f, -26f));
-        Scout(new Vector3(36f, 0f, 16f));
-        Area<TovikCreatureZone>("Lab Meadow", new Vector3(44f, 0f, 16f), new Color(0.55f, 0.75f, 0.3f)).Influences.Stress = 0.01f;
-        Area<TovikCreatureLink>("Lab Ford", new Vector3(47f, 0f, 16f), new Color(0.3f, 0.55f, 0.8f)).Influences.Thirst = -0.01f;
+        Scout(new Vector3(43f, 0f, -18f));
+        Area<TovikCreatureZone>("Lab Meadow", new Vector3(46f, 0f, -18f), new Color(0.55f, 0.75f, 0.3f)).Influences.Stress = 0.01f;
+        Area<TovikCreatureLink>("Lab Ford", new Vector3(49f, 0f, -18f), new Color(0.3f, 0.55f, 0.8f)).Influences.Thirst = -0.01f;
         new SceneObject(RecorderName).AddComponent<LabPeripheryRecorder>();
         View(rig.GetComponent<TovikCreaturePlayer>());
     }
@@ -577,7 +577,7 @@ public static class PeripheryLab
     private static void Scout(Vector3 at)
     {
         var post = new SceneObject("Lab Scout Home");
-        post.Transform.Position = at + new Vector3(8f, 0f, 0f);
+        post.Transform.Position = at + new Vector3(5f, 0f, 0f);
         var template = LabCritter.Template(post);
         template.Name = ScoutName;
         TovikCreatureControlUI.AddTo(template, 1.3f);

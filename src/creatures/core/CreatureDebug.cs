@@ -226,17 +226,12 @@ public class TovikCreatureControlDebug : TovikCreatureEntityDebug
     public void OnMoveComplete(SceneObject? sender, TargetObject? target)
     {
         if (m_Subscribed is not { } creature) return;
-        CreatureDebug.Place(CreatureMovePosition.Of(creature, target), target);
+        CreatureDebug.Place(creature.Creature.Move.MovePosition, target);
     }
 
     public void OnMoveUpdatePosition() { }
 }
 
-/// <summary>Where the creature is moving now, as its move executor reports it.</summary>
-internal static class CreatureMovePosition
-{
-    public static Vector3 Of(TovikCreatureControl creature, TargetObject? target) => target?.TargetMovePosition ?? creature.Transform.Position;
-}
 
 /// <summary>The register's editor drawing settings.</summary>
 public class CreatureRegisterDebugObject : TovikDataObject
