@@ -287,10 +287,21 @@ public static class PeripheryLab
         var template = LabCritter.Template(post);
         template.Name = GuardTargetName;
         template.GetComponent<TovikCreatureControl>()!.Creature.Essentials.Target.Move.RandomRange = 1f;
+        StayOffPaths(template);
         TovikCreatureControlUI.AddTo(template, 1.3f);
         var critter = SceneObject.Instantiate(template, at, Rotation.Euler(0f, 180f, 0f));
         critter.Name = GuardTargetName;
         return critter;
+    }
+
+    /// <summary>
+    /// A creature that keeps to its post steps straight toward it instead of asking for paths, so the
+    /// lab's walkers keep the search budget they share.
+    /// </summary>
+    private static void StayOffPaths(SceneObject template)
+    {
+        template.GetComponent<TovikCreatureControl>()!.Creature.Move.MotionControl = MotionControlType.INTERNAL;
+        if (template.GetComponent<NavigationAgent>() is { } agent) agent.Enabled = false;
     }
 
     private static SceneObject Shell()
