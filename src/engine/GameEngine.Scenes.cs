@@ -25,6 +25,9 @@ public sealed partial class GameEngine
         _sceneBuilders[name] = build;
     }
 
+    /// <summary>True while a scene switch destroys the closing scene's objects (destroy hooks should leave nothing behind).</summary>
+    public bool IsUnloadingScene { get; private set; }
+
     public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
     public IReadOnlyList<string> RegisteredScenes => _sceneOrder;
 
