@@ -73,9 +73,6 @@ public sealed partial class GameEngine
         }
     }
 
-    /// <summary>True while a scene switch destroys the closing scene's objects, so destroy hooks can tell teardown from play.</summary>
-    public bool IsUnloadingScene { get; private set; }
-
     /// <summary>Switches now: destroys every object not kept across loads, builds the new scene with all its steps, wakes it, then the loaded notice.</summary>
     public void SwitchScene(string name) => SwitchScene(name, spread: false, op: null);
 
