@@ -114,8 +114,6 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         t.Rotate(new Vector3(0f, 180f, 0f));
     }
 
-    protected override void OnEnable() { }
-
     protected override void OnDisable()
     {
         StopAllRoutines();
