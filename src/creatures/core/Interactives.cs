@@ -12,7 +12,7 @@ namespace Island.Creatures.Core;
 /// A door that opens for whoever comes near and closes a while after the last contact. A player
 /// can be asked to press the function key, and may toggle the lock with its key.
 /// </summary>
-public class TovikCreatureDoor : TovikCreatureEntity
+public class TovikCreatureDoor : TovikCreatureObject
 {
     public const string ToggleLockMessage = "ToggleLock";
 
@@ -60,7 +60,6 @@ public class TovikCreatureDoor : TovikCreatureEntity
             m_ClosingDelayTimer += GameTime.DeltaTime;
             if (m_ClosingDelayTimer >= ClosingDelayTime) HandleDoor(false, null);
         }
-        if (EntityKinds.ObjectUpdate(this)) return;
         base.Update();
     }
 
@@ -95,7 +94,7 @@ public class TovikCreatureDoor : TovikCreatureEntity
 }
 
 /// <summary>A torch: an item whose fire light flickers and answers the fire switches while its fire settings are on.</summary>
-public class TovikCreatureTorch : TovikCreatureEntity
+public class TovikCreatureTorch : TovikCreatureItem
 {
     protected FireObject? m_Fire;
 
@@ -123,7 +122,6 @@ public class TovikCreatureTorch : TovikCreatureEntity
 
     protected override void Update()
     {
-        if (EntityKinds.ObjectUpdate(this)) return;
         base.Update();
         m_Fire?.Update();
     }
@@ -232,7 +230,7 @@ public class FlashlightObject : TovikOwnerObject
 }
 
 /// <summary>A flashlight item: its light answers the flashlight switches and comes on in the dark.</summary>
-public class TovikCreatureFlashlight : TovikCreatureEntity
+public class TovikCreatureFlashlight : TovikCreatureItem
 {
     public const string OnMessage = "FlashlightOn", OffMessage = "FlashlightOff", ToggleMessage = "FlashlightToggle";
 
@@ -277,7 +275,6 @@ public class TovikCreatureFlashlight : TovikCreatureEntity
 
     protected override void Update()
     {
-        if (EntityKinds.ObjectUpdate(this)) return;
         base.Update();
         m_Flashlight?.Update();
     }
@@ -286,7 +283,7 @@ public class TovikCreatureFlashlight : TovikCreatureEntity
 }
 
 /// <summary>A tool item: "ToolOff", "ToolStandBy" and "ToolOperate" switch its two behaviours.</summary>
-public class TovikCreatureTool : TovikCreatureEntity
+public class TovikCreatureTool : TovikCreatureItem
 {
     protected ToolObject? m_Tool;
     [NotCopied] private string m_State = ToolObject.OffMessage;
@@ -333,7 +330,6 @@ public class TovikCreatureTool : TovikCreatureEntity
 
     protected override void Update()
     {
-        if (EntityKinds.ObjectUpdate(this)) return;
         base.Update();
     }
 
@@ -344,22 +340,19 @@ public class TovikCreatureTool : TovikCreatureEntity
 /// An explosive: its impact is the blast, set off on contact with anything outside its own
 /// hierarchy or when it is destroyed. It goes off at most once, never while its scene is torn down.
 /// </summary>
-public class TovikCreatureExplosive : TovikCreatureEntity
+public class TovikCreatureExplosive : TovikCreatureWeapon
 {
     protected ExplosiveObject? m_Explosive;
-    protected ImpactObject? m_Impact;
     [NotCopied] private bool m_Detonated;
 
     public override EntityClassType EntityType => EntityClassType.Explosive;
 
     public ExplosiveObject Explosive { get => m_Explosive ??= new ExplosiveObject(this); set => Explosive.Copy(value); }
-    public ImpactObject Impact { get => m_Impact ??= new ImpactObject(this); set => Impact.Copy(value); }
     public bool HasDetonated => m_Detonated;
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        Impact.Init(this);
         Explosive.Init(this);
     }
 
@@ -367,7 +360,6 @@ public class TovikCreatureExplosive : TovikCreatureEntity
     {
         DetonateIfDestroyed();
         base.OnDisable();
-        m_Impact?.Reset();
         m_Explosive?.Reset();
     }
 
@@ -379,26 +371,11 @@ public class TovikCreatureExplosive : TovikCreatureEntity
 
     protected override void Update()
     {
-        if (EntityKinds.ObjectUpdate(this)) return;
         base.Update();
     }
 
-    public override void OnTriggerEnter(Collider other)
-    {
-        base.OnTriggerEnter(other);
-        if (EngineObject.Exists(other)) Hit(other.GameObject, ClosestPoint(other));
-    }
-
-    public override void OnCollisionEnter(Collision collision)
-    {
-        base.OnCollisionEnter(collision);
-        if (EngineObject.Exists(collision.Collider)) Hit(collision.GameObject, ClosestPoint(collision.Collider));
-    }
-
-    private Vector3 ClosestPoint(Collider c) => c.Bounds.ClosestPoint(Transform.Position);
-
     /// <summary>A contact: the blast at the touched object, unless it belongs to the explosive's own hierarchy.</summary>
-    public virtual void Hit(SceneObject? sceneObject, Vector3 point)
+    public override void Hit(SceneObject? sceneObject, Vector3 point)
     {
         if (!EngineObject.Exists(sceneObject) || m_Detonated || !Explosive.DetonateOnContact) return;
         if (IsPartOfRoot(sceneObject.Transform)) return;
@@ -426,15 +403,4 @@ public class TovikCreatureExplosive : TovikCreatureEntity
 public class TovikCreatureMine : TovikCreatureExplosive
 {
     public override EntityClassType EntityType => EntityClassType.Mine;
-}
-
-internal static class EntityKinds
-{
-    /// <summary>The object kinds' frame rule: a destroyed object removes itself without a corpse; true when it did.</summary>
-    public static bool ObjectUpdate(TovikCreatureEntity entity)
-    {
-        if (!entity.Status.IsDestroyed) return false;
-        entity.Status.Remove(0);
-        return true;
-    }
 }

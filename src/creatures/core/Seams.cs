@@ -162,19 +162,3 @@ public static class CreatureRegister
 
     private static SceneObject? Alive(SceneObject? o) => EngineObject.Exists(o) ? o : null;
 }
-
-/// <summary>A creature that escorts a leader. Offers no target until escort missions land.</summary>
-public class EscortObject : TovikOwnerObject
-{
-    protected TargetObject? m_Target;
-    public TargetObject Target => m_Target ??= new TargetObject(TargetType.ESCORT);
-    public TargetObject? PrepareTarget(TovikWorldBehaviour? component, CreatureObject? creature) => null;
-}
-
-/// <summary>A custom mission component on the creature's object; offers no target until custom missions land.</summary>
-public class TovikCreatureMission : TovikWorldBehaviour
-{
-    public virtual TargetObject? PrepareTarget() => null;
-    public virtual void Reset() { }
-}
-

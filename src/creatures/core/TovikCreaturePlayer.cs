@@ -34,14 +34,6 @@ public class PlayerObject : TovikOwnerObject
     public override void Reset() { }
 }
 
-/// <summary>The player's inventory.</summary>
-public class PlayerInventoryObject : InventoryObject
-{
-    public PlayerInventoryObject() { }
-    public PlayerInventoryObject(TovikWorldBehaviour? component) : base(component) => Init(component);
-    public PlayerInventoryObject(PlayerInventoryObject? source) { if (source is not null) Copy(source); }
-}
-
 /// <summary>
 /// The player in the creature world: creatures perceive and target it, doors check it for their
 /// keys, carried weapons aim with it. Input events turn keys into messages; it answers "Suicide",
@@ -72,7 +64,12 @@ public class TovikCreaturePlayer : TovikCreatureOrganism
     public PlayerInventoryObject Inventory
     {
         get => m_Inventory ??= new PlayerInventoryObject(this);
-        set { if (value is not null) Inventory.Copy(value); }
+        set
+        {
+            if (value is null) return;
+            Inventory.Copy(value);
+            Inventory.Init(this);
+        }
     }
 
     public InputEventsObject Events
@@ -173,7 +170,14 @@ public class TovikCreaturePlayer : TovikCreatureOrganism
 
 internal static class PlayerItems
 {
-    public static void Pickup(InventoryObject inventory, SceneObject hit) { }
-    public static void Drop(InventoryObject inventory, int index) { }
-    public static float? FirstSlotPercent(InventoryObject inventory) => null;
+    /// <summary>The item entity on what the ray hit (or on its nearest ancestor) goes into the inventory.</summary>
+    public static void Pickup(InventoryObject inventory, SceneObject hit)
+    {
+        var item = hit.GetComponent<TovikCreatureItem>() ?? hit.GetComponentInParent<TovikCreatureItem>();
+        if (item is not null) inventory.Insert(item.GameObject);
+    }
+
+    public static void Drop(InventoryObject inventory, int index) => inventory.Drop(index);
+
+    public static float? FirstSlotPercent(InventoryObject inventory) => inventory.GetSlotByIndex(0)?.AmountInPercent;
 }

@@ -10,7 +10,7 @@ namespace Island.Creatures.Core;
 /// overlap it and gives every creature inside its untimed influence when the creature enters, on
 /// each physics step while it stays, and once more when it leaves.
 /// </summary>
-public class TovikCreatureZone : TovikCreatureEntity
+public class TovikCreatureZone : TovikCreatureLocation
 {
     protected InfluenceDataObject? m_Influences;
     // The influence applied at each contact, refilled from the settings instead of made anew every physics step.
@@ -39,7 +39,7 @@ public class TovikCreatureZone : TovikCreatureEntity
 }
 
 /// <summary>A link: a trigger volume between places that, like a zone, lists overlapping zones and influences creatures inside.</summary>
-public class TovikCreatureLink : TovikCreatureEntity
+public class TovikCreatureLink : TovikCreatureLocation
 {
     protected InfluenceDataObject? m_Influences;
     [NotCopied] private InfluenceObject? m_Applied;
@@ -100,7 +100,7 @@ internal static class ZoneContacts
 /// A climbable box: it tells a climbing creature where to start, on the box's vertical centre line
 /// at the height nearest the creature, and serves as the navigation link of the climbing move.
 /// </summary>
-public class TovikCreatureLadder : TovikCreatureEntity, INavigationLink
+public class TovikCreatureLadder : TovikCreatureObject, INavigationLink
 {
     public System.Numerics.Vector3 ClimbingOffset;
     public System.Numerics.Vector3 _start_point;
@@ -116,7 +116,6 @@ public class TovikCreatureLadder : TovikCreatureEntity, INavigationLink
 
     protected override void Update()
     {
-        if (EntityKinds.ObjectUpdate(this)) return;
         base.Update();
     }
 

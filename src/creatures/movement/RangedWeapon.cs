@@ -111,10 +111,11 @@ public class RangedWeaponAmmunitionObject : RangedWeaponAmmunitionDataObject
     }
 }
 
-/// <summary>The hook a projectile entity offers when a stuck projectile lands; none until projectiles are entities.</summary>
+/// <summary>A stuck projectile that is a projectile entity hits what it stuck in.</summary>
 internal static class ProjectileHit
 {
-    public static void Hit(SceneObject projectile, SceneObject? target, Vector3 position) { }
+    public static void Hit(SceneObject projectile, SceneObject? target, Vector3 position) =>
+        projectile.GetComponent<TovikCreatureProjectile>()?.Hit(target, position);
 }
 
 /// <summary>The flash shown for each shot, hidden again at the first frame more than 0.02 s later.</summary>
@@ -336,7 +337,7 @@ public class RangedWeaponObject : RangedWeaponDataObject
 /// flashlight are worked by messages; it aims at the holder's active target, at what the player's
 /// camera shows, or along its own forward axis.
 /// </summary>
-public class TovikCreatureRangedWeapon : TovikCreatureEntity
+public class TovikCreatureRangedWeapon : TovikCreatureWeapon
 {
     protected RangedWeaponObject? m_Weapon;
     protected RangedWeaponObject? m_SecondaryWeapon;
@@ -387,8 +388,8 @@ public class TovikCreatureRangedWeapon : TovikCreatureEntity
 
     protected override void Update()
     {
-        if (EntityKindRules.ObjectUpdate(this)) return;
         base.Update();
+        if (Status.IsDestroyed) return;
         m_Laser?.RenderLaser();
         m_Flashlight?.Update();
         m_Weapon?.Update();
@@ -493,16 +494,5 @@ internal static class RangedWeaponMessages
             case "RangedWeaponFlashlightToggle": w.Flashlight.IsActive = !w.Flashlight.IsActive; return true;
             default: return false;
         }
-    }
-}
-
-internal static class EntityKindRules
-{
-    /// <summary>A destroyed object removes itself without a corpse; true when it did.</summary>
-    public static bool ObjectUpdate(TovikCreatureEntity entity)
-    {
-        if (!entity.Status.IsDestroyed) return false;
-        entity.Status.Remove(0);
-        return true;
     }
 }
