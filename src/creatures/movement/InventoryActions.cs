@@ -157,12 +157,3 @@ public partial class InventoryObject
         slot.MountPointName = action.ParentName;
     }
 }
-
-/// <summary>Until target selection records whole-check results, every chosen target counts as having passed.</summary>
-internal static class SelectionCheckSeam
-{
-    extension(Island.Creatures.Perception.SelectionCriteriaObject selectors)
-    {
-        public bool TotalCheckIsValid => true;
-    }
-}
