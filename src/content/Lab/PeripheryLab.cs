@@ -40,7 +40,7 @@ public static class PeripheryLab
     public const string MineName = "Lab Mine";
     public const string ReportPart = "periphery";
     public const string RecorderName = "Lab Periphery Recorder";
-    public const int TargetLayer = 30;
+    public const int TargetLayer = 29;
     public const string TargetLayerName = "LabTarget";
 
     /// <summary>The rig's track runs along z at this x.</summary>
