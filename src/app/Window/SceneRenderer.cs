@@ -574,6 +574,8 @@ public sealed class SceneRenderer : IDisposable
         {
             if (r is not LineRenderer line || line.PositionCount < 2 || !line.IsActiveAndEnabled) continue;
             if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); any = true; }
+            bool additive = line.SharedMaterial.EffectiveBlend == Island.Engine.Rendering.BlendMode.Additive;
+            if (additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
             int n = line.PositionCount;
@@ -596,6 +598,7 @@ public sealed class SceneRenderer : IDisposable
                 Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.Vertex3f(c.X, c.Y, c.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z);
             }
             Rlgl.End();
+            if (additive) { Rlgl.DrawRenderBatchActive(); Raylib.EndBlendMode(); }
             DrawCalls++;
         }
         if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }

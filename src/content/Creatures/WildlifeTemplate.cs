@@ -78,6 +78,8 @@ public static class WildlifeTemplate
         Reactions.Apply(creature, s);
         // After the creature component, so each life's reset comes first and the home is set on top.
         root.AddComponent<WildlifeHome>().Swims = s.Swims;
+        // Its status canvas: the health slider and the rising damage numbers over the body.
+        TovikCreatureControlUI.AddTo(root, s.Height + 0.6f);
         return root;
     }
 

@@ -241,7 +241,9 @@ public sealed class LabNavigation : Component, INavigationObstacleSource
                 data.WriteColumn(x, z, column);
             }
         }
-        _world = new NavigationWorld(data, Origin, this);
+        // The test ground's few agents get their paths in the frame they ask, whatever the machine's
+        // load: a wall-clock budget that runs out early would make runs of one seed differ.
+        _world = new NavigationWorld(data, Origin, this) { SearchBudgetMs = 50f };
         NavigationMesh.Current = _world;
     }
 

@@ -79,6 +79,7 @@ public static class CreatureLab
         MovementLab.Place(ObstacleLayer, critter, slope, pond);
         RegisterLab.Place(register);
         MissionsLab.Place(register);
+        PeripheryLab.Place();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();
@@ -126,13 +127,22 @@ public static class CreatureLab
         throws.Target = target;
 
         var bomb = new SceneObject("Lab Explosive");
+        bomb.SetActive(false);
         bomb.Transform.Position = new Vector3(-13f, 0f, 13f);
         Part(bomb, new Vector3(0f, 0.3f, 0f), Primitives.Sphere(0.3f), new Material(new Color(0.15f, 0.15f, 0.15f), "LabBomb"));
-        var explosive = bomb.AddComponent<LabExplosive>();
-        explosive.Effect.ReferenceObject = LabAssets.Sparks("Explosion", new Color(1f, 0.5f, 0.1f), false, 400f, 7f);
-        explosive.Effect.Lifetime = 2f;
-        explosive.Sound.AddClip(LabAssets.Clip("Blast", Waveform.Noise, 0f, 1.2f));
-        explosive.Sound.Volume = 0.9f;
+        var explosive = bomb.AddComponent<Island.Creatures.Core.TovikCreatureExplosive>();
+        explosive.Status.Enabled = true;
+        explosive.Status.IsDestructible = true;
+        PeripheryLab.Blast(explosive.Impact, 20f, 4f);
+        // Its fuse: a blow that destroys it 8 s in, and the blast goes off as it goes.
+        var fuse = bomb.AddComponent<LabEventSource>();
+        fuse.Receiver = bomb;
+        var blow = DamageEvent(fuse);
+        blow.InitialImpulsTime = 8f;
+        blow.ImpulseLimitMin = blow.ImpulseLimitMax = 1;
+        blow.Event.ParameterFloat = 1000f;
+        fuse.Events.Events.Add(blow);
+        bomb.SetActive(true);
 
         var fire = new SceneObject("Lab Fireplace");
         fire.Transform.Position = new Vector3(-5f, 0f, -1f);
@@ -147,16 +157,19 @@ public static class CreatureLab
         light.Type = LightType.Point;
         light.Color = new Color(1f, 0.6f, 0.25f);
         light.Range = 8f;
-        var fireplace = fire.AddComponent<LabFire>();
-        fireplace.Flames.ReferenceObject = LabAssets.Sparks("Flames", new Color(1f, 0.7f, 0.2f), true, 40f, 1.2f);
-        fireplace.Flames.MountPointName = mount.Name;
-        fireplace.Flames.UseInterval = true;
-        fireplace.Flames.ImpulseIntervalMin = fireplace.Flames.ImpulseIntervalMax = 1f;
+        var flames = SceneObject.Instantiate(LabAssets.Sparks("Flames", new Color(1f, 0.7f, 0.2f), true, 40f, 1.2f), mount.Transform, false);
+        flames.Name = "Flames";
+        var trigger = fire.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(2f, 1.5f, 2f);
+        trigger.Center = new Vector3(0f, 0.75f, 0f);
+        fire.AddComponent<Rigidbody>().IsKinematic = true;
+        fire.AddComponent<Island.Creatures.Core.TovikCreatureFireplace>().Fire.Enabled = true;
 
         var tool = new SceneObject("Lab Tool");
         tool.Transform.Position = new Vector3(5f, 0f, 0f);
         Part(tool, new Vector3(0f, 0.5f, 0f), Primitives.Box(new Vector3(0.5f, 1f, 0.5f)), new Material(new Color(0.8f, 0.6f, 0.1f), "LabTool"));
-        var worker = tool.AddComponent<LabTool>();
+        var worker = tool.AddComponent<Island.Creatures.Core.TovikCreatureTool>();
+        worker.Tool.Enabled = true;
         worker.Tool.StandByBehaviour.Sound.Enabled = true;
         worker.Tool.StandByBehaviour.Sound.Loop = true;
         worker.Tool.StandByBehaviour.Sound.AddClip(LabAssets.Clip("ToolIdle", Waveform.Sine, 180f, 1f));

@@ -260,6 +260,7 @@ public static class GameManagers
             deathPage = DeathPageScreen.Build(menu, collections, items);
             AmmoPackScreen.Build();
             bed = HomeBed.Build(environment);
+            HomeFireplace.Build();
         }
 
         public void MenuScreens()

@@ -112,10 +112,15 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
-/// <summary>A polyline of points drawn as a flat band, its width and colour blended from start to end.</summary>
+/// <summary>
+/// A polyline of points drawn as a flat band, its width and colour blended from start to end. The
+/// point store keeps its capacity, so a line whose point count changes every frame allocates nothing
+/// once it has been as long as it gets.
+/// </summary>
 public sealed class LineRenderer : Renderer
 {
     private Vector3[] _points = new Vector3[2];
+    private int _count = 2;
 
     public bool UseWorldSpace { get; set; } = true;
     public float StartWidth { get; set; } = 0.1f;
@@ -132,20 +137,23 @@ public sealed class LineRenderer : Renderer
 
     public int PositionCount
     {
-        get => _points.Length;
+        get => _count;
         set
         {
             int n = Math.Max(0, value);
-            if (n != _points.Length) Array.Resize(ref _points, n);
+            if (n > _points.Length) Array.Resize(ref _points, Math.Max(n, _points.Length * 2));
+            // Points past a shortened end read as zero when the line grows again.
+            if (n < _count) Array.Clear(_points, n, _count - n);
+            _count = n;
         }
     }
 
     public void SetPosition(int index, Vector3 p)
     {
-        if ((uint)index < (uint)_points.Length) _points[index] = p;
+        if ((uint)index < (uint)_count) _points[index] = p;
     }
 
-    public Vector3 GetPosition(int index) => (uint)index < (uint)_points.Length ? _points[index] : Vector3.Zero;
+    public Vector3 GetPosition(int index) => (uint)index < (uint)_count ? _points[index] : Vector3.Zero;
 
     public void SetPositions(ReadOnlySpan<Vector3> points)
     {
@@ -160,9 +168,9 @@ public sealed class LineRenderer : Renderer
     {
         get
         {
-            if (_points.Length == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            if (_count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var min = GetWorldPosition(0); var max = min;
-            for (int i = 1; i < _points.Length; i++) { var p = GetWorldPosition(i); min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            for (int i = 1; i < _count; i++) { var p = GetWorldPosition(i); min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             float w = MathF.Max(StartWidth, EndWidth) * 0.5f;
             return Bounds.FromMinMax(min - new Vector3(w), max + new Vector3(w));
         }

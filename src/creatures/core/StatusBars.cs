@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Island.Framework.Core;
+using Island.Engine;
+using Island.Engine.Colliders;
+using Island.Engine.Rendering;
+using Island.Engine.UI;
+
+namespace Island.Creatures.Core;
+
+/// <summary>
+/// A creature's status canvas: a health slider set whenever the creature takes damage, rising
+/// damage numbers that shrink and fade, and a turn toward the main camera every frame.
+/// </summary>
+public class TovikCreatureControlUI : TovikWorldEntityStatusUI
+{
+    public const string CanvasName = "StatusCanvas";
+    public const string DamageTextName = "DamageText";
+
+    [NotCopied] protected TovikCreatureControl? m_CreatureControl;
+    public Canvas? StatusCanvas;
+    public UISlider? HealthSlider;
+    public UIText? DamageText;
+    public bool UseDamagePopup = true;
+    public float DamagePopupTime = 5f;
+    public float DamagePopupTimeMaximum = 20f;
+    public float DamagePopupSpeedMin = 0.5f;
+    public float DamagePopupSpeedMax = 0.5f;
+    public float DamagePopupSpeedMaximum = 1f;
+    [NotCopied] private Camera? m_Camera;
+    [NotCopied] private TovikCreatureControl? m_Subscribed;
+    [NotCopied] private List<SceneObject>? m_Clones;
+
+    public TovikCreatureControl? CreatureControl =>
+        EngineObject.Exists(m_CreatureControl) ? m_CreatureControl : (m_CreatureControl = GameObject.GetComponentInParent<TovikCreatureControl>(true));
+
+    /// <summary>The damage numbers still rising.</summary>
+    public int LiveDamageNumbers
+    {
+        get
+        {
+            if (m_Clones is null) return 0;
+            m_Clones.RemoveAll(c => !EngineObject.Exists(c));
+            return m_Clones.Count;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (CreatureControl is { } creature && !ReferenceEquals(creature, m_Subscribed))
+        {
+            creature.OnAddDamage += DoAddDamage;
+            m_Subscribed = creature;
+        }
+        if (EngineObject.Exists(DamageText))
+        {
+            DamageText.GameObject.SetActive(false);
+            DamageText.Enabled = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (EngineObject.Exists(m_Subscribed)) m_Subscribed.OnAddDamage -= DoAddDamage;
+        m_Subscribed = null;
+    }
+
+    public void DoAddDamage(float damage, Vector3 direction, Vector3 position, Transform? attacker, float force, int type)
+    {
+        if (!EngineObject.Exists(HealthSlider) || CreatureControl is not { } creature) return;
+        HealthSlider.MinValue = 0f;
+        HealthSlider.MaxValue = 100f;
+        HealthSlider.Value = creature.DurabilityInPercent;
+        if (UseDamagePopup && EngineObject.Exists(DamageText) && EngineObject.Exists(StatusCanvas) && IsActiveAndEnabled)
+            StartRoutine(DamageTextMover(damage.ToString(CultureInfo.InvariantCulture), DamagePopupTime));
+    }
+
+    /// <summary>One rising number: a copy of the template under the canvas, destroyed after its run time.</summary>
+    public IEnumerator DamageTextMover(string text, float runtime)
+    {
+        float speed = Rng.Range(DamagePopupSpeedMin, DamagePopupSpeedMax);
+        var copy = SceneObject.Instantiate(DamageText!.GameObject, StatusCanvas!.Transform, false);
+        copy.SetActive(true);
+        var label = copy.GetComponent<UIText>()!;
+        label.Text = text;
+        (m_Clones ??= new List<SceneObject>()).Add(copy);
+        SceneObject.Destroy(copy, runtime);
+        var rect = copy.GetComponent<RectTransform>();
+        var canvas = StatusCanvas;
+        while (EngineObject.Exists(copy))
+        {
+            float dt = GameTime.DeltaTime;
+            // World up on a canvas that faces the camera is its own up, in canvas units per metre.
+            float perMetre = EngineObject.Exists(canvas) ? 1f / MathF.Max(1e-6f, canvas.WorldUnitsPerCanvasUnit * MathF.Abs(canvas.Transform.LossyScale.X)) : 1f;
+            if (rect is not null) rect.AnchoredPosition += new Vector2(0f, speed * dt * perMetre);
+            else copy.Transform.Position += MathX.Up * (speed * dt);
+            copy.Transform.LocalScale = Vector3.Lerp(copy.Transform.LocalScale, Vector3.Zero, speed * dt);
+            var c = label.Color;
+            label.Color = c with { A = c.A - 0.5f * dt };
+            yield return null;
+        }
+    }
+
+    protected override void Update() => FaceCamera();
+
+    /// <summary>The frame step: turns the canvas to face the main camera, found once and kept while it stays on.</summary>
+    public void FaceCamera()
+    {
+        if (!EngineObject.Exists(m_Camera) || !m_Camera.IsActiveAndEnabled) m_Camera = Camera.Main;
+        if (m_Camera is null) return;
+        var t = Transform;
+        t.LookAt(m_Camera.Transform.Position, MathX.Up);
+        t.Rotate(new Vector3(0f, 180f, 0f));
+    }
+
+    protected override void OnDisable()
+    {
+        StopAllRoutines();
+        // The whole clone objects go, so no empty number objects stay behind under the canvas.
+        if (m_Clones is null) return;
+        foreach (var clone in m_Clones) if (EngineObject.Exists(clone)) SceneObject.Destroy(clone);
+        m_Clones.Clear();
+    }
+
+    /// <summary>
+    /// Puts a status canvas <paramref name="height"/> metres above a creature: a 160 x 20 health slider
+    /// and the damage number template. One call per creature or creature template.
+    /// </summary>
+    public static TovikCreatureControlUI AddTo(SceneObject creature, float height = 2f)
+    {
+        var o = new SceneObject(CanvasName);
+        o.Transform.SetParent(creature.Transform, false);
+        o.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        var rect = o.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(200f, 120f);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldUnitsPerCanvasUnit = 0.006f;
+
+        var slider = UIFactory.CreateSlider(o.Transform, "HealthSlider", 0f, 100f, 100f);
+        slider.Interactable = false;
+        slider.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(160f, 20f));
+        if (slider.FillRect?.GetComponent<UIPanel>() is { } fill) fill.Color = new Color(0.85f, 0.15f, 0.12f);
+        slider.HandleRect?.GameObject.SetActive(false);
+
+        var text = UIFactory.CreateText(o.Transform, DamageTextName, "0", 44, new Color(1f, 0.85f, 0.2f));
+        text.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(160f, 40f));
+
+        var ui = o.AddComponent<TovikCreatureControlUI>();
+        ui.StatusCanvas = canvas;
+        ui.HealthSlider = slider;
+        ui.DamageText = text;
+        return ui;
+    }
+}
+
+/// <summary>
+/// The player's screen display: health bar, damage indicator and first-slot fill, and a short look
+/// ray that makes the entities in front of the player show their status labels.
+/// </summary>
+public class TovikCreaturePlayerUI : TovikWorldEntityStatusUI
+{
+    public const float LookRange = 3f;
+
+    [NotCopied] protected TovikCreaturePlayer? m_Player;
+    public UIImage? DamageIndicator;
+    public UIImage? InventorySlotBar;
+    public bool UseDisplayEntityInfos = true;
+    public float DisplayUpdateInterval = 0.5f;
+    public float m_DisplayUpdateTimer;
+    [NotCopied] protected Camera? m_DisplayCamera;
+    [NotCopied] private List<RaycastHit>? m_Hits;
+    [NotCopied] private int m_Rays;
+
+    private static readonly HSBColor Red = HSBColor.FromColor(Color.Red);
+    private static readonly HSBColor Green = HSBColor.FromColor(Color.Green);
+
+    public TovikCreaturePlayer? Player =>
+        EngineObject.Exists(m_Player) ? m_Player : (m_Player = GameObject.GetComponent<TovikCreaturePlayer>());
+
+    /// <summary>Look rays cast so far.</summary>
+    public int Rays => m_Rays;
+
+    protected override void Update()
+    {
+        DoUpdate();
+        DisplayPlayer();
+        DisplayEntityInfos();
+    }
+
+    private void DisplayPlayer()
+    {
+        if (Player is not { } player) return;
+        float percent = player.DurabilityInPercent;
+        if (EngineObject.Exists(HealthBar))
+        {
+            float fill = percent * 0.01f;
+            HealthBar.FillAmount = fill;
+            HealthBar.Color = HSBColor.Lerp(Red, Green, fill).ToColor();
+        }
+        if (EngineObject.Exists(DamageIndicator))
+        {
+            var c = DamageIndicator.Color;
+            DamageIndicator.Color = c with { A = MathX.Clamp01(1f - percent * 0.01f) };
+        }
+        if (EngineObject.Exists(InventorySlotBar) && PlayerItems.FirstSlotPercent(player.Inventory) is float slot)
+        {
+            float fill = slot * 0.01f;
+            InventorySlotBar.FillAmount = fill;
+            InventorySlotBar.Color = HSBColor.Lerp(Red, Green, fill).ToColor();
+        }
+    }
+
+    /// <summary>The timed look ray: once the interval has passed, "DisplayInfos" to whatever lies within reach in front.</summary>
+    public void DisplayEntityInfos()
+    {
+        if (!UseDisplayEntityInfos) return;
+        m_DisplayUpdateTimer += GameTime.DeltaTime;
+        if (m_DisplayUpdateTimer < DisplayUpdateInterval) return;
+        m_DisplayUpdateTimer = 0f;
+        if (!EngineObject.Exists(m_DisplayCamera)) m_DisplayCamera = GameObject.GetComponentInChildren<Camera>() ?? Camera.Main;
+        if (m_DisplayCamera is not { } cam) return;
+        DisplayEntityInfos(cam.Transform.Position, cam.Transform.Forward);
+    }
+
+    public void DisplayEntityInfos(Vector3 origin, Vector3 direction)
+    {
+        m_Rays++;
+        var hits = m_Hits ??= new List<RaycastHit>();
+        Physics.RaycastAll(origin, direction, hits, LookRange);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var c = hits[i].Collider;
+            if (EngineObject.Exists(c)) c.GameObject.SendMessageUpwards(nameof(DisplayInfos), DisplayUpdateInterval);
+        }
+        hits.Clear();
+    }
+}
+
+/// <summary>An item's status display: the base display as it stands.</summary>
+public class TovikCreatureItemUI : TovikWorldEntityStatusUI { }
+
+/// <summary>An object's status display: the base display as it stands.</summary>
+public class TovikCreatureObjectUI : TovikWorldEntityStatusUI { }
