@@ -241,9 +241,8 @@ public sealed class LabNavigation : Component, INavigationObstacleSource
                 data.WriteColumn(x, z, column);
             }
         }
-        // The test ground's few agents get their paths in the frame they ask, whatever the machine's
-        // load: a wall-clock budget that runs out early would make runs of one seed differ.
-        _world = new NavigationWorld(data, Origin, this) { SearchBudgetMs = 50f };
+        // The test ground's few agents get their paths in the frame they ask.
+        _world = new NavigationWorld(data, Origin, this) { SearchBudgetCells = 1 << 18 };
         NavigationMesh.Current = _world;
     }
 
