@@ -311,7 +311,8 @@ public class LocomotionObject : LocomotionMovesObject
         var input = Rotation.ToEuler(rotation);
         if (!(n.LengthSquared() > 1e-8f) || !float.IsFinite(n.X + n.Y + n.Z))
             return body.Type == BodyOrientationType.QUADRUPED ? Rotation.Euler(input.X, input.Y, courseRoll) : rotation;
-        var q = Rotation.FromToRotation(Vector3.UnitY, Vector3.Normalize(n)) * rotation;
+        // The tilt goes onto the heading alone: put onto a rotation that already carries last frame's tilt it would pile up.
+        var q = Rotation.FromToRotation(Vector3.UnitY, Vector3.Normalize(n)) * Rotation.Euler(0f, input.Y, 0f);
         var e = Rotation.ToEuler(q);
         return Rotation.Euler(e.X, input.Y, body.Type == BodyOrientationType.QUADRUPED ? courseRoll : e.Z);
     }
