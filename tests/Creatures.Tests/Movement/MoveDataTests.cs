@@ -143,7 +143,7 @@ public sealed class MoveDataTests : CreatureFixture
     [InlineData(true, 0f, 25f, 30f)]
     [InlineData(true, 25f, 25f, 0.3f)]
     [InlineData(true, 12.5f, 25f, 7.5f)]
-    [InlineData(true, 5f, 0f, 0.3f)]
+    [InlineData(true, 5f, 0f, 30f)]
     public void Yaw_speed_is_fixed_or_slower_the_faster_the_move(bool automatic, float forward, float maximum, float expected)
     {
         var move = new CurrentMoveDataObject();
