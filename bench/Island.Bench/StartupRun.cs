@@ -74,7 +74,7 @@ public static class StartupRun
         Until(() =>
         {
             if (step < steps.Length && InputScript.Click(engine, steps[step])) step++;
-            return engine.ActiveScene.Name == GameScene.Name;
+            return engine.ActiveScene.Name == GameScene.Name && !engine.ActiveScene.IsBuilding;
         }, 60f);
         var menu = engine.Find(GameManagers.ManagerObject)!.GetComponent<MenuManager>()!;
         var terrain = engine.Find(GameManagers.TerrainObject)!.GetComponent<VoxelTerrain>()!;

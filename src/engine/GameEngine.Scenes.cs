@@ -70,14 +70,24 @@ public sealed partial class GameEngine
         }
     }
 
-    /// <summary>Switches now: destroys every object not kept across loads, builds the new scene, wakes it, then the loaded notice.</summary>
-    public void SwitchScene(string name)
+    /// <summary>Switches now: destroys every object not kept across loads, builds the new scene with all its steps, wakes it, then the loaded notice.</summary>
+    public void SwitchScene(string name) => SwitchScene(name, spread: false, op: null);
+
+    private Scene? _buildingScene;
+    private SceneLoadOperation? _buildingOp;
+
+    /// <summary>The scene whose build steps are still running over the coming frames, if any.</summary>
+    public Scene? BuildingScene => _buildingScene;
+
+    private void SwitchScene(string name, bool spread, SceneLoadOperation? op)
     {
         if (!_sceneBuilders.TryGetValue(name, out var build))
         {
             Log.Error($"Scene '{name}' is not registered");
             return;
         }
+        // A switch while an earlier scene is still building ends that build first, so nothing stays held.
+        if (_buildingScene != null) FinishSceneBuild(afterFrames: true);
         var old = ActiveScene;
         // Destroy hooks may create objects, which land in the closing scene: they go too (bounded, in case a hook always does).
         for (int pass = 0; pass < 8 && old.RootCount > 0; pass++)
@@ -86,12 +96,45 @@ public sealed partial class GameEngine
         var scene = new Scene(name, _nextSceneHandle++);
         ActiveScene = scene;
         SceneGeneration++;
-        Build(() =>
-        {
-            try { build(scene); }
-            catch (Exception e) { Log.Error($"Scene '{name}' failed while building: {e}"); }
-        });
         SceneHistory.Add((name, Time.FrameCount));
+        _buildDepth++;
+        _buildingScene = scene;
+        _buildingOp = op;
+        scene.IsBuilding = true;
+        RunBuildStep(scene, () => build(scene));
+        if (!spread) while (scene.TryTakeStep(out var step)) RunBuildStep(scene, step);
+        if (!spread || !scene.HasSteps) FinishSceneBuild(afterFrames: false);
+    }
+
+    private void RunBuildStep(Scene scene, Action step)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Error($"Scene '{scene.Name}' failed while building: {e}"); }
+    }
+
+    /// <summary>Runs the building scene's next step, at the end of a frame; the frame after the last step wakes the scene.</summary>
+    private void AdvanceSceneBuild()
+    {
+        var scene = _buildingScene;
+        if (scene == null) return;
+        // One step a frame; the frame after the last one wakes the scene.
+        if (scene.TryTakeStep(out var step)) RunBuildStep(scene, step);
+        else FinishSceneBuild(afterFrames: true);
+    }
+
+    private void FinishSceneBuild(bool afterFrames)
+    {
+        var scene = _buildingScene!;
+        var op = _buildingOp;
+        // Steps a switch cut short still run: a scene is never left half built.
+        while (scene.TryTakeStep(out var step)) RunBuildStep(scene, step);
+        _buildingScene = null;
+        _buildingOp = null;
+        scene.IsBuilding = false;
+        // Lookups that missed on the frames while the scene was still being made must look again.
+        if (afterFrames) SceneGeneration++;
+        if (--_buildDepth == 0) FlushBuildActivations();
+        if (op != null) { op.Progress = 1f; op.IsDone = true; }
         if (SceneLoaded == null) return;
         // Each listener is game code: one that fails must not stop the others or the frame.
         foreach (var d in SceneLoaded.GetInvocationList())

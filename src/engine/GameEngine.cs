@@ -209,14 +209,16 @@ public sealed partial class GameEngine
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
         if (_routines.Count > 0) _routines.RemoveAll(static r => r.IsDone);
-        if (_pendingSwitch != null)
+        // A building scene takes its next step here, after the frame's updates; it wakes at the end of a
+        // frame too, so its Starts run at the start of the next one, not in the same long frame.
+        if (_buildingScene != null) AdvanceSceneBuild();
+        else if (_pendingSwitch != null)
         {
             var name = _pendingSwitch;
             var op = _pendingSwitchOp;
             _pendingSwitch = null;
             _pendingSwitchOp = null;
-            SwitchScene(name);
-            if (op != null) { op.Progress = 1f; op.IsDone = true; }
+            SwitchScene(name, spread: true, op);
         }
     }
 

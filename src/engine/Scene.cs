@@ -18,6 +18,27 @@ public sealed class Scene
     public SceneObject GetRoot(int i) => _roots[i];
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    private Queue<Action>? _steps;
+
+    /// <summary>
+    /// Adds a step to this scene's build. A scene loaded from a frame runs its steps on the following
+    /// frames, one a frame, so a big scene never freezes one frame; nothing of it wakes until the last
+    /// step is done. A scene switched to directly runs them all at once.
+    /// </summary>
+    public void BuildLater(Action step) => (_steps ??= new Queue<Action>()).Enqueue(step);
+
+    /// <summary>True while build steps are still waiting for their frames.</summary>
+    public bool IsBuilding { get; internal set; }
+
+    internal bool HasSteps => _steps is { Count: > 0 };
+
+    internal bool TryTakeStep(out Action step)
+    {
+        if (_steps is { Count: > 0 }) { step = _steps.Dequeue(); return true; }
+        step = null!;
+        return false;
+    }
+
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);

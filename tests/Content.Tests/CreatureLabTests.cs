@@ -59,6 +59,50 @@ public sealed class CreatureLabTests : IDisposable
         Assert.Equal(CreatureLab.HerdSize, herd.GetProperty("made").GetInt32());
     }
 
+    private JsonDocument RunLab(string script, int frames)
+    {
+        var file = Path.Combine(_dir, "herd.txt");
+        File.WriteAllText(file, script);
+        var options = new HostOptions { Headless = true, Frames = frames, DataDir = Path.Combine(_dir, "herd"), Seed = 3, InputFile = file, Scene = CreatureLab.Name };
+        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
+        host!.RunHeadless();
+        var report = JsonDocument.Parse(host.BuildReport());
+        host.Finish();
+        return report;
+    }
+
+    [Fact]
+    public void Two_herd_members_killed_by_typed_blows_come_back_from_the_pool_and_a_post_switched_off_spawns_nothing()
+    {
+        string Press(float at, string button) => $"{at} button down {button}\n{at + 0.1f} button up {button}\n";
+        using (var report = RunLab(Press(3f, Lab.RegisterLab.FreezeButton) + Press(3.5f, Lab.RegisterLab.SmashButton) + Press(5f, Lab.RegisterLab.CommandButton), 7200))
+        {
+            var herd = report.RootElement.GetProperty("register").GetProperty("groups").EnumerateArray().Single(g => g.GetProperty("name").GetString() == Lab.RegisterLab.HerdName);
+            Assert.Equal(Lab.RegisterLab.HerdSize, herd.GetProperty("active").GetInt32());
+            Assert.Equal(Lab.RegisterLab.HerdSize, herd.GetProperty("made").GetInt32());
+            Assert.Equal(Lab.RegisterLab.HerdCycles, herd.GetProperty("cycles").GetInt32());
+            var lab = report.RootElement.GetProperty(Lab.RegisterLab.ReportPart);
+            Assert.Equal(2, lab.GetProperty("kills").GetInt32());
+            Assert.Equal(0, lab.GetProperty("deadActive").GetInt32());
+            Assert.Equal(0, lab.GetProperty("activeAtOrigin").GetInt32());
+            Assert.Equal("Creature(Group)", lab.GetProperty("memberParent").GetString());
+            Assert.Equal("CreatureRegister", lab.GetProperty("parentOfParent").GetString());
+            // The three that lived on kept the command; the two reused ones started afresh.
+            Assert.Equal(3, lab.GetProperty("commanded").GetInt32());
+            var groups = report.RootElement.GetProperty("register").GetProperty("groups").EnumerateArray().Select(g => g.GetProperty("name").GetString()).ToList();
+            Assert.Equal(groups.Distinct().Count(), groups.Count);
+            Assert.Equal(0, report.RootElement.GetProperty("log").GetProperty("warnings").GetInt32());
+        }
+        using (var report = RunLab(Press(10f, Lab.RegisterLab.PostButton) + Press(12f, Lab.RegisterLab.SmashButton), 3600))
+        {
+            var lab = report.RootElement.GetProperty(Lab.RegisterLab.ReportPart);
+            Assert.False(lab.GetProperty("postActive").GetBoolean());
+            Assert.Equal(0, lab.GetProperty("spawnsWhilePostOff").GetInt32());
+            Assert.Equal(Lab.RegisterLab.HerdSize, lab.GetProperty("cycles").GetInt32());
+            Assert.Equal(0, lab.GetProperty("activeAtOrigin").GetInt32());
+        }
+    }
+
     private (JsonElement Critter, JsonElement Player) RunWalk(int seed)
     {
         var script = Path.Combine(_dir, "walk.txt");

@@ -68,7 +68,7 @@ public sealed class DroneRoadTests : IDisposable
         Assert.True(Click("onYesClick"));
         Assert.True(Click("onCloseClick"));
         Assert.True(Click("IntroSelectSpaceGirl"));
-        Assert.True(Until(() => _host.GameEngine.ActiveScene.Name == GameScene.Name, 30f));
+        Assert.True(Until(() => _host.GameEngine.ActiveScene.Name == GameScene.Name && !_host.GameEngine.ActiveScene.IsBuilding, 30f));
         var manager = _host.GameEngine.Find(GameManagers.ManagerObject)!;
         var menu = manager.GetComponent<MenuManager>()!;
         var ai = _host.GameEngine.Find(DroneScreen.ControllerName)!.GetComponent<AiWindow>()!;

@@ -78,7 +78,7 @@ public sealed class PlayRoadTests : IDisposable
             Assert.True(Click("onCloseClick"));
             Assert.True(Click("IntroSelectSpaceGirl"));
         }
-        Assert.True(Until(() => GameEngine.ActiveScene.Name == GameScene.Name, 30f));
+        Assert.True(Until(() => GameEngine.ActiveScene.Name == GameScene.Name && !GameEngine.ActiveScene.IsBuilding, 30f));
         var manager = GameEngine.Find(GameManagers.ManagerObject)!;
         var menu = manager.GetComponent<MenuManager>()!;
         Assert.True(Until(() => menu.StartMainBtn!.Interactable && menu.SocialMain!.ActiveSelf, 20f));
@@ -380,7 +380,7 @@ public sealed class PlayRoadTests : IDisposable
         Assert.True(Click("onYesClick"));
         Assert.True(Click("onCloseClick"));
         Assert.True(Click("IntroSelectSpaceGirl"));
-        Assert.True(Until(() => GameEngine.ActiveScene.Name == GameScene.Name, 30f));
+        Assert.True(Until(() => GameEngine.ActiveScene.Name == GameScene.Name && !GameEngine.ActiveScene.IsBuilding, 30f));
 
         var manager = GameEngine.Find(GameManagers.ManagerObject)!;
         var menu = manager.GetComponent<MenuManager>()!;

@@ -75,7 +75,7 @@ public sealed class RewardsRoadTests : IDisposable
         Assert.True(Click("onYesClick"));
         Assert.True(Click("onCloseClick"));
         Assert.True(Click("IntroSelectSpaceBoy", 30f));
-        Assert.True(Until(() => Engine.ActiveScene.Name == GameScene.Name, 30f));
+        Assert.True(Until(() => Engine.ActiveScene.Name == GameScene.Name && !Engine.ActiveScene.IsBuilding, 30f));
         var menu = Manager.GetComponent<MenuManager>()!;
 
         // The character menu: three to the right from the boy is the girl; suit 3 by its video.
@@ -123,7 +123,7 @@ public sealed class RewardsRoadTests : IDisposable
 
         // A second launch: everything kept, the gift not delivered twice.
         Launch();
-        Assert.True(Until(() => Engine.ActiveScene.Name == GameScene.Name && Engine.Find(GameManagers.ManagerObject) != null, 60f));
+        Assert.True(Until(() => Engine.ActiveScene.Name == GameScene.Name && !Engine.ActiveScene.IsBuilding && Engine.Find(GameManagers.ManagerObject) != null, 60f));
         menu = Manager.GetComponent<MenuManager>()!;
         achievements = Manager.GetComponent<AchievementsManager>()!;
         Assert.True(Until(() => achievements.Evaluations > 0, 15f));
@@ -155,7 +155,7 @@ public sealed class RewardsRoadTests : IDisposable
         Assert.True(Click("onYesClick"));
         Assert.True(Click("onCloseClick"));
         Assert.True(Click("IntroSelectSpaceGirl", 30f));
-        Assert.True(Until(() => Engine.ActiveScene.Name == GameScene.Name, 30f));
+        Assert.True(Until(() => Engine.ActiveScene.Name == GameScene.Name && !Engine.ActiveScene.IsBuilding, 30f));
         Assert.True(Until(() => Manager.GetComponent<SaveLoadManagerVt>()!.GameDataLoaded, 10f));
 
         var parent = Engine.Find(WorldLoot.ParentObject)!;

@@ -67,7 +67,7 @@ public sealed class TruckRoadTests : IDisposable
         Assert.True(Click("onYesClick"));
         Assert.True(Click("onCloseClick"));
         Assert.True(Click("IntroSelectSpaceGirl"));
-        Assert.True(Until(() => _host.GameEngine.ActiveScene.Name == GameScene.Name, 30f));
+        Assert.True(Until(() => _host.GameEngine.ActiveScene.Name == GameScene.Name && !_host.GameEngine.ActiveScene.IsBuilding, 30f));
         var menu = _host.GameEngine.Find(GameManagers.ManagerObject)!.GetComponent<MenuManager>()!;
         var home = _host.GameEngine.Find(TruckHome.HomeObject)!.GetComponent<TruckRespawner>()!;
         var premium = home.tr_levevlLock!.PremiumWindow!.GameObject;

@@ -83,6 +83,18 @@ public sealed class RegisterTests : CreatureFixture
     }
 
     [Fact]
+    public void Targets_bound_to_a_copy_file_it_into_one_group_only()
+    {
+        var register = Register();
+        var player = Thing("SpaceBoy(Clone)");
+        Assert.True(CreatureRegister.AddReference(player));
+        Assert.False(CreatureRegister.AddReference(player));
+        Assert.False(CreatureRegister.AddReference(Thing("SpaceBoy")));
+        Assert.Single(register.ReferenceGroupObjects);
+        Assert.Same(register.ReferenceGroupObjects[0], register.GetBufferedGroupByName("SpaceBoy"));
+    }
+
+    [Fact]
     public void A_second_register_warns_once_and_removes_itself()
     {
         var first = Register();

@@ -28,10 +28,8 @@ public static class CreatureLab
     public const string StoneName = "Lab Stone";
     public const string SparksName = "Impact Sparks";
     public const float DummyDamagePerSecond = 5f;
-    public const string HerdName = "Lab Herd";
-    public const int HerdSize = 5;
-    /// <summary>The herd spawns within 25 m of here, on the lab's ground.</summary>
-    public static readonly Vector3 HerdCentre = new(0f, 0f, 2f);
+    public const string HerdName = RegisterLab.HerdName;
+    public const int HerdSize = RegisterLab.HerdSize;
     /// <summary>Where the lab's creature stands; its home lies 10 m along +x.</summary>
     public static readonly Vector3 CritterSpawn = new(-2.5f, 0f, -2f);
 
@@ -79,7 +77,7 @@ public static class CreatureLab
         Players();
         var critter = LabCritter.Place(CritterSpawn, new Vector3(1f, 0f, 0f));
         MovementLab.Place(ObstacleLayer, critter, slope, pond);
-        Herd(register);
+        RegisterLab.Place(register);
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();
@@ -98,22 +96,6 @@ public static class CreatureLab
             parts.Controller.Character = player;
             LabCritter.WatchPlayer(critter, player);
         }
-    }
-
-    /// <summary>A pooled group of test creatures: filled to five at the start, then topped up every 10 to 60 s.</summary>
-    private static void Herd(Island.Creatures.Core.TovikCreatureRegister register)
-    {
-        var template = LabCritter.Template(null);
-        template.Name = HerdName;
-        template.Transform.Position = HerdCentre;
-        register.ReferenceGroupObjects.Add(new Island.Creatures.Movement.ReferenceGroupObject(template)
-        {
-            PoolManagementEnabled = true,
-            UseInitialSpawn = true,
-            MaxCoexistingObjects = HerdSize,
-            MinSpawnInterval = 10f,
-            MaxSpawnInterval = 60f,
-        });
     }
 
     /// <summary>A target dummy with a thrower, an explosive on a countdown, a fireplace and a tool worked by keys 1 to 3.</summary>

@@ -15,6 +15,8 @@ public static class CreatureRegisterSetup
         // DEFAULT leaves the generator as the command line's --seed set it.
         register.RandomSeed = RandomSeedType.DEFAULT;
         register.UseGarbageCollection = false;
+        // Members go under their kind's parent once a scene switches the root and kind groups on.
+        register.HierarchyManagement.Enabled = true;
         return register;
     }
 }

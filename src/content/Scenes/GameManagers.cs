@@ -118,103 +118,168 @@ public static class GameManagers
     /// </summary>
     public static GameManagerParts Build(Scene scene, SceneObject? mainCamera = null, SceneObject? characterManager = null)
     {
-        GameManagerParts? parts = null;
+        var build = new Phases(mainCamera, characterManager);
         // Activation is held until everything is wired, so each manager finds its siblings and scene values when created.
-        GameEngine.Current.Build(() => parts = BuildHeld(mainCamera, characterManager));
-        return parts!;
+        GameEngine.Current.Build(() =>
+        {
+            build.Core();
+            build.PlayScreens();
+            build.MenuScreens();
+        });
+        return build.Parts!;
     }
 
-    private static GameManagerParts BuildHeld(SceneObject? mainCamera, SceneObject? characterManager)
+    /// <summary>
+    /// The same build in three of the scene's build steps (managers, play screens, menu screens), so no frame
+    /// carries all of it; <paramref name="then"/> gets the parts in the last one.
+    /// </summary>
+    public static void BuildInSteps(Scene scene, SceneObject mainCamera, Action<GameManagerParts> then)
     {
-        var camera = mainCamera ?? SceneObject.FindWithTag(Camera.MainCameraTag) ?? NewMainCamera();
-        if (camera.GetComponent<CameraController>() == null) CharacterBuilder.AddCameraComponents(camera);
+        var build = new Phases(mainCamera, null);
+        build.Core();
+        scene.BuildLater(build.PlayScreens);
+        scene.BuildLater(() =>
+        {
+            build.MenuScreens();
+            then(build.Parts!);
+        });
+    }
 
-        var characters = characterManager ?? new SceneObject(CharacterManagerObject);
-        characters.SetActive(false);
+    private sealed class Phases(SceneObject? mainCamera, SceneObject? characterManager)
+    {
+        public GameManagerParts? Parts;
+        private SceneObject camera = null!;
+        private SceneObject characters = null!;
+        private SceneObject terrainObject = null!;
+        private VoxelTerrain terrain = null!;
+        private SceneObject buildObject = null!;
+        private BuildManager buildManager = null!;
+        private BuildStorage storage = null!;
+        private ItemDatabase items = null!;
+        private PlayerCollections collections = null!;
+        private SceneObject manager = null!;
+        private MenuManager menu = null!;
+        private SaveLoadManagerVt save = null!;
+        private StatsManager stats = null!;
+        private SoundManager sound = null!;
+        private StoreManager store = null!;
+        private AchievementsManager achievements = null!;
+        private EnvironmentManager environment = null!;
+        private StatsCollection playerStats = null!;
+        private Transform spawn = null!;
+        private CharacterLibrary library = null!;
+        private GameHud hud = null!;
+        private InventoryWindows windows = null!;
+        private DeathPageController deathPage = null!;
+        private SceneObject bed = null!;
+        private SceneObject menuCanvas = null!;
+        private SceneObject waiting = null!;
+        private DialogMgr dialog = null!;
+        private StoreParts storeParts = null!;
+        private AchievementsParts achievementsParts = null!;
+        private CharacterMenuParts characterMenu = null!;
+        private SceneObject deliveryPoint = null!;
+        private UIButton saveButton = null!;
 
-        var terrainObject = new SceneObject(TerrainObject);
-        var terrain = terrainObject.AddComponent<VoxelTerrain>();
-        // Walkable grids for the island's agents, built around them once the island is loaded.
-        terrainObject.AddComponent<NavigationSurface>().Terrain = terrain;
+        public void Core()
+        {
+            camera = mainCamera ?? SceneObject.FindWithTag(Camera.MainCameraTag) ?? NewMainCamera();
+            if (camera.GetComponent<CameraController>() == null) CharacterBuilder.AddCameraComponents(camera);
 
-        var buildObject = new SceneObject("BuildManager");
-        var buildManager = buildObject.AddComponent<BuildManager>();
-        buildManager.BuildCollection = BuildingParts.CreateCollection();
-        var storage = buildObject.AddComponent<BuildStorage>();
-        storage.BuildCollection = buildManager.BuildCollection;
+            characters = characterManager ?? new SceneObject(CharacterManagerObject);
+            characters.SetActive(false);
 
-        var items = ItemTable.CreateDatabase();
-        var collections = new PlayerCollections(items);
+            terrainObject = new SceneObject(TerrainObject);
+            terrain = terrainObject.AddComponent<VoxelTerrain>();
+            // Walkable grids for the island's agents, built around them once the island is loaded.
+            terrainObject.AddComponent<NavigationSurface>().Terrain = terrain;
 
-        var manager = new SceneObject(ManagerObject);
-        var menu = manager.AddComponent<MenuManager>();
-        var save = manager.AddComponent<SaveLoadManagerVt>();
-        var stats = manager.AddComponent<StatsManager>();
-        manager.AddComponent<AudioSource>().PlayOnAwake = false;
-        var sound = manager.AddComponent<SoundManager>();
-        var store = manager.AddComponent<StoreManager>();
-        var achievements = manager.AddComponent<AchievementsManager>();
-        var environment = manager.AddComponent<EnvironmentManager>();
+            buildObject = new SceneObject("BuildManager");
+            buildManager = buildObject.AddComponent<BuildManager>();
+            buildManager.BuildCollection = BuildingParts.CreateCollection();
+            storage = buildObject.AddComponent<BuildStorage>();
+            storage.BuildCollection = buildManager.BuildCollection;
 
-        new SceneObject("LanguageManager").AddComponent<LanguageManager>();
+            items = ItemTable.CreateDatabase();
+            collections = new PlayerCollections(items);
 
-        menu.mm_mainCamera = camera;
-        save.minimumHealthOnStart = MinimumHealthOnStart;
-        save.minimumEnergyOnStart = MinimumEnergyOnStart;
-        save.minimumWaterOnStart = MinimumWaterOnStart;
-        save.BeginningHour = BeginningHour;
-        save.BeginningDay = BeginningDay;
-        save.BeginningMonth = BeginningMonth;
-        save.slm_voxelTerrain = terrain;
-        save.slm_buildStorage = storage;
-        save.sm_characterManager = characters;
-        save.defaultCameraState = camera.GetComponent<CameraController>();
-        save.cameraHandler = camera.GetComponent<CameraHandler>();
-        save.mm_StoreCollection = collections.Saver(CollectionNames.Store);
-        save.mm_BuildingStorageCollection = collections.Saver(CollectionNames.BuildingStorage);
-        save.mm_SafeStorageCollection = collections.Saver(CollectionNames.SafeStorage);
-        save.mm_TruckStorageCollection = collections.Saver(CollectionNames.TruckStorage);
-        save.mm_InventoryCollection = collections.Saver(CollectionNames.Inventory);
-        save.mm_CharacterCollection = collections.Saver(CollectionNames.Character);
-        save.mm_SkillbarInventory = collections.Saver(CollectionNames.SkillbarInventory);
-        save.mm_SkillbarBuilding = collections.Saver(CollectionNames.SkillbarBuilding);
+            manager = new SceneObject(ManagerObject);
+            menu = manager.AddComponent<MenuManager>();
+            save = manager.AddComponent<SaveLoadManagerVt>();
+            stats = manager.AddComponent<StatsManager>();
+            manager.AddComponent<AudioSource>().PlayOnAwake = false;
+            sound = manager.AddComponent<SoundManager>();
+            store = manager.AddComponent<StoreManager>();
+            achievements = manager.AddComponent<AchievementsManager>();
+            environment = manager.AddComponent<EnvironmentManager>();
 
-        // The player's stats: items act on them, the HUD shows them, the vitals keep them.
-        var playerStats = new StatsCollection(StatTable.Create());
-        stats.playerStats = playerStats;
-        collections.SetPlayerStats(playerStats);
-        SceneValues.Vitals(stats);
-        SceneValues.Clock(environment);
-        SkyDome.Build(environment, environment.SunLight!, environment.MoonLight!, camera.Transform);
+            new SceneObject("LanguageManager").AddComponent<LanguageManager>();
 
-        var spawn = new SceneObject(SpawnPointObject).Transform;
-        // On the clearing's ground, facing the menu camera, so the store preview stands there too.
-        spawn.Position = IslandGenerator.HomePosition + new Vector3(0f, 0.05f, 0f);
-        spawn.Rotation = Rotation.Euler(0f, 180f, 0f);
-        menu.SinglePlayerSpawnPoint = spawn;
-        var library = SceneValues.Characters(menu);
+            menu.mm_mainCamera = camera;
+            save.minimumHealthOnStart = MinimumHealthOnStart;
+            save.minimumEnergyOnStart = MinimumEnergyOnStart;
+            save.minimumWaterOnStart = MinimumWaterOnStart;
+            save.BeginningHour = BeginningHour;
+            save.BeginningDay = BeginningDay;
+            save.BeginningMonth = BeginningMonth;
+            save.slm_voxelTerrain = terrain;
+            save.slm_buildStorage = storage;
+            save.sm_characterManager = characters;
+            save.defaultCameraState = camera.GetComponent<CameraController>();
+            save.cameraHandler = camera.GetComponent<CameraHandler>();
+            save.mm_StoreCollection = collections.Saver(CollectionNames.Store);
+            save.mm_BuildingStorageCollection = collections.Saver(CollectionNames.BuildingStorage);
+            save.mm_SafeStorageCollection = collections.Saver(CollectionNames.SafeStorage);
+            save.mm_TruckStorageCollection = collections.Saver(CollectionNames.TruckStorage);
+            save.mm_InventoryCollection = collections.Saver(CollectionNames.Inventory);
+            save.mm_CharacterCollection = collections.Saver(CollectionNames.Character);
+            save.mm_SkillbarInventory = collections.Saver(CollectionNames.SkillbarInventory);
+            save.mm_SkillbarBuilding = collections.Saver(CollectionNames.SkillbarBuilding);
 
-        var hud = HudScreen.Build(menu, save, stats, environment);
-        var windows = InventoryScreen.Build(menu, save, collections, items);
-        MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas);
-        var deathPage = DeathPageScreen.Build(menu, collections, items);
-        AmmoPackScreen.Build();
-        var bed = HomeBed.Build(environment);
-        var menuCanvas = MainMenuScreen.Build(menu, save, sound, out var saveButton);
-        var waiting = DialogScreen.BuildWaiting();
-        save.sm_waiting = waiting;
-        var dialog = DialogScreen.Build();
-        var storeParts = StoreScreen.Build(menu, store, collections, items);
-        var achievementsParts = AchievementsScreen.Build(menu, achievements, items, storeParts.HudCanvas.Transform);
-        var characterMenu = CharacterMenuScreen.Build(menu, store, library, spawn, storeParts.BuyNoAds);
-        var deliveryPoint = DeliveryPoint.Build(storeParts.Deliveries);
-        store.pointDelivery = deliveryPoint;
-        StoreScreen.OneAtATime(storeParts.Store, storeParts.Deliveries, achievementsParts.Window);
-        windows.Hotkeys.Closable(storeParts.Store).Closable(storeParts.Deliveries).Closable(achievementsParts.Window);
+            // The player's stats: items act on them, the HUD shows them, the vitals keep them.
+            playerStats = new StatsCollection(StatTable.Create());
+            stats.playerStats = playerStats;
+            collections.SetPlayerStats(playerStats);
+            SceneValues.Vitals(stats);
+            SceneValues.Clock(environment);
+            SkyDome.Build(environment, environment.SunLight!, environment.MoonLight!, camera.Transform);
 
-        return new GameManagerParts(manager, menu, save, stats, sound, environment, terrain, storage, collections, items,
-            waiting, characters, camera, menuCanvas, saveButton, dialog, windows, hud, deathPage, bed, spawn, library,
-            store, achievements, storeParts, achievementsParts, characterMenu, deliveryPoint);
+            spawn = new SceneObject(SpawnPointObject).Transform;
+            // On the clearing's ground, facing the menu camera, so the store preview stands there too.
+            spawn.Position = IslandGenerator.HomePosition + new Vector3(0f, 0.05f, 0f);
+            spawn.Rotation = Rotation.Euler(0f, 180f, 0f);
+            menu.SinglePlayerSpawnPoint = spawn;
+            library = SceneValues.Characters(menu);
+        }
+
+        public void PlayScreens()
+        {
+            hud = HudScreen.Build(menu, save, stats, environment);
+            windows = InventoryScreen.Build(menu, save, collections, items);
+            MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas);
+            deathPage = DeathPageScreen.Build(menu, collections, items);
+            AmmoPackScreen.Build();
+            bed = HomeBed.Build(environment);
+        }
+
+        public void MenuScreens()
+        {
+            menuCanvas = MainMenuScreen.Build(menu, save, sound, out saveButton);
+            waiting = DialogScreen.BuildWaiting();
+            save.sm_waiting = waiting;
+            dialog = DialogScreen.Build();
+            storeParts = StoreScreen.Build(menu, store, collections, items);
+            achievementsParts = AchievementsScreen.Build(menu, achievements, items, storeParts.HudCanvas.Transform);
+            characterMenu = CharacterMenuScreen.Build(menu, store, library, spawn, storeParts.BuyNoAds);
+            deliveryPoint = DeliveryPoint.Build(storeParts.Deliveries);
+            store.pointDelivery = deliveryPoint;
+            StoreScreen.OneAtATime(storeParts.Store, storeParts.Deliveries, achievementsParts.Window);
+            windows.Hotkeys.Closable(storeParts.Store).Closable(storeParts.Deliveries).Closable(achievementsParts.Window);
+
+            Parts = new GameManagerParts(manager, menu, save, stats, sound, environment, terrain, storage, collections, items,
+                waiting, characters, camera, menuCanvas, saveButton, dialog, windows, hud, deathPage, bed, spawn, library,
+                store, achievements, storeParts, achievementsParts, characterMenu, deliveryPoint);
+        }
     }
 
     private static SceneObject NewMainCamera()

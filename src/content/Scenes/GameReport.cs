@@ -29,7 +29,7 @@ public static class GameReport
         {
             if (g is null) continue;
             g.PruneDestroyed();
-            groups.Add(new JsonObject { ["name"] = g.Name, ["active"] = g.ActiveObjects.Count, ["suspended"] = g.SuspendedObjects.Count, ["made"] = g.InstancesMade });
+            groups.Add(new JsonObject { ["name"] = g.Name, ["active"] = g.ActiveObjects.Count, ["suspended"] = g.SuspendedObjects.Count, ["made"] = g.InstancesMade, ["cycles"] = g.TotalSpawnCycles });
         }
         return new JsonObject { ["initialSpawnComplete"] = register.InitialSpawnComplete, ["groups"] = groups };
     }

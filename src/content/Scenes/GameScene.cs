@@ -62,23 +62,35 @@ public static class GameScene
         camera.Transform.LookAt(home + new Vector3(0f, 2f, 0f));
 
         CreatureRegisterSetup.Place();
-        var parts = GameManagers.Build(scene, camera);
-        VoxelTerrainAccess.Install(parts.Terrain);
-        float seaSurface = VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y;
-        AddUnderwaterView(camera, seaSurface);
-        // The sea reaches the horizon at the island's sea level; the far plane and the fog end it.
-        SeaSurface.Create(seaSurface, 2f * cam.FarClipPlane, SeaColor);
-        WorldEdge(VoxelData.ChunksPerSide * VoxelData.ChunkSize);
-        Building.Setup(parts);
-        HomeSupplies.Place(parts.Items, parts.Manager);
-        WorldLoot.Place(parts.Items, parts.Terrain);
-        TruckHome.Place(parts);
-        CompanionDrone.Place(parts);
-        NavigationDemo.Place();
-        IslandPopulation.Place(parts);
-        Screens.MapAndMonitorsScreen.PlaceMarkers();
-        // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
-        foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
+        // The scene is built one piece a frame and wakes whole after the last, so no frame freezes.
+        GameManagers.BuildInSteps(scene, camera, parts =>
+        {
+            scene.BuildLater(() =>
+            {
+                VoxelTerrainAccess.Install(parts.Terrain);
+                float seaSurface = VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y;
+                AddUnderwaterView(camera, seaSurface);
+                // The sea reaches the horizon at the island's sea level; the far plane and the fog end it.
+                SeaSurface.Create(seaSurface, 2f * cam.FarClipPlane, SeaColor);
+                WorldEdge(VoxelData.ChunksPerSide * VoxelData.ChunkSize);
+                Building.Setup(parts);
+            });
+            scene.BuildLater(() => HomeSupplies.Place(parts.Items, parts.Manager));
+            scene.BuildLater(() => WorldLoot.Place(parts.Items, parts.Terrain));
+            scene.BuildLater(() =>
+            {
+                TruckHome.Place(parts);
+                CompanionDrone.Place(parts);
+            });
+            scene.BuildLater(() => NavigationDemo.Place());
+            scene.BuildLater(() =>
+            {
+                IslandPopulation.Place(parts);
+                Screens.MapAndMonitorsScreen.PlaceMarkers();
+                // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
+                foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
+            });
+        });
     }
 
     /// <summary>Below the sea surface the view turns to murky blue water: dense fog, a water-coloured sky and background.</summary>

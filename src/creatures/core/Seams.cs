@@ -1,3 +1,4 @@
+using System.Numerics;
 using Island.Creatures.Movement;
 using Island.Creatures.Perception;
 using Island.Framework.Core;
@@ -16,6 +17,14 @@ public interface ICreatureObjectLookup
     void FindObjectsByTag(string tag, List<SceneObject> results);
     void FindObjectsByType(EntityClassType type, List<SceneObject> results);
     SceneObject? GetReferenceSceneObjectByName(string name);
+
+    /// <summary>Appends the active members of the kind within the radius of the centre, in member order; no allocation.</summary>
+    void FindObjectsWithinByName(string name, Vector3 centre, float radius, List<SceneObject> results) { }
+    void FindObjectsWithinByTag(string tag, Vector3 centre, float radius, List<SceneObject> results) { }
+    void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, List<SceneObject> results) { }
+    /// <summary>The nearest active member of the kind within the radius, other than <paramref name="exclude"/>.</summary>
+    SceneObject? FindNearestObjectByName(string name, Vector3 centre, float radius, SceneObject? exclude) => null;
+    SceneObject? FindNearestObjectByType(EntityClassType type, Vector3 centre, float radius, SceneObject? exclude) => null;
 }
 
 /// <summary>
@@ -36,6 +45,42 @@ public static class CreatureRegister
     public static ICreatureObjectLookup? Lookup { get; set; }
 
     public static bool AddReference(SceneObject? sceneObject) => TovikCreatureRegister.Instance?.AddReference(sceneObject) ?? false;
+
+    public static void SendGroupMessage(ReferenceGroupObject? senderGroup, SceneObject? sender, BroadcastMessageDataObject? message) =>
+        TovikCreatureRegister.Instance?.SendGroupMessage(senderGroup, sender, message);
+
+    public static SceneObject? GetRandomTargetByName(string? name) => Alive(TovikCreatureRegister.Instance?.GetRandomTargetByName(name));
+    public static SceneObject? GetRandomTargetByTag(string? tag) => Alive(TovikCreatureRegister.Instance?.GetRandomTargetByTag(tag));
+    public static SceneObject? GetReferenceSceneObjectByTag(string? tag) => Alive(TovikCreatureRegister.Instance?.GetReferenceSceneObjectByTag(tag));
+    public static SceneObject? GetReferenceSceneObjectByType(EntityClassType type) => Alive(TovikCreatureRegister.Instance?.GetReferenceSceneObjectByType(type));
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the registered active objects of that name within
+    /// the radius of the centre, through the group's grid: the candidate source for range-limited selection.
+    /// </summary>
+    public static void FindObjectsWithinByName(string? name, Vector3 centre, float radius, List<SceneObject> results)
+    {
+        results.Clear();
+        if (Lookup is { } l && !string.IsNullOrEmpty(name)) l.FindObjectsWithinByName(name, centre, radius, results);
+    }
+
+    public static void FindObjectsWithinByTag(string? tag, Vector3 centre, float radius, List<SceneObject> results)
+    {
+        results.Clear();
+        if (Lookup is { } l && !string.IsNullOrEmpty(tag)) l.FindObjectsWithinByTag(tag, centre, radius, results);
+    }
+
+    public static void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, List<SceneObject> results)
+    {
+        results.Clear();
+        Lookup?.FindObjectsWithinByType(type, centre, radius, results);
+    }
+
+    public static SceneObject? FindNearestObjectByName(string? name, Vector3 centre, float radius, SceneObject? exclude = null) =>
+        Lookup is { } l && !string.IsNullOrEmpty(name) ? Alive(l.FindNearestObjectByName(name, centre, radius, exclude)) : null;
+
+    public static SceneObject? FindNearestObjectByType(EntityClassType type, Vector3 centre, float radius, SceneObject? exclude = null) =>
+        Lookup is { } l ? Alive(l.FindNearestObjectByType(type, centre, radius, exclude)) : null;
 
     /// <summary>
     /// The nearest live object within range (unlimited when range is 0 or less), skipping the owner and,

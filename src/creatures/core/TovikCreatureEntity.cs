@@ -238,9 +238,3 @@ public class TovikCreatureTargetAttribute : TovikCreatureAttribute
         }
     }
 }
-
-/// <summary>The culling test of the runtime options, until culling lands: nothing is culled.</summary>
-internal static class CullingSeam
-{
-    public static bool CheckCullingConditions(this CullingOptionsObject options, Component? component) => false;
-}

@@ -20,12 +20,20 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     private static GameEngine? s_MissEngine;
     private static int s_MissGeneration;
 
-    public List<ReferenceGroupObject> ReferenceGroupObjects = new();
+    protected HierarchyManagementObject? m_HierarchyManagement;
+    public bool ShowReferencesInfo;
+    public string ReferencesInfo = "";
     [NotCopied] private bool m_InitialSpawnComplete;
+    protected bool m_BreakAll;
+    public List<ReferenceGroupObject> ReferenceGroupObjects = new();
+    public bool UseReferenceCategories;
+    [NotCopied] protected List<ReferenceGroupCategory>? m_ReferenceGroupCategories;
+    [NotCopied] private Routine? m_PoolManagementRoutine;
     [NotCopied] private readonly Dictionary<string, ReferenceGroupObject> m_ReferenceGroupNameDictonary = new(StringComparer.Ordinal);
     [NotCopied] private readonly Dictionary<string, List<ReferenceGroupObject>> m_ReferenceGroupTagDictonary = new(StringComparer.Ordinal);
     [NotCopied] private readonly Dictionary<EntityClassType, List<ReferenceGroupObject>> m_ReferenceGroupTypeDictonary = new();
     [NotCopied] private readonly List<SceneObject?> m_Candidates = new();
+    [NotCopied] private readonly List<SceneObject> m_GroupCandidates = new();
     [NotCopied] private readonly List<ReferenceGroupObject> m_SortedGroups = new();
     // Group-list edits made through the register; the caches also notice edits that change the count.
     [NotCopied] private int m_GroupsVersion;
@@ -36,6 +44,51 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     public event Action? OnInitialSpawnComplete;
 
     public bool InitialSpawnComplete => m_InitialSpawnComplete;
+    public bool PoolManagementRoutineIsRunning => m_PoolManagementRoutineIsRunning;
+
+    /// <summary>The per-kind parents of the scene's entities; off unless the scene switches it on.</summary>
+    public HierarchyManagementObject HierarchyManagement
+    {
+        get => m_HierarchyManagement ??= new HierarchyManagementObject(this);
+        set => HierarchyManagement.Copy(value);
+    }
+
+    /// <summary>Switches the entities of every group but the player's off (true) or on (false).</summary>
+    public bool BreakAll
+    {
+        get => m_BreakAll;
+        set
+        {
+            if (value == m_BreakAll) return;
+            m_BreakAll = value;
+            foreach (var g in ReferenceGroupObjects)
+                if (g is not null && g.EntityType != EntityClassType.Player) g.Break = value;
+        }
+    }
+
+    /// <summary>Editor reset: every group's active members go and its initial fill is due again.</summary>
+    public void Reset()
+    {
+        foreach (var g in ReferenceGroupObjects) g?.Reset();
+    }
+
+    /// <summary>The editor's view of the groups by entity kind.</summary>
+    public List<ReferenceGroupCategory> ReferenceGroupCategories
+    {
+        get
+        {
+            var types = HierarchyManagementObject.EntityClassTypes;
+            if (m_ReferenceGroupCategories is { } c && c.Count == types.Length) return c;
+            m_ReferenceGroupCategories = new List<ReferenceGroupCategory>();
+            foreach (var type in types)
+            {
+                var category = new ReferenceGroupCategory { Type = type };
+                foreach (var g in ReferenceGroupObjects) if (g is not null && g.EntityType == type) category.ReferenceGroupObjects.Add(g);
+                m_ReferenceGroupCategories.Add(category);
+            }
+            return m_ReferenceGroupCategories;
+        }
+    }
 
     /// <summary>The scene's register: the cached one, else the first found, else the scene object "CreatureRegister" switched on.</summary>
     public static new TovikCreatureRegister? Instance
@@ -94,6 +147,7 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         }
         Claim(this, engine);
         Transform.SetParent(null, true);
+        HierarchyManagement.Init(this);
         if (UseDontDestroyOnLoad) SceneObject.DontDestroyOnLoad(GameObject);
         switch (RandomSeed)
         {
@@ -112,10 +166,52 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         if (ReferenceEquals(CreatureRegister.Lookup, this)) CreatureRegister.Lookup = null;
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        HierarchyManagement.Init(this);
+        StartPoolManagementRoutine();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        StartPoolManagementRoutine();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (UsePoolManagementRoutine && m_PoolManagementRoutine is not null) StopRoutine(m_PoolManagementRoutine);
+        m_PoolManagementRoutine = null;
+        m_PoolManagementRoutineIsRunning = false;
+    }
+
     protected override void Update()
     {
         base.Update();
-        DoPoolManagementSpawn();
+        if (!UsePoolManagementRoutine) DoPoolManagementSpawn();
+        else if (GameObject.ActiveInHierarchy) StartPoolManagementRoutine();
+    }
+
+    private void StartPoolManagementRoutine()
+    {
+        if (!UsePoolManagementRoutine || m_PoolManagementRoutineIsRunning || !ReferenceEquals(m_Instance, this)) return;
+        m_PoolManagementRoutineIsRunning = true;
+        m_PoolManagementRoutine = StartRoutine(PoolManagementSpawnRoutine());
+    }
+
+    /// <summary>The pass run from a routine once per frame, for as long as the routine form stays on.</summary>
+    private System.Collections.IEnumerator PoolManagementSpawnRoutine()
+    {
+        while (UsePoolManagementRoutine)
+        {
+            m_PoolManagementRoutineIsRunning = true;
+            DoPoolManagementSpawn();
+            yield return null;
+        }
+        m_PoolManagementRoutineIsRunning = false;
+        m_PoolManagementRoutine = null;
     }
 
     /// <summary>The pooled-spawn pass; the first pass walks the groups by initial-spawn priority, highest first, keeping their order among equals.</summary>
@@ -158,6 +254,20 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         return group is null ? base.Remove(sceneObject) : group.Remove(sceneObject);
     }
 
+    /// <summary>Puts a member on a carrier through its group; false for an object without group.</summary>
+    public override bool AttachToTransform(SceneObject? sceneObject, Transform? transform, bool usePose) =>
+        EngineObject.Exists(sceneObject) && GetGroup(sceneObject) is { } group && group.AttachToTransform(sceneObject, transform, usePose);
+
+    /// <summary>Takes a member off its carrier through its group; false for an object without group.</summary>
+    public override bool DetachFromTransform(SceneObject? sceneObject) =>
+        EngineObject.Exists(sceneObject) && GetGroup(sceneObject) is { } group && group.DetachFromTransform(sceneObject);
+
+    /// <summary>Delivers one message to the members of every group, naming the sender's group.</summary>
+    public void SendGroupMessage(ReferenceGroupObject? senderGroup, SceneObject? sender, BroadcastMessageDataObject? message)
+    {
+        for (int i = 0; i < ReferenceGroupObjects.Count; i++) ReferenceGroupObjects[i]?.Message(senderGroup, sender, message);
+    }
+
     /// <summary>The groups in the order the first pass walks them.</summary>
     public IReadOnlyList<ReferenceGroupObject> InitialSpawnOrder => m_SortedGroups;
 
@@ -195,8 +305,10 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     {
         string clean = SystemTools.CleanName(name);
         if (clean.Length == 0) return false;
+        // Cleaned on both sides: a group made around a copy ("SpaceBoy(Clone)") lists that kind too,
+        // or every target bound to the copy would add another group of the same name.
         foreach (var g in ReferenceGroupObjects)
-            if (g is not null && EngineObject.Exists(g.ReferenceSceneObject) && g.ReferenceSceneObject.Name == clean) return true;
+            if (g?.ReferenceSceneObject is { } r && SystemTools.CleanName(r.Name) == clean) return true;
         return false;
     }
 
@@ -306,7 +418,7 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         if (owner is null) return null;
         var group = GetBufferedGroupByName(name);
         if (group is null) return null;
-        var best = CreatureRegister.GetBestObject(owner, group.ActiveObjects, range, maxCounterparts, preferActiveCounterparts, allowChildren);
+        var best = BestOfGroup(owner, group, range, maxCounterparts, preferActiveCounterparts, allowChildren);
         return best ?? (group.EntityType == EntityClassType.Undefined ? group.ReferenceSceneObject : null);
     }
 
@@ -316,15 +428,66 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     public SceneObject? FindBestObjectByType(SceneObject owner, EntityClassType type, float range, int maxCounterparts, bool preferActiveCounterparts, bool allowChildren) =>
         owner is null ? null : BestOf(owner, GetBufferedGroupsByType(type), range, maxCounterparts, preferActiveCounterparts, allowChildren);
 
+    /// <summary>
+    /// The group's best member for the owner. A limited range reads only the grid cells it covers; the
+    /// candidates keep member order, so the answer equals a walk of every member.
+    /// </summary>
+    private SceneObject? BestOfGroup(SceneObject owner, ReferenceGroupObject group, float range, int max, bool prefer, bool children)
+    {
+        if (!(range > 0f) || float.IsPositiveInfinity(range))
+            return CreatureRegister.GetBestObject(owner, group.ActiveObjects, range, max, prefer, children);
+        m_GroupCandidates.Clear();
+        group.FindObjectsWithin(owner.Transform.Position, range, m_GroupCandidates);
+        var best = m_GroupCandidates.Count == 0 ? null : CreatureRegister.GetBestObject(owner, m_GroupCandidates, range, max, prefer, children);
+        m_GroupCandidates.Clear();
+        return best;
+    }
+
     private SceneObject? BestOf(SceneObject owner, List<ReferenceGroupObject>? groups, float range, int max, bool prefer, bool children)
     {
         if (groups is null) return null;
         m_Candidates.Clear();
         foreach (var g in groups)
-            if (CreatureRegister.GetBestObject(owner, g.ActiveObjects, range, max, prefer, children) is { } best) m_Candidates.Add(best);
+            if (BestOfGroup(owner, g, range, max, prefer, children) is { } best) m_Candidates.Add(best);
         var result = CreatureRegister.GetBestObject(owner, m_Candidates, range, max, prefer, children);
         m_Candidates.Clear();
         return result;
+    }
+
+    // ---- range lookups through the groups' grids ----
+
+    /// <summary>Appends the active members of the named group within the radius of the centre to <paramref name="results"/>.</summary>
+    public void FindObjectsWithinByName(string name, Vector3 centre, float radius, List<SceneObject> results) =>
+        GetBufferedGroupByName(name)?.FindObjectsWithin(centre, radius, results);
+
+    public void FindObjectsWithinByTag(string tag, Vector3 centre, float radius, List<SceneObject> results)
+    {
+        if (GetBufferedGroupsByTag(tag) is { } groups) foreach (var g in groups) g.FindObjectsWithin(centre, radius, results);
+    }
+
+    public void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, List<SceneObject> results)
+    {
+        foreach (var g in GetBufferedGroupsByType(type)) g.FindObjectsWithin(centre, radius, results);
+    }
+
+    /// <summary>The nearest active member of the named group within the radius, other than <paramref name="exclude"/>.</summary>
+    public SceneObject? FindNearestObjectByName(string name, Vector3 centre, float radius, SceneObject? exclude) =>
+        GetBufferedGroupByName(name)?.FindNearestObject(centre, radius, exclude);
+
+    public SceneObject? FindNearestObjectByType(EntityClassType type, Vector3 centre, float radius, SceneObject? exclude)
+    {
+        SceneObject? best = null;
+        float bestDistance = radius;
+        foreach (var g in GetBufferedGroupsByType(type))
+        {
+            var o = g.FindNearestObject(centre, bestDistance, exclude);
+            if (o is null) continue;
+            float d = Vector3.Distance(centre, o.Transform.Position);
+            if (best is not null && d >= bestDistance) continue;
+            best = o;
+            bestDistance = d;
+        }
+        return best;
     }
 
     public void FindObjectsByName(string name, List<SceneObject> results)
@@ -356,6 +519,65 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         var found = SceneObject.Find(name);
         if (found is not null) AddReference(found);
         return found;
+    }
+
+    public SceneObject? GetReferenceSceneObjectByTag(string? tag)
+    {
+        if (string.IsNullOrWhiteSpace(tag)) return null;
+        foreach (var g in ReferenceGroupObjects)
+            if (g?.ReferenceSceneObject is { } r && r.Tag == tag) return r;
+        var found = SceneObject.FindWithTag(tag);
+        if (found is not null) AddReference(found);
+        return found;
+    }
+
+    public SceneObject? GetReferenceSceneObjectByType(EntityClassType type)
+    {
+        foreach (var g in ReferenceGroupObjects)
+            if (g is not null && g.EntityType == type && g.ReferenceSceneObject is { } r) return r;
+        foreach (var entity in GameEngine.Current.FindAllOfType<TovikCreatureEntity>(false))
+        {
+            if (entity.EntityType != type) continue;
+            AddReference(entity.GameObject);
+            return entity.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>A new list of the named group's active members; the reference alone when none is out and it stands active in the scene.</summary>
+    public List<SceneObject> GetActiveObjectsByName(string? name)
+    {
+        var list = new List<SceneObject>();
+        if (GetBufferedGroupByName(name) is not { } g) return list;
+        list.AddRange(g.ActiveObjects);
+        if (list.Count == 0 && g.ReferenceSceneObject is { ActiveInHierarchy: true } r) list.Add(r);
+        return list;
+    }
+
+    public List<SceneObject> GetActiveObjectsByTag(string? tag) => ActiveObjectsWhere(g => g.CompareByTag(tag));
+    public List<SceneObject> GetActiveObjectsByType(EntityClassType type) => ActiveObjectsWhere(g => g.CompareByType(type));
+
+    private List<SceneObject> ActiveObjectsWhere(Func<ReferenceGroupObject, bool> match)
+    {
+        var list = new List<SceneObject>();
+        foreach (var g in ReferenceGroupObjects)
+        {
+            if (g is null || !g.Enabled || !match(g)) continue;
+            list.AddRange(g.ActiveObjects);
+            if (list.Count == 0 && g.ReferenceSceneObject is { ActiveInHierarchy: true } r) list.Add(r);
+        }
+        return list;
+    }
+
+    /// <summary>Every group's reference object in group order (nulls included).</summary>
+    public List<SceneObject?> ReferenceSceneObjects => ReferenceGroupObjects.Select(g => g?.ReferenceSceneObject).ToList();
+
+    public List<ReferenceGroupObject> GetReferenceGroupObjectsByType(EntityClassType type)
+    {
+        int before = ReferenceGroupObjects.Count;
+        ReferenceGroupObjects.RemoveAll(g => g?.ReferenceSceneObject is null);
+        if (ReferenceGroupObjects.Count != before) m_GroupsVersion++;
+        return ReferenceGroupObjects.Where(g => g.EntityType == type).ToList();
     }
 
     public int GetReferenceIndexByName(string? name)

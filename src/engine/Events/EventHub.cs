@@ -68,10 +68,23 @@ public static class EventHub
     private static void Remove(Key key, Delegate handler)
     {
         if (handler == null || !Table.TryGetValue(key, out var list)) return;
-        int i = list.LastIndexOf(handler);
+        int i = LastIndexOfSame(list, handler);
         if (i >= 0) list.RemoveAt(i);
         if (list.Count == 0) Table.Remove(key);
     }
+
+    // Thousands of listeners may leave one list in a row, each as the event reaches it (every cluster on
+    // the island's load): a handler removing itself while it runs is, then, the list's first entry.
+    // Otherwise a reference scan from the end, many times cheaper than delegate equality, the fallback.
+    private static int LastIndexOfSame(List<Delegate> list, Delegate handler)
+    {
+        if (ReferenceEquals(handler, s_running) && list.Count > 0 && ReferenceEquals(list[0], handler)) return 0;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], handler)) return i;
+        return list.LastIndexOf(handler);
+    }
+
+    [ThreadStatic] private static Delegate? s_running;
 
     /// <summary>Drops registrations whose scope object was destroyed, so they neither fire nor leak.</summary>
     private static void Sweep()
@@ -96,6 +109,8 @@ public static class EventHub
                 var d = snapshot[i];
                 if (d.Target is EngineObject owner && !owner.IsAlive) continue;
                 if (key.Scope is not null && !key.Scope.IsAlive) break;
+                var outer = s_running;
+                s_running = d;
                 try
                 {
                     if (!hasArg) { if (d is Action a) a(); }
@@ -105,6 +120,7 @@ public static class EventHub
                 {
                     Log.Error($"Event '{key.Name}' handler {d.Method.DeclaringType?.Name}.{d.Method.Name} failed: {e}");
                 }
+                finally { s_running = outer; }
             }
         }
         finally

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Island.Framework.Core;
 using Island.Engine;
 
@@ -88,4 +89,24 @@ public class CullingOptionsObject : TovikDataObject
         MainCameraDistanceMax = source.MainCameraDistanceMax;
         MainCameraDistanceMaximum = source.MainCameraDistanceMaximum;
     }
+
+    /// <summary>
+    /// True when culled: outside the window reaching from the minimum to the maximum distance along the
+    /// main camera's forward axis and the maximum to each side. Nothing is culled while off or without a main camera.
+    /// </summary>
+    public bool CheckCullingConditions(Vector3 position)
+    {
+        if (!Enabled || Island.Engine.Rendering.Camera.Main is not { } camera) return false;
+        var t = camera.Transform;
+        var v = position - t.Position;
+        float forward = Vector3.Dot(v, t.Forward);
+        float side = Vector3.Dot(v, t.Right);
+        return !(MainCameraDistanceMin <= forward && forward <= MainCameraDistanceMax && MathF.Abs(side) <= MathF.Abs(MainCameraDistanceMax));
+    }
+
+    public bool CheckCullingConditions(SceneObject? sceneObject) =>
+        CheckCullingConditions(EngineObject.Exists(sceneObject) ? sceneObject.Transform.Position : Vector3.Zero);
+
+    public bool CheckCullingConditions(Component? component) =>
+        CheckCullingConditions(EngineObject.Exists(component) ? component.Transform.Position : Vector3.Zero);
 }

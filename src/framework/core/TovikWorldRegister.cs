@@ -179,10 +179,23 @@ public class TovikWorldRegister : TovikWorldSingleton
 
     public virtual bool AttachToTransform(SceneObject? sceneObject, Transform? transform) => AttachToTransform(sceneObject, transform, true);
 
-    /// <summary>Parents the object keeping its world pose (after taking the transform's pose when asked), freezes its body, switches its colliders off and activates it.</summary>
     public virtual bool AttachToTransform(SceneObject? sceneObject, Transform? transform, bool useTransformPosition)
     {
         if (!EngineObject.Exists(sceneObject)) return false;
+        Carry(sceneObject, transform, useTransformPosition);
+        return true;
+    }
+
+    public virtual bool DetachFromTransform(SceneObject? sceneObject)
+    {
+        if (!EngineObject.Exists(sceneObject)) return false;
+        Release(sceneObject, null);
+        return true;
+    }
+
+    /// <summary>Parents the object keeping its world pose (after taking the transform's pose when asked), freezes its body, switches its colliders off and activates it.</summary>
+    public static void Carry(SceneObject sceneObject, Transform? transform, bool useTransformPosition)
+    {
         var t = sceneObject.Transform;
         bool hasParent = EngineObject.Exists(transform);
         if (useTransformPosition && hasParent) t.SetPositionAndRotation(transform!.Position, transform.Rotation);
@@ -195,14 +208,12 @@ public class TovikWorldRegister : TovikWorldSingleton
         }
         SystemTools.EnableColliders(t, false);
         sceneObject.SetActive(true);
-        return true;
     }
 
-    /// <summary>Unparents keeping the world pose, frees the body, switches colliders on and activates.</summary>
-    public virtual bool DetachFromTransform(SceneObject? sceneObject)
+    /// <summary>Parents the object under <paramref name="parent"/> (the scene root for none) keeping its world pose, frees its body, switches colliders on and activates it.</summary>
+    public static void Release(SceneObject sceneObject, Transform? parent)
     {
-        if (!EngineObject.Exists(sceneObject)) return false;
-        sceneObject.Transform.SetParent(null, true);
+        sceneObject.Transform.SetParent(parent, true);
         if (sceneObject.GetComponent<Rigidbody>() is { } body)
         {
             body.UseGravity = true;
@@ -211,7 +222,6 @@ public class TovikWorldRegister : TovikWorldSingleton
         }
         SystemTools.EnableColliders(sceneObject.Transform, true);
         sceneObject.SetActive(true);
-        return true;
     }
 
     public virtual Color GetDebugDefaultColor(SceneObject? sceneObject) => Color.Red;

@@ -59,6 +59,59 @@ public class SceneLoadTests : EngineTest
         Assert.Equal(generation + 1, GameEngine.SceneGeneration);
     }
 
+    private void RegisterSteppedScene()
+    {
+        GameEngine.RegisterScene("Stepped", scene =>
+        {
+            var world = Probed("world");
+            scene.BuildLater(() => Probed("trees", world.Transform));
+            scene.BuildLater(() => Probed("rocks"));
+        });
+    }
+
+    [Fact]
+    public void A_loaded_scene_builds_one_step_a_frame_and_wakes_whole_only_after_the_last()
+    {
+        RegisterSteppedScene();
+        GameEngine.LoadScene("Stepped");
+        GameEngine.Step(1);
+        Assert.True(GameEngine.ActiveScene.IsBuilding);
+        Assert.NotNull(SceneObject.Find("world"));
+        Assert.Null(SceneObject.Find("rocks"));
+        GameEngine.Step(2);
+        Assert.NotNull(SceneObject.Find("rocks"));
+        // Every object exists before any of them wakes, so a component can rely on what a later step made.
+        Assert.DoesNotContain(Journal, j => j.EndsWith(".Awake", StringComparison.Ordinal));
+        Assert.True(GameEngine.ActiveScene.IsBuilding);
+
+        GameEngine.Step(1);
+        Assert.False(GameEngine.ActiveScene.IsBuilding);
+        Assert.Equal(["world.Awake", "world.OnEnable", "trees.Awake", "trees.OnEnable", "rocks.Awake", "rocks.OnEnable", "loaded:Stepped"],
+            Journal.Skip(Journal.IndexOf("world.Awake")));
+        GameEngine.Step(1);
+        Assert.Contains("rocks.Start", Journal);
+    }
+
+    [Fact]
+    public void A_direct_switch_runs_every_step_at_once_and_a_switch_during_a_build_finishes_it_first()
+    {
+        RegisterSteppedScene();
+        GameEngine.SwitchScene("Stepped");
+        Assert.False(GameEngine.ActiveScene.IsBuilding);
+        Assert.NotNull(SceneObject.Find("rocks"));
+        Assert.Contains("rocks.Awake", Journal);
+
+        GameEngine.LoadScene("Stepped");
+        GameEngine.Step(1);
+        Journal.Clear();
+        GameEngine.SwitchScene("Game");
+        // The cut-short build ran its last steps and woke, then the new scene replaced it: nothing stays held.
+        Assert.Contains("rocks.Awake", Journal);
+        Assert.Contains("rocks.OnDestroy", Journal);
+        Assert.Contains("island.Awake", Journal);
+        Assert.False(GameEngine.ActiveScene.IsBuilding);
+    }
+
     [Fact]
     public void Kept_objects_survive_the_switch_with_their_children_and_keep_running()
     {

@@ -98,6 +98,27 @@ public class EventHubTests : EngineTest
     }
 
     [Fact]
+    public void A_long_run_of_handlers_leaving_as_the_raise_reaches_them_keeps_the_others_in_order()
+    {
+        EventHub.Register("E", () => _heard.Add("first"));
+        for (int i = 0; i < 300; i++)
+        {
+            int n = i;
+            Action? once = null;
+            once = () => { _heard.Add("once"); EventHub.Unregister("E", once!); };
+            EventHub.Register("E", once);
+            if (n == 150) EventHub.Register("E", () => _heard.Add("middle"));
+        }
+        EventHub.Register("E", () => _heard.Add("last"));
+
+        EventHub.Execute("E");
+        Assert.Equal(303, _heard.Count);
+        _heard.Clear();
+        EventHub.Execute("E");
+        Assert.Equal(["first", "middle", "last"], _heard);
+    }
+
+    [Fact]
     public void A_handler_registered_during_a_raise_is_called_from_the_next_raise_on()
     {
         EventHub.Register("E", () =>

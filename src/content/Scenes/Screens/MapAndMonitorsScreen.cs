@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Island.Engine.Host;
@@ -112,15 +113,23 @@ internal static class MapAndMonitorsScreen
         runtime.mapOpenBtn = Button(hud, MapButtonObject, "地图", "Map", runtime, nameof(MapRuntime.ToggleMap),
             new Vector2(0f, 1f), new Vector2(190f, -210f), new Vector2(84f, 40f));
 
-        // The island picture is drawn once the island is loaded.
+        // The island picture is drawn once the island is loaded, on a worker: nothing edits the island while
+        // the menu waits, and the load's frame is long enough without it.
         Action? onLand = null;
         onLand = () =>
         {
             if (picture.IsAlive && terrain.IsAlive && terrain.Data is { } data)
-                picture.Sprite = new Sprite("IslandMap", MapPicture.Build(data, MapScale));
+                terrain.StartRoutine(ShowWhenDrawn(Task.Run(() => MapPicture.Build(data, MapScale)), picture));
         };
         EventHub.Register(HubEvents.OnLandLoaded, onLand);
         return runtime;
+    }
+
+    private static IEnumerator ShowWhenDrawn(Task<Texture2D> job, UIImage picture)
+    {
+        while (!job.IsCompleted) yield return null;
+        if (!job.IsCompletedSuccessfully) Log.Error($"The island map could not be drawn: {job.Exception?.GetBaseException().Message}");
+        else if (picture.IsAlive) picture.Sprite = new Sprite("IslandMap", job.Result);
     }
 
     private static MapRuntime? Runtime() =>

@@ -56,7 +56,8 @@ public sealed class ClusterSubscriber : Component
     /// <summary>The rock, once created; it stays at the scene root whatever its chunk does.</summary>
     public SceneObject? RockInstance { get; private set; }
 
-    protected override void Awake()
+    /// <summary>Makes the hidden group the contents go in, if there is none yet (the grid makes it while the scene is built, so waking thousands of clusters creates nothing).</summary>
+    public void EnsureGroup()
     {
         if (!Exists(cs_ObjectsGroup))
         {
@@ -65,6 +66,11 @@ public sealed class ClusterSubscriber : Component
             cs_ObjectsGroup.Transform.SetParent(Transform, false);
         }
         cs_ObjectsGroup.SetActive(false);
+    }
+
+    protected override void Awake()
+    {
+        EnsureGroup();
         _subscribe = SubscribeClusters;
         EventHub.Register(HubEvents.OnLandLoaded, _subscribe);
     }

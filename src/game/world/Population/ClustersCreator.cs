@@ -69,6 +69,7 @@ public sealed class ClustersCreator : Component
                         if (Exists(extra) && extra.clusterToGroupWith == subscriber.cs_chankToSubscribe)
                             subscriber.cs_containExtraWorldObject = true;
                     subscriber.GenerateObjects();
+                    if (Exists(cluster)) subscriber.EnsureGroup();
                 }
                 x += SeperationValueX;
             }
