@@ -181,4 +181,43 @@ public sealed class EnvironmentTests : IDisposable
         brain.HandleEnvironmentCollider(thorns, ColliderEventType.HIT, "");
         Assert.True(brain.Status.IsDead);
     }
+
+    [Fact]
+    public void Two_matching_rules_request_their_modes_in_order_and_the_later_one_holds()
+    {
+        var c = Walker(brain =>
+        {
+            brain.Environment.CollisionHandler.Enabled = true;
+            foreach (var key in new[] { "SWIM", "DIVE" })
+            {
+                brain.Behaviour.BehaviourModes.Add(new BehaviourModeObject { Key = key, Enabled = true, Rules = { new BehaviourModeRuleObject { Key = key.ToLowerInvariant(), Enabled = true } } });
+                brain.Environment.CollisionHandler.Collisions.Add(new CollisionDataObject { UseTag = false, UseLayer = false, BehaviourModeKey = key });
+            }
+        });
+        var water = new SceneObject("Water").AddComponent<BoxCollider>();
+        c.Creature.HandleEnvironmentCollider(water, ColliderEventType.ENTER, "");
+        Assert.Equal("DIVE", c.BehaviourModeKey);
+    }
+
+    [Fact]
+    public void A_standing_creature_does_not_scan_again_and_keeps_its_surface()
+    {
+        Patch(Sand, 0f);
+        Physics.SyncTransforms();
+        var c = Walker(brain =>
+        {
+            var surfaces = brain.Environment.SurfaceHandler;
+            surfaces.Enabled = true;
+            surfaces.GroundScanInterval = 0.1f;
+            surfaces.Surfaces.Add(Entry("sand", Sand));
+        });
+        var handler = c.Creature.Environment.SurfaceHandler;
+        _world.Run(0.3f);
+        Assert.Equal("sand", handler.ActiveSurface?.Name);
+        // Standing: the rule wants no speed, so the known texture is kept off the patch too.
+        c.Creature.Behaviour.ActiveBehaviourModeRule!.Move.Motion.Velocity = Vector3.Zero;
+        c.Transform.Position = new Vector3(50f, 0f, 0f);
+        for (int i = 0; i < 15; i++) { _world.GameEngine.Step(1, 0.02f); c.Transform.Position = new Vector3(50f, 0f, 0f); }
+        Assert.Equal("sand", handler.ActiveSurface?.Name);
+    }
 }
