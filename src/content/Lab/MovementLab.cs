@@ -110,14 +110,8 @@ public static class MovementLab
 
     private static JsonArray Vec(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
 
-    private static SceneObject Block(string name, Vector3 position, Vector3 size, Color color, int layer)
-    {
-        var o = new SceneObject(name) { Layer = layer };
-        o.Transform.Position = position;
-        MeshRenderer.Add(o, Primitives.Box(size), new Material(color, name));
-        o.AddComponent<BoxCollider>().Size = size;
-        return o;
-    }
+    private static SceneObject Block(string name, Vector3 position, Vector3 size, Color color, int layer) =>
+        Scenes.CreatureLab.Block(name, position, size, color, layer);
 
     /// <summary>A thin patch on the ground layer whose texture names its surface.</summary>
     private static void Patch(string name, Vector3 centre, Vector3 size, Color color, Texture2D texture)
