@@ -143,4 +143,33 @@ public sealed class MovementLabTests : IDisposable
         Assert.Equal(2f, critter.Transform.Position.Y, 1);
         Assert.True(peak > 3f, $"the arc peaked at {peak}");
     }
+
+    [Fact]
+    public void The_round_critter_circles_its_post_ten_degrees_a_step_bolts_roams_and_takes_its_detour()
+    {
+        var host = Lab(2400);
+        host.Frame(Dt);
+        var rounder = Find<TovikCreatureControl>(MovementLab.RounderName);
+        var move = rounder.Creature.Move;
+        var types = new HashSet<MoveType>();
+        var steps = new HashSet<float>();
+        float lastAngle = float.NaN, farthest = 0f;
+        for (int i = 0; i < 2400; i++)
+        {
+            host.Frame(Dt);
+            types.Add(move.CurrentMove.Type);
+            float a = move.CurrentMove.OrbitAngle;
+            if (move.CurrentMove.Type == MoveType.ORBIT && !float.IsNaN(lastAngle) && a != lastAngle)
+                steps.Add(MathF.Round((a - lastAngle + 360f) % 360f, 2));
+            lastAngle = move.CurrentMove.Type == MoveType.ORBIT ? a : float.NaN;
+            var p = rounder.Transform.Position;
+            farthest = MathF.Max(farthest, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
+        }
+        using var report = JsonDocument.Parse(host.BuildReport());
+        host.Finish();
+        Assert.Equal([MoveType.ESCAPE, MoveType.ORBIT, MoveType.DETOUR, MoveType.RANDOM], types.Order());
+        Assert.True(steps.All(s => s == 10f || s == 350f) && steps.Count == 1, string.Join(",", steps));
+        Assert.True(farthest < 30f, $"left the lab's centre: {farthest}");
+        Assert.Equal("INTERNAL", report.RootElement.GetProperty(MovementLab.ReportPart).GetProperty("rounder").GetProperty("motionControl").GetString());
+    }
 }

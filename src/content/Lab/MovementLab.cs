@@ -24,6 +24,10 @@ public static class MovementLab
     public const string ReportPart = "movement";
     public const string PenName = "Lab Pen";
     public const string PenCritterName = "Pen Critter";
+    public const string RounderName = "Round Critter";
+    public const string RounderPostName = "Round Critter Post";
+    public const string Round = "ROUND";
+    public static readonly Vector3 RounderPost = new(-18f, 0f, 18f);
     public const string PenHomeName = "Pen Critter Home";
     public const string Trapped = "TRAPPED";
     public const string SandName = "Lab Sand";
@@ -50,6 +54,7 @@ public static class MovementLab
         Patch(GrassName, new Vector3(4f, 0f, -2f), new Vector3(4f, 0.02f, 4f), new Color(0.35f, 0.62f, 0.28f), GrassTexture);
         Thorns(new Vector3(1.5f, 0f, -2f));
         var pen = Pen(obstacleLayer);
+        var rounder = Rounder();
 
         var nav = new SceneObject("Lab Navigation").AddComponent<LabNavigation>();
         nav.ObstacleMask = 1 << obstacleLayer;
@@ -60,16 +65,17 @@ public static class MovementLab
         recorder.Forbidden.AddRange(extraObstacles);
         foreach (var o in SceneObject.FindAllOnLayer(obstacleLayer)) recorder.Forbidden.Add(o);
         recorder.Forbidden.Add(ledge);
-        GameHost.AddReportPart(ReportPart, e => Report(critter, pen, recorder));
+        GameHost.AddReportPart(ReportPart, e => Report(critter, pen, rounder, recorder));
     }
 
-    private static JsonNode? Report(TovikCreatureControl critter, TovikCreatureControl pen, LabMoveRecorder recorder)
+    private static JsonNode? Report(TovikCreatureControl critter, TovikCreatureControl pen, TovikCreatureControl rounder, LabMoveRecorder recorder)
     {
-        if (!EngineObject.Exists(critter) || !EngineObject.Exists(pen)) return null;
+        if (!EngineObject.Exists(critter) || !EngineObject.Exists(pen) || !EngineObject.Exists(rounder)) return null;
         return new JsonObject
         {
             ["critter"] = Creature(critter, recorder),
             ["pen"] = Creature(pen, null),
+            ["rounder"] = Creature(rounder, null),
         };
     }
 
@@ -84,6 +90,7 @@ public static class MovementLab
             ["mode"] = c.BehaviourModeKey,
             ["dead"] = c.CreatureStatus.IsDead,
             ["motionControl"] = move.MotionControl.ToString(),
+            ["moveType"] = move.CurrentMove.Type.ToString(),
             ["position"] = Vec(c.Transform.Position),
             ["target"] = target?.TargetName ?? "",
             ["targetMovePosition"] = Vec(target?.TargetMovePosition ?? Vector3.Zero),
@@ -149,6 +156,58 @@ public static class MovementLab
         i.InitialImpulsTime = 0.4f;
         i.ImpulseIntervalMin = i.ImpulseIntervalMax = 1f;
         i.Damage = ThornDamage;
+        return rule;
+    }
+
+    /// <summary>
+    /// A critter that goes through the special moves round its post, by its own stepping with obstacle
+    /// avoidance: it circles the post, bolts away from it, roams a random spot, and walks a detour.
+    /// </summary>
+    private static TovikCreatureControl Rounder()
+    {
+        var post = new SceneObject(RounderPostName);
+        post.Transform.Position = RounderPost;
+        MeshRenderer.Add(post, Primitives.Cylinder(0.08f, 1.8f), new Material(new Color(0.2f, 0.5f, 0.8f), "RounderPost"));
+        var template = LabCritter.Template(post);
+        template.Name = RounderName;
+        var critter = SceneObject.Instantiate(template, RounderPost + new Vector3(4f, 0f, 0f), Quaternion.Identity);
+        critter.Name = RounderName;
+        var control = critter.GetComponent<TovikCreatureControl>()!;
+        var brain = control.Creature;
+        var move = brain.Move;
+        move.MotionControl = MotionControlType.INTERNAL;
+        if (critter.GetComponent<NavigationAgent>() is { } agent) agent.Enabled = false;
+        var home = brain.Essentials.Target;
+        home.Move.RandomRange = 0f;
+        home.Move.UseUpdateOffsetOnRandomizedTimer = false;
+        // At its post, near it or away from it: always its round.
+        var e = brain.Essentials;
+        e.BehaviourModeLeisure = e.BehaviourModeRendezvous = e.BehaviourModeTravel = Round;
+
+        var round = new BehaviourModeObject { Key = Round, Enabled = true, RulesOrderType = SequenceOrderType.CYCLE };
+        // Each orbit point is walked to before the next (a 1 m leg that stops half a metre short), so it circles instead of spinning.
+        round.Rules.Add(Special("circle", 12f, MoveType.ORBIT, m =>
+        {
+            m.Orbit.Radius = 4f;
+            m.SegmentLength = 1f;
+            m.StoppingDistance = 0.5f;
+        }));
+        round.Rules.Add(Special("bolt", 4f, MoveType.ESCAPE, m => m.Escape.EscapeDistance = 5f));
+        round.Rules.Add(Special("roam", 6f, MoveType.RANDOM, m => m.SegmentLength = 4f));
+        round.Rules.Add(Special("detour", 8f, MoveType.DETOUR, m => m.Detour.Position = RounderPost + new Vector3(-6f, 0f, -5f)));
+        brain.Behaviour.BehaviourModes.Add(round);
+        brain.SetActiveBehaviourModeByKey(Round);
+        return control;
+    }
+
+    private static BehaviourModeRuleObject Special(string key, float seconds, MoveType type, Action<MoveDataObject> configure)
+    {
+        var rule = new BehaviourModeRuleObject { Key = key, Enabled = true, UseCustomLength = true, LengthMin = seconds, LengthMax = seconds };
+        LabCritter.Walk(rule.Move);
+        rule.Move.Type = type;
+        rule.Move.SegmentLength = 0f;
+        rule.Move.DeviationLength = 0f;
+        configure(rule.Move);
         return rule;
     }
 
