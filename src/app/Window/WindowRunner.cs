@@ -23,13 +23,26 @@ public static class WindowRunner
     /// <summary>The report's "last" figures cover this many final frames.</summary>
     public const int TailFrames = 120;
 
+    /// <summary>A render node in /dev/dri means a graphics driver; without one (or when software GL is forced) Mesa draws on the CPU.</summary>
+    private static bool LikelyHardwareRendering()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } soft && soft != "0") return false;
+        if (!OperatingSystem.IsLinux()) return true;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
     /// <summary>Opens the window; false when there is no display to open it on.</summary>
     public static bool TryOpen(bool uncapped)
     {
         // Raylib goes on after its windowing layer fails and then crashes: never try without a display
         if (!HasDisplay()) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        // Multisampling is nearly free on a graphics card and costs a software renderer two to four times
+        // the frame for edges one can hardly tell apart: it is asked for only where a card can do it.
+        if (LikelyHardwareRendering()) flags |= ConfigFlags.Msaa4xHint;
+        else Console.WriteLine("Window: no graphics card found; drawing without multisampling.");
         if (!uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, Title);
