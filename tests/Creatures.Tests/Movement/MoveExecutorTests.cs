@@ -64,8 +64,8 @@ public sealed class MoveExecutorTests : IDisposable
         return rule;
     }
 
-    [Fact]
-    public void A_rule_without_a_move_wants_no_velocity_and_its_agent_is_stopped()
+    /// <summary>A walkable 40 x 40 m square round the origin at height 0; all else is off the grid.</summary>
+    private static NavigationWorld Grid()
     {
         var data = VoxelData.Empty(1, 1);
         Span<LandType> column = stackalloc LandType[VoxelData.Height];
@@ -74,6 +74,32 @@ public sealed class MoveExecutorTests : IDisposable
         for (int z = 0; z < 40; z++) for (int x = 0; x < 40; x++) data.WriteColumn(x, z, column);
         var world = new NavigationWorld(data, new Vector3(-20f, -140f, -20f));
         NavigationMesh.Current = world;
+        return world;
+    }
+
+    [Theory]
+    [InlineData(10f, 10f)]
+    [InlineData(20.2f, 20.2f)]
+    [InlineData(23f, 19.5f)]
+    [InlineData(40f, 40f)]
+    public void A_new_move_position_off_the_grid_is_snapped_onto_it_only_from_beyond_a_metre_and_within_the_sample_range(float goal, float expected)
+    {
+        Grid();
+        var (_, move, target) = Walker(Vector3.Zero, new Vector3(0f, 0f, goal), (m, o) =>
+        {
+            m.MotionControl = MotionControlType.NAVMESHAGENT;
+            m.UseSamplePosition = true;
+            o.AddComponent<NavigationAgent>();
+        });
+        move.Update(Rule(1f));
+        Assert.Equal(expected, move.DesiredMovePosition.Z, 3);
+        Assert.Equal(expected, target.TargetMovePosition.Z, 3);
+    }
+
+    [Fact]
+    public void A_rule_without_a_move_wants_no_velocity_and_its_agent_is_stopped()
+    {
+        var world = Grid();
         var (c, move, _) = Walker(new Vector3(0f, 0f, -10f), new Vector3(0f, 0f, 10f), (m, o) =>
         {
             m.MotionControl = MotionControlType.NAVMESHAGENT;
