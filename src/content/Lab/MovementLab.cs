@@ -177,6 +177,8 @@ public static class MovementLab
         var move = brain.Move;
         move.MotionControl = MotionControlType.INTERNAL;
         if (critter.GetComponent<NavigationAgent>() is { } agent) agent.Enabled = false;
+        // It circles on purpose: no loop of its is a deadlock.
+        move.Deadlock.Enabled = false;
         var home = brain.Essentials.Target;
         home.Move.RandomRange = 0f;
         home.Move.UseUpdateOffsetOnRandomizedTimer = false;
