@@ -53,6 +53,15 @@ public class RegisterBench
     [Benchmark]
     public ReferenceGroupObject? GroupByName() => _register.GetBufferedGroupByName("Kind7");
 
+    /// <summary>A member leaving into its pool and the next spawn reusing it at a spawn point.</summary>
+    [Benchmark]
+    public SceneObject? PoolAndReuse()
+    {
+        var group = _register.ReferenceGroupObjects[9];
+        group.Remove(group.ActiveObjects[0]);
+        return group.PoolManagementSpawn();
+    }
+
     /// <summary>The 1,000 members of all ten kinds within 30 m of a point, through the grids.</summary>
     [Benchmark]
     public int Within30mByType()

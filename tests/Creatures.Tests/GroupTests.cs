@@ -163,6 +163,54 @@ public sealed class GroupTests : CreatureFixture
         Assert.Equal(2, group.InstancesMade);
     }
 
+    [Fact]
+    public void The_routine_form_runs_one_pass_a_frame_also_after_the_register_was_switched_off_and_on()
+    {
+        _register.UsePoolManagementRoutine = true;
+        var group = new ReferenceGroupObject(SceneObject.CreateTemplate("Hare")) { PoolManagementEnabled = true, MinSpawnInterval = 1f, MaxSpawnInterval = 1f };
+        _register.ReferenceGroupObjects.Add(group);
+        Frames(1 + 32);
+        Assert.Equal(1, group.InstancesMade);
+        Assert.True(_register.PoolManagementRoutineIsRunning);
+        _register.Enabled = false;
+        Assert.False(_register.PoolManagementRoutineIsRunning);
+        _register.Enabled = true;
+        Frames(32);
+        Assert.Equal(2, group.InstancesMade);
+    }
+
+    /// <summary>Brings two entities of a kind the register has not seen when it wakes, as a creature dropping its items does.</summary>
+    private sealed class Dropper : TovikCreatureEntity
+    {
+        protected override void Awake()
+        {
+            base.Awake();
+            new SceneObject("Drop").AddComponent<TovikCreatureEntity>();
+            new SceneObject("Drop").AddComponent<TovikCreatureEntity>();
+        }
+    }
+
+    [Fact]
+    public void A_group_left_without_reference_is_not_dropped_while_the_pass_walks_the_groups()
+    {
+        var lost = SceneObject.CreateTemplate("Lost");
+        var dropper = SceneObject.CreateTemplate("Dropper");
+        dropper.AddComponent<Dropper>();
+        var after = SceneObject.CreateTemplate("After");
+        _register.ReferenceGroupObjects.Add(new ReferenceGroupObject(lost));
+        var first = new ReferenceGroupObject(dropper) { PoolManagementEnabled = true, MinSpawnInterval = 1f, MaxSpawnInterval = 1f };
+        var second = new ReferenceGroupObject(after) { PoolManagementEnabled = true, MinSpawnInterval = 1f, MaxSpawnInterval = 1f };
+        _register.ReferenceGroupObjects.Add(first);
+        _register.ReferenceGroupObjects.Add(second);
+        SceneObject.DestroyImmediate(lost);
+
+        Frames(1 + 32);
+        Assert.Equal(1, first.InstancesMade);
+        Assert.Equal(1, second.InstancesMade); // reached in the same pass
+        CreatureRegister.FindBestObjectByName(first.ActiveObjects[0], "Drop", 0f, -1, false, false);
+        Assert.DoesNotContain(_register.ReferenceGroupObjects, g => g.ReferenceSceneObject is null);
+    }
+
     private sealed class PlayerEntity : TovikCreatureEntity
     {
         public override EntityClassType EntityType => EntityClassType.Player;

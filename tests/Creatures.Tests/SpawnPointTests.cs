@@ -79,6 +79,15 @@ public sealed class SpawnPointTests : CreatureFixture
         Frames(40);
         Assert.NotEmpty(group.ActiveObjects);
         Assert.All(group.ActiveObjects, o => Assert.InRange(Vector3.Distance(o.Transform.Position, post.Transform.Position), 0f, 2.01f));
+
+        // A post inside a hidden cluster is off too, and a post that is gone never hands the group to its template.
+        var cluster = new SceneObject("Cluster");
+        post.Transform.SetParent(cluster.Transform, true);
+        cluster.SetActive(false);
+        Assert.True(group.SpawningIsAvailable);
+        Assert.Null(group.PoolManagementSpawn());
+        SceneObject.DestroyImmediate(cluster);
+        Assert.Null(group.PoolManagementSpawn());
     }
 
     [Fact]

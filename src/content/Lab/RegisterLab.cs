@@ -39,10 +39,7 @@ public static class RegisterLab
 
     public static void Place(TovikCreatureRegister register)
     {
-        var hierarchy = register.HierarchyManagement;
-        hierarchy.Enabled = true;
-        hierarchy.HierarchyRootGroup.Enabled = true;
-        hierarchy.AddHierarchyGroup(EntityClassType.Creature, true);
+        Scenes.CreatureRegisterSetup.ParentCreatures(register);
 
         var herdPost = Post(HerdPostName, HerdPost, new Color(0.9f, 0.8f, 0.2f));
         var herd = LabCritter.Template(null);

@@ -19,4 +19,14 @@ public static class CreatureRegisterSetup
         register.HierarchyManagement.Enabled = true;
         return register;
     }
+
+    /// <summary>Creatures go under "Creature(Group)" below the register (the root and creature groups are off by default).</summary>
+    public static void ParentCreatures(TovikCreatureRegister register)
+    {
+        var hierarchy = register.HierarchyManagement;
+        hierarchy.Enabled = true;
+        hierarchy.HierarchyRootGroup.Enabled = true;
+        if (hierarchy.AddHierarchyGroup(EntityClassType.Creature, true) is null)
+            hierarchy.GetHierarchyGroup(EntityClassType.Creature)!.Enabled = true;
+    }
 }

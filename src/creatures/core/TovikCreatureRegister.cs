@@ -39,6 +39,7 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     [NotCopied] private int m_GroupsVersion;
     [NotCopied] private int m_CachedVersion = -1;
     [NotCopied] private int m_CachedCount = -1;
+    [NotCopied] private bool m_InPass;
 
     /// <summary>Raised once, at the end of the first pooled-spawn pass.</summary>
     public event Action? OnInitialSpawnComplete;
@@ -222,7 +223,12 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         {
             // By index: groups appended during the pass are reached in the same pass.
             float dt = GameTime.DeltaTime;
-            for (int i = 0; i < ReferenceGroupObjects.Count; i++) ReferenceGroupObjects[i]?.TryPoolManagementSpawn(dt);
+            m_InPass = true;
+            try
+            {
+                for (int i = 0; i < ReferenceGroupObjects.Count; i++) ReferenceGroupObjects[i]?.TryPoolManagementSpawn(dt);
+            }
+            finally { m_InPass = false; }
             return;
         }
         m_SortedGroups.Clear();
@@ -231,7 +237,12 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         var ordered = m_SortedGroups.OrderByDescending(g => g.InitialSpawnPriority).ToList();
         m_SortedGroups.Clear();
         m_SortedGroups.AddRange(ordered);
-        foreach (var g in m_SortedGroups) g.TryPoolManagementInitialSpawn();
+        m_InPass = true;
+        try
+        {
+            foreach (var g in m_SortedGroups) g.TryPoolManagementInitialSpawn();
+        }
+        finally { m_InPass = false; }
         m_InitialSpawnComplete = true;
         OnInitialSpawnComplete?.Invoke();
     }
@@ -323,6 +334,10 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         return true;
     }
 
+    /// <summary>As <see cref="AddReference"/>, answering the new group (or null) and never switching it off.</summary>
+    public ReferenceGroupObject? AddReferenceAndReturnGroup(SceneObject? sceneObject) =>
+        !EngineObject.Exists(sceneObject) || IsListedAsReference(sceneObject) ? null : Append(new ReferenceGroupObject(sceneObject));
+
     /// <summary>Editor tool: files the scene object of every framework entity in the scene.</summary>
     public void UpdateReferences()
     {
@@ -345,14 +360,22 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         m_ReferenceGroupNameDictonary.Clear();
         m_ReferenceGroupTagDictonary.Clear();
         m_ReferenceGroupTypeDictonary.Clear();
+        bool kept = false;
         for (int i = 0; i < ReferenceGroupObjects.Count;)
         {
             var g = ReferenceGroupObjects[i];
-            if (g is null || !EngineObject.Exists(g.ReferenceSceneObject) || g.Name.Length == 0) { ReferenceGroupObjects.RemoveAt(i); continue; }
+            if (g is null || !EngineObject.Exists(g.ReferenceSceneObject) || g.Name.Length == 0)
+            {
+                // Dropped only outside the spawn pass, whose walk by index would skip a group.
+                if (m_InPass) { kept = true; i++; continue; }
+                ReferenceGroupObjects.RemoveAt(i);
+                continue;
+            }
             m_ReferenceGroupNameDictonary.TryAdd(SystemTools.CleanName(g.Name), g);
             i++;
         }
-        m_CachedVersion = m_GroupsVersion;
+        // A pass that kept dead groups leaves the caches due for pruning at the next read.
+        m_CachedVersion = kept ? m_GroupsVersion - 1 : m_GroupsVersion;
         m_CachedCount = ReferenceGroupObjects.Count;
     }
 
@@ -578,6 +601,41 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         ReferenceGroupObjects.RemoveAll(g => g?.ReferenceSceneObject is null);
         if (ReferenceGroupObjects.Count != before) m_GroupsVersion++;
         return ReferenceGroupObjects.Where(g => g.EntityType == type).ToList();
+    }
+
+    /// <summary>A lookup by the object's cleaned name, then by its instance id.</summary>
+    public ReferenceGroupObject? GetBufferedGroupByObject(SceneObject? sceneObject)
+    {
+        if (!EngineObject.Exists(sceneObject)) return null;
+        if (GetBufferedGroupByName(sceneObject.Name) is { } byName) return byName;
+        foreach (var g in ReferenceGroupObjects) if (g is not null && g.CompareByID(sceneObject.InstanceId)) return g;
+        return null;
+    }
+
+    // ---- editor views ----
+
+    public List<string> ReferenceItemNames => GetReferenceNamesByEntityType(EntityClassType.Item);
+    public List<string> ReferencePlayerNames => GetReferenceNamesByEntityType(EntityClassType.Player);
+    public List<string> ReferenceZoneNames => GetReferenceNamesByEntityType(EntityClassType.Zone);
+
+    public List<string> GetReferenceNamesByEntityType(EntityClassType type) =>
+        ReferenceGroupObjects.Where(g => g is not null && g.EntityType == type && g.ReferenceSceneObject is not null).Select(g => g.Name).ToList();
+
+    /// <summary>Group names by entity kind in the kinds' order, a blank entry between kinds.</summary>
+    public List<string> ReferenceSceneObjectNames
+    {
+        get
+        {
+            var names = new List<string>();
+            foreach (var type in HierarchyManagementObject.EntityClassTypes)
+            {
+                var these = GetReferenceNamesByEntityType(type);
+                if (these.Count == 0) continue;
+                if (names.Count > 0) names.Add("");
+                names.AddRange(these);
+            }
+            return names;
+        }
     }
 
     public int GetReferenceIndexByName(string? name)

@@ -138,8 +138,14 @@ public class ReferenceGroupObject : ReferenceDataObject
     /// <summary>How many new instances the group has made from its reference.</summary>
     [NotCopied] public int InstancesMade;
 
-    /// <summary>Every registered creature member's message endpoint.</summary>
-    public event GroupMessageHandler? OnGroupMessage;
+    [NotCopied] private readonly List<GroupMessageHandler> m_MessageHandlers = new();
+
+    /// <summary>Every registered creature member's message endpoint. Kept in a list, so members coming and going allocate nothing.</summary>
+    public event GroupMessageHandler? OnGroupMessage
+    {
+        add { if (value is not null) m_MessageHandlers.Add(value); }
+        remove { if (value is not null) m_MessageHandlers.Remove(value); }
+    }
 
     public ReferenceGroupObject() { }
     public ReferenceGroupObject(SceneObject? reference) : base(reference) { }
@@ -419,14 +425,14 @@ public class ReferenceGroupObject : ReferenceDataObject
 
     /// <summary>
     /// A position at a random spawn point that is switched on in the scene, else (only for a group
-    /// without spawn points) around the reference. False when every point's object is switched off,
-    /// so nothing appears at the world origin.
+    /// without spawn points) around the reference. False when every point is off or has lost its
+    /// object, so nothing appears at the world origin or beside a template.
     /// </summary>
     public bool TryGetSpawnPosition(out Vector3 position)
     {
         position = Vector3.Zero;
         var valid = ValidSpawnPoints;
-        if (valid.Count > 0)
+        if (m_SpawnPoints is { Count: > 0 })
         {
             m_UsableSpawnPoints.Clear();
             foreach (var p in valid) if (p.IsActive) m_UsableSpawnPoints.Add(p);
@@ -514,6 +520,7 @@ public class ReferenceGroupObject : ReferenceDataObject
     public void Message(ReferenceGroupObject? group, SceneObject? sender, BroadcastMessageDataObject? message)
     {
         if (sender is null || message is null || group is null) return;
-        OnGroupMessage?.Invoke(group, sender, message);
+        // By index and bounded each step: a handler may unsubscribe while the message goes round.
+        for (int i = 0; i < m_MessageHandlers.Count; i++) m_MessageHandlers[i](group, sender, message);
     }
 }

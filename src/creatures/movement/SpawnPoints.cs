@@ -100,8 +100,11 @@ public class SpawnPointObject : SpawnPointDataObject
 
     public bool IsValid => Enabled && EngineObject.Exists(SpawnPointSceneObject);
 
-    /// <summary>Valid and its scene object switched on: only such a point gives positions.</summary>
-    public bool IsActive => IsValid && SpawnPointSceneObject!.ActiveSelf;
+    /// <summary>
+    /// Valid and its scene object active in the scene: only such a point gives positions. Read through
+    /// the hierarchy, so a spawner inside a hidden cluster counts as off too.
+    /// </summary>
+    public bool IsActive => IsValid && SpawnPointSceneObject!.ActiveInHierarchy;
 
     public string SpawnPointName => EngineObject.Exists(SpawnPointSceneObject) ? SpawnPointSceneObject.Name : "";
     public string SpawnPointTag => EngineObject.Exists(SpawnPointSceneObject) ? SpawnPointSceneObject.Tag : SceneObject.DefaultTag;
@@ -116,10 +119,10 @@ public class SpawnPointObject : SpawnPointDataObject
     public SceneObject[] GetAllSpawnPointSceneObjects() =>
         AccessType == TargetAccessType.TAG ? SceneObject.FindAllWithTag(SpawnPointTag) : SceneObject.FindAllByName(SpawnPointName);
 
-    /// <summary>The object to spawn at: none while the point's own object is off; by name or tag a random one of them.</summary>
+    /// <summary>The object to spawn at: none while the point is off or its object inactive; by name or tag a random one of them.</summary>
     public SceneObject? GetBestSpawnPointSceneObject()
     {
-        if (!EngineObject.Exists(SpawnPointSceneObject) || !SpawnPointSceneObject.ActiveSelf) return null;
+        if (!IsActive) return null;
         return AccessType switch
         {
             TargetAccessType.TAG => CreatureRegister.GetRandomTargetByTag(SpawnPointTag),
