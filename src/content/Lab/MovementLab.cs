@@ -343,6 +343,7 @@ public sealed class LabMoveRecorder : Component
     public readonly List<string> SurfaceNames = new();
     [NotCopied] private int _frame;
     [NotCopied] private bool _wasJumping;
+    [NotCopied] private TovikCreatureControl? _control;
 
     public int Samples { get; private set; }
     public int ForbiddenSamples { get; private set; }
@@ -351,7 +352,7 @@ public sealed class LabMoveRecorder : Component
 
     protected override void LateUpdate()
     {
-        var control = GetComponent<TovikCreatureControl>();
+        var control = Exists(_control) ? _control : _control = GetComponent<TovikCreatureControl>();
         if (control is null) return;
         var move = control.Creature.Move;
         if (move.IsJumping && !_wasJumping) Jumps++;
