@@ -145,7 +145,7 @@ public sealed class MovementLabTests : IDisposable
     }
 
     [Fact]
-    public void The_round_critter_circles_its_post_ten_degrees_a_step_bolts_roams_and_takes_its_detour()
+    public void The_round_critter_circles_its_post_ten_degrees_a_step_bolts_roams_and_takes_its_detour_and_the_ledge_critter_jumps()
     {
         var host = Lab(2400);
         host.Frame(Dt);
@@ -170,6 +170,9 @@ public sealed class MovementLabTests : IDisposable
         Assert.Equal([MoveType.ESCAPE, MoveType.ORBIT, MoveType.DETOUR, MoveType.RANDOM], types.Order());
         Assert.True(steps.All(s => s == 10f || s == 350f) && steps.Count == 1, string.Join(",", steps));
         Assert.True(farthest < 30f, $"left the lab's centre: {farthest}");
-        Assert.Equal("INTERNAL", report.RootElement.GetProperty(MovementLab.ReportPart).GetProperty("rounder").GetProperty("motionControl").GetString());
+        var part = report.RootElement.GetProperty(MovementLab.ReportPart);
+        Assert.Equal("INTERNAL", part.GetProperty("rounder").GetProperty("motionControl").GetString());
+        // Meanwhile the ledge critter's spots took it up or down the ledge.
+        Assert.True(part.GetProperty("hopper").GetProperty("jumps").GetInt32() >= 1);
     }
 }

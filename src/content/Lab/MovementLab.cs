@@ -25,6 +25,8 @@ public static class MovementLab
     public const string PenName = "Lab Pen";
     public const string PenCritterName = "Pen Critter";
     public const string RounderName = "Round Critter";
+    public const string HopperName = "Ledge Critter";
+    public const string HopperPostName = "Ledge Critter Post";
     public const string RounderPostName = "Round Critter Post";
     public const string Round = "ROUND";
     public static readonly Vector3 RounderPost = new(-18f, 0f, 18f);
@@ -55,6 +57,7 @@ public static class MovementLab
         Thorns(new Vector3(1.5f, 0f, -2f));
         var pen = Pen(obstacleLayer);
         var rounder = Rounder();
+        var hopper = Hopper();
 
         var nav = new SceneObject("Lab Navigation").AddComponent<LabNavigation>();
         nav.ObstacleMask = 1 << obstacleLayer;
@@ -65,17 +68,20 @@ public static class MovementLab
         recorder.Forbidden.AddRange(extraObstacles);
         foreach (var o in SceneObject.FindAllOnLayer(obstacleLayer)) recorder.Forbidden.Add(o);
         recorder.Forbidden.Add(ledge);
-        GameHost.AddReportPart(ReportPart, e => Report(critter, pen, rounder, recorder));
+        var hops = hopper.GameObject.AddComponent<LabMoveRecorder>();
+        GameHost.AddReportPart(ReportPart, e => Report(critter, pen, rounder, hopper, recorder, hops));
     }
 
-    private static JsonNode? Report(TovikCreatureControl critter, TovikCreatureControl pen, TovikCreatureControl rounder, LabMoveRecorder recorder)
+    private static JsonNode? Report(TovikCreatureControl critter, TovikCreatureControl pen, TovikCreatureControl rounder, TovikCreatureControl hopper,
+        LabMoveRecorder recorder, LabMoveRecorder hops)
     {
-        if (!EngineObject.Exists(critter) || !EngineObject.Exists(pen) || !EngineObject.Exists(rounder)) return null;
+        if (!EngineObject.Exists(critter) || !EngineObject.Exists(pen) || !EngineObject.Exists(rounder) || !EngineObject.Exists(hopper)) return null;
         return new JsonObject
         {
             ["critter"] = Creature(critter, recorder),
             ["pen"] = Creature(pen, null),
             ["rounder"] = Creature(rounder, null),
+            ["hopper"] = Creature(hopper, hops),
         };
     }
 
@@ -199,6 +205,31 @@ public static class MovementLab
         round.Rules.Add(Special("detour", 8f, MoveType.DETOUR, m => m.Detour.Position = RounderPost + new Vector3(-6f, 0f, -5f)));
         brain.Behaviour.BehaviourModes.Add(round);
         brain.SetActiveBehaviourModeByKey(Round);
+        return control;
+    }
+
+    /// <summary>
+    /// A critter with its agent whose home spot is drawn anew every few seconds round a post at the
+    /// ledge's edge: spots on the ledge and below it, so it jumps up and down across the grid's links.
+    /// </summary>
+    private static TovikCreatureControl Hopper()
+    {
+        var edge = LedgeCentre + new Vector3(-LedgeSize.X / 2f, LedgeSize.Y / 2f, 0f);
+        var post = new SceneObject(HopperPostName);
+        post.Transform.Position = edge;
+        MeshRenderer.Add(post, Primitives.Cylinder(0.06f, 1.2f), new Material(new Color(0.8f, 0.4f, 0.6f), "HopperPost"));
+        var template = LabCritter.Template(post);
+        template.Name = HopperName;
+        var critter = SceneObject.Instantiate(template, edge + new Vector3(-3f, -LedgeSize.Y / 2f - 1f, 0f), Quaternion.Identity);
+        critter.Name = HopperName;
+        var control = critter.GetComponent<TovikCreatureControl>()!;
+        var e = control.Creature.Essentials;
+        // Near its post it keeps walking to each new spot; only on the spot does it rest.
+        e.BehaviourModeLeisure = e.BehaviourModeTravel = LabCritter.Wander;
+        var home = e.Target;
+        home.Move.RandomRange = 3.5f;
+        home.Move.StoppingDistance = 0.75f;
+        home.Move.SmoothingSpeed = 0f;
         return control;
     }
 
