@@ -270,7 +270,8 @@ public class LocomotionObject : LocomotionMovesObject
 
     private Quaternion AlignToGround(Quaternion rotation, BodyDataObject body, Transform t, float courseRoll)
     {
-        body.GetSize(Owner);
+        // Only the footprint counts here; a body without height would otherwise be measured every frame.
+        if (body.Width == 0f || body.Length == 0f) body.GetSize(Owner);
         var n = Vector3.Zero;
         float hw = body.Width / 2f, hl = body.Length / 2f;
         m_FrontLeftPosition = PositionTools.FixTransformPoint(t, new Vector3(-hw + body.WidthOffset, 0f, hl + body.LengthOffset));
