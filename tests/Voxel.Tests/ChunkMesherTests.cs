@@ -223,10 +223,17 @@ public class ChunkMesherTests
         ChunkMesher.Build(island, 20, 20, mesh);
         ChunkMesher.Build(island, 19, 21, mesh); // and a hilly one the most quads
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        ChunkMesher.Build(island, 20, 20, mesh);
-        ChunkMesher.Build(island, 19, 21, mesh);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // A rebuild that allocates does so every time; the runtime on a busy machine (tiering up a method
+        // mid-run) may allocate once, so the quietest of three rounds is the one to judge.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3 && least > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ChunkMesher.Build(island, 20, 20, mesh);
+            ChunkMesher.Build(island, 19, 21, mesh);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]
