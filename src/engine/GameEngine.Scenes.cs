@@ -25,6 +25,9 @@ public sealed partial class GameEngine
         _sceneBuilders[name] = build;
     }
 
+    /// <summary>True while a scene switch destroys the closing scene's objects (destroy hooks should leave nothing behind).</summary>
+    public bool IsUnloadingScene { get; private set; }
+
     public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
     public IReadOnlyList<string> RegisteredScenes => _sceneOrder;
 
@@ -90,8 +93,13 @@ public sealed partial class GameEngine
         if (_buildingScene != null) FinishSceneBuild(afterFrames: true);
         var old = ActiveScene;
         // Destroy hooks may create objects, which land in the closing scene: they go too (bounded, in case a hook always does).
-        for (int pass = 0; pass < 8 && old.RootCount > 0; pass++)
-            foreach (var root in old.Roots.ToArray()) DestroyNow(root);
+        IsUnloadingScene = true;
+        try
+        {
+            for (int pass = 0; pass < 8 && old.RootCount > 0; pass++)
+                foreach (var root in old.Roots.ToArray()) DestroyNow(root);
+        }
+        finally { IsUnloadingScene = false; }
         old.IsLoaded = false;
         var scene = new Scene(name, _nextSceneHandle++);
         ActiveScene = scene;

@@ -49,7 +49,7 @@ public static class Input
     private static readonly (Key Key, string Button)[] ButtonKeys =
     [
         (Key.Space, "Jump"), (Key.LeftShift, "Fire3"), (Key.RightShift, "Fire3"),
-        (Key.LeftControl, "Fire2"), (Key.RightControl, "Fire2"), (Key.E, "Action"), (Key.E, "Drive"),
+        (Key.LeftControl, "Fire2"), (Key.RightControl, "Fire2"), (Key.E, "Action"), (Key.E, "Drive"), (Key.F, "Fire1"),
     ];
 
     /// <summary>The axes every host feeds (keys, on-screen controls, the mouse), declared from the start.</summary>

@@ -21,7 +21,7 @@ namespace Island.Content.Tests;
 /// scene, Start, a walk on the island by keys, damage to death, the death page, the respawn sequence and
 /// the menu again with the character's collections as they were at the last save.
 /// </summary>
-public sealed class PlayRoadTests : IDisposable
+public sealed partial class PlayRoadTests : IDisposable
 {
     private const float Dt = 1f / 30f;
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "island-road-" + Guid.NewGuid().ToString("N"));

@@ -303,6 +303,8 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _locLit, mat.Shader.Lit ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _locGrain, mat.GetFloat(VoxelTerrain.VoxelGrainProperty), ShaderUniformDataType.Float);
             var sc = mat.MainTextureScale; var of = mat.MainTextureOffset;
+            // Water drifts by its first distortion map's offset (the shader has no second texture pass).
+            if (ReferenceEquals(mat.Shader, Island.Engine.Rendering.Shader.Water)) of += mat.GetTextureOffset("_DistortionMap1");
             Raylib.SetShaderValue(_shader, _locTex, new Vector4(sc.X, sc.Y, of.X, of.Y), ShaderUniformDataType.Vec4);
             if (mat.IsTransparent)
             {

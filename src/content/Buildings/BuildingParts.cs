@@ -12,7 +12,7 @@ namespace Island.Content.Buildings;
 /// carries its colliders on the buildings layer, its looks (wood, stone, metal; the upgrade hammer moves
 /// a part up the list) and the sockets where other parts snap. A part's id is its building item's id.
 /// </summary>
-public static class BuildingParts
+public static partial class BuildingParts
 {
     public const int Base = ItemTable.WoodenBase;
     public const int Slab = ItemTable.WoodenSlab;
@@ -287,6 +287,7 @@ public static class BuildingParts
 
     private static PartBehaviour Finish(PartBehaviour part)
     {
+        AddAddons(part);
         part.GameObject.SetLayerRecursively(PartBehaviour.BuildingLayer);
         part.ChangeAppearance(0);
         return part;

@@ -152,8 +152,17 @@ public static class InventoryWindowsBuilder
         (w.SkillBarEquip, w.EquipBar) = Bar(root, SkillBarEquipName, c.Character, 12f + height + 8f, cell, spacing, height, markTools: true);
         w.EquipBar.TapAction = SlotTapAction.None;
         w.EquipBar.SetAmmoSources(c.Character, c.Inventory, c.SkillbarInventory);
+        OfferAmmoOnMarkers(w.EquipBar);
 
         w.Windows.AddRange([w.SkillBarEquip, w.SkillBarInventory, w.SkillBarBuilding]);
+    }
+
+    /// <summary>Each no-ammo marker opens the ammo offer of its slot's tool when it shows.</summary>
+    private static void OfferAmmoOnMarkers(SlotGrid grid)
+    {
+        foreach (var slot in grid.Slots)
+            if (slot.NoAmmoMarker is { } marker && marker.GetComponent<Island.Game.Management.NoAmmoAnim>() == null)
+                marker.AddComponent<Island.Game.Management.NoAmmoAnim>().m_SlotUI = slot;
     }
 
     private static (UIWindow, SlotGrid) Bar(Transform root, string name, ItemCollection collection, float bottom, float cell, float spacing,
@@ -188,6 +197,7 @@ public static class InventoryWindowsBuilder
         w.Equipment.RectTransform.AnchoredPosition = new Vector2(20f, -84f);
         w.Equipment.TransferTarget = c.Inventory;
         w.Equipment.SetAmmoSources(c.Character, c.Inventory, c.SkillbarInventory);
+        OfferAmmoOnMarkers(w.Equipment);
 
         var split = UIFactory.CreateToggle(body, "SplitToggle", "", false, 20);
         split.RectTransform.Place(new Vector2(0f, 1f), new Vector2(20f, -252f), new Vector2(228f, 40f), new Vector2(0f, 1f));

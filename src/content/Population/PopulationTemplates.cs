@@ -40,6 +40,11 @@ public static class PopulationTemplates
         var tree = Shape("Tree", TreeMesh());
         var bush = Shape("Bush", BushMesh());
         var fern = Shape("Fern", FernMesh());
+        // Trunks and crowns the tools' rays can hit (the shapes are scaled up with their plants).
+        Solid(palm, new Vector3(0.1f, 1.1f, 0f), new Vector3(0.24f, 2.2f, 0.24f));
+        Solid(tree, new Vector3(0f, 1.2f, 0f), new Vector3(0.3f, 2.4f, 0.3f));
+        Solid(bush, new Vector3(0f, 0.3f, 0f), new Vector3(0.8f, 0.6f, 0.8f));
+        Solid(fern, new Vector3(0f, 0.2f, 0f), new Vector3(0.8f, 0.4f, 0.8f));
         var weed = Shape("UnderwaterPlant", WeedMesh());
 
         var plant = SceneObject.CreateTemplate("Plant");
@@ -70,6 +75,13 @@ public static class PopulationTemplates
         o.Layer = VegetationLayer;
         MeshRenderer.Add(o, mesh, Surface);
         return o;
+    }
+
+    private static void Solid(SceneObject shape, Vector3 center, Vector3 size)
+    {
+        var box = shape.AddComponent<BoxCollider>();
+        box.Center = center;
+        box.Size = size;
     }
 
     private static Mesh PalmMesh()

@@ -71,7 +71,8 @@ public static class GameScene
                 float seaSurface = VoxelTerrain.SeaLevel + parts.Terrain.Transform.Position.Y;
                 AddUnderwaterView(camera, seaSurface);
                 // The sea reaches the horizon at the island's sea level; the far plane and the fog end it.
-                SeaSurface.Create(seaSurface, 2f * cam.FarClipPlane, SeaColor);
+                SmallVisuals.Sea(SeaSurface.Create(seaSurface, 2f * cam.FarClipPlane, SeaColor), 2f * cam.FarClipPlane);
+                PlayerTools.Place(parts, seaSurface);
                 WorldEdge(VoxelData.ChunksPerSide * VoxelData.ChunkSize);
                 Building.Setup(parts);
             });

@@ -52,9 +52,10 @@ internal static class SceneValues
     /// <summary>The character templates; the stored choice (boy or girl, from the intro) is the one a start creates.</summary>
     internal static CharacterLibrary Characters(MenuManager menu)
     {
-        CharacterLibrary.AddGameComponents = static (root, _) =>
+        CharacterLibrary.AddGameComponents = static (root, def) =>
         {
             root.AddComponent<Tovikcharacter>();
+            ToolRig.AddTo(root, 1.8f * def.Build.Height);
             DroneTemplate.AddPoints(root);
         };
         // The menu takes the stored choice's templates from the character menu's looks when it is created.

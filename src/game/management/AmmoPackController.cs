@@ -67,8 +67,9 @@ public sealed class AmmoPackController : Component
         _onVideo ??= ok =>
         {
             if (!ok || !IsOpen) return;
-            Messager.Broadcast(GameEvent.GetAmmoPack, m_CurAmmoType);
+            // Closed first: a pack the bag cannot take opens the offer again.
             CloseWindow();
+            Messager.Broadcast(GameEvent.GetAmmoPack, m_CurAmmoType);
         };
         AdvertisingSystem.Control(AD.Video, VideoParameter, _onVideo);
     }

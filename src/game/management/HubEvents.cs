@@ -52,7 +52,7 @@ public static class HubEvents
     public const string OnLootCollected = "OnLootCollected";
     public const string OnTutorialDone = "OnTutorialDone";
     public const string OnGiftClaimed = "OnGiftClaimed";
-    public const string OnLowAmmo = "OnLowAmmo";
+    public const string OnLowAmmo = Island.Packages.Character.ToolHolder.LowAmmoEvent;
     public const string OnGotDamage = "OnGotDamage";
     public const string OnMobileSpawn = "OnMobileSpawn";
     public const string OnShowUI = "OnShowUI";
@@ -75,6 +75,8 @@ public static class HubEvents
     public const string OnBlockTruck = "OnBlockTruck";
     public const string VehicleIsUnderWater = "VehicleIsUnderWater";
     public const string VehicleIsDestroyed = "VehicleIsDestroyed";
+    /// <summary>The character package's item use: the tool in hand fires (its laser listens on the character).</summary>
+    public const string OnItemUse = Island.Packages.Character.ToolHolder.ItemUseEvent;
 
     // ---- on the game-manager object ----
     public const string OnVtSave = "OnVtSave";
@@ -133,6 +135,7 @@ public static class HubEvents
         new(OnBlockTruck, HubScope.Character, typeof(bool)),
         new(VehicleIsUnderWater, HubScope.Character, null),
         new(VehicleIsDestroyed, HubScope.Character, null),
+        new(OnItemUse, HubScope.Character, null),
         new(OnVtSave, HubScope.GameManager, null),
         new(OnVtSaveStore, HubScope.GameManager, null),
         new(OnChunkGenerated, HubScope.Chunk, null),

@@ -64,6 +64,8 @@ public sealed partial class StoreManager : Component
     public const string StoreFullChinese = "仓库已满！请先取出仓库里的物品。";
     public const string BagFullEnglish = "The backpack is full: the award is waiting in the store.";
     public const string BagFullChinese = "背包已满，奖励已存入仓库！";
+    public const string AmmoBagFullEnglish = "The backpack is full: make room, then claim the ammunition again.";
+    public const string AmmoBagFullChinese = "背包已满，请腾出空间后再次领取弹药！";
 
     [NotCopied] private Action<int>? _giftClaimed;
     [NotCopied] private CallBack<AmmoType>? _ammoPack;
@@ -182,7 +184,18 @@ public sealed partial class StoreManager : Component
     public void Get5pearls() => DeliverToStore([(pearl, 5)], "five pearls");
 
     /// <summary>Bus listener of GetAmmoPack: ammunition into the bag.</summary>
-    public void GetAmmoPack(AmmoType type) => DeliverToBag(AmmoPack(type, withTool: false), "an ammunition pack");
+    public void GetAmmoPack(AmmoType type)
+    {
+        if (Add(sm_InventoryCollection, AmmoPack(type, withTool: false), "an ammunition pack"))
+        {
+            UpdateStore();
+            DialogMgr.Show(ClaimSuccessEnglish, ClaimSuccessChinese);
+            return;
+        }
+        // Not a success: nothing is delivered and the same offer comes back, to watch again once there is room.
+        DialogMgr.Show(AmmoBagFullEnglish, AmmoBagFullChinese);
+        AmmoPackController.Instance?.ShowAmmoPack(type);
+    }
 
     /// <summary>Bus listener of GetSurprisePack: ammunition, then its tool, into the bag.</summary>
     public void GetSurprisePack(AmmoType type) => DeliverToBag(AmmoPack(type, withTool: true), "a surprise pack");

@@ -19,6 +19,8 @@ public class CameraController : Component
     public float MinDistance = 0.6f;
     /// <summary>Height of the orbit pivot above the character's origin (its feet).</summary>
     public float PivotHeight = 1.6f;
+    /// <summary>Metres the view sits to the character's right (over the shoulder while a tool is held); 0 centres it.</summary>
+    public float ShoulderOffset;
     public float DefaultPitch = 15f;
     public float MinPitch = -35f;
     public float MaxPitch = 70f;
@@ -165,7 +167,8 @@ public class CameraController : Component
         Place(snap: !_placed, dt);
     }
 
-    private Vector3 PivotTarget(SceneObject ch) => ch.Transform.Position + Vector3.UnitY * PivotHeight;
+    private Vector3 PivotTarget(SceneObject ch) =>
+        ch.Transform.Position + Vector3.UnitY * PivotHeight + Vector3.Transform(MathX.Right, Rotation.Euler(0f, _yaw, 0f)) * ShoulderOffset;
 
     private void Place(bool snap, float dt)
     {

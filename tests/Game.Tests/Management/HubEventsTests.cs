@@ -34,6 +34,8 @@ public class HubEventsTests
     [InlineData("OnVtSaveStore", HubScope.GameManager, null)]
     [InlineData("OnChunkChangedCS", HubScope.Cluster, null)]
     [InlineData("OnEventHandlerClear", HubScope.Global, null)]
+    [InlineData("OnItemUse", HubScope.Character, null)]
+    [InlineData("OnLowAmmo", HubScope.Global, null)]
     public void Rows_carry_the_exact_name_scope_and_argument(string name, HubScope scope, Type? argument)
     {
         var row = HubEvents.Find(name);

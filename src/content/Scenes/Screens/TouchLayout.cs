@@ -33,6 +33,7 @@ internal static class TouchLayout
             ("Action", "", "互动", "Use", new Vector2(-side * 50f, -50f)),
             ("Fire2", "Fire2", "加速", "Boost", new Vector2(side * 60f, 50f)),
             ("Fire3", "Fire3", "奔跑", "Run", new Vector2(-side * 50f, 60f)),
+            ("Fire1", "Fire1", "射击", "Fire", new Vector2(side * 60f, 160f)),
         ];
         foreach (var (button, axis, chinese, english, pos) in buttons)
         {
