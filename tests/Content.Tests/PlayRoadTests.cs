@@ -217,6 +217,7 @@ public sealed partial class PlayRoadTests : IDisposable
     {
         var (menu, save) = EnterGame();
         Assert.True(Click("VtGameStart"));
+        Assert.True(Click(nameof(TutorialNotificationManager.CancelTutorial))); // damage counts once the tutorial is done
         Frames(2f);
         var character = menu.mm_Character!;
         var home = character.Transform.Position;

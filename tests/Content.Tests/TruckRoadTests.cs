@@ -96,9 +96,15 @@ public sealed class TruckRoadTests : IDisposable
         Assert.False(premium.ActiveSelf);
         menu.noAds = true;
         Frames(1.2f);
+        var driveHint = menu.btnToEnableOnDrive.Single()!;
+        Assert.False(driveHint.ActiveSelf);
         Press(Key.E);
         Assert.True(input.characterIsDriving);
         Assert.Same(truck.Transform, character.Transform.Parent);
+        // The HUD swaps to its drive set: the hint shows; running, boosting and building go.
+        Assert.True(driveHint.ActiveSelf);
+        Assert.Contains(menu.BuildingButton, menu.btnToDisableOnDrive);
+        Assert.All(menu.btnToDisableOnDrive, o => Assert.False(o!.ActiveSelf));
         Assert.False(input.truckStorageTrigger!.ActiveSelf);
         var start = truck.Transform.Position;
         Input.SetAxis("Vertical", 1f);
@@ -111,6 +117,8 @@ public sealed class TruckRoadTests : IDisposable
         Press(Key.E);
         Assert.False(input.characterIsDriving);
         Assert.Null(character.Transform.Parent);
+        Assert.False(driveHint.ActiveSelf);
+        Assert.All(menu.btnToDisableOnDrive, o => Assert.True(o!.ActiveSelf));
         var apart = character.Transform.Position - truck.Transform.Position;
         Assert.InRange(new Vector2(apart.X, apart.Z).Length(), 5f, 11f);
         Assert.False(input.truckStorageTrigger.ActiveSelf);

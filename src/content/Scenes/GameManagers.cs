@@ -275,6 +275,7 @@ public static class GameManagers
             store.pointDelivery = deliveryPoint;
             StoreScreen.OneAtATime(storeParts.Store, storeParts.Deliveries, achievementsParts.Window);
             windows.Hotkeys.Closable(storeParts.Store).Closable(storeParts.Deliveries).Closable(achievementsParts.Window);
+            HudModesScreen.Build(menu, save, hud, windows, storeParts.Store, storeParts.Deliveries, achievementsParts.Window);
 
             Parts = new GameManagerParts(manager, menu, save, stats, sound, environment, terrain, storage, collections, items,
                 waiting, characters, camera, menuCanvas, saveButton, dialog, windows, hud, deathPage, bed, spawn, library,

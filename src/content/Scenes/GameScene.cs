@@ -84,6 +84,7 @@ public static class GameScene
                 CompanionDrone.Place(parts);
             });
             scene.BuildLater(() => NavigationDemo.Place());
+            scene.BuildLater(() => Screens.TutorialScreen.Build(parts));
             scene.BuildLater(() =>
             {
                 IslandPopulation.Place(parts);

@@ -1,11 +1,92 @@
 using Island.Engine;
 using Island.Packages.Character;
 using Island.Engine.Events;
+using Island.Packages.Inventory.UI;
 
 namespace Island.Game.Management;
 
 public sealed partial class MenuManager
 {
+    // ---- HUD mode sets (scene content) ----
+    public UIWindow?[] closeOnDriveOrSwimWindows = [];
+    public UIWindow?[] closeOnDeathWindows = [];
+    public SceneObject?[] btnToEnableOnDrive = [];
+    public SceneObject?[] btnToDisableOnDrive = [];
+    public UIWindow?[] btnToDisableOnDriveExtra = [];
+    public SceneObject?[] btnToDisableOnSwim = [];
+    public UIWindow?[] windowsToDisableOnSwim = [];
+
+    public bool characterIsSwimming;
+
+    /// <summary>Listener of "OnCharacterDriving" on the character.</summary>
+    public void UpdateDrivingState(bool isDriving)
+    {
+        characterIsDriving = isDriving;
+        if (isDriving)
+        {
+            OnDrivingOn();
+            HideWindowsOnDriveOrSwim();
+        }
+        else
+        {
+            OnDrivingOff();
+        }
+    }
+
+    /// <summary>The drive buttons replace the walking ones; the extra windows close.</summary>
+    public void OnDrivingOn()
+    {
+        SetAll(btnToEnableOnDrive, true);
+        SetAll(btnToDisableOnDrive, false);
+        HideAll(btnToDisableOnDriveExtra);
+    }
+
+    /// <summary>Only the buttons swap back: the windows closed on entering stay closed.</summary>
+    public void OnDrivingOff()
+    {
+        SetAll(btnToEnableOnDrive, false);
+        SetAll(btnToDisableOnDrive, true);
+    }
+
+    /// <summary>Listener of "OnCharacterSwimming" on the character.</summary>
+    public void UpdateSwimmingState(bool isActive)
+    {
+        characterIsSwimming = isActive;
+        if (isActive)
+        {
+            HideWindowsOnDriveOrSwim();
+            OnSwimmingOn();
+        }
+        else
+        {
+            OnSwimmingOff();
+        }
+    }
+
+    public void OnSwimmingOn()
+    {
+        SetAll(btnToDisableOnSwim, false);
+        HideAll(windowsToDisableOnSwim);
+    }
+
+    public void OnSwimmingOff() => SetAll(btnToDisableOnSwim, true);
+
+    public void HideWindowsOnDriveOrSwim() => HideAll(closeOnDriveOrSwimWindows);
+
+    /// <summary>Listener of "OnDeath" on the character: the death set and the in-game interface go away.</summary>
+    public void HideWindowsOnDeath()
+    {
+        HideAll(closeOnDeathWindows);
+        SetAll(guiToEnableOnStart, false);
+        SetAll(guiToEnableOnStartAfterTutorial, false);
+    }
+
+    private static void HideAll(UIWindow?[]? windows)
+    {
+        if (windows == null) return;
+        foreach (var w in windows) if (Exists(w)) w.Hide();
+    }
+
     /// <summary>Hub listener of "StopPlayer": gameplay input off (and the menu canvas hidden) while stopped.</summary>
     public void ControllerSwitch(bool isStopped)
     {
@@ -68,6 +149,4 @@ public sealed partial class MenuManager
     /// <summary>Hub listener of "OnBuildModeOff": the building menu closes.</summary>
     public void BuildingMenuClose() => Hide(BuildModeWindow);
 
-    /// <summary>The advert point after sleeping, saving and respawning: only a log line in this edition.</summary>
-    public void ShowAds() => Log.Info("Advert point (no advert in this edition)");
 }

@@ -56,20 +56,6 @@ public sealed partial class MenuManager
         EventHub.Register(HubEvents.OnCameraAttachCharacter, _attachCharacter);
     }
 
-    /// <summary>Listener of "OnDeath" on the character: the in-game interface goes away.</summary>
-    public void HideWindowsOnDeath()
-    {
-        SetAll(guiToEnableOnStart, false);
-        SetAll(guiToEnableOnStartAfterTutorial, false);
-    }
-
-    public void UpdateDrivingState(bool isDriving) => characterIsDriving = isDriving;
-
-    /// <summary>Listener of "OnCharacterSwimming"; the swim-mode widgets are scene content not yet in this scene.</summary>
-    public void UpdateSwimmingState(bool isActive) => characterIsSwimming = isActive;
-
-    public bool characterIsSwimming;
-
     /// <summary>Listener of "OnRespawn" on the character: the respawn sequence back to the main menu.</summary>
     public void OnRespawn()
     {

@@ -4,12 +4,17 @@ namespace Island.Game.Management;
 
 public partial class MenuManager
 {
-    /// <summary>
-    /// This edition has no guided tutorial yet: a new player starts as if it had been cancelled, which
-    /// unlocks the rest of the game (drains, awards, sleep saves and the tutorial-gated buttons).
-    /// </summary>
+    /// <summary>The scene's new-player tutorial; set with the scene.</summary>
+    public TutorialNotificationManager? tutorialNotificationManager;
+
     partial void StartTutorialSequence()
     {
+        if (Exists(tutorialNotificationManager))
+        {
+            tutorialNotificationManager.StartTutorialSequence();
+            return;
+        }
+        // A scene without the tutorial counts it as done, which unlocks drains, awards, sleep saves and the gated buttons.
         showHelpOnce = true;
         Prefs.SetBool(GamePrefs.ShowHelpOnce, true);
         SetAll(guiToEnableOnStartAfterTutorial, true);

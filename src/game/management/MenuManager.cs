@@ -143,6 +143,8 @@ public sealed partial class MenuManager : Component
         EventHub.Register(HubEvents.OnBuildModeOff, _buildingMenuClose);
         EventHub.Register(HubEvents.OnBuildModeOff, _buildModeOff);
         EventHub.Register(HubEvents.OnBuildModeOn, _buildModeOn);
+        s_windowHub = this;
+        if (!UIWindow.ShownHooks.Contains(s_windowHook)) UIWindow.ShownHooks.Add(s_windowHook);
 
         LoadDefault();
         PrepareGuiOnStart();
@@ -158,6 +160,7 @@ public sealed partial class MenuManager : Component
         if (_buildingMenuClose != null) EventHub.Unregister(HubEvents.OnBuildModeOff, _buildingMenuClose);
         if (_buildModeOff != null) EventHub.Unregister(HubEvents.OnBuildModeOff, _buildModeOff);
         if (_buildModeOn != null) EventHub.Unregister(HubEvents.OnBuildModeOn, _buildModeOn);
+        if (ReferenceEquals(s_windowHub, this)) s_windowHub = null;
         UnsubscribeCharacterEvents();
     }
 
@@ -289,6 +292,13 @@ public sealed partial class MenuManager : Component
             case nameof(ControllerSwitch): ControllerSwitch(arg.AsBool); return true;
             case nameof(VtGameStart): VtGameStart(); return true;
             case nameof(DieAndRespawn): DieAndRespawn(); return true;
+            case nameof(WaterForAds): WaterForAds(); return true;
+            case nameof(EnergyForAds): EnergyForAds(); return true;
+            case nameof(HealthForAds): HealthForAds(); return true;
+            case nameof(PearlsForAds): PearlsForAds(); return true;
+            case nameof(ResetReward): ResetReward(); return true;
+            case nameof(ShowAdInter): ShowAdInter(); return true;
+            case nameof(ShowAdReward): ShowAdReward(); return true;
             default: return ReceiveChoiceMessage(name, arg) || base.ReceiveMessage(name, arg);
         }
     }

@@ -99,6 +99,7 @@ internal static class MapAndMonitorsScreen
             "The minimap shows the island around you: barrels, chests and containers are marked and vanish once looted.", 22)
             .RectTransform.Stretch(24f, 80f, 24f, 20f);
         var helpWindow = help.GameObject.AddComponent<UIWindow>();
+        helpWindow.WindowName = "map_help";
         helpWindow.HideSilently();
 
         var runtime = frame.GameObject.AddComponent<MapRuntime>();

@@ -1,0 +1,203 @@
+using Island.Content.Items;
+using Island.Content.Scenes;
+using Island.Content.Scenes.Screens;
+using Island.Engine;
+using Island.Engine.Host;
+using Island.Game.Management;
+using Island.Packages.Inventory;
+using Island.Packages.Inventory.UI;
+using Island.Packages.Inventory.World;
+
+namespace Island.Content.Tests;
+
+/// <summary>
+/// The tutorial in the real game scene, headless, on a fresh data folder: the map button, the supply container's
+/// loot, real crafts, taps on the item bar, the wood (added as pick-ups add it), the elements and four placements;
+/// and a second player who skips it at step 2 and never sees it again.
+/// </summary>
+public sealed class TutorialRoadTests : IDisposable
+{
+    private const float Dt = 1f / 30f;
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "island-tutorial-" + Guid.NewGuid().ToString("N"));
+    private GameHost? _host;
+
+    public void Dispose()
+    {
+        _host?.Finish();
+        Island.Navigation.NavigationMesh.Current = null;
+        Input.Reset();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+
+    private GameEngine Engine => _host!.GameEngine;
+
+    private bool Until(Func<bool> done, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds / Dt) && !done(); i++) _host!.Frame(Dt);
+        return done();
+    }
+
+    private void Frames(float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Ceiling(seconds / Dt); i++) _host!.Frame(Dt);
+    }
+
+    private bool Click(string operation, float seconds = 20f)
+    {
+        for (int i = 0; i < (int)(seconds / Dt); i++)
+        {
+            if (InputScript.Click(Engine, operation)) return true;
+            _host!.Frame(Dt);
+        }
+        return false;
+    }
+
+    private (MenuManager Menu, TutorialNotificationManager Tutorial) Launch(bool firstLaunch)
+    {
+        var options = new HostOptions { Headless = true, DataDir = _dataDir, Seed = 3 };
+        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
+        _host = host!;
+        if (firstLaunch)
+        {
+            Assert.True(Until(() => Engine.ActiveScene.Name == "GDPR", 20f));
+            Assert.True(Click("onYesClick"));
+            Assert.True(Click("onCloseClick"));
+            Assert.True(Click("IntroSelectSpaceGirl", 30f));
+        }
+        Assert.True(Until(() => Engine.ActiveScene.Name == GameScene.Name, 30f));
+        var menu = Engine.Find(GameManagers.ManagerObject)!.GetComponent<MenuManager>()!;
+        // The menu is revealed once the scene has woken whole.
+        Assert.True(Until(() => menu.StartMainBtn is { Interactable: true } && menu.SocialMain is { ActiveSelf: true }, 30f));
+        return (menu, menu.tutorialNotificationManager!);
+    }
+
+    private void Craft(CraftingWindowView view, string name, int times)
+    {
+        view.RowByCraftName(name)!.Click();
+        for (int i = 0; i < times; i++)
+        {
+            Assert.Equal(CraftRefusal.None, view.Craft());
+            Assert.True(Until(() => view.Station!.Crafter is { IsCrafting: false }, 10f), name);
+        }
+    }
+
+    [Fact]
+    public void A_new_player_plays_the_tutorial_through_to_the_reward()
+    {
+        var (menu, t) = Launch(firstLaunch: true);
+        var stats = menu.statsManager!;
+        var crafting = t.craftingWindowUIToHide!;
+        var itemBar = t.InventoryEquipedContainer!;
+        var buildingBar = t.InventoryBuildContainer!;
+        Assert.True(Click(nameof(MenuManager.VtGameStart)));
+        Frames(2f);
+        Assert.Equal([true, true, true], new[] { t.MapPointer!.ActiveInHierarchy, t.storeLockObject!.ActiveSelf, t.cancelTutorial!.ActiveSelf });
+        int points = stats.Vtpoints;
+
+        // Step 1: the map, the supply container, the crafts.
+        Assert.True(Click("ToggleMap"));
+        Assert.True(t.targetPointer!.ActiveInHierarchy);
+        Assert.True(t.targetLight!.ActiveInHierarchy);
+        Assert.True(Click("ToggleMap"));
+        var supply = Engine.Find(TutorialScreen.SupplyObject)!.GetComponent<LootChest>()!;
+        Assert.True(supply.Open());
+        Frames(0.2f);
+        Assert.True(t.LootTakeAllPointer!.ActiveInHierarchy);
+        Assert.True(Click("TakeAll"));
+        Assert.Equal(1, Prefs.GetInt(GamePrefs.CollectionFinish));
+        Assert.True(t.CraftPointer!.ActiveInHierarchy);
+        Assert.True(Click("CraftingButton"));
+        Frames(0.7f);
+        Assert.True(t.PointerInstance1!.ActiveInHierarchy);
+        Assert.Equal(2, int.Parse(t.PointerCount2!.NumberOfItemsLeft!.Text));
+        Craft(crafting, t.terraformerName, 1);
+        Craft(crafting, t.batteryName, 2);
+        Assert.False(t.craftWindowToClose!.IsVisible);
+        Assert.True(Until(() => t.step1DoneUi!.IsVisible, 2f));
+
+        // Step 2: equip both from the item bar, the wood, the four elements.
+        Assert.True(Click("Confirm"));
+        Frames(0.7f);
+        foreach (var name in new[] { t.terraformerName, t.batteryName })
+            Assert.True(itemBar.GetComponentsInChildren<SlotView>(true).First(s => s.InventoryItemName == name).Activate());
+        Assert.Equal(1, t.equipUI!.Count(ItemTable.Terraformer));
+        Assert.True(t.chopTreesPointer!.ActiveInHierarchy);
+        var wood = t.itemDatabase!.Get(ItemTable.Wood)!;
+        for (int i = 0; i < TutorialScreen.WoodPickups; i++) t.inventoryUI!.Add(wood, 1);
+        Assert.False(t.chopTreesPointer.ActiveSelf);
+        Assert.True(Click("CraftingButton"));
+        Frames(0.7f);
+        foreach (var name in new[] { t.baseName, t.windowName, t.doorName, t.slabName }) Craft(crafting, name, 1);
+        Assert.True(Until(() => t.step2DoneUi!.IsVisible, 2f));
+
+        // Step 3: the building button, then four placements in order.
+        Assert.True(Click("Confirm"));
+        Assert.True(t.BuildPointer!.ActiveInHierarchy);
+        Assert.True(Click(GameManagers.BuildingButtonObject));
+        Assert.True(t.step3ExplainedUi!.IsVisible);
+        Assert.True(t.buildModePointer!.ActiveInHierarchy);
+        Assert.True(Click("Confirm"));
+        var bar = t.buildingInventorySkillbarUI!;
+        foreach (var id in new[] { ItemTable.WoodenBase, ItemTable.WoodenWindow, ItemTable.WoodenDoor, ItemTable.WoodenSlab })
+        {
+            var slot = buildingBar.GetComponentsInChildren<SlotView>(true).First(s => s.inventoryItemID == id);
+            Assert.False(slot.deactivateItemForTutorial);
+            bar.RemoveAt(slot.SlotIndex);
+            Island.Engine.Events.EventHub.Execute(HubEvents.OnBuildRecived);
+            Frames(0.6f);
+        }
+        Assert.True(Until(() => t.step3DoneUi!.IsVisible, 2f));
+        Assert.True(Click("Confirm"));
+        Frames(0.2f);
+
+        Assert.True(menu.showHelpOnce);
+        Assert.True(Prefs.GetBool(GamePrefs.ShowHelpOnce));
+        Assert.Equal(points + StatsManager.TutorialAward, stats.Vtpoints); // the award (its 300 experience raised the level)
+        Assert.All(new[] { t.MapPointer, t.CraftPointer, t.chopTreesPointer, t.BuildPointer, t.buildModePointer, t.storeLockObject, t.scoreLockObject, t.cancelTutorial },
+            o => Assert.False(o!.ActiveSelf));
+        Assert.True(t.savePointer!.ActiveSelf);
+    }
+
+    /// <summary>A press and release of the pointer over a control, as a player's tap.</summary>
+    private void Tap(Island.Engine.UI.Selectable control)
+    {
+        var at = control.RectTransform.ScreenRect.Center;
+        Input.SetPointer(at, true);
+        Frames(0.1f);
+        Input.SetPointer(at, false);
+        Frames(0.1f);
+    }
+
+    [Fact]
+    public void A_player_who_skips_at_step_two_keeps_the_game_unlocked_and_never_sees_the_tutorial_again()
+    {
+        var (menu, t) = Launch(firstLaunch: true);
+        Assert.True(Click(nameof(MenuManager.VtGameStart)));
+        Frames(1f);
+        t.HideMapPointer();
+        Island.Engine.Events.EventHub.Execute(HubEvents.OnLootCollected);
+        t.ShowEquipPointerStep2Go();
+        Assert.True(t.allowInventoryPointers);
+        // The store is locked under its cover until the tutorial ends.
+        var store = Engine.FindAllOfType<UIWindow>(true).First(x => x.WindowName == "Store");
+        var storeButton = Engine.Find("StoreBtn")!.GetComponent<Island.Engine.UI.UIButton>()!;
+        Tap(storeButton);
+        Assert.False(store.IsVisible);
+        Assert.True(Click(TutorialScreen.CancelButton));
+        Tap(storeButton);
+        Assert.True(store.IsVisible);
+        store.Hide();
+        Assert.True(menu.showHelpOnce);
+        Assert.True(t.savePointer!.ActiveSelf);
+        Assert.Equal([false, false, false], new[] { t.storeLockObject!.ActiveSelf, t.scoreLockObject!.ActiveSelf, t.DieButtonLock!.ActiveSelf });
+        _host!.Finish();
+        _host = null;
+
+        (menu, t) = Launch(firstLaunch: false);
+        Assert.True(menu.showHelpOnce);
+        Assert.True(Click(nameof(MenuManager.VtGameStart)));
+        Frames(1f);
+        Assert.Equal([false, false, false], new[] { t.cancelTutorial!.ActiveSelf, t.MapPointer!.ActiveSelf, t.storeLockObject!.ActiveSelf });
+        Assert.Equal(0, t.Starts);
+    }
+}
