@@ -62,7 +62,9 @@ public static class EventHub
         if (handler == null) return;
         if (!Table.TryGetValue(key, out var list)) Table[key] = list = new List<Delegate>(2);
         list.Add(handler);
-        if (++_registrationsSinceSweep >= 512) Sweep();
+        // A sweep walks the whole table, so it waits for as many registrations as the table has keys:
+        // thousands of objects registering at once (the island's clusters) cost a few sweeps, not one per 512.
+        if (++_registrationsSinceSweep >= Math.Max(512, Table.Count)) Sweep();
     }
 
     private static void Remove(Key key, Delegate handler)
