@@ -148,16 +148,22 @@ public sealed partial class SaveLoadManagerVt : Component
 
     public IEnumerator VtLoadEnum()
     {
+        float started = GameTime.Time;
         LoadPreparedIsland();
+        // Behind the overlay the load's steps take a frame each, so none of them freezes one long frame;
+        // the wait after them still ends the same time after the start.
+        yield return null;
         Guarded("activating the character manager", ActivateCharacterManager);
         Guarded("raising OnLandLoaded", () => EventHub.Execute(HubEvents.OnLandLoaded));
+        yield return null;
         Guarded("loading the settings", LoadSettingsAndCollections);
         Guarded("applying the volumes", () => { if (Exists(soundManager)) soundManager.UpdateMusicSoundVolume(); });
         Guarded("applying the control layout", ApplyStoredLayout);
         Guarded("loading the vitals", LoadVitals);
         Guarded("loading the clock", LoadClock);
+        yield return null;
         Guarded("preparing the save", PrepareSave);
-        yield return new WaitSeconds(LoadDelayAfter);
+        yield return new WaitSeconds(MathF.Max(0f, LoadDelayAfter - (GameTime.Time - started)));
         Guarded("activating the character manager", ActivateCharacterManager);
         GameDataLoaded = true;
         Guarded("raising OnGameDataLoaded", () => EventHub.Execute(HubEvents.OnGameDataLoaded));
