@@ -132,8 +132,10 @@ public sealed class CreatureLabTests : IDisposable
         Assert.InRange(MathF.Sqrt(MathF.Pow(homeSpot[0] - post.X, 2) + MathF.Pow(homeSpot[2] - post.Z, 2)), 0f, Creatures.LabCritter.HomeRange + 0.001f);
 
         var targets = critter.GetProperty("interactorTargets").EnumerateArray().ToList();
-        Assert.Equal(["PLAYER", "PLAYER"], targets.Select(t => t.GetProperty("type").GetString()));
-        Assert.Equal(["Offset", "Cover"], targets.Select(t => t.GetProperty("movePositionType").GetString()));
+        // The watch, then its rules: the call follows the watch's spot, the attack goes straight at the player, the escape seeks cover.
+        Assert.Equal(["INTERACTOR", "UNDEFINED", "UNDEFINED", "UNDEFINED"], targets.Select(t => t.GetProperty("type").GetString()));
+        Assert.Equal(["SENSE", "ATTACK", "ESCAPE", "COME"], targets.Select(t => t.GetProperty("modeKey").GetString()));
+        Assert.Equal(["Offset", "Offset", "Cover", "Offset"], targets.Select(t => t.GetProperty("movePositionType").GetString()));
         var watch = Point(targets[0].GetProperty("movePosition"));
         var at = Point(player.GetProperty("position"));
         Assert.True(MathF.Abs(at[0]) + MathF.Abs(at[2]) > 5f, "the scripted walk moved the character");

@@ -35,31 +35,96 @@ public static partial class LabCritter
     public const string PlayerWatchName = "watch";
     public const float PlayerWatchDistance = 3f;
 
+    public const string Sense = "SENSE";
+    public const string Attack = "ATTACK";
+    public const string Escape = "ESCAPE";
+    public const string Come = "COME";
+    /// <summary>Lunging at the player and fleeing from it go at twice the walking pace.</summary>
+    public const float DashSpeed = 3.2f;
+    /// <summary>How far off the critter notices the player (sight, smell or hearing), and with what priority.</summary>
+    public const float SenseRange = 40f;
+    public const int SensePriority = 60;
+    /// <summary>Up close the attack wins over watching; it reaches as far as the watch's stopping distance.</summary>
+    public const int AttackPriority = 70;
+    public const float PlayerStoppingDistance = 2f;
+    /// <summary>A fresh sighting is taken only after it held this long; a lost one is kept this long.</summary>
+    public const float SenseDelay = 2f;
+    public const float SenseRetaining = 3f;
+
     /// <summary>
-    /// The player as the critter's interactor: a spot 3 m behind the character that glides after it,
-    /// and a hiding place behind a rock as seen from the character.
+    /// The player as the critter's interactor: noticed within 40 m by sight, smell or hearing after 2 s,
+    /// watched from a spot 3 m behind the character that glides after it, kept for 3 s once lost, and
+    /// attacked up close by a rule that follows the watch's move settings.
     /// </summary>
-    public static void WatchPlayer(TovikCreatureControl critter, SceneObject player)
+    public static InteractorObject WatchPlayer(TovikCreatureControl critter, SceneObject player)
     {
-        var watch = new InteractorObject(TargetType.PLAYER);
+        var watch = new InteractorObject { Enabled = true };
         watch.SetOwnerComponent(critter);
         watch.SetTargetBySceneObject(player);
+        var s = watch.Selectors;
+        s.Enabled = true;
+        s.Priority = SensePriority;
+        s.UseSelectionRange = true;
+        s.SelectionRange = SenseRange;
+        s.UseFieldOfView = true;
+        s.UseVisibilityCheck = true;
+        s.UseOdourCheck = true;
+        s.UseAudibleCheck = true;
+        s.DelayTimer.Enabled = true;
+        s.DelayTimer.Span = SenseDelay;
+        s.RetainingTimer.Enabled = true;
+        s.RetainingTimer.Span = SenseRetaining;
+        watch.Behaviour.BehaviourModeKey = Sense;
         watch.Move.UpdateOffset(180f, PlayerWatchDistance);
         watch.Move.SmoothingSpeed = 4f;
         watch.Move.UseVerifiedDesiredTargetMovePosition = true;
         // Kept clear of rocks and walls only: the ground is no obstacle.
         watch.Move.OverlapPreventionLayerMask = 1 << Scenes.CreatureLab.ObstacleLayer;
-        watch.Move.StoppingDistance = 1f;
-        var hide = new TargetObject(TargetType.PLAYER);
-        hide.SetOwnerComponent(critter);
-        hide.SetTargetBySceneObject(player);
-        hide.Move.MovePositionType = TargetMovePositionType.Cover;
-        hide.Move.CoverRange = 15f;
-        hide.Move.CoverStepAngle = 5f;
-        // Only the lab's rocks and walls give cover.
-        hide.Move.CoverLayer.SetDefaultLayerMaskByIndex(Scenes.CreatureLab.ObstacleLayer);
-        watch.PreparedTargets.Add(hide);
+        watch.Move.StoppingDistance = PlayerStoppingDistance;
+
+        var attack = watch.CreateAutoRule(Attack, watch.Move.StoppingDistance, AttackPriority);
+        // Straight at the character, not at the watch spot behind it.
+        attack.OverrideTargetMovePosition = true;
+        attack.Move.StoppingDistance = 1f;
+        watch.Rules.Add(attack);
         critter.Creature.Interaction.Interactors.Add(watch);
+        return watch;
+    }
+
+    /// <summary>What the critter does about the player: stand and watch, lunge at it, run for cover, come when called.</summary>
+    private static IEnumerable<BehaviourModeObject> InteractionModes()
+    {
+        yield return Mode(Sense, SequenceOrderType.CYCLE,
+            Rule("watch", "LookAround", 2f, 3f, Sound("critter look", 660f)),
+            Rule("sniff", "Sniff", 1f, 2f, Sound("critter sniff", 880f)));
+        yield return Moving(Mode(Attack, SequenceOrderType.RANDOM,
+            Rule("lunge", "Hop", 0.8f, 1.2f, Sound("critter growl", 300f)),
+            Rule("shake", "Shake", 0.6f, 1f, Sound("critter squeak", 1200f))), DashSpeed);
+        yield return Urgent(Moving(Mode(Escape, SequenceOrderType.CYCLE,
+            Rule("flee", "Hop", 1f, 1.5f, Sound("critter squeak", 1100f))), DashSpeed), 2f);
+        yield return Urgent(Moving(Mode(Come, SequenceOrderType.CYCLE,
+            Rule("trot", "Hop", 1.5f, 2f, Sound("critter hop", 520f))), WalkSpeed), 1f);
+    }
+
+    /// <summary>
+    /// Takes over even from a mode that holds on to its target (grazing, flinching): a call holds for
+    /// one check only and would be lost, and a hurt critter flees at once. It holds nothing itself.
+    /// </summary>
+    private static BehaviourModeObject Urgent(BehaviourModeObject mode, float priority)
+    {
+        mode.Favoured.Enabled = true;
+        mode.Favoured.FavouredPriority = priority;
+        return mode;
+    }
+
+    private static BehaviourModeObject Moving(BehaviourModeObject mode, float speed)
+    {
+        foreach (var rule in mode.Rules)
+        {
+            Walk(rule.Move);
+            rule.Move.Motion.Velocity = new Vector3(0f, 0f, speed);
+        }
+        return mode;
     }
 
     /// <summary>Hunger the home adds at each impulse of its influence (absolute; 1 % on the critter's durability of 100).</summary>
@@ -158,6 +223,11 @@ public static partial class LabCritter
         hunger.Hunger = HomeHunger;
 
         var status = brain.Status;
+        // Eyes in the head: it notices what lies within 100 degrees of its nose and 40 m.
+        status.Sensoria.Enabled = true;
+        status.Sensoria.FieldOfView = 100f;
+        status.Sensoria.VisualRange = SenseRange;
+        status.Sensoria.VisualSensorOffset = new Vector3(0f, 0.8f, 0.5f);
         status.InitialDurabilityMin = status.InitialDurabilityMax = 100f;
         status.RemovingDelayMin = status.RemovingDelayMax = 3f;
         var corpse = status.Corpse;
@@ -189,6 +259,7 @@ public static partial class LabCritter
         Favour(impact, 1.5f, 1.5f);
         modes.Add(impact);
         modes.Add(Mode(Dead, SequenceOrderType.CYCLE, Rule("lie", "Dead", 0f, 0f, Sound("critter fall", 220f))));
+        modes.AddRange(InteractionModes());
 
         Movement(root, brain);
 

@@ -78,6 +78,7 @@ public static class CreatureLab
         var critter = LabCritter.Place(CritterSpawn, new Vector3(1f, 0f, 0f));
         MovementLab.Place(ObstacleLayer, critter, slope, pond);
         RegisterLab.Place(register);
+        MissionsLab.Place(register);
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();
@@ -94,7 +95,7 @@ public static class CreatureLab
             if (player.GetComponent<SwimAbility>() is { } swim) swim.UseSeaLevel = false;
             var parts = CharacterBuilder.AddCameraComponents(camera);
             parts.Controller.Character = player;
-            LabCritter.WatchPlayer(critter, player);
+            SelectionLab.Place(LabCritter.WatchPlayer(critter, player));
         }
     }
 

@@ -83,15 +83,16 @@ public static class GameScene
                 TruckHome.Place(parts);
                 CompanionDrone.Place(parts);
             });
-            scene.BuildLater(() => NavigationDemo.Place());
             scene.BuildLater(() => Screens.TutorialScreen.Build(parts));
+            PopulationParts? population = null;
             scene.BuildLater(() =>
             {
-                IslandPopulation.Place(parts);
+                population = IslandPopulation.Place(parts);
                 Screens.MapAndMonitorsScreen.PlaceMarkers();
                 // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
                 foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
             });
+            scene.BuildLater(() => IslandWildlife.Place(parts, population!));
         });
     }
 

@@ -55,6 +55,8 @@ internal static class SceneValues
         CharacterLibrary.AddGameComponents = static (root, def) =>
         {
             root.AddComponent<Tovikcharacter>();
+            // Creatures look the player up by its tag in the register.
+            root.AddComponent<Island.Content.Creatures.PlayerInRegister>();
             ToolRig.AddTo(root, 1.8f * def.Build.Height);
             DroneTemplate.AddPoints(root);
         };

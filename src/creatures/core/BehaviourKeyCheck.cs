@@ -3,7 +3,7 @@ namespace Island.Creatures.Core;
 /// <summary>Finds behaviour-mode keys that a creature's settings name but none of its modes has.</summary>
 public static class BehaviourKeyCheck
 {
-    /// <summary>Each missing key once, in the order first named: essentials, rule links, then the home target.</summary>
+    /// <summary>Each missing key once, in the order first named: essentials, rule links, the home target, then each interactor and its rules.</summary>
     public static List<string> MissingKeys(TovikCreatureCharacter creature)
     {
         var brain = creature.Creature;
@@ -29,6 +29,16 @@ public static class BehaviourKeyCheck
         var home = e.Target.Behaviour;
         Check(home.BehaviourModeKey);
         Check(home.BehaviourModeKeyReached);
+        foreach (var interactor in brain.Interaction.Interactors)
+        {
+            Check(interactor.Behaviour.BehaviourModeKey);
+            Check(interactor.Behaviour.BehaviourModeKeyReached);
+            foreach (var rule in interactor.Rules)
+            {
+                Check(rule.Behaviour.BehaviourModeKey);
+                Check(rule.Behaviour.BehaviourModeKeyReached);
+            }
+        }
         return missing;
     }
 }

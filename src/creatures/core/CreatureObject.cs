@@ -153,7 +153,7 @@ public class CreatureObject : TovikOwnerObject
         foreach (var interactor in Interaction.Interactors)
         {
             interactor.Reset();
-            foreach (var prepared in interactor.PreparedTargets) prepared.Reset();
+            foreach (var rule in interactor.Rules) rule.Reset();
         }
     }
 
@@ -446,6 +446,16 @@ public class CreatureObject : TovikOwnerObject
     }
 
     public void HandleVisibility(bool visible) { }
+
+    /// <summary>Unhooks the widget conditions of the home, mission and interaction targets.</summary>
+    public void ReleaseSelectionHooks()
+    {
+        Essentials.Target.Selectors.ReleaseConditions();
+        Missions.Outpost.Target.Selectors.ReleaseConditions();
+        Missions.Escort.Target.Selectors.ReleaseConditions();
+        Missions.Patrol.Target?.Selectors.ReleaseConditions();
+        Interaction.Release();
+    }
 
     public void AutoDetectInteractors()
     {

@@ -174,26 +174,11 @@ public class DisplayData
     public bool ShowMove = true;
 }
 
-/// <summary>A creature that escorts a leader. Offers no target until escort missions land.</summary>
-public class EscortObject : TovikOwnerObject
-{
-    protected TargetObject? m_Target;
-    public TargetObject Target => m_Target ??= new TargetObject(TargetType.ESCORT);
-    public TargetObject? PrepareTarget(TovikWorldBehaviour? component, CreatureObject? creature) => null;
-}
-
-/// <summary>A custom mission component on the creature's object; offers no target until custom missions land.</summary>
-public class TovikCreatureMission : TovikWorldBehaviour
-{
-    public virtual TargetObject? PrepareTarget() => null;
-    public virtual void Reset() { }
-}
-
 /// <summary>
 /// A zone: a trigger volume whose name the entities inside carry and whose untimed influence every
 /// creature inside takes when it enters, on each physics step while it stays, and when it leaves.
 /// </summary>
-public class TovikCreatureZone : TovikCreatureEntity
+public class TovikCreatureZone : TovikCreatureLocation
 {
     protected InfluenceDataObject? m_Influences;
     // The influence applied at each contact, refilled from the settings instead of made anew every physics step.

@@ -18,6 +18,7 @@ public partial class TovikCreatureCharacter
         entry["rule"] = behaviour.ActiveBehaviourModeRule?.Key ?? "";
         entry["targetName"] = brain.ActiveTargetName;
         entry["targetKey"] = brain.ActiveTargetKey;
+        entry["targetType"] = brain.ActiveTarget?.Type.ToString() ?? "";
         entry["senseCycles"] = m_SenseCount;
         entry["reactCycles"] = m_ReactCount;
         entry["dead"] = status.IsDead;
@@ -32,9 +33,21 @@ public partial class TovikCreatureCharacter
         foreach (var interactor in brain.Interaction.Interactors)
         {
             interactors.Add(TargetEntry(interactor, position));
-            foreach (var prepared in interactor.PreparedTargets) interactors.Add(TargetEntry(prepared, position));
+            foreach (var rule in interactor.Rules) interactors.Add(TargetEntry(rule, position));
         }
         entry["interactorTargets"] = interactors;
+        var slots = new JsonArray();
+        foreach (var slot in status.Inventory.Slots)
+        {
+            var slotEntry = new JsonObject { ["item"] = slot.ItemName, ["amount"] = slot.Amount, ["max"] = slot.MaxAmount };
+            if (slot.ShownItemObject is { } shown) slotEntry["shown"] = shown.Transform.Parent?.Name ?? "";
+            slots.Add(slotEntry);
+        }
+        entry["inventory"] = slots;
+        var missions = brain.Missions;
+        if (missions.Patrol.Enabled) entry["patrolWaypoint"] = missions.Patrol.Waypoints.WaypointIndex;
+        if (missions.Escort.Enabled) entry["escortKey"] = missions.Escort.Target.Behaviour.CurrentBehaviourModeKey;
+        if (missions.Outpost.Enabled) entry["outpostKey"] = missions.Outpost.Target.Behaviour.CurrentBehaviourModeKey;
     }
 
     private static JsonObject TargetEntry(TargetObject target, Vector3 creature)
@@ -45,6 +58,9 @@ public partial class TovikCreatureCharacter
         {
             ["type"] = target.Type.ToString(),
             ["access"] = target.AccessType.ToString(),
+            ["modeKey"] = target.Behaviour.BehaviourModeKey,
+            ["priority"] = target.Selectors.Priority,
+            ["passed"] = target.Selectors.TotalCheckIsValid,
             ["movePositionType"] = target.Move.MovePositionType.ToString(),
             ["name"] = target.TargetSceneObject?.Name ?? "",
             ["desired"] = Point(desired),

@@ -126,6 +126,13 @@ public partial class TovikCreatureCharacter : TovikCreatureOrganism
 
     private static bool GameRunning => GameEngine.HasCurrent && !GameEngine.Current.HasQuit;
 
+    protected override void OnDestroy()
+    {
+        // Button conditions of its targets listen to widgets that outlive the creature.
+        m_Creature?.ReleaseSelectionHooks();
+        base.OnDestroy();
+    }
+
     protected override void Update()
     {
         if (IsRemoteClient) return;

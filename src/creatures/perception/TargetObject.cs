@@ -62,6 +62,12 @@ public class EntityDataObject : TovikEntityObject
 
     public new TovikCreatureEntity? EntityComponent => base.EntityComponent as TovikCreatureEntity;
     public TovikCreatureControl? EntityCreature => EntityComponent as TovikCreatureControl;
+    public TovikCreaturePlayer? EntityPlayer => EntityComponent as TovikCreaturePlayer;
+    public TovikCreaturePlant? EntityPlant => EntityComponent as TovikCreaturePlant;
+    public TovikCreatureItem? EntityItem => EntityComponent as TovikCreatureItem;
+    public TovikCreatureLocation? EntityLocation => EntityComponent as TovikCreatureLocation;
+    public TovikCreatureWaypoint? EntityWaypoint => EntityComponent as TovikCreatureWaypoint;
+    public TovikCreatureMarker? EntityMarker => EntityComponent as TovikCreatureMarker;
 }
 
 /// <summary>How a target's scene object is found and what the target asks of the creature.</summary>
@@ -301,7 +307,7 @@ public class TargetDataObject : EntityDataObject
 /// Anything a creature aims at, at run time: the bound object, the move position road (desired,
 /// verified, smoothed), the target's velocity and the creature's last sense results for it.
 /// </summary>
-public class TargetObject : TargetDataObject
+public partial class TargetObject : TargetDataObject
 {
     protected Vector3 m_TargetMovePositionOffset;
     protected Vector3 m_DesiredTargetMovePosition;
@@ -464,22 +470,24 @@ public class TargetObject : TargetDataObject
     public bool TargetMovePositionReached() => Owner is { } o && TargetMovePositionReached(o.Transform.Position);
     public bool TargetMovePositionReached(SceneObject? sceneObject) => EngineObject.Exists(sceneObject) && TargetMovePositionReached(sceneObject.Transform.Position);
 
-    [NotCopied] private readonly Vector2[] m_Corners = new Vector2[4];
+    // Made on first use: copies of a template leave run-time buffers unset.
+    [NotCopied] private Vector2[]? m_Corners;
 
     /// <summary>Within the random disc plus the stopping distance, or inside the rectangle turned with the target and its offset.</summary>
     public bool TargetInMaxRange(Vector3 position)
     {
         var move = Move;
         if (!move.UseRandomRect) return TargetOffsetPositionDistanceTo(position) <= move.RandomRange + move.StoppingDistance;
+        var corners = m_Corners ??= new Vector2[4];
         var c = TargetOffsetPosition;
         float a = (move.RandomRangeRect.X + move.StoppingDistance) * 0.5f;
         float b = (move.RandomRangeRect.Z + move.StoppingDistance) * 0.5f;
         float angle = TargetOffsetAngle * MathX.Deg2Rad, sin = MathF.Sin(angle), cos = MathF.Cos(angle);
         Corner(0, -a, -b); Corner(1, -a, b); Corner(2, a, b); Corner(3, a, -b);
-        return MathTools.ContainsPoint(m_Corners, new Vector2(position.X, position.Z));
+        return MathTools.ContainsPoint(corners, new Vector2(position.X, position.Z));
 
         // Clockwise seen from above, as bearings run: across (x) and along (z) turned by the angle.
-        void Corner(int i, float x, float z) => m_Corners[i] = new Vector2(c.X + x * cos + z * sin, c.Z - x * sin + z * cos);
+        void Corner(int i, float x, float z) => corners[i] = new Vector2(c.X + x * cos + z * sin, c.Z - x * sin + z * cos);
     }
 
     public bool TargetIsChildOf(Transform? transform) => TargetSceneObject is { } o && EngineObject.Exists(transform) && o.Transform.IsChildOf(transform);
@@ -497,13 +505,33 @@ public class TargetObject : TargetDataObject
     public bool IsAudible { get => !Selectors.UseAudibleCheck || m_IsAudible; set => m_IsAudible = value; }
     public bool IsSmellable { get => !Selectors.UseOdourCheck || m_IsSmellable; set => m_IsSmellable = value; }
 
-    /// <summary>A snapshot of the target's odour settings for the selection conditions; null when unbound.</summary>
+    [NotCopied] private OdourObject? m_OdourSnapshot;
+    private static readonly OdourObject s_NoOdour = new();
+
+    /// <summary>
+    /// A snapshot of the target's odour settings for the senses and the selection conditions; null
+    /// when unbound. One snapshot per target is refilled, so sense cycles allocate nothing.
+    /// </summary>
     public OdourObject? Odour()
     {
         if (!IsValid) return null;
-        var odour = new OdourObject();
-        if (EntityComponent is { } e) odour.Copy(e.Status.Odour);
+        var odour = m_OdourSnapshot ??= new OdourObject();
+        odour.Copy(EntityComponent is { } e ? e.Status.Odour : s_NoOdour);
         return odour;
+    }
+
+    /// <summary>
+    /// A snapshot of what the target carries for the selection conditions (a creature's inventory,
+    /// else an item's, else the player's) plus one unit of the target itself; null when unbound.
+    /// </summary>
+    public InventoryObject? Inventory()
+    {
+        if (TargetSceneObject is not { } o) return null;
+        var inventory = new InventoryObject();
+        var carried = EntityCreature?.Creature.Status.Inventory ?? EntityItem?.Inventory ?? (InventoryObject?)EntityPlayer?.Inventory;
+        if (carried is not null) inventory.Copy(carried);
+        inventory.Insert(InventorySlotObject.ItemNameOf(o), 1);
+        return inventory;
     }
 
     public float Age => EntityComponent is { } e ? e.Age : 0f;
@@ -572,14 +600,9 @@ public class TargetObject : TargetDataObject
         if (pre.UseAllAvailableObjects)
         {
             var list = m_Candidates ??= new List<SceneObject>();
-            switch (AccessType)
-            {
-                case TargetAccessType.TYPE: CreatureRegister.FindObjectsByType(m_TargetEntityType, list); break;
-                case TargetAccessType.TAG: CreatureRegister.FindObjectsByTag(m_TargetTag, list); break;
-                default: CreatureRegister.FindObjectsByName(m_TargetName, list); break;
-            }
+            FindSelectionCandidates(owner, list);
             Selectors.AlternateObjectsCount = list.Count;
-            choice = new SelectorObject().SelectBestSceneObject(this, list);
+            choice = new SelectorObject(OwnerComponent).SelectBestSceneObject(this, list);
         }
         else
         {
@@ -593,6 +616,36 @@ public class TargetObject : TargetDataObject
             };
         }
         return OverrideTargetSceneObject(choice);
+    }
+
+    /// <summary>
+    /// The registered objects this target may stand for. Within a limited selection range only the
+    /// register's grid cells that range covers are read; objects beyond it could not pass selection.
+    /// </summary>
+    private const float LevelAllowance = 100f;
+
+    private void FindSelectionCandidates(SceneObject owner, List<SceneObject> list)
+    {
+        float range = SelectionRange;
+        if (float.IsPositiveInfinity(range))
+        {
+            switch (AccessType)
+            {
+                case TargetAccessType.TYPE: CreatureRegister.FindObjectsByType(m_TargetEntityType, list); break;
+                case TargetAccessType.TAG: CreatureRegister.FindObjectsByTag(m_TargetTag, list); break;
+                default: CreatureRegister.FindObjectsByName(m_TargetName, list); break;
+            }
+            return;
+        }
+        var centre = owner.Transform.Position;
+        // The grid measures in 3D, selection over ground: the allowance keeps objects up or down a slope.
+        if (Move.IgnoreLevelDifference) range += LevelAllowance;
+        switch (AccessType)
+        {
+            case TargetAccessType.TYPE: CreatureRegister.FindObjectsWithinByType(m_TargetEntityType, centre, range, list); break;
+            case TargetAccessType.TAG: CreatureRegister.FindObjectsWithinByTag(m_TargetTag, centre, range, list); break;
+            default: CreatureRegister.FindObjectsWithinByName(m_TargetName, centre, range, list); break;
+        }
     }
 
     /// <summary>True to keep the held object: in range, not the owner's own child, and within the counterparts limit.</summary>

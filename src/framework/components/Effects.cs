@@ -9,7 +9,7 @@ namespace Island.Framework.Components;
 public enum RandomOffsetType { EXACT = 0, CIRCLE = 1, HEMISPHERE = 2, SPHERE = 3 }
 
 /// <summary>Where an effect instance goes: a named mount point of the owner (the owner itself without one) and an offset.</summary>
-internal static class EffectPlacement
+public static class EffectPlacement
 {
     /// <summary>The mount point of that name below the owner (cached while the name holds), else the owner's transform.</summary>
     public static Transform? MountPoint(SceneObject owner, string? name, ref Transform? cached)

@@ -97,7 +97,10 @@ public sealed class SpawnPointTests : PopulationWorld
         {
             var s = new SceneObject("L" + layer) { Layer = layer };
             s.Transform.Position = new Vector3(0f, top - 1f, 0f);
-            s.AddComponent<BoxCollider>().Size = new Vector3(40f, 2f, 40f);
+            var box = s.AddComponent<BoxCollider>();
+            box.Size = new Vector3(40f, 2f, 40f);
+            // As in the game, the sea is a volume one swims through.
+            box.IsTrigger = layer == 4;
             return s;
         }
 

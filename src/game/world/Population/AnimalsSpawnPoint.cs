@@ -90,8 +90,9 @@ public sealed class AnimalsSpawnPoint : Component
         t.LocalRotation = Quaternion.Identity;
         counter++;
         int layer = -1;
+        // The sea is a trigger volume (swimmers and creatures pass through it), so triggers count.
         if (Physics.Raycast(t.Position + new Vector3(0f, 10000f, 0f), -MathX.Up, out var hit, 20000f, asp_layersWhenPosition,
-                QueryTriggerInteraction.Ignore))
+                QueryTriggerInteraction.Collide))
             layer = hit.Collider?.GameObject.Layer ?? -1;
 
         if (layer == WaterLayer)

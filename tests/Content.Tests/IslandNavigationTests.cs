@@ -8,14 +8,14 @@ using Island.Voxel;
 
 namespace Island.Content.Tests;
 
-/// <summary>The Game scene's island navigation: obstacles from the scene's colliders and the demo walkers at the home clearing.</summary>
-public sealed class NavigationDemoTests : IDisposable
+/// <summary>The Game scene's island navigation: obstacles from the scene's colliders and the wildlife walking on it.</summary>
+public sealed class IslandNavigationTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("island-navigation-").FullName;
     private readonly Action<LogLevel, string>? _previousSink = Log.Sink;
     private readonly string _previousData = DataFolder.Path;
 
-    public NavigationDemoTests()
+    public IslandNavigationTests()
     {
         Log.Sink = (_, _) => { };
         // A game run by an earlier test may have left its navigation world behind.
@@ -33,7 +33,7 @@ public sealed class NavigationDemoTests : IDisposable
     }
 
     [Fact]
-    public void The_demo_walkers_go_around_the_rocks_to_their_goals_on_the_loaded_island()
+    public void The_island_grid_holds_the_scene_obstacles_and_the_wildlife_walks_on_it()
     {
         EventHub.Reset();
         var options = new HostOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Seed = 5 };
@@ -42,38 +42,31 @@ public sealed class NavigationDemoTests : IDisposable
         var surface = engine.FindFirstOfType<NavigationSurface>(false);
         Assert.NotNull(surface);
         Assert.Equal(GameManagers.TerrainObject, surface!.Name);
-        var demo = engine.FindFirstOfType<NavigationDemo>(false)!;
-        Assert.Equal(4, demo.Walks.Count);
 
-        var starts = demo.Walks.Select(w => w.Agent.Transform.Position).ToArray();
-        var walked = new float[starts.Length];
-        var last = (Vector3[])starts.Clone();
-        for (int i = 0; i < 20 * 30; i++)
+        // The animal spawner rides at the home clearing until a character comes: its animals walk there.
+        var walked = new Dictionary<Island.Creatures.Core.TovikCreatureControl, (Vector3 Last, float Distance)>();
+        for (int i = 0; i < 300 * 30 && !walked.Values.Any(w => w.Distance > 3f); i++)
         {
             host.Frame(1f / 30f);
-            for (int k = 0; k < starts.Length; k++)
+            foreach (var c in engine.FindAllOfType<Island.Creatures.Core.TovikCreatureControl>(false))
             {
-                var p = demo.Walks[k].Agent.Transform.Position;
-                walked[k] += Vector3.Distance(p, last[k]);
-                last[k] = p;
+                var p = c.Transform.Position;
+                walked[c] = walked.TryGetValue(c, out var w) ? (p, w.Distance + Vector3.Distance(p, w.Last)) : (p, 0f);
             }
         }
         var world = surface.World;
         Assert.NotNull(world);
         Assert.Same(world, NavigationMesh.Current);
         var home = IslandGenerator.HomePosition;
-        // The rocks and the bed are written into the grid from their colliders; the home chest, hidden
-        // until the first day/night switch has passed, is not in the way.
-        Assert.False(world!.IsWalkable(home + NavigationDemo.Offset + new Vector3(-1.6f, 0f, 1.2f), 0));
-        Assert.False(world.IsWalkable(home + GameManagers.BedOffset, 0));
+        // The bed is written into the grid from its collider; the home chest, hidden until the first
+        // day/night switch has passed, is not in the way.
+        Assert.False(world!.IsWalkable(home + GameManagers.BedOffset, 0));
         Assert.True(world.IsWalkable(home + new Vector3(HomeSupplies.ChestOffset.X, 0f, HomeSupplies.ChestOffset.Y), 0));
-        for (int k = 0; k < starts.Length; k++)
-        {
-            var (agent, goal) = demo.Walks[k];
-            var p = agent.Transform.Position;
-            Assert.True(Vector2.Distance(new(p.X, p.Z), new(goal.X, goal.Z)) <= agent.StoppingDistance + 0.05f, $"{agent.Name} ended at {p}, goal {goal}");
-            Assert.True(walked[k] > Vector3.Distance(starts[k], goal) + 0.5f, $"{agent.Name} went straight through: {walked[k]} m");
-        }
+        Assert.NotEmpty(walked);
+        Assert.Contains(walked.Values, w => w.Distance > 3f);
+        foreach (var (c, w) in walked)
+            if (c.IsAlive && c.GameObject.ActiveInHierarchy)
+                Assert.True(world.IsWalkable(w.Last, 0) || w.Last.Y < VoxelData.SeaLevel, $"{c.Name} stands off the walkable ground at {w.Last}");
         host.Finish();
     }
 }
