@@ -48,6 +48,8 @@ public sealed class MovementLabTests : IDisposable
         var host = Lab(3600);
         host.Frame(Dt);
         var critter = Find<TovikCreatureControl>(LabCritter.Name);
+        // Its home the only target: the player it would watch stays out of this.
+        critter.Creature.Interaction.Interactors.Clear();
         var recorder = critter.GetComponent<LabMoveRecorder>()!;
         var behind = new SceneObject("Behind The Wall");
         behind.Transform.Position = new Vector3(0f, 0f, 16f);
@@ -122,6 +124,7 @@ public sealed class MovementLabTests : IDisposable
         var host = Lab(2400);
         host.Frame(Dt);
         var critter = Find<TovikCreatureControl>(LabCritter.Name);
+        critter.Creature.Interaction.Interactors.Clear();
         var recorder = critter.GetComponent<LabMoveRecorder>()!;
         var top = new SceneObject("On The Ledge");
         top.Transform.Position = MovementLab.LedgeCentre + new Vector3(0f, MovementLab.LedgeSize.Y / 2f, 0f);

@@ -41,7 +41,7 @@ public static class MovementLab
     public const float ThornDamage = 1f;
 
     public static readonly Vector3 PenCentre = new(20f, 0f, -14f);
-    public static readonly Vector3 LedgeCentre = new(21f, 1f, 7f);
+    public static readonly Vector3 LedgeCentre = new(22f, 1f, -4f);
     public static readonly Vector3 LedgeSize = new(6f, 2f, 6f);
 
     /// <summary>Ground textures by land name, as the island names its land types.</summary>
@@ -327,7 +327,8 @@ public sealed class LabNavigation : Component, INavigationObstacleSource
                 data.WriteColumn(x, z, column);
             }
         }
-        _world = new NavigationWorld(data, Origin, this);
+        // The lab's searches are small: let each finish within its frame, so a run never depends on how fast the machine is.
+        _world = new NavigationWorld(data, Origin, this) { SearchBudgetMs = 1000f };
         NavigationMesh.Current = _world;
     }
 
