@@ -7,7 +7,7 @@ namespace Island.Bench;
 
 /// <summary>
 /// One frame of 1,000 creatures away from home: their loop, brain, behaviour and the sense and
-/// react routines falling due (targets, selection and movement are still shells). Warmed up first.
+/// react routines falling due and their movement steps (selection is still a shell). Warmed up first.
 /// </summary>
 [MemoryDiagnoser]
 public class CreatureBench

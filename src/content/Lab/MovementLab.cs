@@ -24,6 +24,12 @@ public static class MovementLab
     public const string ReportPart = "movement";
     public const string PenName = "Lab Pen";
     public const string PenCritterName = "Pen Critter";
+    public const string RounderName = "Round Critter";
+    public const string HopperName = "Ledge Critter";
+    public const string HopperPostName = "Ledge Critter Post";
+    public const string RounderPostName = "Round Critter Post";
+    public const string Round = "ROUND";
+    public static readonly Vector3 RounderPost = new(-18f, 0f, 18f);
     public const string PenHomeName = "Pen Critter Home";
     public const string Trapped = "TRAPPED";
     public const string SandName = "Lab Sand";
@@ -35,7 +41,7 @@ public static class MovementLab
     public const float ThornDamage = 1f;
 
     public static readonly Vector3 PenCentre = new(20f, 0f, -14f);
-    public static readonly Vector3 LedgeCentre = new(21f, 1f, 7f);
+    public static readonly Vector3 LedgeCentre = new(22f, 1f, -4f);
     public static readonly Vector3 LedgeSize = new(6f, 2f, 6f);
 
     /// <summary>Ground textures by land name, as the island names its land types.</summary>
@@ -50,6 +56,8 @@ public static class MovementLab
         Patch(GrassName, new Vector3(4f, 0f, -2f), new Vector3(4f, 0.02f, 4f), new Color(0.35f, 0.62f, 0.28f), GrassTexture);
         Thorns(new Vector3(1.5f, 0f, -2f));
         var pen = Pen(obstacleLayer);
+        var rounder = Rounder();
+        var hopper = Hopper();
 
         var nav = new SceneObject("Lab Navigation").AddComponent<LabNavigation>();
         nav.ObstacleMask = 1 << obstacleLayer;
@@ -60,16 +68,20 @@ public static class MovementLab
         recorder.Forbidden.AddRange(extraObstacles);
         foreach (var o in SceneObject.FindAllOnLayer(obstacleLayer)) recorder.Forbidden.Add(o);
         recorder.Forbidden.Add(ledge);
-        GameHost.AddReportPart(ReportPart, e => Report(critter, pen, recorder));
+        var hops = hopper.GameObject.AddComponent<LabMoveRecorder>();
+        GameHost.AddReportPart(ReportPart, e => Report(critter, pen, rounder, hopper, recorder, hops));
     }
 
-    private static JsonNode? Report(TovikCreatureControl critter, TovikCreatureControl pen, LabMoveRecorder recorder)
+    private static JsonNode? Report(TovikCreatureControl critter, TovikCreatureControl pen, TovikCreatureControl rounder, TovikCreatureControl hopper,
+        LabMoveRecorder recorder, LabMoveRecorder hops)
     {
-        if (!EngineObject.Exists(critter) || !EngineObject.Exists(pen)) return null;
+        if (!EngineObject.Exists(critter) || !EngineObject.Exists(pen) || !EngineObject.Exists(rounder) || !EngineObject.Exists(hopper)) return null;
         return new JsonObject
         {
             ["critter"] = Creature(critter, recorder),
             ["pen"] = Creature(pen, null),
+            ["rounder"] = Creature(rounder, null),
+            ["hopper"] = Creature(hopper, hops),
         };
     }
 
@@ -84,6 +96,7 @@ public static class MovementLab
             ["mode"] = c.BehaviourModeKey,
             ["dead"] = c.CreatureStatus.IsDead,
             ["motionControl"] = move.MotionControl.ToString(),
+            ["moveType"] = move.CurrentMove.Type.ToString(),
             ["position"] = Vec(c.Transform.Position),
             ["target"] = target?.TargetName ?? "",
             ["targetMovePosition"] = Vec(target?.TargetMovePosition ?? Vector3.Zero),
@@ -110,14 +123,8 @@ public static class MovementLab
 
     private static JsonArray Vec(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
 
-    private static SceneObject Block(string name, Vector3 position, Vector3 size, Color color, int layer)
-    {
-        var o = new SceneObject(name) { Layer = layer };
-        o.Transform.Position = position;
-        MeshRenderer.Add(o, Primitives.Box(size), new Material(color, name));
-        o.AddComponent<BoxCollider>().Size = size;
-        return o;
-    }
+    private static SceneObject Block(string name, Vector3 position, Vector3 size, Color color, int layer) =>
+        Scenes.CreatureLab.Block(name, position, size, color, layer);
 
     /// <summary>A thin patch on the ground layer whose texture names its surface.</summary>
     private static void Patch(string name, Vector3 centre, Vector3 size, Color color, Texture2D texture)
@@ -155,6 +162,85 @@ public static class MovementLab
         i.InitialImpulsTime = 0.4f;
         i.ImpulseIntervalMin = i.ImpulseIntervalMax = 1f;
         i.Damage = ThornDamage;
+        return rule;
+    }
+
+    /// <summary>
+    /// A critter that goes through the special moves round its post, by its own stepping with obstacle
+    /// avoidance: it circles the post, bolts away from it, roams a random spot, and walks a detour.
+    /// </summary>
+    private static TovikCreatureControl Rounder()
+    {
+        var post = new SceneObject(RounderPostName);
+        post.Transform.Position = RounderPost;
+        MeshRenderer.Add(post, Primitives.Cylinder(0.08f, 1.8f), new Material(new Color(0.2f, 0.5f, 0.8f), "RounderPost"));
+        var template = LabCritter.Template(post);
+        template.Name = RounderName;
+        var critter = SceneObject.Instantiate(template, RounderPost + new Vector3(4f, 0f, 0f), Quaternion.Identity);
+        critter.Name = RounderName;
+        var control = critter.GetComponent<TovikCreatureControl>()!;
+        var brain = control.Creature;
+        var move = brain.Move;
+        move.MotionControl = MotionControlType.INTERNAL;
+        if (critter.GetComponent<NavigationAgent>() is { } agent) agent.Enabled = false;
+        // It circles on purpose: no loop of its is a deadlock.
+        move.Deadlock.Enabled = false;
+        var home = brain.Essentials.Target;
+        home.Move.RandomRange = 0f;
+        home.Move.UseUpdateOffsetOnRandomizedTimer = false;
+        // At its post, near it or away from it: always its round.
+        var e = brain.Essentials;
+        e.BehaviourModeLeisure = e.BehaviourModeRendezvous = e.BehaviourModeTravel = Round;
+
+        var round = new BehaviourModeObject { Key = Round, Enabled = true, RulesOrderType = SequenceOrderType.CYCLE };
+        // Each orbit point is walked to before the next (a 1 m leg that stops half a metre short), so it circles instead of spinning.
+        round.Rules.Add(Special("circle", 12f, MoveType.ORBIT, m =>
+        {
+            m.Orbit.Radius = 4f;
+            m.SegmentLength = 1f;
+            m.StoppingDistance = 0.5f;
+        }));
+        round.Rules.Add(Special("bolt", 4f, MoveType.ESCAPE, m => m.Escape.EscapeDistance = 5f));
+        round.Rules.Add(Special("roam", 6f, MoveType.RANDOM, m => m.SegmentLength = 4f));
+        round.Rules.Add(Special("detour", 8f, MoveType.DETOUR, m => m.Detour.Position = RounderPost + new Vector3(-6f, 0f, -5f)));
+        brain.Behaviour.BehaviourModes.Add(round);
+        brain.SetActiveBehaviourModeByKey(Round);
+        return control;
+    }
+
+    /// <summary>
+    /// A critter with its agent whose home spot is drawn anew every few seconds round a post at the
+    /// ledge's edge: spots on the ledge and below it, so it jumps up and down across the grid's links.
+    /// </summary>
+    private static TovikCreatureControl Hopper()
+    {
+        var edge = LedgeCentre + new Vector3(-LedgeSize.X / 2f, LedgeSize.Y / 2f, 0f);
+        var post = new SceneObject(HopperPostName);
+        post.Transform.Position = edge;
+        MeshRenderer.Add(post, Primitives.Cylinder(0.06f, 1.2f), new Material(new Color(0.8f, 0.4f, 0.6f), "HopperPost"));
+        var template = LabCritter.Template(post);
+        template.Name = HopperName;
+        var critter = SceneObject.Instantiate(template, edge + new Vector3(-3f, -LedgeSize.Y / 2f - 1f, 0f), Quaternion.Identity);
+        critter.Name = HopperName;
+        var control = critter.GetComponent<TovikCreatureControl>()!;
+        var e = control.Creature.Essentials;
+        // Near its post it keeps walking to each new spot; only on the spot does it rest.
+        e.BehaviourModeLeisure = e.BehaviourModeTravel = LabCritter.Wander;
+        var home = e.Target;
+        home.Move.RandomRange = 3.5f;
+        home.Move.StoppingDistance = 0.75f;
+        home.Move.SmoothingSpeed = 0f;
+        return control;
+    }
+
+    private static BehaviourModeRuleObject Special(string key, float seconds, MoveType type, Action<MoveDataObject> configure)
+    {
+        var rule = new BehaviourModeRuleObject { Key = key, Enabled = true, UseCustomLength = true, LengthMin = seconds, LengthMax = seconds };
+        LabCritter.Walk(rule.Move);
+        rule.Move.Type = type;
+        rule.Move.SegmentLength = 0f;
+        rule.Move.DeviationLength = 0f;
+        configure(rule.Move);
         return rule;
     }
 
@@ -289,6 +375,7 @@ public sealed class LabMoveRecorder : Component
     public readonly List<string> SurfaceNames = new();
     [NotCopied] private int _frame;
     [NotCopied] private bool _wasJumping;
+    [NotCopied] private TovikCreatureControl? _control;
 
     public int Samples { get; private set; }
     public int ForbiddenSamples { get; private set; }
@@ -297,7 +384,7 @@ public sealed class LabMoveRecorder : Component
 
     protected override void LateUpdate()
     {
-        var control = GetComponent<TovikCreatureControl>();
+        var control = Exists(_control) ? _control : _control = GetComponent<TovikCreatureControl>();
         if (control is null) return;
         var move = control.Creature.Move;
         if (move.IsJumping && !_wasJumping) Jumps++;

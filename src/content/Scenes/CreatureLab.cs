@@ -311,7 +311,7 @@ public static class CreatureLab
         MeshRenderer.Add(o, mesh, material);
     }
 
-    private static SceneObject Block(string name, Vector3 position, Vector3 size, Color color, int layer)
+    internal static SceneObject Block(string name, Vector3 position, Vector3 size, Color color, int layer)
     {
         var o = new SceneObject(name) { Layer = layer };
         o.Transform.Position = position;

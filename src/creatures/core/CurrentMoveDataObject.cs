@@ -79,6 +79,8 @@ public class CurrentMoveDataObject : MoveDataObject
     {
         var motion = Motion;
         if (!motion.UseAutomaticAngularVelocity) return motion.AngularVelocity.Y;
+        // Without a forward maximum there is nothing to measure the speed against: it counts as none, full turning.
+        if (!(motion.VelocityMaximum.Z > 0f)) return Finite(motion.AngularVelocityMaximum.Y);
         return Finite(MathTools.CalculateAngularVelocity(motion.Velocity, motion.VelocityMaximum, motion.AngularVelocityMaximum));
     }
 

@@ -270,7 +270,8 @@ public class LocomotionObject : LocomotionMovesObject
 
     private Quaternion AlignToGround(Quaternion rotation, BodyDataObject body, Transform t, float courseRoll)
     {
-        body.GetSize(Owner);
+        // Only the footprint counts here; a body without height would otherwise be measured every frame.
+        if (body.Width == 0f || body.Length == 0f) body.GetSize(Owner);
         var n = Vector3.Zero;
         float hw = body.Width / 2f, hl = body.Length / 2f;
         m_FrontLeftPosition = PositionTools.FixTransformPoint(t, new Vector3(-hw + body.WidthOffset, 0f, hl + body.LengthOffset));
@@ -311,7 +312,8 @@ public class LocomotionObject : LocomotionMovesObject
         var input = Rotation.ToEuler(rotation);
         if (!(n.LengthSquared() > 1e-8f) || !float.IsFinite(n.X + n.Y + n.Z))
             return body.Type == BodyOrientationType.QUADRUPED ? Rotation.Euler(input.X, input.Y, courseRoll) : rotation;
-        var q = Rotation.FromToRotation(Vector3.UnitY, Vector3.Normalize(n)) * rotation;
+        // The tilt goes onto the heading alone: put onto a rotation that already carries last frame's tilt it would pile up.
+        var q = Rotation.FromToRotation(Vector3.UnitY, Vector3.Normalize(n)) * Rotation.Euler(0f, input.Y, 0f);
         var e = Rotation.ToEuler(q);
         return Rotation.Euler(e.X, input.Y, body.Type == BodyOrientationType.QUADRUPED ? courseRoll : e.Z);
     }

@@ -128,9 +128,10 @@ public class MoveObject : LocomotionObject
             }
             if (UseNavigationAgent && UseSamplePosition)
             {
-                const int allKinds = -1;
-                if (!NavigationMesh.SamplePosition(desired, 1f, allKinds, out _)
-                    && NavigationMesh.SamplePosition(desired, SamplePositionRange, allKinds, out var hit))
+                // The agent's own kind: a walker's point is never snapped into a swimmer's water.
+                int kinds = 1 << m_NavigationAgent!.Kind;
+                if (!NavigationMesh.SamplePosition(desired, 1f, kinds, out _)
+                    && NavigationMesh.SamplePosition(desired, SamplePositionRange, kinds, out var hit))
                     desired = target.SetTargetMovePosition(hit.Position);
             }
             if (OnUpdateDesiredMovePosition is { } handlers)
@@ -219,7 +220,7 @@ public class MoveObject : LocomotionObject
             if (!HandleJump(link.EndPosition, LinkJumpHeight)) agent.CompleteLink();
             return true;
         }
-        if (agent.PathPending && !agent.HasPath) return true;
+        if (agent.PathPending) return true;
         agent.Speed = m_DesiredVelocity.Z;
         agent.StoppingDistance = m_DesiredStoppingDistance;
         if (m_MovePosition != m_NavigationMeshCurrentMovePosition || !agent.HasPath)
