@@ -39,5 +39,7 @@ public abstract class EngineObject
     public override int GetHashCode() => InstanceId;
     public override string ToString() => $"{Name} ({GetType().Name})";
 
+    internal static void RestartIds() => Interlocked.Exchange(ref s_nextId, 0);
+
     internal void AssignNewId() => InstanceId = Interlocked.Increment(ref s_nextId);
 }

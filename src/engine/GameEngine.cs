@@ -25,6 +25,9 @@ public sealed partial class GameEngine
     public GameEngine()
     {
         s_current = this;
+        // Some game code staggers or orders work by instance id; numbering each run's objects from the
+        // same start keeps a replay of one seed alike, whatever earlier runs in the process created.
+        EngineObject.RestartIds();
         Persistent = new Scene("DontDestroyOnLoad", -1);
         ActiveScene = new Scene("", 0);
     }
