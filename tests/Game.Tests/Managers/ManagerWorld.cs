@@ -204,6 +204,8 @@ internal sealed class ManagerWorld : IDisposable
     {
         if (GameEngine != null && !GameEngine.HasQuit) GameEngine.Quit();
         EventHub.Reset();
+        // The message bus is process-wide: a world's listeners must not answer the next test's broadcasts.
+        Messager.ClearAllMessage();
         Log.Sink = _previousSink;
         DataFolder.Path = _previousData;
         Prefs.Store = new PreferenceStore();
