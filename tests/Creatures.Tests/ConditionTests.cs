@@ -20,10 +20,10 @@ public sealed class ConditionTests : CreatureFixture
     /// Groups separated by ';'. A group is its conditions separated by ',', each a join ('A' or 'O')
     /// and a value ('t', 'f', or 'x' for a disabled condition); a leading '-' switches the group off.
     /// </summary>
-    private static List<SelectionConditionGroupObject> Groups(string spec)
+    private static List<SelectionConditionGroupObject> Groups(string layout)
     {
         var groups = new List<SelectionConditionGroupObject>();
-        foreach (var g in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var g in layout.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var group = new SelectionConditionGroupObject { Enabled = !g.StartsWith('-') };
             foreach (var c in g.TrimStart('-').Split(',', StringSplitOptions.RemoveEmptyEntries))
