@@ -91,6 +91,7 @@ public sealed partial class GameEngine
         }
         // A switch while an earlier scene is still building ends that build first, so nothing stays held.
         if (_buildingScene != null) FinishSceneBuild(afterFrames: true);
+        if (_wake != null) FinishWake();
         var old = ActiveScene;
         // Destroy hooks may create objects, which land in the closing scene: they go too (bounded, in case a hook always does).
         IsUnloadingScene = true;
@@ -138,10 +139,101 @@ public sealed partial class GameEngine
         while (scene.TryTakeStep(out var step)) RunBuildStep(scene, step);
         _buildingScene = null;
         _buildingOp = null;
-        scene.IsBuilding = false;
         // Lookups that missed on the frames while the scene was still being made must look again.
         if (afterFrames) SceneGeneration++;
-        if (--_buildDepth == 0) FlushBuildActivations();
+        if (--_buildDepth == 0)
+        {
+            if (afterFrames && scene.WakeFrames > 1 && _buildActivations.Count > 1)
+            {
+                BeginWake(scene, op);
+                return;
+            }
+            FlushBuildActivations();
+        }
+        SceneReady(scene, op);
+    }
+
+    // ---- a wake over several frames ----
+
+    private sealed class Wake(Scene scene, SceneLoadOperation? op, SceneObject[] objects, int[] ends)
+    {
+        public readonly Scene Scene = scene;
+        public readonly SceneLoadOperation? Op = op;
+        public readonly SceneObject[] Objects = objects;
+        /// <summary>Where each frame's share of <see cref="Objects"/> ends.</summary>
+        public readonly int[] Ends = ends;
+        public int Slice, Next;
+    }
+
+    private Wake? _wake;
+
+    /// <summary>True while a scene wakes over several frames (its Starts wait for the last share).</summary>
+    public bool IsWakingScene => _wake != null;
+
+    /// <summary>
+    /// Splits the held activations into the scene's wake frames, in creation order. A share's weight is its
+    /// components, and more for each kind of component not met before, whose first one pays its kind's
+    /// first-time costs; the split depends on the scene alone, so every run wakes alike.
+    /// </summary>
+    private void BeginWake(Scene scene, SceneLoadOperation? op)
+    {
+        var seen = new HashSet<SceneObject>();
+        var objects = new List<SceneObject>(_buildActivations.Count);
+        foreach (var o in _buildActivations) if (seen.Add(o)) objects.Add(o);
+        _buildActivations.Clear();
+        var kinds = new HashSet<Type>();
+        var weights = new long[objects.Count];
+        long total = 0;
+        for (int i = 0; i < objects.Count; i++) total += weights[i] = Weight(objects[i], kinds);
+        int frames = Math.Min(scene.WakeFrames, objects.Count);
+        var ends = new int[frames];
+        long done = 0;
+        int slice = 0;
+        for (int i = 0; i < objects.Count && slice < frames - 1; i++)
+        {
+            done += weights[i];
+            if (done * frames >= total * (slice + 1)) ends[slice++] = i + 1;
+        }
+        for (; slice < frames; slice++) ends[slice] = objects.Count;
+        _wake = new Wake(scene, op, objects.ToArray(), ends);
+        AdvanceWake();
+    }
+
+    private const int NewKindWeight = 40;
+
+    private static long Weight(SceneObject o, HashSet<Type> kinds)
+    {
+        long w = 0;
+        foreach (var c in o.Components) w += kinds.Add(c.GetType()) ? NewKindWeight : 1;
+        foreach (var child in o.Transform.Children) w += Weight(child.GameObject, kinds);
+        return w;
+    }
+
+    /// <summary>Wakes the next share of the waking scene, at the end of a frame; the last one makes the scene ready.</summary>
+    private void AdvanceWake()
+    {
+        var wake = _wake!;
+        int end = wake.Ends[wake.Slice++];
+        for (; wake.Next < end; wake.Next++)
+        {
+            var o = wake.Objects[wake.Next];
+            if (!o.Destroyed) ActivateRecursive(o);
+        }
+        if (wake.Slice < wake.Ends.Length) return;
+        _wake = null;
+        SceneGeneration++;
+        SceneReady(wake.Scene, wake.Op);
+    }
+
+    private void FinishWake()
+    {
+        while (_wake != null) AdvanceWake();
+    }
+
+    /// <summary>The scene is built and awake: it is done loading, and the loaded notice goes out.</summary>
+    private void SceneReady(Scene scene, SceneLoadOperation? op)
+    {
+        scene.IsBuilding = false;
         if (op != null) { op.Progress = 1f; op.IsDone = true; }
         if (SceneLoaded == null) return;
         // Each listener is game code: one that fails must not stop the others or the frame.

@@ -33,7 +33,7 @@ public sealed class ClusterSubscriber : Component
     // What the rolls chose: template index and turn of each object, the plants' scatter offsets.
     [NotCopied] private Planned _enemy = Planned.None, _rock = Planned.None, _dynamic = Planned.None;
     [NotCopied] private PlantSeed[]? _plants;
-    [NotCopied] private bool _populated;
+    [NotCopied] private bool _populated, _boundByGrid;
     [NotCopied] private Action? _subscribe, _generated, _removed, _changed;
 
     private static bool s_warnedPlants, s_warnedRocks, s_warnedEnemies, s_warnedDynamic;
@@ -71,8 +71,20 @@ public sealed class ClusterSubscriber : Component
     protected override void Awake()
     {
         EnsureGroup();
+        if (_boundByGrid) return;
         _subscribe = SubscribeClusters;
         EventHub.Register(HubEvents.OnLandLoaded, _subscribe);
+    }
+
+    /// <summary>
+    /// The grid that made this cluster binds it when the island is loaded: one listener for the whole
+    /// grid instead of one per cluster, each of which would also leave the event's long list as it ran.
+    /// </summary>
+    internal void LeaveBindingToGrid()
+    {
+        _boundByGrid = true;
+        if (_subscribe != null) EventHub.Unregister(HubEvents.OnLandLoaded, _subscribe);
+        _subscribe = null;
     }
 
     protected override void OnDestroy()

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.Events;
+using Island.Game.Management;
 
 namespace Island.Game.World;
 
@@ -33,6 +35,30 @@ public sealed class ClustersCreator : Component
     /// <summary>The template lists and values every bare cluster shares.</summary>
     public ClusterContents Contents = new();
 
+    [NotCopied] private Action? _bind;
+
+    protected override void Awake()
+    {
+        _bind = BindClusters;
+        EventHub.Register(HubEvents.OnLandLoaded, _bind);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_bind != null) EventHub.Unregister(HubEvents.OnLandLoaded, _bind);
+    }
+
+    /// <summary>Binds every cluster of the grid to its chunk, in the grid's order (the island is loaded).</summary>
+    public void BindClusters()
+    {
+        foreach (var cluster in clustersList)
+        {
+            if (!Exists(cluster)) continue;
+            var subscriber = cluster.GetComponent<ClusterSubscriber>();
+            if (subscriber != null) subscriber.SubscribeClusters();
+        }
+    }
+
     /// <summary>Builds the grid with the shared generator.</summary>
     public void OnCreateGrid() => createGrid(null);
 
@@ -65,6 +91,7 @@ public sealed class ClustersCreator : Component
                     subscriber.cs_directory = directory;
                     subscriber.cs_clusterSize = SeperationValueX;
                     subscriber.cs_TovikSpawnerObject = cc_TovikSpawnerObject;
+                    subscriber.LeaveBindingToGrid();
                     foreach (var extra in cs_clusterExtra)
                         if (Exists(extra) && extra.clusterToGroupWith == subscriber.cs_chankToSubscribe)
                             subscriber.cs_containExtraWorldObject = true;
