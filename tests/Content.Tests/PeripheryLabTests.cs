@@ -1,26 +1,15 @@
 using System.Text.Json;
 using Island.Content.Lab;
 using Island.Content.Scenes;
-using Island.Engine;
-using Island.Engine.Events;
-using Island.Engine.Host;
 
 namespace Island.Content.Tests;
 
 /// <summary>The creature lab's periphery corner run headless through the real host with a scripted rig.</summary>
 public sealed class PeripheryLabTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("island-periphery-").FullName;
-    private readonly string _previousData = DataFolder.Path;
+    private readonly SceneRun _run = new("island-periphery-");
 
-    public void Dispose()
-    {
-        DataFolder.Path = _previousData;
-        Prefs.Store = new PreferenceStore();
-        EventHub.Reset();
-        Input.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _run.Dispose();
 
     private const string Script = """
         1.0 key down U
@@ -44,13 +33,7 @@ public sealed class PeripheryLabTests : IDisposable
     [Fact]
     public void Doors_follow_the_rig_the_turret_stops_at_the_wall_and_nothing_fired_is_left_behind()
     {
-        var script = Path.Combine(_dir, "rig.txt");
-        File.WriteAllText(script, Script);
-        var options = new HostOptions { Headless = true, Frames = 2400, DataDir = Path.Combine(_dir, "data"), Seed = 5, InputFile = script, Scene = CreatureLab.Name };
-        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
-        host!.RunHeadless();
-        using var report = JsonDocument.Parse(host.BuildReport());
-        host.Finish();
+        using var report = _run.Report(CreatureLab.Name, 5, 2400, Script);
 
         var part = report.RootElement.GetProperty(PeripheryLab.ReportPart);
         var samples = part.GetProperty("samples").EnumerateArray().ToList();
