@@ -177,9 +177,16 @@ public sealed partial class GameEngine
     /// </summary>
     private void BeginWake(Scene scene, SceneLoadOperation? op)
     {
+        // An object whose parent came earlier wakes with it: only the first of each line counts.
         var seen = new HashSet<SceneObject>();
         var objects = new List<SceneObject>(_buildActivations.Count);
-        foreach (var o in _buildActivations) if (seen.Add(o)) objects.Add(o);
+        foreach (var o in _buildActivations)
+        {
+            if (!seen.Add(o)) continue;
+            bool covered = false;
+            for (var p = o.Transform.Parent; p != null && !covered; p = p.Parent) covered = seen.Contains(p.GameObject);
+            if (!covered) objects.Add(o);
+        }
         _buildActivations.Clear();
         var kinds = new HashSet<Type>();
         var weights = new long[objects.Count];

@@ -48,9 +48,11 @@ public sealed class ClustersCreator : Component
         if (_bind != null) EventHub.Unregister(HubEvents.OnLandLoaded, _bind);
     }
 
-    /// <summary>Binds every cluster of the grid to its chunk, in the grid's order (the island is loaded).</summary>
+    /// <summary>Binds every cluster of the grid to its chunk, in the grid's order, once: the island is loaded.</summary>
     public void BindClusters()
     {
+        if (_bind != null) EventHub.Unregister(HubEvents.OnLandLoaded, _bind);
+        _bind = null;
         foreach (var cluster in clustersList)
         {
             if (!Exists(cluster)) continue;
