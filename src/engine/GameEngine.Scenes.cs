@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Island.Engine;
 
 public sealed partial class GameEngine
@@ -171,10 +173,13 @@ public sealed partial class GameEngine
     public bool IsWakingScene => _wake != null;
 
     /// <summary>
-    /// Splits the held activations into the scene's wake frames, in creation order. A share's weight is its
-    /// components, and more for each kind of component not met before, whose first one pays its kind's
-    /// first-time costs; the split depends on the scene alone, so every run wakes alike.
+    /// Splits the held activations into the scene's wake frames: every active object in the order one wake
+    /// would reach it (each root, then its children depth first), each waking its own components. A share's
+    /// weight is its components, and more for each kind of component not met before, whose first one pays
+    /// its kind's first-time costs; the split depends on the scene alone, so every run wakes alike.
     /// </summary>
+    // Loops over thousands of objects, run once: compiled optimised ahead, not replaced halfway on this thread.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BeginWake(Scene scene, SceneLoadOperation? op)
     {
         // An object whose parent came earlier wakes with it: only the first of each line counts.
@@ -185,14 +190,18 @@ public sealed partial class GameEngine
             if (!seen.Add(o)) continue;
             bool covered = false;
             for (var p = o.Transform.Parent; p != null && !covered; p = p.Parent) covered = seen.Contains(p.GameObject);
-            if (!covered) objects.Add(o);
+            if (!covered) AddActive(o, objects);
         }
         _buildActivations.Clear();
         var kinds = new HashSet<Type>();
         var weights = new long[objects.Count];
         long total = 0;
-        for (int i = 0; i < objects.Count; i++) total += weights[i] = Weight(objects[i], kinds);
-        int frames = Math.Min(scene.WakeFrames, objects.Count);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            foreach (var c in objects[i].Components) weights[i] += kinds.Add(c.GetType()) ? NewKindWeight : 1;
+            total += weights[i];
+        }
+        int frames = Math.Max(1, Math.Min(scene.WakeFrames, objects.Count));
         var ends = new int[frames];
         long done = 0;
         int slice = 0;
@@ -206,25 +215,26 @@ public sealed partial class GameEngine
         AdvanceWake();
     }
 
-    private const int NewKindWeight = 40;
-
-    private static long Weight(SceneObject o, HashSet<Type> kinds)
+    private static void AddActive(SceneObject o, List<SceneObject> into)
     {
-        long w = 0;
-        foreach (var c in o.Components) w += kinds.Add(c.GetType()) ? NewKindWeight : 1;
-        foreach (var child in o.Transform.Children) w += Weight(child.GameObject, kinds);
-        return w;
+        if (!o.ActiveInHierarchy) return;
+        into.Add(o);
+        foreach (var child in o.Transform.Children) AddActive(child.GameObject, into);
     }
 
+    private const int NewKindWeight = 100;
+
     /// <summary>Wakes the next share of the waking scene, at the end of a frame; the last one makes the scene ready.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AdvanceWake()
     {
         var wake = _wake!;
         int end = wake.Ends[wake.Slice++];
         for (; wake.Next < end; wake.Next++)
         {
+            // Its children are entries of their own; one whose line a hook switched off or destroyed stays asleep.
             var o = wake.Objects[wake.Next];
-            if (!o.Destroyed) ActivateRecursive(o);
+            for (int i = 0; i < o.Components.Count && o.ActiveInHierarchy; i++) ActivateComponent(o.Components[i]);
         }
         if (wake.Slice < wake.Ends.Length) return;
         _wake = null;

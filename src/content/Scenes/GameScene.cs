@@ -63,7 +63,7 @@ public static class GameScene
 
         CreatureRegisterSetup.Place();
         // The scene is built one piece a frame and wakes over three frames after the last, so no frame freezes.
-        scene.WakeFrames = 3;
+        scene.WakeFrames = 4;
         GameManagers.BuildInSteps(scene, camera, parts =>
         {
             // The chunk objects are made ahead of the island's data, a quarter of them in each of four steps,

@@ -119,7 +119,8 @@ public class SceneLoadTests : EngineTest
         Assert.DoesNotContain(Journal, j => j.EndsWith(".Awake", StringComparison.Ordinal));
         int updates = kept.Updates;
 
-        // Three frames, a share each: the first kind of component weighs most, so the world and its trees go first.
+        // Three frames, a share each, every object in the order one wake would reach it: the first of a kind of
+        // component weighs most, so the world wakes alone, then its trees, then the rest.
         var awake = new List<string[]>();
         for (int i = 0; i < 3; i++)
         {
@@ -130,7 +131,7 @@ public class SceneLoadTests : EngineTest
             Assert.Equal(i < 2, GameEngine.ActiveScene.IsBuilding);
             Assert.Equal(i < 2, GameEngine.IsWakingScene);
         }
-        Assert.Equal([["world.Awake", "trees.Awake"], ["world.Awake", "trees.Awake", "rocks.Awake"],
+        Assert.Equal([["world.Awake"], ["world.Awake", "trees.Awake"],
             ["world.Awake", "trees.Awake", "rocks.Awake", "sea.Awake"]], awake);
         // What was running goes on running through the wake.
         Assert.Equal(updates + 3, kept.Updates);
