@@ -136,9 +136,13 @@ public static class StartupRun
                 if (stretch[i].Ms > 20 || stretch[i].What.Length > 0 && !stretch[i].What.StartsWith("gc"))
                 {
                     Console.WriteLine($"  frame {i + 1,4}: {stretch[i].Ms,6:F1} ms  {stretch[i].What}");
-                    if (s_watch != null && (stretch[i].Ms > 20 || stretch[i].What.Contains(", 1 methods") || stretch[i].What.Contains(", 2 methods")))
+                    if (s_watch != null && (stretch[i].Ms > 20 || stretch[i].What.Contains(", 1 methods") || stretch[i].What.Contains(", 2 methods") || stretch[i].What.Contains("(starts)")))
+                    {
                         foreach (var (ms, name) in s_watch.Between(stretch[i].From, stretch[i].To).Take(15))
                             Console.WriteLine($"        {ms,5:F1} ms  {name}");
+                        foreach (var (marks, type) in s_watch.AllocatedBetween(stretch[i].From, stretch[i].To).Take(8))
+                            Console.WriteLine($"        ~{marks * 100,5} KB  {type}");
+                    }
                 }
             Console.WriteLine($"resident at the menu: {resident / 1048576.0:F0} MB (managed {managed / 1048576.0:F0} MB), {terrain.VisibleChunks.Count} chunks shown");
         }
