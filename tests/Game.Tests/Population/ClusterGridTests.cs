@@ -159,8 +159,13 @@ public sealed class ClusterGridTests : PopulationWorld
         Assert.All(creator.clustersList.Select(o => o.GetComponent<ClusterSubscriber>()!),
             s => Assert.Equal(s.cs_chankToSubscribe, s.cs_ChankObject!.Name));
         Assert.Equal("TerrainCell 2,2", lone.cs_ChankObject!.Name);
-        // Each binds once, as a lone cluster always did.
-        Assert.Equal(0, EventHub.ListenerCount(HubEvents.OnLandLoaded));
+        // Each binds once; the grid goes on listening for the clusters a later grid makes.
+        Assert.Equal(1, EventHub.ListenerCount(HubEvents.OnLandLoaded));
+        var bound = creator.clustersList[0].GetComponent<ClusterSubscriber>()!;
+        var chunk = bound.cs_ChankObject!;
+        int listeners = EventHub.ListenerCount(HubEvents.OnChunkGenerated, chunk);
+        EventHub.Execute(HubEvents.OnLandLoaded);
+        Assert.Equal(listeners, EventHub.ListenerCount(HubEvents.OnChunkGenerated, chunk));
         Assert.Equal(2, EventHub.ListenerCount(HubEvents.OnChunkGenerated, lone.cs_ChankObject));
     }
 }

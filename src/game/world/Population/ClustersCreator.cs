@@ -53,16 +53,14 @@ public sealed class ClustersCreator : Component
         if (_bind != null) EventHub.Unregister(HubEvents.OnLandLoaded, _bind);
     }
 
-    /// <summary>Binds every cluster of the grid to its chunk, in the grid's order, once: the island is loaded.</summary>
+    /// <summary>Binds each cluster of the grid not bound yet to its chunk, in the grid's order: the island is loaded.</summary>
     public void BindClusters()
     {
-        if (_bind != null) EventHub.Unregister(HubEvents.OnLandLoaded, _bind);
-        _bind = null;
         foreach (var cluster in clustersList)
         {
             if (!Exists(cluster)) continue;
             var subscriber = cluster.GetComponent<ClusterSubscriber>();
-            if (subscriber != null) subscriber.SubscribeClusters();
+            if (subscriber != null && !subscriber.BindTried) subscriber.SubscribeClusters();
         }
     }
 
@@ -151,6 +149,8 @@ public sealed class ClusterContents
     public List<SceneObject> cs_rocksTemplates = new();
     public Vector3 cs_rocksHight;
     public float cs_clusterSizeFix;
+    // A missing list is told once for the grid that shares these contents, not once per cluster.
+    internal bool WarnedPlants, WarnedRocks, WarnedEnemies, WarnedDynamic;
 }
 
 /// <summary>
