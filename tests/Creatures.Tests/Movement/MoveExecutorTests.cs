@@ -288,10 +288,14 @@ public sealed class MoveExecutorTests : IDisposable
         {
             m.MotionControl = MotionControlType.NAVMESHAGENT;
             o.AddComponent<NavigationAgent>().AutoCrossLinks = false;
+            // Steep ground is avoided: the drop seen from the air must not count.
+            m.GroundAvoidance.Enabled = true;
+            m.GroundAvoidance.UseSlopeLimits = true;
+            m.GroundAvoidance.ScanningRange = 3f;
         });
         var agent = c.GetComponent<NavigationAgent>()!;
         target.Move.StoppingDistance = stopping;
-        move.Update(Rule(2f));
+        var rule = Rule(2f);
         var t = c.Transform;
         int jumps = 0, frames = 0;
         float peak = float.MinValue;
@@ -301,6 +305,7 @@ public sealed class MoveExecutorTests : IDisposable
         for (; frames < 1500 && !(landed is not null && !agent.IsOnLink && move.TargetMovePositionDistance <= stopping + 0.05f); frames++)
         {
             if (agent.IsOnLink) landing = agent.CurrentLink.EndPosition;
+            move.Update(rule);
             move.Move();
             if (move.IsJumping) peak = MathF.Max(peak, t.Position.Y);
             else if (wasJumping)
