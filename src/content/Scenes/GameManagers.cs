@@ -270,7 +270,7 @@ public static class GameManagers
 
         public void WorldScreens()
         {
-            MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas);
+            MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library);
             deathPage = DeathPageScreen.Build(menu, collections, items);
             AmmoPackScreen.Build();
             bed = HomeBed.Build(environment);
