@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Island.App.Window;
 using Island.Engine;
+using Island.Engine.Rendering;
 
 namespace Island.App.Tests;
 
@@ -160,5 +161,54 @@ internal static class AppProcess
             if (File.Exists(f)) return f;
         }
         return null;
+    }
+}
+
+public class FaceDirectionTests
+{
+    /// <summary>A stepped block of boxes: axis-aligned faces on all six sides at several planes.</summary>
+    private static Mesh Steps()
+    {
+        var b = new MeshBuilder();
+        for (int x = 0; x < 4; x++)
+            for (int z = 0; z < 3; z++)
+                Primitives.AddBox(b, new Vector3(x * 1.5f, x * 0.5f + z, z * 1.5f), Vector3.One, Color.White);
+        return b.ToMesh("Steps");
+    }
+
+    [Theory]
+    [InlineData(20f, 3f, 1f)]    // beside the +x end
+    [InlineData(-9f, 1f, -7f)]   // beyond -x and -z
+    [InlineData(2f, 30f, 2f)]    // above
+    [InlineData(2f, -5f, 12f)]   // below, beyond +z
+    [InlineData(2.2f, 1.2f, 1.6f)] // among the boxes: little or nothing can be left out
+    public void A_direction_is_left_out_only_when_every_face_in_it_is_a_back_face(float x, float y, float z)
+    {
+        var mesh = Steps();
+        var idx = mesh.IndexSpan; var verts = mesh.VertexSpan;
+        int tris = idx.Length / 3;
+        var facing = new byte[tris]; var planes = new float[6];
+        Assert.True(FaceDirections.Classify(idx, verts, 0, tris, facing, planes));
+        var cam = Handedness.Point(new Vector3(x, y, z));
+        for (int t = 0; t < tris; t++)
+        {
+            Assert.NotEqual(FaceDirections.Other, facing[t]);
+            if (!FaceDirections.FacesAway(facing[t], planes[facing[t]], cam)) continue;
+            var (a, b, c) = Handedness.Triangle(idx[t * 3], idx[t * 3 + 1], idx[t * 3 + 2]);
+            var pa = Handedness.Point(verts[a]);
+            var n = Vector3.Cross(Handedness.Point(verts[b]) - pa, Handedness.Point(verts[c]) - pa);
+            Assert.True(Vector3.Dot(n, cam - pa) <= 0f, $"triangle {t} faces the camera but was left out");
+        }
+        // from outside the block, whole directions go (the bottoms from above, say)
+        if (y > 20f || x > 10f) Assert.Contains(Enumerable.Range(0, 6), d => FaceDirections.FacesAway(d, planes[d], cam));
+    }
+
+    [Fact]
+    public void A_round_mesh_is_not_split_by_direction()
+    {
+        var mesh = Primitives.Sphere(1f);
+        var idx = mesh.IndexSpan;
+        int tris = idx.Length / 3;
+        Assert.False(FaceDirections.Classify(idx, mesh.VertexSpan, 0, tris, new byte[tris], new float[6]));
     }
 }

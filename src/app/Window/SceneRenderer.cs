@@ -17,7 +17,8 @@ namespace Island.App.Window;
 /// <summary>
 /// Draws the scene through the main camera: the sky (gradient and sun) or a solid background, every
 /// enabled mesh renderer within its layer's distance and the view volume (opaque ones grouped by
-/// material, transparent ones back to front), then particles and lines. Meshes are uploaded once and
+/// material, transparent ones back to front; the scattering sky between the two, behind the opaque
+/// world), then particles and lines. Meshes are uploaded once and
 /// again when their version changes. With no camera in the scene a default view of a test ground
 /// plane is drawn.
 /// </summary>
@@ -28,6 +29,13 @@ public sealed class SceneRenderer : IDisposable
     {
         public RMesh Mesh;
         public int VertexCapacity, TriangleCapacity;
+        /// <summary>
+        /// -1, or the one axis direction all its triangles face (+x, -x, +y, -y, +z, -z in Raylib's
+        /// space) with the plane nearest the side they face away from: from beyond it they are all
+        /// back faces.
+        /// </summary>
+        public int Facing = -1;
+        public float Plane;
     }
 
     private sealed class GpuMesh
@@ -58,6 +66,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly EMaterial _testGroundMaterial = new(EColor.White, "Test ground");
     private readonly Matrix4x4 _identity = Matrix4x4.Identity;
     private int _frame;
+    private Vector3 _camPos;
     private Vector4[] _planes = new Vector4[6];
 
     public SceneRenderer(TextureCache textures) => _textures = textures;
@@ -138,15 +147,14 @@ public sealed class SceneRenderer : IDisposable
             fov = 60f; near = 0.3f; far = 1000f;
             background = RenderSettings.SkyHorizonColor; clear = CameraClearFlags.Skybox;
         }
+        _camPos = camPos;
         var fwd = Vector3.Transform(MathX.Forward, camRot);
         var up = Vector3.Transform(MathX.Up, camRot);
         var right = Vector3.Transform(MathX.Right, camRot);
 
-        if (clear == CameraClearFlags.Skybox && SkyRenderer.Draws(RenderSettings.Skybox))
-        {
-            _sky.Draw(RenderSettings.Skybox!, fwd, up, right, fov);
-            DrawCalls += _sky.DrawCalls;
-        }
+        // The scattering sky is drawn behind the opaque world, once that has filled the depth buffer.
+        bool scatteringSky = clear == CameraClearFlags.Skybox && SkyRenderer.Draws(RenderSettings.Skybox);
+        if (scatteringSky) Raylib.ClearBackground(Raylib_cs.Color.Black);
         else if (clear == CameraClearFlags.Skybox) DrawSky(camPos, fwd, up, right, fov);
         else Raylib.ClearBackground(UIRenderer.ToRaylib(background with { A = 1f }));
 
@@ -160,6 +168,11 @@ public sealed class SceneRenderer : IDisposable
         _blend = null;
         foreach (var e in _opaque) DrawEntry(e);
         if (cam == null && Renderer.AllEnabled.Count == 0) DrawTestGround();
+        if (scatteringSky)
+        {
+            _sky.Draw(RenderSettings.Skybox!, fwd, up, right, fov);
+            DrawCalls += _sky.DrawCalls;
+        }
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -320,8 +333,15 @@ public sealed class SceneRenderer : IDisposable
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var model = Handedness.Model(e.Model);
         var parts = gpu.Parts[Math.Min(e.SubMesh, gpu.Parts.Length - 1)];
+        // The camera in the mesh's own space: a part whose faces all turn away from it would be culled
+        // face by face after every vertex was processed, so it is not sent. A mirroring model matrix
+        // turns the winding, and double-sided materials draw back faces: neither skips.
+        Matrix4x4 inv = default;
+        bool skipBack = !mat.DoubleSided && e.Model.GetDeterminant() > 0f && Matrix4x4.Invert(e.Model, out inv);
+        var localCam = skipBack ? Handedness.Point(Vector3.Transform(_camPos, inv)) : default;
         foreach (var part in parts)
         {
+            if (skipBack && part.Facing >= 0 && FaceDirections.FacesAway(part.Facing, part.Plane, localCam)) continue;
             Raylib.DrawMesh(part.Mesh, rmat, model);
             DrawCalls++;
             Triangles += part.Mesh.TriangleCount;
@@ -380,11 +400,21 @@ public sealed class SceneRenderer : IDisposable
     private Vector2[] _st = [];
     private ushort[] _si = [];
 
-    /// <summary>Copies a mesh into Raylib meshes, one list per sub-mesh, split to keep 16-bit indices, reusing the buffers it has where the data fits.</summary>
+    /// <summary>Sub-meshes this large, nearly all of axis-aligned faces (voxel ground), are split by the way their faces look.</summary>
+    private const int FacingMinTriangles = 1024;
+    private byte[] _facing = [];
+    private readonly float[] _planes6 = new float[6];
+
+    /// <summary>
+    /// Copies a mesh into Raylib meshes, one list per sub-mesh, split to keep 16-bit indices, reusing the
+    /// buffers it has where the data fits. A large sub-mesh of axis-aligned faces gets a part per face
+    /// direction, so the draw can leave out the directions that all face away from the camera.
+    /// </summary>
     private void Upload(EMesh mesh, GpuMesh g)
     {
         int vertexCount = mesh.VertexCount;
         var idx = mesh.IndexSpan;
+        var verts = mesh.VertexSpan;
         if (_remap.Length < vertexCount) _remap = new int[Math.Max(vertexCount, _remap.Length * 2)];
         Array.Fill(_remap, -1, 0, vertexCount);
         _used.Clear();
@@ -393,17 +423,35 @@ public sealed class SceneRenderer : IDisposable
         {
             var (start, count) = mesh.GetSubMesh(s);
             int end = Math.Min(start + count, idx.Length);
-            int part = 0;
-            for (int i = start; i + 2 < end; i += 3)
+            int triCount = Math.Max(0, (end - start) / 3);
+            bool split = false;
+            if (triCount >= FacingMinTriangles)
             {
-                int a = idx[i], b = idx[i + 1], c = idx[i + 2];
-                int fresh = (_remap[a] < 0 ? 1 : 0) + (_remap[b] < 0 ? 1 : 0) + (_remap[c] < 0 ? 1 : 0);
-                if (_used.Count + fresh > ushort.MaxValue && Flush(mesh, g.Parts[s], part)) part++;
-                var (ra, rb, rc) = Handedness.Triangle(Map(a), Map(b), Map(c));
-                _tris.Add((ushort)ra); _tris.Add((ushort)rb); _tris.Add((ushort)rc);
+                if (_facing.Length < triCount) _facing = new byte[Math.Max(triCount, _facing.Length * 2)];
+                split = FaceDirections.Classify(idx, verts, start, triCount, _facing, _planes6);
             }
-            if (Flush(mesh, g.Parts[s], part)) part++;
+            int part = 0;
             var parts = g.Parts[s];
+            for (int bucket = split ? 0 : 6; bucket <= 6; bucket++)
+            {
+                int first = part;
+                for (int t = 0; t < triCount; t++)
+                {
+                    if (split && _facing[t] != bucket) continue;
+                    int i = start + t * 3;
+                    int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+                    int fresh = (_remap[a] < 0 ? 1 : 0) + (_remap[b] < 0 ? 1 : 0) + (_remap[c] < 0 ? 1 : 0);
+                    if (_used.Count + fresh > ushort.MaxValue && Flush(mesh, parts, part)) part++;
+                    var (ra, rb, rc) = Handedness.Triangle(Map(a), Map(b), Map(c));
+                    _tris.Add((ushort)ra); _tris.Add((ushort)rb); _tris.Add((ushort)rc);
+                }
+                if (Flush(mesh, parts, part)) part++;
+                for (int k = first; k < part; k++)
+                {
+                    parts[k].Facing = bucket < 6 ? bucket : -1;
+                    parts[k].Plane = bucket < 6 ? _planes6[bucket] : 0f;
+                }
+            }
             for (int k = parts.Count - 1; k >= part; k--) { Raylib.UnloadMesh(parts[k].Mesh); parts.RemoveAt(k); }
         }
 

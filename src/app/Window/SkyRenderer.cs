@@ -9,7 +9,9 @@ namespace Island.App.Window;
 
 /// <summary>
 /// Draws a scattering sky material: the stars and the moon first, then the sky over them, each one
-/// full-screen pass. The sky's coverage hides the stars wherever the sky is bright.
+/// full-screen pass. The sky's coverage hides the stars wherever the sky is bright. Both passes lie on
+/// the far plane and are drawn after the opaque world with the depth test on, so a pixel the world
+/// covers costs neither (a software renderer pays for each pixel).
 /// </summary>
 internal sealed class SkyRenderer : IDisposable
 {
@@ -32,8 +34,8 @@ internal sealed class SkyRenderer : IDisposable
 
     public void Load()
     {
-        _sky = Raylib.LoadShaderFromMemory(null, SkyShaders.Scattering);
-        _stars = Raylib.LoadShaderFromMemory(null, SkyShaders.Stars);
+        _sky = Raylib.LoadShaderFromMemory(SkyShaders.FarPlane, SkyShaders.Scattering);
+        _stars = Raylib.LoadShaderFromMemory(SkyShaders.FarPlane, SkyShaders.Stars);
         _floatLoc = Floats.Select(n => Raylib.GetShaderLocation(_sky, n)).ToArray();
         _vec3Loc = Vec3s.Select(n => Raylib.GetShaderLocation(_sky, n)).ToArray();
         _vec4Loc = Vec4s.Select(n => Raylib.GetShaderLocation(_sky, n)).ToArray();
@@ -54,7 +56,10 @@ internal sealed class SkyRenderer : IDisposable
 
     public static bool Draws(EMaterial? sky) => sky != null && ReferenceEquals(sky.Shader, Island.Engine.Rendering.Shader.Scattering);
 
-    /// <summary>Draws the sky for a camera with the given axes (engine space) and vertical field of view.</summary>
+    /// <summary>
+    /// Draws the sky for a camera with the given axes (engine space) and vertical field of view, behind
+    /// what the depth buffer holds: call it inside the 3D pass after the opaque draws, on a black clear.
+    /// </summary>
     public void Draw(EMaterial sky, Vector3 fwd, Vector3 up, Vector3 right, float fov)
     {
         DrawCalls = 0;
@@ -62,7 +67,9 @@ internal sealed class SkyRenderer : IDisposable
         var res = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         float tanY = MathF.Tan(fov * 0.5f * MathX.Deg2Rad);
         var tan = new Vector2(tanY * w / MathF.Max(1, h), tanY);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
 
         var stars = RenderSettings.Stars;
         var moon = RenderSettings.Moon;
@@ -80,7 +87,7 @@ internal sealed class SkyRenderer : IDisposable
             SetVec3(_stars, _starZ, Vector3.Transform(MathX.Forward, rot));
             SetVec3(_stars, _moonDir, moonUp ? -moon!.Direction : Vector3.UnitY);
             Raylib.SetShaderValue(_stars, _moonOn, moonUp ? 1f : 0f, ShaderUniformDataType.Float);
-            FullScreen(_stars, w, h);
+            FullScreen(_stars);
         }
 
         View(_sky, _skyRes, _skyFwd, _skyRight, _skyUp, _skyTan, res, fwd, right, up, tan);
@@ -92,8 +99,10 @@ internal sealed class SkyRenderer : IDisposable
         }
         for (int i = 0; i < Vec4s.Length; i++) Raylib.SetShaderValue(_sky, _vec4Loc[i], sky.GetVector(Vec4s[i]), ShaderUniformDataType.Vec4);
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-        FullScreen(_sky, w, h);
+        FullScreen(_sky);
         Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void View(RShader s, int res, int fwd, int right, int up, int tan, Vector2 r, Vector3 f, Vector3 ri, Vector3 u, Vector2 t)
@@ -105,10 +114,15 @@ internal sealed class SkyRenderer : IDisposable
         Raylib.SetShaderValue(s, tan, t, ShaderUniformDataType.Vec2);
     }
 
-    private void FullScreen(RShader s, int w, int h)
+    /// <summary>One quad over the whole view in clip space (the far-plane vertex shader ignores the matrices).</summary>
+    private void FullScreen(RShader s)
     {
         Raylib.BeginShaderMode(s);
-        Raylib.DrawRectangle(0, 0, w, h, Raylib_cs.Color.White);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 0f); Rlgl.Vertex3f(1f, -1f, 0f); Rlgl.Vertex3f(1f, 1f, 0f); Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
         Raylib.EndShaderMode();
         DrawCalls++;
     }

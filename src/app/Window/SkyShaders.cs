@@ -9,6 +9,16 @@ namespace Island.App.Window;
 /// </summary>
 internal static class SkyShaders
 {
+    /// <summary>
+    /// A quad given in clip space, put on the far plane: drawn after the opaque world with the depth test
+    /// on, the sky's costly pixels are only those the world leaves uncovered.
+    /// </summary>
+    public const string FarPlane = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
+        """;
+
     private const string ViewRay = """
         uniform vec2 uResolution;
         uniform vec3 uFwd;
