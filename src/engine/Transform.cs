@@ -22,6 +22,9 @@ public sealed class Transform : EngineObject
     /// <summary>Bumped on every pose change of this transform (not of its parents); renderers and colliders use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts every re-parenting anywhere, so caches that depend on the hierarchy know when to look again.</summary>
+    public static int HierarchyVersion { get; private set; }
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
@@ -186,6 +189,7 @@ public sealed class Transform : EngineObject
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Version++;
+        HierarchyVersion++;
         GameObject.OnHierarchyActiveChanged(wasActive);
     }
 }

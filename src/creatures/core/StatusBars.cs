@@ -137,6 +137,8 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         var canvas = o.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldUnitsPerCanvasUnit = 0.006f;
+        // Shown, never clicked: a bar over a creature's head must not take the pointer from the world.
+        o.AddComponent<UICanvasGroup>().BlocksRaycasts = false;
 
         var slider = UIFactory.CreateSlider(o.Transform, "HealthSlider", 0f, 100f, 100f);
         slider.Interactable = false;

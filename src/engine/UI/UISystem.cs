@@ -58,9 +58,14 @@ public static class UISystem
     {
         c.EnableOrder = ++_enableCounter;
         CanvasSet.Add(c);
+        _setVersion++;
     }
 
-    internal static void Unregister(Canvas c) => CanvasSet.Remove(c);
+    internal static void Unregister(Canvas c)
+    {
+        CanvasSet.Remove(c);
+        _setVersion++;
+    }
 
     /// <summary>The enabled root canvases in drawing order.</summary>
     public static IReadOnlyList<Canvas> Canvases
@@ -72,8 +77,23 @@ public static class UISystem
         }
     }
 
+    private static int _setVersion;
+    private static int _sortedSetVersion = -1, _sortedHierarchyVersion = -1;
+    private static GameEngine? _sortedEngine;
+
+    /// <summary>Called when a canvas's drawing order changes.</summary>
+    internal static void OrderChanged() => _setVersion++;
+
+    // Sorted again only when a canvas comes or goes, changes its order or the hierarchy changes: several
+    // passes a frame read the list, and a thousand creature canvases made each re-sort a scan.
     private static void Sort()
     {
+        var engine = GameEngine.HasCurrent ? GameEngine.Current : null;
+        if (_sortedSetVersion == _setVersion && _sortedHierarchyVersion == Transform.HierarchyVersion &&
+            ReferenceEquals(_sortedEngine, engine)) return;
+        _sortedSetVersion = _setVersion;
+        _sortedHierarchyVersion = Transform.HierarchyVersion;
+        _sortedEngine = engine;
         Sorted.Clear();
         foreach (var c in CanvasSet.Items)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) Sorted.Add(c);
@@ -198,7 +218,18 @@ public static class UISystem
     public static void RunLayout()
     {
         Sort();
-        for (int i = 0; i < Sorted.Count; i++) LayoutNode(Sorted[i].GameObject);
+        for (int i = 0; i < Sorted.Count; i++)
+            if (Sorted[i].MayHoldLayoutGroup()) LayoutNode(Sorted[i].GameObject);
+    }
+
+    /// <summary>Whether the subtree holds any layout group, active or not (a conservative answer for skipping the walk).</summary>
+    internal static bool HoldsLayoutGroup(SceneObject o)
+    {
+        if (o.GetComponent<UILayoutGroup>() != null) return true;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (HoldsLayoutGroup(children[i].GameObject)) return true;
+        return false;
     }
 
     private static void LayoutNode(SceneObject o)
@@ -219,6 +250,9 @@ public static class UISystem
         for (int i = Sorted.Count - 1; i >= 0; i--)
         {
             var c = Sorted[i];
+            // A canvas that lets the pointer through (status bars over creatures) costs no projection.
+            var group = c.GameObject.GetComponent<UICanvasGroup>();
+            if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts) continue;
             if (!c.ScreenOrigin(out var origin, out var scale) || scale <= 0f) continue;
             var ctx = new Ctx(origin, scale);
             var found = HitNode(c.GameObject, RectSpace.Root(c.RootRect), ctx, screenPoint, clip: null, isRoot: true);
@@ -292,6 +326,9 @@ public static class UISystem
         for (int i = 0; i < Sorted.Count; i++)
         {
             var c = Sorted[i];
+            // A canvas that lets the pointer through (status bars over creatures) costs no projection.
+            var group = c.GameObject.GetComponent<UICanvasGroup>();
+            if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts) continue;
             if (!c.ScreenOrigin(out var origin, out var scale) || scale <= 0f) continue;
             DrawNode(c.GameObject, RectSpace.Root(c.RootRect), new Ctx(origin, scale), null, 1f, items, isRoot: true);
         }

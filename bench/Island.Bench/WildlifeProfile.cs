@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using Island.Engine;
+using Island.Navigation;
+
+namespace Island.Bench;
+
+/// <summary>
+/// By hand: the wildlife frame of <see cref="WildlifeBench"/> timed over many frames, with the bytes each
+/// frame allocates and the types behind them (the runtime's allocation samples, about one per 100 KB), to
+/// find what a frame costs without the benchmark runner's overhead.
+/// </summary>
+public static class WildlifeProfile
+{
+    public static void Run(int frames)
+    {
+        var (engine, parts, register, _) = WildlifeBench.Island();
+        foreach (var g in parts.Groups) g.MaxCoexistingObjects = WildlifeBench.Creatures;
+        WildlifeBench.Populate(parts, register, WildlifeBench.Creatures, 1);
+        const float dt = 1f / 60f;
+        engine.Step(600, dt);
+        using var listener = new AllocationListener();
+        var clock = new Stopwatch();
+        var times = new double[frames];
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
+        for (int f = 0; f < frames; f++)
+        {
+            clock.Restart();
+            engine.Tick(dt);
+            times[f] = clock.Elapsed.TotalMilliseconds;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Array.Sort(times);
+        Console.WriteLine($"{frames} frames: mean {times.Average():0.00} ms, median {times[frames / 2]:0.00} ms, " +
+            $"p90 {times[frames * 9 / 10]:0.00} ms; {bytes / (double)frames:0} B a frame; {GC.CollectionCount(0) - gcs} gen-0 collections");
+        foreach (var (type, n) in listener.Samples.OrderByDescending(p => p.Value).Take(25))
+            Console.WriteLine($"  {n,6} x ~100 KB  {type}");
+        NavigationMesh.Current = null;
+        engine.Detach();
+    }
+
+    private sealed class AllocationListener : EventListener
+    {
+        public readonly Dictionary<string, int> Samples = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (Samples) Samples[type] = Samples.GetValueOrDefault(type) + 1;
+        }
+    }
+}
