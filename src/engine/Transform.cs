@@ -163,7 +163,13 @@ public sealed class Transform : EngineObject
         for (int i = Children.Count - 1; i >= 0; i--) Children[i].SetParent(null, true);
     }
 
-    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    public void SetParent(Transform? parent, bool worldPositionStays = true) => SetParent(parent, worldPositionStays, fresh: false);
+
+    /// <summary>
+    /// <paramref name="fresh"/>: a copy being built, whose own parts announce themselves when they switch on,
+    /// so the move changes nothing that existed before and leaves <see cref="HierarchyVersion"/> alone.
+    /// </summary>
+    internal void SetParent(Transform? parent, bool worldPositionStays, bool fresh)
     {
         if (ReferenceEquals(parent, _parent)) return;
         if (parent != null && parent.IsChildOf(this)) return; // no cycles
@@ -189,7 +195,7 @@ public sealed class Transform : EngineObject
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Version++;
-        HierarchyVersion++;
+        if (!fresh) HierarchyVersion++;
         GameObject.OnHierarchyActiveChanged(wasActive);
     }
 }
