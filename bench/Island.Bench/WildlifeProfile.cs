@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
+using System.Runtime.InteropServices;
 using Island.Engine;
 using Island.Navigation;
 
@@ -22,6 +23,7 @@ public static class WildlifeProfile
         using var listener = new AllocationListener();
         var clock = new Stopwatch();
         var times = new double[frames];
+        double cpu0 = ThreadCpuMs();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         for (int f = 0; f < frames; f++)
@@ -31,14 +33,29 @@ public static class WildlifeProfile
             times[f] = clock.Elapsed.TotalMilliseconds;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double cpu = (ThreadCpuMs() - cpu0) / frames;
         Array.Sort(times);
         Console.WriteLine($"{frames} frames: mean {times.Average():0.00} ms, median {times[frames / 2]:0.00} ms, " +
-            $"p90 {times[frames * 9 / 10]:0.00} ms; {bytes / (double)frames:0} B a frame; {GC.CollectionCount(0) - gcs} gen-0 collections");
+            $"p90 {times[frames * 9 / 10]:0.00} ms; this thread's CPU {cpu:0.00} ms a frame; {bytes / (double)frames:0} B a frame; {GC.CollectionCount(0) - gcs} gen-0 collections");
         foreach (var (type, n) in listener.Samples.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {n,6} x ~100 KB  {type}");
         NavigationMesh.Current = null;
         engine.Detach();
     }
+
+    // The main thread's own CPU time: on a machine shared with other work, wall time counts the waits too.
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        clock_gettime(3, out var ts); // CLOCK_THREAD_CPUTIME_ID
+        return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 
     private sealed class AllocationListener : EventListener
     {

@@ -42,8 +42,18 @@ public sealed class Transform : EngineObject
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
-        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        get
+        {
+            if (_parent == null) return _localRotation;
+            var up = _parent.Rotation;
+            return up.IsIdentity ? _localRotation : up * _localRotation;
+        }
+        set
+        {
+            if (_parent == null) { LocalRotation = value; return; }
+            var up = _parent.Rotation;
+            LocalRotation = up.IsIdentity ? value : Quaternion.Inverse(up) * value;
+        }
     }
 
     /// <summary>World scale, per axis, ignoring skew from rotated parents.</summary>
@@ -58,15 +68,19 @@ public sealed class Transform : EngineObject
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
+    // Group and holder objects are neither turned nor scaled: their step is a plain offset, the same to the bit.
+    private bool Plain => _localRotation.IsIdentity && _localScale == Vector3.One;
+
     public Vector3 TransformPoint(Vector3 p)
     {
-        var local = _localPosition + Vector3.Transform(p * _localScale, _localRotation);
+        var local = Plain ? _localPosition + p : _localPosition + Vector3.Transform(p * _localScale, _localRotation);
         return _parent == null ? local : _parent.TransformPoint(local);
     }
 
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         var inParent = _parent == null ? p : _parent.InverseTransformPoint(p);
+        if (Plain) return inParent - _localPosition;
         var v = Vector3.Transform(inParent - _localPosition, Quaternion.Inverse(_localRotation));
         return new Vector3(Div(v.X, _localScale.X), Div(v.Y, _localScale.Y), Div(v.Z, _localScale.Z));
     }

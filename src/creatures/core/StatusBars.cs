@@ -189,6 +189,8 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         FaceCamera();
     }
 
+    private static readonly Quaternion HalfTurn = Island.Engine.Rotation.Euler(0f, 180f, 0f);
+
     /// <summary>The frame step: turns the canvas to face the main camera, found once and kept while it stays on.</summary>
     public void FaceCamera()
     {
@@ -196,7 +198,7 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         if (m_Camera is null) return;
         var t = Transform;
         t.LookAt(m_Camera.Transform.Position, MathX.Up);
-        t.Rotate(new Vector3(0f, 180f, 0f));
+        t.LocalRotation = t.LocalRotation * HalfTurn;
     }
 
     protected override void OnDisable()
