@@ -39,6 +39,11 @@ public static class WildlifeProfile
             $"p90 {times[frames * 9 / 10]:0.00} ms; this thread's CPU {cpu:0.00} ms a frame; {bytes / (double)frames:0} B a frame; {GC.CollectionCount(0) - gcs} gen-0 collections");
         foreach (var (type, n) in listener.Samples.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {n,6} x ~100 KB  {type}");
+        foreach (var list in new[] { "_updaters", "_lateUpdaters" })
+        {
+            var hooks = (List<Component>)typeof(GameEngine).GetField(list, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine)!;
+            Console.WriteLine($"{list}: {hooks.Count}: " + string.Join(", ", hooks.GroupBy(h => h.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
+        }
         NavigationMesh.Current = null;
         engine.Detach();
     }
