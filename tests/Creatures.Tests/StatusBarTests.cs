@@ -108,6 +108,21 @@ public sealed class StatusBarTests : CreatureFixture
     }
 
     [Fact]
+    public void The_bar_over_a_creature_never_takes_the_pointer_from_the_world()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 2.6f, -3f);
+        var (_, ui) = Bar();
+        Frames(1);
+        var screen = ui.StatusCanvas!.CanvasToScreen(ui.StatusCanvas.RootRect);
+        Assert.True(screen.Width > 20f && screen.Height > 10f);
+        for (float y = screen.Y + 1f; y < screen.YMax; y += 2f)
+            for (float x = screen.X + 1f; x < screen.XMax; x += 4f)
+                Assert.False(UISystem.HitTest(new Vector2(x, y)).Hit, $"caught at {x}, {y}");
+    }
+
+    [Fact]
     public void A_quarter_healthy_player_shows_a_quarter_bar_and_a_three_quarter_damage_indicator()
     {
         var o = new SceneObject("Player");

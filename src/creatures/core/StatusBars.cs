@@ -204,14 +204,11 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
     protected override void OnDisable()
     {
         StopAllRoutines();
-        // Every live number goes off at once, so none stays behind under the canvas.
+        // The whole copies go, live and spare: a creature back in its pool keeps none into its next life,
+        // so the spares never add up over the lives of a pooled population.
         if (m_Clones is null) return;
-        for (int i = 0; i < m_Clones.Count; i++)
-        {
-            var n = m_Clones[i];
-            if (!EngineObject.Exists(n.Copy)) { m_Clones.RemoveAt(i--); continue; }
-            if (n.Live) { Retire(ref n); m_Clones[i] = n; }
-        }
+        foreach (var n in m_Clones) if (EngineObject.Exists(n.Copy)) SceneObject.Destroy(n.Copy);
+        m_Clones.Clear();
     }
 
     /// <summary>
