@@ -119,7 +119,8 @@ public static class WindowRunner
             bool first = true;
             while (!Raylib.WindowShouldClose() && !host.ShouldStop)
             {
-                float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                // With --dt every frame steps that fixed time, as headless runs do, so a replayed script plays alike in the window.
+                float dt = options.Dt ?? (first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
                 first = false;
                 watch.Restart();
                 Screen.Width = Raylib.GetScreenWidth();
