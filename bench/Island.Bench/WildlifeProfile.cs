@@ -26,17 +26,19 @@ public static class WildlifeProfile
         double cpu0 = ThreadCpuMs();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
+        long waiting = 0;
         for (int f = 0; f < frames; f++)
         {
             clock.Restart();
             engine.Tick(dt);
             times[f] = clock.Elapsed.TotalMilliseconds;
+            waiting += NavigationMesh.Current?.WaitingSearches ?? 0;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         double cpu = (ThreadCpuMs() - cpu0) / frames;
         Array.Sort(times);
         Console.WriteLine($"{frames} frames: mean {times.Average():0.00} ms, median {times[frames / 2]:0.00} ms, " +
-            $"p90 {times[frames * 9 / 10]:0.00} ms; this thread's CPU {cpu:0.00} ms a frame; {bytes / (double)frames:0} B a frame; {GC.CollectionCount(0) - gcs} gen-0 collections");
+            $"{waiting / (double)frames:0.0} path searches waiting; p90 {times[frames * 9 / 10]:0.00} ms; this thread's CPU {cpu:0.00} ms a frame; {bytes / (double)frames:0} B a frame; {GC.CollectionCount(0) - gcs} gen-0 collections");
         foreach (var (type, n) in listener.Samples.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {n,6} x ~100 KB  {type}");
         foreach (var list in new[] { "_updaters", "_lateUpdaters" })
