@@ -64,6 +64,28 @@ public static class WildlifeProfile
     [DllImport("libc", SetLastError = false)]
     private static extern int clock_gettime(int clock, out TimeSpec time);
 
+    /// <summary>The same timing for <see cref="CreatureBench"/>'s frame (1,000 creatures walking home).</summary>
+    public static void RunCreatures(int frames)
+    {
+        var bench = new CreatureBench();
+        bench.Setup();
+        var clock = new Stopwatch();
+        var times = new double[frames];
+        double cpu0 = ThreadCpuMs();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < frames; f++)
+        {
+            clock.Restart();
+            bench.Frame();
+            times[f] = clock.Elapsed.TotalMilliseconds;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double cpu = (ThreadCpuMs() - cpu0) / frames;
+        Array.Sort(times);
+        Console.WriteLine($"{frames} frames: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms; this thread's CPU {cpu:0.000} ms a frame; {bytes / (double)frames:0} B a frame");
+        GameEngine.Current.Detach();
+    }
+
     private sealed class AllocationListener : EventListener
     {
         public readonly Dictionary<string, int> Samples = new();
