@@ -47,7 +47,7 @@ public static class Program
         }
 
         // A fixed-step run replays alike: terrain chunks appear in the same frames every time.
-        Island.Voxel.Chunks.VoxelTerrain.InlineBuilds = !window;
+        Island.Voxel.Chunks.VoxelTerrain.InlineBuilds = !window || options.Dt != null;
 
         if (!GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out error) || host == null)
         {

@@ -119,7 +119,8 @@ public static class WindowRunner
             bool first = true;
             while (!Raylib.WindowShouldClose() && !host.ShouldStop)
             {
-                float dt = first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                // Given --dt the window steps by it, as a headless run does, so a script replays into the same screenshot.
+                float dt = options.Dt ?? (first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
                 first = false;
                 watch.Restart();
                 Screen.Width = Raylib.GetScreenWidth();
