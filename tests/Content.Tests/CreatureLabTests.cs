@@ -1,36 +1,20 @@
 using System.Text.Json;
 using Island.Content.Scenes;
-using Island.Engine;
-using Island.Engine.Events;
-using Island.Engine.Host;
 
 namespace Island.Content.Tests;
 
 /// <summary>The creature test ground run headless through the real host, as its report shows it.</summary>
 public sealed class CreatureLabTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("island-lab-").FullName;
-    private readonly string _previousData = DataFolder.Path;
+    private readonly SceneRun _run = new("island-lab-");
 
-    public void Dispose()
-    {
-        DataFolder.Path = _previousData;
-        Prefs.Store = new PreferenceStore();
-        EventHub.Reset();
-        Input.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _run.Dispose();
 
     [Fact]
     public void Ten_seconds_of_timed_damage_thrown_stones_and_three_scripted_presses_show_in_the_entity_report()
     {
-        var script = Path.Combine(_dir, "input.txt");
-        File.WriteAllText(script, "1.0 key down G\n1.2 key up G\n2.0 key down G\n2.2 key up G\n3.0 key down G\n3.2 key up G\n4.0 key down LeftControl\n4.5 key up LeftControl\n");
-        var options = new HostOptions { Headless = true, Frames = 600, DataDir = Path.Combine(_dir, "data"), Seed = 3, InputFile = script, Scene = CreatureLab.Name };
-        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
-        host!.RunHeadless();
-        using var report = JsonDocument.Parse(host.BuildReport());
-        host.Finish();
+        using var report = _run.Report(CreatureLab.Name, 3, 600,
+            "1.0 key down G\n1.2 key up G\n2.0 key down G\n2.2 key up G\n3.0 key down G\n3.2 key up G\n4.0 key down LeftControl\n4.5 key up LeftControl\n");
 
         // The herd's members share one name; the named test objects are single.
         var entities = report.RootElement.GetProperty("entities").EnumerateArray().DistinctBy(e => e.GetProperty("name").GetString()).ToDictionary(e => e.GetProperty("name").GetString()!);
@@ -59,17 +43,7 @@ public sealed class CreatureLabTests : IDisposable
         Assert.Equal(CreatureLab.HerdSize, herd.GetProperty("made").GetInt32());
     }
 
-    private JsonDocument RunLab(string script, int frames)
-    {
-        var file = Path.Combine(_dir, "herd.txt");
-        File.WriteAllText(file, script);
-        var options = new HostOptions { Headless = true, Frames = frames, DataDir = Path.Combine(_dir, "herd"), Seed = 3, InputFile = file, Scene = CreatureLab.Name };
-        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
-        host!.RunHeadless();
-        var report = JsonDocument.Parse(host.BuildReport());
-        host.Finish();
-        return report;
-    }
+    private JsonDocument RunLab(string script, int frames) => _run.Report(CreatureLab.Name, 3, frames, script, "herd");
 
     [Fact]
     public void Two_herd_members_killed_by_typed_blows_come_back_from_the_pool_and_a_post_switched_off_spawns_nothing()
@@ -105,13 +79,7 @@ public sealed class CreatureLabTests : IDisposable
 
     private (JsonElement Critter, JsonElement Player) RunWalk(int seed)
     {
-        var script = Path.Combine(_dir, "walk.txt");
-        File.WriteAllText(script, "0.5 key down W\n6.0 key up W\n6.5 key down D\n12.0 key up D\n");
-        var options = new HostOptions { Headless = true, Frames = 1200, DataDir = Path.Combine(_dir, "data" + seed), Seed = seed, InputFile = script, Scene = CreatureLab.Name };
-        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
-        host!.RunHeadless();
-        var report = JsonDocument.Parse(host.BuildReport());
-        host.Finish();
+        using var report = _run.Report(CreatureLab.Name, seed, 1200, "0.5 key down W\n6.0 key up W\n6.5 key down D\n12.0 key up D\n", "data" + seed);
         var objects = report.RootElement.GetProperty("objects").EnumerateArray().ToList();
         var entities = report.RootElement.GetProperty("entities").EnumerateArray().ToList();
         var critter = entities.Single(e => e.GetProperty("name").GetString() == Creatures.LabCritter.Name);

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Island.Content.Scenes;
 using Island.Engine;
-using Island.Engine.Events;
 using Island.Engine.Host;
 using Island.Engine.UI;
 
@@ -10,27 +9,15 @@ namespace Island.Content.Tests;
 /// <summary>The framework demo scene run headless through the real host with a script, as its report shows it.</summary>
 public sealed class FrameworkDemoTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("island-demo-").FullName;
-    private readonly string _previousData = DataFolder.Path;
+    private readonly SceneRun _run = new("island-demo-");
 
     public void Dispose()
     {
-        DataFolder.Path = _previousData;
-        Prefs.Store = new PreferenceStore();
-        EventHub.Reset();
-        Input.Reset();
         GameEngine.Current.Time.TimeScale = 1f;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _run.Dispose();
     }
 
-    private GameHost Host(string script)
-    {
-        var file = Path.Combine(_dir, "input.txt");
-        File.WriteAllText(file, script);
-        var options = new HostOptions { Headless = true, DataDir = Path.Combine(_dir, "data"), Seed = 5, InputFile = file, Scene = FrameworkDemo.Name };
-        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
-        return host!;
-    }
+    private GameHost Host(string script) => _run.Start(FrameworkDemo.Name, 5, script: script);
 
     [Fact]
     public void Walking_hitting_selecting_and_flying_show_in_the_report()

@@ -1,37 +1,22 @@
 using System.Text.Json;
 using Island.Content.Lab;
 using Island.Content.Scenes;
-using Island.Engine;
-using Island.Engine.Events;
-using Island.Engine.Host;
 
 namespace Island.Content.Tests;
 
 /// <summary>The creature lab's missions corner over a minute, as the run report shows it.</summary>
 public sealed class MissionsLabTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("island-missions-").FullName;
-    private readonly string _previousData = DataFolder.Path;
+    private readonly SceneRun _run = new("island-missions-");
 
-    public void Dispose()
-    {
-        DataFolder.Path = _previousData;
-        Prefs.Store = new PreferenceStore();
-        EventHub.Reset();
-        Input.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _run.Dispose();
 
     private static float[] Point(JsonElement e) => e.EnumerateArray().Select(v => (float)v.GetDouble()).ToArray();
 
     [Fact]
     public void A_minute_in_the_missions_corner_patrols_collects_scatters_on_death_and_hits_the_dummy()
     {
-        var options = new HostOptions { Headless = true, Frames = 3600, DataDir = Path.Combine(_dir, "data"), Seed = 5, Scene = CreatureLab.Name };
-        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
-        host!.RunHeadless();
-        using var report = JsonDocument.Parse(host.BuildReport());
-        host.Finish();
+        using var report = _run.Report(CreatureLab.Name, 5, 3600);
         var root = report.RootElement;
         Assert.Equal(0, root.GetProperty("log").GetProperty("errors").GetInt32());
         var missions = root.GetProperty(MissionsLab.ReportPart);

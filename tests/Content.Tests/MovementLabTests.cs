@@ -7,7 +7,6 @@ using Island.Creatures.Core;
 using Island.Creatures.Movement;
 using Island.Engine;
 using Island.Engine.Colliders;
-using Island.Engine.Events;
 using Island.Engine.Host;
 using Island.Navigation;
 
@@ -17,24 +16,11 @@ namespace Island.Content.Tests;
 public sealed class MovementLabTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly string _dir = Directory.CreateTempSubdirectory("island-move-").FullName;
-    private readonly string _previousData = DataFolder.Path;
+    private readonly SceneRun _run = new("island-move-");
 
-    public void Dispose()
-    {
-        DataFolder.Path = _previousData;
-        Prefs.Store = new PreferenceStore();
-        EventHub.Reset();
-        Input.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _run.Dispose();
 
-    private GameHost Lab(int frames)
-    {
-        var options = new HostOptions { Headless = true, Frames = frames, DataDir = Path.Combine(_dir, "data"), Seed = 4, Scene = CreatureLab.Name };
-        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
-        return host!;
-    }
+    private GameHost Lab(int frames) => _run.Start(CreatureLab.Name, 4, frames);
 
     private static T Find<T>(string name) where T : class => SceneObject.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException(name);
 

@@ -1,26 +1,15 @@
 using System.Text.Json;
 using Island.Content.Lab;
 using Island.Content.Scenes;
-using Island.Engine;
-using Island.Engine.Events;
-using Island.Engine.Host;
 
 namespace Island.Content.Tests;
 
 /// <summary>The creature lab's periphery corner run headless through the real host with a scripted rig.</summary>
 public sealed class PeripheryLabTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("island-periphery-").FullName;
-    private readonly string _previousData = DataFolder.Path;
+    private readonly SceneRun _run = new("island-periphery-");
 
-    public void Dispose()
-    {
-        DataFolder.Path = _previousData;
-        Prefs.Store = new PreferenceStore();
-        EventHub.Reset();
-        Input.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _run.Dispose();
 
     private const string Script = """
         1.0 key down U
@@ -44,13 +33,7 @@ public sealed class PeripheryLabTests : IDisposable
     [Fact]
     public void Doors_follow_the_rig_the_turret_stops_at_the_wall_and_nothing_fired_is_left_behind()
     {
-        var script = Path.Combine(_dir, "rig.txt");
-        File.WriteAllText(script, Script);
-        var options = new HostOptions { Headless = true, Frames = 2400, DataDir = Path.Combine(_dir, "data"), Seed = 5, InputFile = script, Scene = CreatureLab.Name };
-        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
-        host!.RunHeadless();
-        using var report = JsonDocument.Parse(host.BuildReport());
-        host.Finish();
+        using var report = _run.Report(CreatureLab.Name, 5, 2400, Script);
 
         var part = report.RootElement.GetProperty(PeripheryLab.ReportPart);
         var samples = part.GetProperty("samples").EnumerateArray().ToList();
@@ -73,16 +56,25 @@ public sealed class PeripheryLabTests : IDisposable
         Assert.Equal(Turret(16.5f), Turret(39.5f));
         Assert.True(At(39.5f).GetProperty("guardTarget").GetSingle() < 100f);
 
-        // The climber goes up the ladder at its climbing speed.
-        Assert.Equal(0f, At(0.5f).GetProperty("climberY").GetSingle(), 1);
-        Assert.InRange(At(39.5f).GetProperty("climberY").GetSingle(), 2.5f, 3.5f);
+        // The climber goes up the ladder at its climbing speed, gets off at the top and stays up there.
+        float Climber(float t) => At(t).GetProperty("climberY").GetSingle();
+        Assert.Equal(0f, Climber(0.5f), 1);
+        Assert.True(At(4f).GetProperty("climbing").GetBoolean());
+        Assert.True(Climber(4f) > Climber(3f) && Climber(5f) > Climber(4f));
+        var after = samples.Where(s => s.GetProperty("t").GetSingle() >= 10f).ToList();
+        Assert.All(after, s => Assert.False(s.GetProperty("climbing").GetBoolean()));
+        Assert.All(after, s => Assert.Equal(PeripheryLab.PlatformHeight, s.GetProperty("climberY").GetSingle(), 1));
 
         float lastShot = part.GetProperty("lastShot").GetSingle();
         Assert.InRange(lastShot, 10f, 30f);
         Assert.Equal(0, part.GetProperty("liveShells").GetInt32());
         Assert.Equal(0, part.GetProperty("liveProjectiles").GetInt32());
 
-        var names = report.RootElement.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("name").GetString()).ToList();
+        var objects = report.RootElement.GetProperty("objects").EnumerateArray().ToList();
+        var climber = objects.First(o => o.GetProperty("name").GetString() == PeripheryLab.ClimberName).GetProperty("position");
+        Assert.InRange(climber[0].GetSingle(), PeripheryLab.PlatformAt.X - 2f, PeripheryLab.PlatformAt.X + 2f); // on the platform, off the ladder
+        Assert.InRange(climber[2].GetSingle(), PeripheryLab.PlatformAt.Z - 2f, PeripheryLab.PlatformAt.Z + 2f);
+        var names = objects.Select(o => o.GetProperty("name").GetString()).ToList();
         Assert.Contains(PeripheryLab.RigName + "KillCam", names);
         Assert.Equal(0, report.RootElement.GetProperty("log").GetProperty("errors").GetInt32());
     }

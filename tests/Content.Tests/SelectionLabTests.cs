@@ -1,39 +1,22 @@
 using System.Text.Json;
 using Island.Content.Lab;
 using Island.Content.Scenes;
-using Island.Engine;
-using Island.Engine.Events;
-using Island.Engine.Host;
 
 namespace Island.Content.Tests;
 
 /// <summary>The lab critter choosing between its home and the player, driven by scripted walks and clicks.</summary>
 public sealed class SelectionLabTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("island-select-").FullName;
-    private readonly string _previousData = DataFolder.Path;
+    private readonly SceneRun _run = new("island-select-");
 
-    public void Dispose()
-    {
-        DataFolder.Path = _previousData;
-        Prefs.Store = new PreferenceStore();
-        EventHub.Reset();
-        Input.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _run.Dispose();
 
     /// <summary>Up to the critter at 2 s, then away southwards for 13 s: well beyond its 40 m.</summary>
     private const string Walk = "0.5 key down A\n1.1 key up A\n1.2 key down W\n1.6 key up W\n4.0 key down S\n17.0 key up S\n";
 
     private JsonElement Critter(string script, int frames)
     {
-        var file = Path.Combine(_dir, "input" + frames + ".txt");
-        File.WriteAllText(file, script);
-        var options = new HostOptions { Headless = true, Frames = frames, DataDir = Path.Combine(_dir, "data" + frames), Seed = 3, InputFile = file, Scene = CreatureLab.Name };
-        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
-        host!.RunHeadless();
-        using var report = JsonDocument.Parse(host.BuildReport());
-        host.Finish();
+        using var report = _run.Report(CreatureLab.Name, 3, frames, script, "data" + frames);
         return report.RootElement.GetProperty("entities").EnumerateArray()
             .Single(e => e.GetProperty("name").GetString() == Creatures.LabCritter.Name).Clone();
     }

@@ -49,6 +49,9 @@ public static class PeripheryLab
     public static readonly Vector3 TurretPosition = new(56f, 0f, 6f);
     public static readonly Vector3 TurretTargetOpen = new(56f, 0f, 16f);
     public static readonly Vector3 TurretTargetHidden = new(66f, 0f, 16f);
+    /// <summary>The foot of the 4 x 4 m platform the climber's ladder leads up to.</summary>
+    public static readonly Vector3 PlatformAt = new(57.5f, 0f, -26f);
+    public const float PlatformHeight = 3f;
     public const float RigSpeed = 3f;
     public const float GuardDamage = 1f;
     /// <summary>The guard runs its firing drill this many times (6 s each), then holds fire.</summary>
@@ -75,7 +78,7 @@ public static class PeripheryLab
         turretTarget.AddComponent<LabTargetMover>();
         Turret(TurretPosition);
         TurretWall();
-        Ladder(new Vector3(57.5f, 0f, -26f));
+        Ladder(PlatformAt);
         Scout(new Vector3(43f, 0f, -18f));
         Area<TovikCreatureZone>("Lab Meadow", new Vector3(46f, 0f, -18f), new Color(0.55f, 0.75f, 0.3f)).Influences.Stress = 0.01f;
         Area<TovikCreatureLink>("Lab Ford", new Vector3(49f, 0f, -18f), new Color(0.3f, 0.55f, 0.8f)).Influences.Thirst = -0.01f;
@@ -516,7 +519,7 @@ public static class PeripheryLab
 
     private static void Ladder(Vector3 platformAt)
     {
-        const float height = 3f;
+        const float height = PlatformHeight;
         var platformSize = new Vector3(4f, height, 4f);
         var platformCentre = platformAt + new Vector3(0f, height / 2f, 0f);
         Block("Lab Platform", platformCentre, platformSize, new Color(0.5f, 0.45f, 0.4f), 0);
@@ -555,7 +558,7 @@ public static class PeripheryLab
         var home = template.GetComponent<TovikCreatureControl>()!.Creature.Essentials.Target.Move;
         home.RandomRange = 0.5f;
         home.UseUpdateOffsetOnRandomizedTimer = false;
-        // Near enough to the top that the climb ends at the platform's edge.
+        // It settles on the platform a little short of its post.
         home.StoppingDistance = 1.2f;
         // The platform's face is a cliff to the ground check: the path over the ladder link leads the climber.
         template.GetComponent<TovikCreatureControl>()!.Creature.Move.GroundCheck = GroundCheckType.NONE;
@@ -745,10 +748,11 @@ public class LabPeripheryRecorder : TovikWorldBehaviour
 {
     public float Interval = 0.5f;
     [NotCopied] private float m_Timer;
-    [NotCopied] private List<(float Time, float RigZ, float Rig, bool DoorOpen, bool KeyDoorOpen, float TurretTarget, float GuardTarget, float ClimberY, int Shots)>? m_Samples;
+    [NotCopied] private List<(float Time, float RigZ, float Rig, bool DoorOpen, bool KeyDoorOpen, float TurretTarget, float GuardTarget, float ClimberY, bool Climbing, int Shots)>? m_Samples;
     [NotCopied] private TovikCreatureDoor? m_Door, m_KeyDoor;
     [NotCopied] private TovikWorldEntity? m_TurretTarget, m_GuardTarget;
     [NotCopied] private Transform? m_Climber, m_Rig;
+    [NotCopied] private TovikCreatureControl? m_ClimberControl;
     [NotCopied] private TovikCreaturePlayer? m_Player;
     [NotCopied] private TovikCreatureTurret? m_Turret;
     [NotCopied] private float m_LastShot = -1f;
@@ -761,6 +765,7 @@ public class LabPeripheryRecorder : TovikWorldBehaviour
         m_TurretTarget = SceneObject.Find(PeripheryLab.TurretTargetName)?.GetComponent<TovikWorldEntity>();
         m_GuardTarget = SceneObject.Find(PeripheryLab.GuardTargetName)?.GetComponent<TovikWorldEntity>();
         m_Climber = SceneObject.Find(PeripheryLab.ClimberName)?.Transform;
+        m_ClimberControl = m_Climber?.GameObject.GetComponent<TovikCreatureControl>();
         m_Turret = SceneObject.Find(PeripheryLab.TurretName)?.GetComponent<TovikCreatureTurret>();
         var rig = SceneObject.Find(PeripheryLab.RigName);
         m_Rig = rig?.Transform;
@@ -779,7 +784,8 @@ public class LabPeripheryRecorder : TovikWorldBehaviour
         {
             m_Timer = 0f;
             (m_Samples ??= new()).Add((now, EngineObject.Exists(m_Rig) ? m_Rig.Position.Z : float.NaN, EngineObject.Exists(m_Player) ? m_Player.Durability : -1f, m_Door?.IsOpen ?? false, m_KeyDoor?.IsOpen ?? false,
-                m_TurretTarget?.Durability ?? -1f, m_GuardTarget?.Durability ?? -1f, EngineObject.Exists(m_Climber) ? m_Climber.Position.Y : -1f, shots));
+                m_TurretTarget?.Durability ?? -1f, m_GuardTarget?.Durability ?? -1f, EngineObject.Exists(m_Climber) ? m_Climber.Position.Y : -1f,
+                EngineObject.Exists(m_ClimberControl) && m_ClimberControl.Creature.Move.IsClimbing, shots));
         }
         base.DoUpdate();
     }
@@ -795,7 +801,7 @@ public class LabPeripheryRecorder : TovikWorldBehaviour
             samples.Add(new JsonObject
             {
                 ["t"] = MathF.Round(s.Time, 2), ["rigZ"] = float.IsNaN(s.RigZ) ? null : MathF.Round(s.RigZ, 2), ["rig"] = s.Rig, ["doorOpen"] = s.DoorOpen, ["keyDoorOpen"] = s.KeyDoorOpen,
-                ["turretTarget"] = s.TurretTarget, ["guardTarget"] = s.GuardTarget, ["climberY"] = MathF.Round(s.ClimberY, 2), ["shots"] = s.Shots,
+                ["turretTarget"] = s.TurretTarget, ["guardTarget"] = s.GuardTarget, ["climberY"] = MathF.Round(s.ClimberY, 2), ["climbing"] = s.Climbing, ["shots"] = s.Shots,
             });
         return new JsonObject { ["lastShot"] = MathF.Round(m_LastShot, 2), ["samples"] = samples };
     }

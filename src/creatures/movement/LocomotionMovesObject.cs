@@ -59,29 +59,51 @@ public class LocomotionMovesObject : LocomotionInfoObject
         return m_ActionStatus == ActionStatusType.IsJumping;
     }
 
-    /// <summary>One frame of climbing the entity's ladder link toward the top at <paramref name="end"/>; true while climbing.</summary>
+    /// <summary>How near the link's end a climber must come before the link counts as crossed.</summary>
+    public const float ClimbArrivalTolerance = 0.05f;
+
+    /// <summary>
+    /// One frame of climbing the entity's ladder link toward its end at <paramref name="end"/>; true while
+    /// climbing. Once the climber has the end's height it steps off sideways onto the end, which may lie a
+    /// little off the ladder (on the floor above or below); it arrives within <see cref="ClimbArrivalTolerance"/>,
+    /// not the stopping distance, which may be wider than that step and would leave it hanging on the ladder.
+    /// </summary>
     public bool HandleClimb(TovikWorldEntity? entity, Vector3 end)
     {
         if (entity is not INavigationLink link || Owner is not { } owner) return false;
         var t = owner.Transform;
         var top = end + Vector3.UnitY * BaseOffset;
-        if (Vector3.Distance(t.Position, top) < m_DesiredStoppingDistance)
+        if (Vector3.Distance(t.Position, top) <= ClimbArrivalTolerance)
         {
+            t.Position = top;
             m_ActionStatus = ActionStatusType.IsUndefined;
             m_ClimbingDirection = Vector3.Zero;
+            return false;
+        }
+        var ladder = entity.Transform;
+        if (m_ActionStatus != ActionStatusType.IsClimbing) t.Position = link.GetStartPosition(owner, ClimbingOffset);
+        var position = t.Position;
+        float vd = position.Y - top.Y;
+        float step = (vd < 0f ? ClimbingSpeed : ClimbingDownSpeed) * GameTime.DeltaTime;
+        if (MathF.Abs(vd) > step)
+        {
+            var facing = -ladder.Forward;
+            if (facing.LengthSquared() > 1e-8f) t.Rotation = Rotation.LookRotation(facing);
+            m_ClimbingDirection = vd < 0f ? ladder.Up : -ladder.Up;
+            t.Position = position + m_ClimbingDirection * step;
         }
         else
         {
-            var ladder = entity.Transform;
-            var facing = -ladder.Forward;
-            if (facing.LengthSquared() > 1e-8f) t.Rotation = Rotation.LookRotation(facing);
-            if (m_ActionStatus != ActionStatusType.IsClimbing) t.Position = link.GetStartPosition(owner, ClimbingOffset);
-            float vd = t.Position.Y - top.Y;
-            m_ClimbingDirection = vd < 0f ? ladder.Up : -ladder.Up;
-            t.Position += m_ClimbingDirection * ((vd < 0f ? ClimbingSpeed : ClimbingDownSpeed) * GameTime.DeltaTime);
-            m_ActionStatus = ActionStatusType.IsClimbing;
+            // At the end's height: off the ladder toward the end, at the climbing speed whichever way it came.
+            step = ClimbingSpeed * GameTime.DeltaTime;
+            var off = new Vector3(top.X - position.X, 0f, top.Z - position.Z);
+            float d = off.Length();
+            m_ClimbingDirection = d > 1e-6f ? off / d : Vector3.Zero;
+            if (d > 1e-6f) t.Rotation = Rotation.LookRotation(m_ClimbingDirection);
+            t.Position = d <= step ? top : new Vector3(position.X, top.Y, position.Z) + m_ClimbingDirection * step;
         }
-        return m_ActionStatus == ActionStatusType.IsClimbing;
+        m_ActionStatus = ActionStatusType.IsClimbing;
+        return true;
     }
 
     /// <summary>Altitude hold for movers with an enabled altitude part; true when it took the vertical movement.</summary>

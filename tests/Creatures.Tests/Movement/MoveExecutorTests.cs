@@ -205,6 +205,52 @@ public sealed class MoveExecutorTests : IDisposable
         Assert.False(move.HandleClimb(plain, new Vector3(0f, 4f, 6f)));
     }
 
+    /// <summary>
+    /// A ladder at z 5 whose climbers stand at z 6 facing it; the link's end lies on the ladder's line or
+    /// off it (on the floor behind the ladder at the top, in front of it at the bottom), nearer or farther
+    /// than the stopping distance.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 4f, 6f, 1.2f)] // up, the end straight above
+    [InlineData(0f, 0f, 4f, 4.8f, 1.2f)] // up, the end 1.2 m off the ladder as far as the stopping distance
+    [InlineData(0f, 0f, 4f, 4.8f, 3f)] // up, a stopping distance wider than the whole top
+    [InlineData(0f, 0f, 4f, 4.8f, 0.2f)]
+    [InlineData(4f, 4f, 0f, 7.2f, 1.2f)] // down, the end on the ground in front
+    public void A_climb_ends_on_the_links_end_after_stepping_off_at_its_height(float ladderY, float startY, float endY, float endZ, float stopping)
+    {
+        var (c, move, target) = Walker(new Vector3(0f, startY, 8f), Vector3.Zero, active: false);
+        move.ClimbingSpeed = 2f;
+        move.ClimbingDownSpeed = 1.5f;
+        target.Move.StoppingDistance = stopping;
+        move.UpdateDesiredStoppingDistance();
+        var ladder = new SceneObject("Ladder").AddComponent<TestLadder>();
+        ladder.Transform.Position = new Vector3(0f, ladderY, 5f);
+        var end = new Vector3(0f, endY, endZ);
+        bool up = endY > startY;
+        float previous = startY;
+        int frames = 0;
+        do
+        {
+            Step();
+            float y = c.Transform.Position.Y;
+            // Steadily toward the end's height, never past it.
+            Assert.True(up ? y >= previous - 1e-4f && y <= endY + 1e-4f : y <= previous + 1e-4f && y >= endY - 1e-4f, $"height {y} after {previous}");
+            previous = y;
+        }
+        while (move.HandleClimb(ladder, end) && ++frames < 1000);
+
+        Assert.True(frames < 1000, "the climb never ended");
+        Assert.True(Vector3.Distance(end, c.Transform.Position) < 1e-4f, $"ended at {c.Transform.Position}");
+        Assert.False(move.IsClimbing);
+        Assert.Equal(Vector3.Zero, move.ClimbingDirection);
+        // Up or down at its own speed, off the ladder at the climbing speed.
+        float expected = (MathF.Abs(endY - startY) / (up ? 2f : 1.5f) + MathF.Abs(endZ - 6f) / 2f) / BackendWorld.Dt;
+        Assert.InRange(frames, expected - 2f, expected + 3f);
+        // The executor's jump that follows a climb starts on the end and ends at once.
+        Assert.False(move.HandleJump(end, MoveObject.LinkJumpHeight));
+        Assert.True(Vector3.Distance(end, c.Transform.Position) < 1e-4f);
+    }
+
     [Fact]
     public void A_rigid_body_mover_counts_as_grounded_up_to_the_variance_and_a_metre_and_a_half_above_the_ground()
     {
