@@ -50,7 +50,26 @@ public static class Rng
 {
     public static IRandomSource Source { get; set; } = new XoshiroSource(Environment.TickCount);
 
-    public static void InitState(int seed) => Source.Seed(seed);
+    /// <summary>The seed the generator was last started from (the run's seed).</summary>
+    public static int Seed { get; private set; }
+
+    public static void InitState(int seed)
+    {
+        Seed = seed;
+        Source.Seed(seed);
+    }
+
+    /// <summary>
+    /// A seed for a generator of its own, made from <paramref name="seed"/> and two whole numbers naming what it is
+    /// for (a place, an index): stable across runs and runtimes, unlike <see cref="HashCode"/>.
+    /// </summary>
+    public static int StreamSeed(int seed, int a, int b)
+    {
+        uint h = (uint)seed * 0x9E3779B1u;
+        h = (h ^ (uint)a) * 0x85EBCA6Bu;
+        h = (h ^ (h >> 13) ^ (uint)b) * 0xC2B2AE35u;
+        return (int)(h ^ (h >> 16));
+    }
 
     /// <summary>Uniform in [0, 1], both ends included.</summary>
     public static float Value => Source.NextUInt() / (float)uint.MaxValue;

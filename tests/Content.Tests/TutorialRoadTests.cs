@@ -200,4 +200,60 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.Equal([false, false, false], new[] { t.cancelTutorial!.ActiveSelf, t.MapPointer!.ActiveSelf, t.storeLockObject!.ActiveSelf });
         Assert.Equal(0, t.Starts);
     }
+
+    /// <summary>Runs a script of <c>docs/scripts</c> headless on the test's data folder, as the executable would, and keeps the host to look at.</summary>
+    private (MenuManager Menu, TutorialNotificationManager Tutorial) Replay(string script)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Island.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        _host?.Finish();
+        Input.Reset();
+        var options = new HostOptions { Headless = true, DataDir = _dataDir, Seed = 1, InputFile = Path.Combine(dir.FullName, "docs", "scripts", script) };
+        Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
+        _host = host!;
+        int warnings = Log.Warnings;
+        _host.RunHeadless();
+        Assert.Equal(warnings, Log.Warnings); // every click found its button
+        Assert.Equal(GameScene.Name, Engine.ActiveScene.Name);
+        var menu = Engine.Find(GameManagers.ManagerObject)!.GetComponent<MenuManager>()!;
+        return (menu, menu.tutorialNotificationManager!);
+    }
+
+    private static SceneObject?[] PointersAndLocks(TutorialNotificationManager t) =>
+    [
+        t.MapPointer, t.targetPointer, t.LootTakeAllPointer, t.CraftPointer, t.DoCraftPointer, t.chopTreesPointer, t.DoShootPointerLeft,
+        t.DoShootPointerRight, t.BuildPointer, t.buildModePointer, t.DoBuildPointerLeft, t.DoBuildPointerRight, t.PointerInstance1,
+        t.PointerInstance2, t.PointerInstance3, t.PointerInstance4, t.storeLockObject, t.scoreLockObject, t.DieButtonLock, t.cancelTutorial,
+    ];
+
+    [Fact]
+    public void The_playthrough_script_plays_the_tutorial_as_a_player_would_through_to_the_reward()
+    {
+        // Taps, mouse looks, runs, shots at three trees and pick-ups: it breaks when the island or the tutorial changes under it.
+        var (menu, t) = Replay("tutorial-playthrough.input");
+
+        Assert.True(menu.showHelpOnce);
+        Assert.Equal((1, 1, 1), (Prefs.GetInt(GamePrefs.ShowHelpOnce), Prefs.GetInt(GamePrefs.CollectionFinish), Prefs.GetInt(GamePrefs.GameFinishNewPlayerNumber)));
+        Assert.Equal(StatsManager.TutorialAward, menu.statsManager!.Vtpoints); // nothing else pays while the tutorial runs
+        Assert.Equal(2, menu.statsManager.Vtlevel);
+        Assert.Equal(new[] { 0, 0, 0, 0, 0, 0, 0, 0 }, new[] { t.Craft1Count, t.Craft2Count, t.WoodCount, t.BuildCraft1Count, t.BuildCraft2Count, t.BuildCraft3Count, t.BuildCraft4Count, t.BuildCount });
+        Assert.All(PointersAndLocks(t).Append(t.savePointer), o => Assert.False(o is { IsAlive: true, ActiveInHierarchy: true }, o?.Name));
+        Assert.Equal(4, Engine.FindAllOfType<Island.Packages.Building.PartBehaviour>(false).Count(p => p.State == Island.Packages.Building.StateType.Placed));
+    }
+
+    [Fact]
+    public void The_skip_script_ends_the_tutorial_at_step_two_and_a_later_start_runs_none()
+    {
+        var (menu, t) = Replay("tutorial-skip.input");
+        Assert.True(menu.showHelpOnce);
+        Assert.Equal(TutorialScreen.WoodPickups, t.WoodCount);
+        Assert.True(t.savePointer!.ActiveInHierarchy);
+        Assert.All(PointersAndLocks(t), o => Assert.False(o is { IsAlive: true, ActiveInHierarchy: true }, o?.Name));
+
+        (menu, t) = Replay("start-game.input");
+        Assert.True(menu.gameHasStarted);
+        Assert.Equal(0, t.Starts);
+        Assert.All(PointersAndLocks(t), o => Assert.False(o is { IsAlive: true, ActiveInHierarchy: true }, o?.Name));
+    }
 }

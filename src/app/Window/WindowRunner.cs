@@ -119,7 +119,7 @@ public static class WindowRunner
             bool first = true;
             while (!Raylib.WindowShouldClose() && !host.ShouldStop)
             {
-                // Given --dt the window steps by it, as a headless run does, so a script replays into the same screenshot.
+                // With --dt every frame steps that fixed time, as headless runs do, so a replayed script plays alike in the window.
                 float dt = options.Dt ?? (first ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
                 first = false;
                 watch.Restart();

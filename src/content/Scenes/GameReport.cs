@@ -9,7 +9,7 @@ namespace Island.Content.Scenes;
 
 /// <summary>
 /// The game's part of a run's report: the character menu's preview, the playing character and the suit
-/// texture it wears, and the store's and achievements' state, while the scene "Game" runs.
+/// texture it wears, the level, experience and points, and the store's and achievements' state, while the scene "Game" runs.
 /// </summary>
 public static class GameReport
 {
@@ -17,6 +17,7 @@ public static class GameReport
     public static void Register()
     {
         GameHost.AddReportPart("character", e => Manager(e)?.GetComponent<MenuManager>() is { } menu ? Character(menu) : null);
+        GameHost.AddReportPart("stats", e => Manager(e)?.GetComponent<StatsManager>() is { } stats ? Stats(stats) : null);
         GameHost.AddReportPart("store", e => Manager(e)?.GetComponent<StoreManager>() is { sm_StoreCollection: { } store } ? Store(store) : null);
         GameHost.AddReportPart("achievements", e => Manager(e)?.GetComponent<AchievementsManager>() is { } a ? Achievements(a) : null);
         GameHost.AddReportPart("register", e => e.FindFirstOfType<TovikCreatureRegister>(false) is { } r ? CreatureGroups(r) : null);
@@ -43,6 +44,17 @@ public static class GameReport
         ["suitTexture"] = SuitTexture(menu),
         ["browsed"] = menu.toggleCount,
         ["locked"] = EngineObject.Exists(menu.lockCharactersUiObject) && menu.lockCharactersUiObject.ActiveSelf,
+    };
+
+    /// <summary>Every award adds to the points and the experience alike; a level reached starts its experience from zero.</summary>
+    private static JsonNode Stats(StatsManager stats) => new JsonObject
+    {
+        ["level"] = stats.Vtlevel,
+        ["experience"] = stats.Vtexperience,
+        ["points"] = stats.Vtpoints,
+        ["health"] = stats.Vthealth,
+        ["energy"] = stats.Vtenergy,
+        ["water"] = stats.Vtwater,
     };
 
     private static JsonNode Store(ItemCollection store)

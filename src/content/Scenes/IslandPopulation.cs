@@ -71,6 +71,9 @@ public static class IslandPopulation
         contents.cs_clusterSizeFix = 8f;
         foreach (var spawner in new[] { templates.EnemyRespawner, templates.Barrel })
             spawner.GetComponent<ObjectSpawner>()!.environmentManagerOS = parts.Environment;
+        // The plants choose their kinds as their chunks stream in, at frames no run repeats: each draws from its
+        // own generator, started from the run's seed, so a seed replays the same trees, palms and bushes.
+        creator.plantRandomSeed = Rng.Seed;
         creator.createGrid(new XoshiroSource(ContentSeed));
 
         var (night, animals, trigger, home) = SpawnPoints(parts);

@@ -5,17 +5,20 @@ namespace Island.Engine.Host;
 
 /// <summary>
 /// A replayable script of timed inputs, one per line: "TIME key down|up KEY", "TIME pointer down|up|move X Y",
-/// "TIME button down|up NAME", "TIME axis NAME VALUE", "TIME click NAME", "TIME quit".
+/// "TIME button down|up NAME", "TIME axis NAME VALUE", "TIME look DX DY", "TIME click NAME", "TIME quit".
 /// TIME is seconds since start; '#' starts a comment; a NAME with blanks is written in double quotes.
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { KeyDown, KeyUp, PointerDown, PointerUp, PointerMove, ButtonDown, ButtonUp, Axis, Click, Quit }
+    public enum Kind { KeyDown, KeyUp, PointerDown, PointerUp, PointerMove, ButtonDown, ButtonUp, Axis, Look, Click, Quit }
 
     public readonly record struct Step(float Time, Kind Kind, string Name, Key Key, Vector2 Point, float Value, int Line);
 
     private readonly List<Step> _steps;
     private int _next;
+    /// <summary>A look step moved the mouse in the frame before: its axes go back to what axis steps hold.</summary>
+    private bool _looked;
+    private Vector2 _look, _held;
 
     private InputScript(List<Step> steps) => _steps = steps;
 
@@ -62,6 +65,11 @@ public sealed class InputScript
                     if (!TryFloat(t[3], out var v)) { error = Fail("axis needs a value"); return false; }
                     step = new Step(time, Kind.Axis, t[2], Key.None, default, v, lineNo);
                     break;
+                case "look" when t.Length == 4:
+                    if (!TryFloat(t[2], out var dx) || !TryFloat(t[3], out var dy))
+                    { error = Fail("look needs two axis amounts"); return false; }
+                    step = new Step(time, Kind.Look, "", Key.None, new Vector2(dx, dy), 0, lineNo);
+                    break;
                 case "click" when t.Length == 3:
                     step = new Step(time, Kind.Click, t[2], Key.None, default, 0, lineNo);
                     break;
@@ -75,6 +83,8 @@ public sealed class InputScript
         steps.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
         return true;
     }
+
+    private const string LookX = "Mouse X", LookY = "Mouse Y";
 
     /// <summary>Splits at blanks; a name in double quotes may hold blanks ("Mouse X").</summary>
     private static bool TrySplit(string line, out string[] tokens)
@@ -118,6 +128,13 @@ public sealed class InputScript
     /// <summary>Applies every step due by <paramref name="time"/>. Clicks that find no button are logged as warnings.</summary>
     public void ApplyDue(GameEngine engine, float time)
     {
+        if (_looked)
+        {
+            Input.SetAxis(LookX, _held.X);
+            Input.SetAxis(LookY, _held.Y);
+            _looked = false;
+            _look = Vector2.Zero;
+        }
         while (_next < _steps.Count && _steps[_next].Time <= time + 1e-5f)
         {
             var s = _steps[_next++];
@@ -130,7 +147,19 @@ public sealed class InputScript
                 case Kind.PointerMove: Input.SetPointer(s.Point, Input.PointerHeld); break;
                 case Kind.ButtonDown: Input.SetButton(s.Name, true); break;
                 case Kind.ButtonUp: Input.SetButton(s.Name, false); break;
-                case Kind.Axis: Input.SetAxis(s.Name, s.Value); break;
+                case Kind.Axis:
+                    if (s.Name == LookX) _held.X = s.Value;
+                    else if (s.Name == LookY) _held.Y = s.Value;
+                    Input.SetAxis(s.Name, s.Value + (s.Name == LookX ? _look.X : s.Name == LookY ? _look.Y : 0f));
+                    break;
+                case Kind.Look:
+                    // One mouse movement: the look axes carry it on top of any held axis value for exactly one
+                    // frame, whatever the frame time; movements due in the same frame add up.
+                    _look += s.Point;
+                    Input.SetAxis(LookX, _held.X + _look.X);
+                    Input.SetAxis(LookY, _held.Y + _look.Y);
+                    _looked = true;
+                    break;
                 case Kind.Quit: engine.RequestQuit(); break;
                 case Kind.Click:
                     if (!Click(engine, s.Name)) Log.Warning($"input script line {s.Line}: no active button '{s.Name}'");

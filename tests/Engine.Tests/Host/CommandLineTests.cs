@@ -66,6 +66,7 @@ public class InputScriptTests : EngineTest
     [InlineData("1.0 axis Horizontal -1", InputScript.Kind.Axis, "Horizontal=-1")]
     [InlineData("2.0 axis \"Mouse X\" 0.5", InputScript.Kind.Axis, "Mouse X=0.5")]
     [InlineData("2.0 axis \"Mouse ScrollWheel\"   -1", InputScript.Kind.Axis, "Mouse ScrollWheel=-1")]
+    [InlineData("2.5 look -16 0.5", InputScript.Kind.Look, "-16,0.5")]
     [InlineData("3.0 click VtGameStart", InputScript.Kind.Click, "VtGameStart")]
     [InlineData("  9   quit   # the end", InputScript.Kind.Quit, "")]
     [InlineData("0 key down Space\r", InputScript.Kind.KeyDown, "Space")]
@@ -78,7 +79,7 @@ public class InputScriptTests : EngineTest
         string read = kind switch
         {
             InputScript.Kind.KeyDown or InputScript.Kind.KeyUp => s.Key.ToString(),
-            InputScript.Kind.PointerDown or InputScript.Kind.PointerUp or InputScript.Kind.PointerMove => $"{s.Point.X},{s.Point.Y}",
+            InputScript.Kind.PointerDown or InputScript.Kind.PointerUp or InputScript.Kind.PointerMove or InputScript.Kind.Look => $"{s.Point.X},{s.Point.Y}",
             InputScript.Kind.Axis => $"{s.Name}={s.Value}",
             _ => s.Name,
         };
@@ -104,6 +105,8 @@ public class InputScriptTests : EngineTest
     [InlineData("1 axis Horizontal fast")]
     [InlineData("1 axis Mouse X 0.5")]
     [InlineData("1 axis \"Mouse X 0.5")]
+    [InlineData("1 look 5")]
+    [InlineData("1 look left 5")]
     [InlineData("1 click")]
     [InlineData("1 click A B")]
     [InlineData("1 quit now")]
@@ -142,6 +145,28 @@ public class InputScriptTests : EngineTest
         script.ApplyDue(GameEngine, 1f);
         Assert.True(GameEngine.QuitRequested);
         Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void A_look_moves_the_mouse_for_exactly_one_frame_and_looks_due_together_add_up()
+    {
+        // Held axis steps last one frame or two as float time drifts; a look must not.
+        Assert.True(InputScript.TryParse("1 look -16 2\n1.001 look -4 0\n2 look 3 0\n2 axis \"Mouse X\" 1", out var script, out _));
+
+        script.ApplyDue(GameEngine, 1.01f);
+        Input.BeginFrame();
+        Assert.Equal((-20f, 2f), (Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")));
+        script.ApplyDue(GameEngine, 1.02f);
+        Input.BeginFrame();
+        Assert.Equal((0f, 0f), (Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")));
+
+        // A held axis carries the look on top and is still held once the look has passed.
+        script.ApplyDue(GameEngine, 2f);
+        Input.BeginFrame();
+        Assert.Equal(4f, Input.GetAxis("Mouse X"));
+        script.ApplyDue(GameEngine, 2.02f);
+        Input.BeginFrame();
+        Assert.Equal(1f, Input.GetAxis("Mouse X"));
     }
 
     [Fact]

@@ -76,4 +76,38 @@ public sealed class ClustersOnTerrainTests : PopulationWorld
         Step(23f); // 20 s, then 1.4 s of blinking (each wait ends on a frame)
         Assert.DoesNotContain(GameEngine.FindAllOfType<PlaceObject>(false), i => i.Transform.Parent == null);
     }
+
+    [Fact]
+    public void With_a_plant_seed_the_kinds_replay_whatever_the_shared_generator_drew_before_the_chunks_showed()
+    {
+        // The chunks stream in at frames no run repeats, with other draws from the shared generator between.
+        var terrain = Terrain();
+        StepUntil(() => terrain.VisibleChunks.Count == 4 && terrain.BuildsInFlight == 0 && terrain.BuildsWaiting == 0, "the chunks");
+        var creator = new SceneObject("Clusters").AddComponent<ClustersCreator>();
+        creator.VoxelTerrainObject = terrain.GameObject;
+        creator.NumberOfColumns = creator.NumberOfRows = 2;
+        creator.Contents.cs_objectsTemplates.Add(PlantTemplate());
+
+        string Grown(int? plantSeed, int sharedSeed, int drawsBefore)
+        {
+            creator.plantRandomSeed = plantSeed;
+            creator.createGrid(new XoshiroSource(IslandContentSeed));
+            Rng.Source = new XoshiroSource(sharedSeed);
+            for (int i = 0; i < drawsBefore; i++) _ = Rng.Value;
+            EventHub.Execute(HubEvents.OnLandLoaded);
+            GameEngine.Step(1, 0.02f);
+            var plants = creator.clustersList.SelectMany(c => c.GetComponent<ClusterSubscriber>()!.cs_ObjectsGroup!.GetComponentsInChildren<Vegetation>());
+            return string.Join(",", plants.Select(v => $"{v.Kind}{(v.fruitInstance != null ? "+" : "")}{v.randomScale}"));
+        }
+
+        string first = Grown(7, sharedSeed: 1, drawsBefore: 0);
+        Assert.Equal(first, Grown(7, sharedSeed: 99, drawsBefore: 13));
+        Assert.Contains("palm", first);
+        Assert.Contains("fern", first); // each plant its own stream: not one draw repeated for all
+        Assert.NotEqual(first, Grown(8, sharedSeed: 1, drawsBefore: 0));
+        // Without a plant seed the kinds follow the shared generator, as before.
+        Assert.NotEqual(Grown(null, sharedSeed: 1, drawsBefore: 0), Grown(null, sharedSeed: 99, drawsBefore: 13));
+    }
+
+    private const int IslandContentSeed = 24_122;
 }

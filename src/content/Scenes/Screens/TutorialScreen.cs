@@ -150,7 +150,7 @@ public static class TutorialScreen
 
     private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
 
-    /// <summary>The run report's view: done or not, the step flags that hold, the counts left and the pointers shown.</summary>
+    /// <summary>The run report's view: done or not, the step flags that hold, the counts left, the pointers and the locks shown.</summary>
     private static JsonNode Report(TutorialNotificationManager t)
     {
         var flags = new JsonArray();
@@ -168,6 +168,9 @@ public static class TutorialScreen
                      t.DoShootPointerLeft, t.DoShootPointerRight, t.BuildPointer, t.buildModePointer, t.DoBuildPointerLeft, t.DoBuildPointerRight,
                      t.savePointer, t.PointerInstance1, t.PointerInstance2, t.PointerInstance3, t.PointerInstance4 })
             if (o != null && o.IsAlive && o.ActiveInHierarchy) shown.Add(o.Name);
+        var locks = new JsonArray();
+        foreach (var o in new[] { t.storeLockObject, t.scoreLockObject, t.DieButtonLock, t.closeCraftToLock, t.tutorialTempLock })
+            if (o != null && o.IsAlive && o.ActiveInHierarchy) locks.Add(o.Name);
         return new JsonObject
         {
             ["done"] = t.menuManager is { } m && m.showHelpOnce,
@@ -175,6 +178,7 @@ public static class TutorialScreen
             ["flags"] = flags,
             ["counts"] = new JsonArray(t.Craft1Count, t.Craft2Count, t.WoodCount, t.BuildCraft1Count, t.BuildCraft2Count, t.BuildCraft3Count, t.BuildCraft4Count, t.BuildCount),
             ["pointers"] = shown,
+            ["locks"] = locks,
         };
     }
 

@@ -25,6 +25,8 @@ public sealed class ClusterSubscriber : Component
     public bool cs_containExtraWorldObject;
     public int cs_random = -1, cs_total;
     public float cs_old_position_x, cs_old_position_z;
+    /// <summary>Set: the seed the plants' own generators are started from, one per plant (see <see cref="ClustersCreator.plantRandomSeed"/>).</summary>
+    public int? cs_plantRandomSeed;
 
     /// <summary>The template lists and values; shared between clusters.</summary>
     public ClusterContents Contents = new();
@@ -205,15 +207,18 @@ public sealed class ClusterSubscriber : Component
         if (_dynamic.Any && _dynamic.Index < c.cs_dinamycObjectsTemplates.Count)
             SceneObject.Instantiate(c.cs_dinamycObjectsTemplates[_dynamic.Index], position, Turned(rotation, _dynamic.Turn), group);
         if (_plants == null) return;
-        foreach (var seed in _plants)
+        for (int k = 0; k < _plants.Length; k++)
         {
+            var seed = _plants[k];
             if (seed.Index >= c.cs_objectsTemplates.Count) continue;
             var template = c.cs_objectsTemplates[seed.Index];
             var plant = SceneObject.Instantiate(template, position, Turned(rotation, seed.Turn), group);
             plant.Name = template.Name;
             plant.Transform.LocalPosition = new Vector3(seed.X, plant.Transform.Position.Y, seed.Z);
             var vegetation = plant.GetComponent<Vegetation>();
-            if (vegetation != null) vegetation.vg_ClusterSubscriber = GameObject;
+            if (vegetation == null) continue;
+            vegetation.vg_ClusterSubscriber = GameObject;
+            if (cs_plantRandomSeed is int stream) vegetation.random = new XoshiroSource(Rng.StreamSeed(stream, k, 0));
         }
     }
 

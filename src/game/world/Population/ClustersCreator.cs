@@ -28,6 +28,11 @@ public sealed class ClustersCreator : Component
     public float SeperationValueX = 120f;
     public float SeperationValueZ = 120f;
     public SceneObject? cc_TovikSpawnerObject;
+    /// <summary>
+    /// Set: each plant draws its kind, size and fruit from a generator of its own, started from this seed and its
+    /// place in the grid, so a run's seed replays them whatever frame its chunk streams in. Null: the shared generator.
+    /// </summary>
+    public int? plantRandomSeed;
     public List<SceneObject> clustersList = new();
 
     /// <summary>The template lists and values every bare cluster shares.</summary>
@@ -65,6 +70,7 @@ public sealed class ClustersCreator : Component
                     subscriber.cs_directory = directory;
                     subscriber.cs_clusterSize = SeperationValueX;
                     subscriber.cs_TovikSpawnerObject = cc_TovikSpawnerObject;
+                    subscriber.cs_plantRandomSeed = plantRandomSeed is int seed ? Rng.StreamSeed(seed, i, j) : null;
                     foreach (var extra in cs_clusterExtra)
                         if (Exists(extra) && extra.clusterToGroupWith == subscriber.cs_chankToSubscribe)
                             subscriber.cs_containExtraWorldObject = true;

@@ -42,6 +42,8 @@ public sealed class Vegetation : Component
 
     // Set on creation whatever the template holds.
     [NotCopied] public Vector3 Scale1, Scale2, Scale3, fruitOffset, bushOffset;
+    /// <summary>Set: the plant's own generator for its kind, size and fruit (its cluster's seed); null: the shared one.</summary>
+    [NotCopied] public IRandomSource? random;
     [NotCopied] public float waterLevel, dropSelfDestructionTimer;
 
     [NotCopied] private SceneObject? _listeningTo;
@@ -132,6 +134,14 @@ public sealed class Vegetation : Component
     }
 
     private void ChooseKind(bool sand)
+    {
+        var shared = Rng.Source;
+        if (random != null) Rng.Source = random;
+        try { ChooseKindDrawn(sand); }
+        finally { Rng.Source = shared; }
+    }
+
+    private void ChooseKindDrawn(bool sand)
     {
         if (Transform.Position.Y <= waterLevel)
         {
