@@ -86,8 +86,16 @@ public static class UISystem
         }
     }
 
-    private static bool Before(Canvas a, Canvas b) =>
-        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.EnableOrder < b.EnableOrder;
+    /// <summary>
+    /// World canvases lie in the scene, so every screen overlay (the HUD, windows) draws over them whatever
+    /// their order; within each kind the sorting order, then the enabling order.
+    /// </summary>
+    private static bool Before(Canvas a, Canvas b)
+    {
+        bool aWorld = a.RenderMode == CanvasRenderMode.WorldSpace, bWorld = b.RenderMode == CanvasRenderMode.WorldSpace;
+        if (aWorld != bWorld) return aWorld;
+        return a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.EnableOrder < b.EnableOrder;
+    }
 
     private static T? Alive<T>(T? x) where T : Component => x is not null && EngineObject.Exists(x) ? x : null;
 
