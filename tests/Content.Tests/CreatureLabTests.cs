@@ -117,4 +117,15 @@ public sealed class CreatureLabTests : IDisposable
         Assert.Equal(critter.GetProperty("homeTarget").GetRawText(), again.GetProperty("homeTarget").GetRawText());
         Assert.Equal(critter.GetProperty("interactorTargets").GetRawText(), again.GetProperty("interactorTargets").GetRawText());
     }
+
+    [Fact]
+    public void A_game_run_before_it_leaves_the_lab_as_it_was_so_the_same_seed_replays_alike()
+    {
+        using var first = _run.Report(CreatureLab.Name, 4, 300, run: "first");
+        // The game's character templates carry its player parts; the lab's own must not pick them up.
+        _run.Report(GameScene.Name, 5, 30, run: "game").Dispose();
+        using var again = _run.Report(CreatureLab.Name, 4, 300, run: "again");
+        foreach (var part in new[] { Lab.MovementLab.ReportPart, "entities", "objects" })
+            Assert.Equal(first.RootElement.GetProperty(part).GetRawText(), again.RootElement.GetProperty(part).GetRawText());
+    }
 }

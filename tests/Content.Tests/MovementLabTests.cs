@@ -107,7 +107,8 @@ public sealed class MovementLabTests : IDisposable
     [Fact]
     public void With_its_agent_the_critter_jumps_up_the_ledge_across_a_link_and_lands_on_top()
     {
-        var host = Lab(2400);
+        // It grazes and wanders on the way; the budget leaves room for that.
+        var host = Lab(3600);
         host.Frame(Dt);
         var critter = Find<TovikCreatureControl>(LabCritter.Name);
         critter.Creature.Interaction.Interactors.Clear();
@@ -120,17 +121,32 @@ public sealed class MovementLabTests : IDisposable
         home.Move.UseUpdateOffsetOnRandomizedTimer = false;
         home.Move.StoppingDistance = 0.5f;
         home.SetTargetMovePosition(top.Transform.Position);
+        var move = critter.Creature.Move;
         float peak = 0f;
+        Vector3? landed = null;
+        bool wasJumping = false;
         int frames = 0;
-        for (; frames < 2400 && !(critter.Creature.ActiveTarget == home && critter.Creature.Move.TargetMovePositionDistance <= 0.5f && !critter.Creature.Move.IsJumping); frames++)
+        for (; frames < 3600 && !(critter.Creature.ActiveTarget == home && move.TargetMovePositionDistance <= 0.5f && !move.IsJumping); frames++)
         {
             host.Frame(Dt);
-            peak = MathF.Max(peak, critter.Transform.Position.Y);
+            var p = critter.Transform.Position;
+            peak = MathF.Max(peak, p.Y);
+            if (wasJumping && !move.IsJumping) landed ??= p;
+            wasJumping = move.IsJumping;
         }
         host.Finish();
-        Assert.True(recorder.Jumps >= 1, $"no jump after {frames} frames: at {critter.Transform.Position}, {critter.Creature.Move.TargetMovePositionDistance} from {home.TargetMovePosition}, mode {critter.BehaviourModeKey}");
-        Assert.Equal(2f, critter.Transform.Position.Y, 1);
+        var at = critter.Transform.Position;
+        Assert.True(recorder.Jumps >= 1, $"no jump after {frames} frames: at {at}, {move.TargetMovePositionDistance} from {home.TargetMovePosition}, mode {critter.BehaviourModeKey}");
         Assert.True(peak > 3f, $"the arc peaked at {peak}");
+        // The jump set it down on the ledge's top, not in the air above it.
+        Assert.NotNull(landed);
+        var l = landed.Value;
+        Assert.Equal(2f, l.Y, 2);
+        Assert.InRange(l.X, MovementLab.LedgeCentre.X - MovementLab.LedgeSize.X / 2f, MovementLab.LedgeCentre.X + MovementLab.LedgeSize.X / 2f);
+        Assert.InRange(l.Z, MovementLab.LedgeCentre.Z - MovementLab.LedgeSize.Z / 2f, MovementLab.LedgeCentre.Z + MovementLab.LedgeSize.Z / 2f);
+        // And from there it went on to its home on top.
+        Assert.True(frames < 3600, $"never home: at {at}, {move.TargetMovePositionDistance} from {home.TargetMovePosition}, mode {critter.BehaviourModeKey}");
+        Assert.Equal(2f, at.Y, 2);
     }
 
     [Fact]

@@ -17,14 +17,17 @@ public sealed class CharacterLibrary
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private GameEngine? _templateEngine;
 
+    // The hooks belong to the library a scene made, not to the process: a scene built after the game's
+    // (the creature lab, the next test) must not get the game's player parts on its own characters.
+
     /// <summary>
     /// Adds the inventory package's player component to a character template, between the capsule
     /// collider and the abilities. Set by whoever wires the inventory in; nothing is added while null.
     /// </summary>
-    public static Action<SceneObject>? AddInventoryPlayer { get; set; }
+    public Action<SceneObject>? AddInventoryPlayer { get; set; }
 
     /// <summary>Adds the game's own components (terraformer aim, world entity, jets) after the character's.</summary>
-    public static Action<SceneObject, CharacterDefinition>? AddGameComponents { get; set; }
+    public Action<SceneObject, CharacterDefinition>? AddGameComponents { get; set; }
 
     /// <summary>Colour of visor, gloves, boots and the other fixed details (vertex colours).</summary>
     public Material DetailMaterial { get; } = new(Shader.Standard, "SpaceSuitDetails") { Color = Color.White };

@@ -256,7 +256,7 @@ public static class GameManagers
         {
             hud = HudScreen.Build(menu, save, stats, environment);
             windows = InventoryScreen.Build(menu, save, collections, items);
-            MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas);
+            MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library);
             deathPage = DeathPageScreen.Build(menu, collections, items);
             AmmoPackScreen.Build();
             bed = HomeBed.Build(environment);

@@ -52,15 +52,17 @@ internal static class SceneValues
     /// <summary>The character templates; the stored choice (boy or girl, from the intro) is the one a start creates.</summary>
     internal static CharacterLibrary Characters(MenuManager menu)
     {
-        CharacterLibrary.AddGameComponents = static (root, def) =>
-        {
-            root.AddComponent<Tovikcharacter>();
-            // Creatures look the player up by its tag in the register.
-            root.AddComponent<Island.Content.Creatures.PlayerInRegister>();
-            ToolRig.AddTo(root, 1.8f * def.Build.Height);
-            DroneTemplate.AddPoints(root);
-        };
         // The menu takes the stored choice's templates from the character menu's looks when it is created.
-        return new CharacterLibrary();
+        return new CharacterLibrary
+        {
+            AddGameComponents = static (root, def) =>
+            {
+                root.AddComponent<Tovikcharacter>();
+                // Creatures look the player up by its tag in the register.
+                root.AddComponent<Island.Content.Creatures.PlayerInRegister>();
+                ToolRig.AddTo(root, 1.8f * def.Build.Height);
+                DroneTemplate.AddPoints(root);
+            },
+        };
     }
 }

@@ -27,10 +27,14 @@ public class LocomotionMovesObject : LocomotionInfoObject
     /// <summary>Progress of the running jump, 0 at the start and 1 at the end.</summary>
     public float JumpTime => m_JumpTime;
 
+    /// <summary>How near the landing point a jump must start to count as already there.</summary>
+    public const float JumpArrivalTolerance = ClimbArrivalTolerance;
+
     /// <summary>
     /// One frame of a jump to <paramref name="end"/> peaking <paramref name="height"/> above the straight
-    /// line halfway; a jump lasts 2 s. True while it goes on. Once its time is up the creature is set
-    /// down on the end and the jump ends, so it never hangs in the air.
+    /// line halfway; a jump lasts 2 s. True while it goes on. The jump follows its whole arc and, once its
+    /// time is up, sets the creature down on the end: ending it at the stopping distance would leave it in
+    /// the air above a ledge, or below one it never left. Only a jump that starts on the end ends at once.
     /// </summary>
     public bool HandleJump(Vector3 end, float height)
     {
@@ -44,6 +48,11 @@ public class LocomotionMovesObject : LocomotionInfoObject
             m_HorizontalJumpDistance = Vector2.Distance(new Vector2(m_JumpStartPos.X, m_JumpStartPos.Z), new Vector2(m_JumpEndPos.X, m_JumpEndPos.Z));
             m_VerticalJumpDistance = MathF.Abs(m_JumpStartPos.Y - m_JumpEndPos.Y);
             m_JumpTime = 0f;
+            if (Vector3.Distance(m_JumpStartPos, m_JumpEndPos) <= JumpArrivalTolerance)
+            {
+                t.Position = m_JumpEndPos;
+                return false;
+            }
             m_ActionStatus = ActionStatusType.IsJumping;
         }
         else if (m_JumpTime >= 1f)
@@ -55,8 +64,7 @@ public class LocomotionMovesObject : LocomotionInfoObject
         float k = m_JumpTime;
         t.Position = Vector3.Lerp(m_JumpStartPos, m_JumpEndPos, k) + Vector3.UnitY * (height * 4f * (k - k * k));
         m_JumpTime += GameTime.DeltaTime * 0.5f;
-        if (Vector3.Distance(t.Position, m_JumpEndPos) < m_DesiredStoppingDistance) m_ActionStatus = ActionStatusType.IsUndefined;
-        return m_ActionStatus == ActionStatusType.IsJumping;
+        return true;
     }
 
     /// <summary>How near the link's end a climber must come before the link counts as crossed.</summary>

@@ -143,9 +143,12 @@ public class MoveObject : LocomotionObject
             m_DesiredMovePosition = desired;
         }
         var candidate = m_DesiredMovePosition;
-        if (GroundCheck == GroundCheckType.RAYCAST)
+        // Over a link the link is the way: scans from the air or the ladder would judge the drop below as
+        // ground to avoid and keep a way round it that leads back off the ledge.
+        bool crossing = IsJumping || IsClimbing;
+        if (GroundCheck == GroundCheckType.RAYCAST && !crossing)
             candidate = GroundAvoidance.Scan(t, candidate, GroundLayerMask, WaterLayerMask, AutoVerticalRaycastOffset);
-        if (ObstacleCheck == ObstacleCheckType.BASIC)
+        if (ObstacleCheck == ObstacleCheckType.BASIC && !crossing)
             candidate = ObstacleAvoidance.Scan(t, candidate, ObstacleLayerMask, m_DesiredStoppingDistance, m_DesiredVelocity.Z);
         OnUpdateMovePosition?.Invoke(owner, t.Position, ref candidate);
         m_MovePosition = candidate;

@@ -224,12 +224,16 @@ public sealed class LocomotionTests : IDisposable
     }
 
     [Fact]
-    public void A_jump_that_starts_within_the_stopping_distance_ends_at_once()
+    public void A_jump_that_starts_on_its_end_ends_at_once_and_one_within_the_stopping_distance_still_jumps()
     {
         var (move, control, _) = Mover(Vector3.Zero, Vector3.Zero);
         move.Stopping = 2f;
-        Assert.False(move.HandleJump(new Vector3(1f, 0f, 0f), 4f));
-        Assert.Equal(Vector3.Zero, control.Transform.Position);
+        Assert.False(move.HandleJump(new Vector3(0.01f, 0f, 0f), 4f));
+        Assert.False(move.IsJumping);
+        Assert.Equal(new Vector3(0.01f, 0f, 0f), control.Transform.Position);
+        // A metre off, well within the stopping distance: the hop is still made, not skipped.
+        Assert.True(move.HandleJump(new Vector3(1f, 0f, 0f), 4f));
+        Assert.True(move.IsJumping);
     }
 
     [Theory]

@@ -251,6 +251,86 @@ public sealed class MoveExecutorTests : IDisposable
         Assert.True(Vector3.Distance(end, c.Transform.Position) < 1e-4f);
     }
 
+    /// <summary>
+    /// The walkable square with its far half (z from 2 m) raised into a 2 m ledge, which the grid links by
+    /// jumps up and down; the ledge is a physical block too, for the ground rays.
+    /// </summary>
+    private NavigationWorld Ledge()
+    {
+        var data = VoxelData.Empty(1, 1);
+        Span<LandType> column = stackalloc LandType[VoxelData.Height];
+        for (int z = 0; z < 40; z++)
+            for (int x = 0; x < 40; x++)
+            {
+                column.Fill(LandType.Air);
+                column[..(z >= 22 ? 142 : 140)].Fill(LandType.Grass);
+                data.WriteColumn(x, z, column);
+            }
+        _world.Block(new Vector3(-20f, 0f, 2f), new Vector3(20f, 2f, 20f), "Ledge");
+        var world = new NavigationWorld(data, new Vector3(-20f, -140f, -20f));
+        NavigationMesh.Current = world;
+        return world;
+    }
+
+    /// <summary>Up the ledge and down it, with stopping distances short of the link's length, about it and wider than it.</summary>
+    [Theory]
+    [InlineData(0f, 2f, 0.5f)]
+    [InlineData(0f, 2f, 1.5f)]
+    [InlineData(0f, 2f, 3f)]
+    [InlineData(2f, 0f, 1.5f)]
+    [InlineData(2f, 0f, 3f)]
+    public void A_link_jump_follows_its_arc_onto_the_landing_point_and_the_path_goes_on_from_there(float fromY, float toY, float stopping)
+    {
+        var world = Ledge();
+        var from = new Vector3(0f, fromY, fromY > 0f ? 8f : -6f);
+        var goal = new Vector3(0f, toY, toY > 0f ? 10f : -8f);
+        var (c, move, target) = Walker(from, goal, (m, o) =>
+        {
+            m.MotionControl = MotionControlType.NAVMESHAGENT;
+            o.AddComponent<NavigationAgent>().AutoCrossLinks = false;
+            // Steep ground is avoided: the drop seen from the air must not count.
+            m.GroundAvoidance.Enabled = true;
+            m.GroundAvoidance.UseSlopeLimits = true;
+            m.GroundAvoidance.ScanningRange = 3f;
+        });
+        var agent = c.GetComponent<NavigationAgent>()!;
+        target.Move.StoppingDistance = stopping;
+        var rule = Rule(2f);
+        var t = c.Transform;
+        int jumps = 0, frames = 0;
+        float peak = float.MinValue;
+        Vector3? landed = null;
+        Vector3 landing = default;
+        bool wasJumping = false;
+        for (; frames < 1500 && !(landed is not null && !agent.IsOnLink && move.TargetMovePositionDistance <= stopping + 0.05f); frames++)
+        {
+            if (agent.IsOnLink) landing = agent.CurrentLink.EndPosition;
+            move.Update(rule);
+            move.Move();
+            if (move.IsJumping) peak = MathF.Max(peak, t.Position.Y);
+            else if (wasJumping)
+            {
+                jumps++;
+                landed ??= t.Position;
+                // Set down on the link's end the frame the jump ends, and the link is done.
+                Assert.True(Vector3.Distance(landing, t.Position) < 1e-4f, $"the jump ended at {t.Position}, not on {landing}");
+                Assert.False(agent.IsOnLink);
+            }
+            wasJumping = move.IsJumping;
+            world.Update(frames * BackendWorld.Dt, BackendWorld.Dt);
+            Step();
+        }
+
+        Assert.Equal(1, jumps);
+        Assert.NotNull(landed);
+        Assert.Equal(toY, landed.Value.Y, 3);
+        Assert.True(peak > MathF.Max(fromY, toY) + 1f, $"the arc peaked at {peak}");
+        // On along the path to the goal, on the ground of the far side.
+        Assert.True(frames < 1500, $"stuck at {t.Position}");
+        Assert.Equal(toY, t.Position.Y, 2);
+        Assert.True(MathF.Abs(t.Position.Z - goal.Z) <= stopping + 0.1f, $"ended at {t.Position}");
+    }
+
     [Fact]
     public void A_rigid_body_mover_counts_as_grounded_up_to_the_variance_and_a_metre_and_a_half_above_the_ground()
     {

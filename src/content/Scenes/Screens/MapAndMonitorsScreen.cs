@@ -29,7 +29,7 @@ internal static class MapAndMonitorsScreen
     public const string MapButtonObject = "MapBtn";
     public const float MapScale = 10f; // world units per map unit: the island's 4,800 m are 480 units
 
-    internal static MapRuntime Build(SoundManager sound, SceneObject camera, VoxelTerrain terrain, InventoryWindows windows, SceneObject hudCanvas)
+    internal static MapRuntime Build(SoundManager sound, SceneObject camera, VoxelTerrain terrain, InventoryWindows windows, SceneObject hudCanvas, CharacterLibrary characters)
     {
         sound.Track01 = MusicTracks.Track01();
         sound.Track02 = MusicTracks.Track02();
@@ -38,7 +38,7 @@ internal static class MapAndMonitorsScreen
             .Select(c => (JsonNode)new JsonObject { ["track"] = c.Track, ["time"] = MathF.Round(c.Time, 2) }).ToArray()));
         GameHost.AddReportPart("minimap", _ => MinimapReport(Runtime()));
 
-        AbilityIcon(hudCanvas.Transform);
+        AbilityIcon(hudCanvas.Transform, characters);
         var culling = camera.GetComponent<CustomCulling>() ?? camera.AddComponent<CustomCulling>();
         culling.SmallObjectsLayerCull = 60;
         culling.VegetationLayerCull = 150;
@@ -65,15 +65,15 @@ internal static class MapAndMonitorsScreen
     ];
 
     /// <summary>The icon of the running ability, beside the vitals; each character's abilities get their icons.</summary>
-    private static void AbilityIcon(Transform hud)
+    private static void AbilityIcon(Transform hud, CharacterLibrary characters)
     {
         var image = UIFactory.CreateImage(hud, "AbilityIndicator", new Color(1f, 1f, 1f, 0.85f), Sprite.Circle);
         image.RectTransform.Place(new Vector2(0f, 1f), new Vector2(284f, -206f), new Vector2(48f, 48f));
         image.RaycastTarget = false;
         image.GameObject.AddComponent<AbilityIndicatorMonitorVt>().m_Image = image;
 
-        var previous = CharacterLibrary.AddGameComponents;
-        CharacterLibrary.AddGameComponents = (root, def) =>
+        var previous = characters.AddGameComponents;
+        characters.AddGameComponents = (root, def) =>
         {
             previous?.Invoke(root, def);
             foreach (var ability in root.GetComponentsInChildren<CharacterAbility>(true))
