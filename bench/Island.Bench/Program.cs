@@ -4,10 +4,15 @@ namespace Island.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR], chunk-memory, wildlife-soak [HOURS])</summary>
+    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], chunk-memory, wildlife-soak [HOURS])</summary>
     public static void Main(string[] args)
     {
-        if (args is ["startup", ..]) { StartupRun.Run(args.Length > 1 ? args[1] : null); return; }
+        if (args is ["startup", ..])
+        {
+            var rest = args.Skip(1).Where(a => a != "--compiled").ToArray();
+            StartupRun.Run(rest.Length > 0 ? rest[0] : null, listCompiled: args.Contains("--compiled"));
+            return;
+        }
         if (args is ["chunk-memory"]) { ChunkMemory.Run(); return; }
         if (args is ["wildlife-soak", ..]) { Environment.ExitCode = WildlifeSoak.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2.0); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

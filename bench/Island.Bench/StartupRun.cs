@@ -17,10 +17,13 @@ namespace Island.Bench;
 public static class StartupRun
 {
     private const float Dt = 1f / 60f;
+    private static CompileWatch? s_watch;
 
     /// <summary>One start in this (fresh) process; with the same folder a second time it is a later start, reading the island file.</summary>
-    public static void Run(string? dataDir)
+    public static void Run(string? dataDir, bool listCompiled = false)
     {
+        s_watch = listCompiled ? new CompileWatch() : null;
+        s_watch?.WatchThisThread();
         var dir = dataDir ?? Directory.CreateTempSubdirectory("island-startup-").FullName;
         Directory.CreateDirectory(dir);
         bool first = !File.Exists(Path.Combine(dir, "Vtdata", "Island", "island.dat"));
@@ -35,7 +38,11 @@ public static class StartupRun
     private static void Once(string dir, bool print)
     {
         // As the executable does.
-        CodeWarmup.Start(typeof(IslandContent).Assembly, "Island");
+        var warmup = CodeWarmup.Start(typeof(IslandContent).Assembly, "Island");
+        var sinceStart = Stopwatch.StartNew();
+        double gameAt = -1;
+        int gameFrame = 0, wakeFrame = 0;
+        bool warmAtGame = false;
         var options = new HostOptions { Headless = true, DataDir = dir, Seed = 3 };
         if (!GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error) || host == null)
             throw new InvalidOperationException(error);
@@ -44,18 +51,52 @@ public static class StartupRun
         double longest = 0, frameStart = 0;
         int frames = 0;
         var slow = new List<string>();
-        bool inGame = false;
+        var stretch = new List<(double Ms, string What, DateTime From, DateTime To)>();
+        bool inGame = false, woke = false;
+        int buildSteps = 0, wakeShares = 0, gcBefore = 0, gc2Before = 0;
+        SceneObject? characters = null;
+        SaveLoadManagerVt? save = null;
         void Frame()
         {
+            bool building = engine.BuildingScene != null || engine.IsWakingScene;
+            bool charactersOn = characters != null && characters.ActiveSelf;
+            bool loaded = save != null && save.GameDataLoaded;
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            int jitCountBefore = (int)System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var pauseBefore = GC.GetTotalPauseDuration();
+            long allocatedBefore = GC.GetTotalAllocatedBytes();
+            gcBefore = GC.CollectionCount(0);
+            gc2Before = GC.CollectionCount(2);
             var t = clock.Elapsed.TotalMilliseconds;
+            var from = DateTime.UtcNow;
             host.Frame(Dt);
             var ms = clock.Elapsed.TotalMilliseconds - t;
             // The frame at whose end the Game scene is active is the one that built it.
+            if (!inGame && engine.ActiveScene.Name == GameScene.Name) { gameAt = sinceStart.Elapsed.TotalSeconds; gameFrame = engine.Time.FrameCount; warmAtGame = warmup.IsAlive; }
             inGame |= engine.ActiveScene.Name == GameScene.Name;
             if (inGame)
             {
                 longest = Math.Max(longest, ms);
                 frames++;
+                // What the frame did, so each long one is named: the scene's build steps, its wake, the load's steps.
+                characters ??= engine.Find(GameManagers.CharacterManagerObject);
+                save ??= engine.Find(GameManagers.ManagerObject)?.GetComponent<SaveLoadManagerVt>();
+                string what = engine.BuildingScene != null ? $"build step {++buildSteps}"
+                    : engine.IsWakingScene ? $"wake, share {++wakeShares}"
+                    : building ? $"wake, share {++wakeShares} (the last)"
+                    : !woke ? "first frame after the wake (starts)" : "";
+                if (!building && engine.BuildingScene == null && !engine.IsWakingScene && !woke) { woke = true; wakeFrame = engine.Time.FrameCount; }
+                if (characters != null && characters.ActiveSelf != charactersOn) what += " character manager on";
+                if (save != null && save.GameDataLoaded != loaded) what += " game data loaded";
+                if (GC.CollectionCount(2) != gc2Before) what += " gc2";
+                else if (GC.CollectionCount(0) != gcBefore) what += " gc";
+                // The main thread's compiling and the collector's pauses in it: the costs of a first run.
+                var jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+                int compiled = (int)System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCountBefore;
+                var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+                double mb = (GC.GetTotalAllocatedBytes() - allocatedBefore) / 1048576.0;
+                if (jit >= 1 || pause >= 1) what += $" (compiling {jit:F0} ms, {compiled} methods; collector {pause:F0} ms; {mb:F1} MB allocated)";
+                stretch.Add((ms, what.Trim(), from, DateTime.UtcNow));
                 if (ms > 33) slow.Add($"{frames}: {ms:F0} ms");
             }
             // Pace to 60 a second so workers run in real time, as in the window.
@@ -79,6 +120,7 @@ public static class StartupRun
         var menu = engine.Find(GameManagers.ManagerObject)!.GetComponent<MenuManager>()!;
         var terrain = engine.Find(GameManagers.TerrainObject)!.GetComponent<VoxelTerrain>()!;
         Until(() => menu.StartMainBtn!.Interactable && terrain.BuildsInFlight == 0 && terrain.BuildsWaiting == 0 && terrain.VisibleChunks.Count > 0, 60f);
+        int menuFrame = engine.Time.FrameCount;
         Until(() => false, 1f);
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -87,6 +129,21 @@ public static class StartupRun
         if (print)
         {
             Console.WriteLine($"Game scene start to menu: {frames} frames, longest {longest:F1} ms; over 33 ms: {(slow.Count == 0 ? "none" : string.Join(", ", slow))}");
+            Console.WriteLine($"the Game scene started {gameAt:F1} s after the start; the code warm-up {(warmAtGame ? "was still running then" : "had ended by then")}");
+            Console.WriteLine($"frames: the Game scene built from {gameFrame}, woken at {wakeFrame}, the menu's start clickable (and the first ring shown) at {menuFrame}");
+            // Every frame over 20 ms or with something named, and the build steps, in order.
+            for (int i = 0; i < stretch.Count; i++)
+                if (stretch[i].Ms > 20 || stretch[i].What.Length > 0 && !stretch[i].What.StartsWith("gc"))
+                {
+                    Console.WriteLine($"  frame {i + 1,4}: {stretch[i].Ms,6:F1} ms  {stretch[i].What}");
+                    if (s_watch != null && (stretch[i].Ms > 20 || stretch[i].What.Contains(", 1 methods") || stretch[i].What.Contains(", 2 methods") || stretch[i].What.Contains("(starts)")))
+                    {
+                        foreach (var (ms, name) in s_watch.Between(stretch[i].From, stretch[i].To).Take(15))
+                            Console.WriteLine($"        {ms,5:F1} ms  {name}");
+                        foreach (var (marks, type) in s_watch.AllocatedBetween(stretch[i].From, stretch[i].To).Take(8))
+                            Console.WriteLine($"        ~{marks * 100,5} KB  {type}");
+                    }
+                }
             Console.WriteLine($"resident at the menu: {resident / 1048576.0:F0} MB (managed {managed / 1048576.0:F0} MB), {terrain.VisibleChunks.Count} chunks shown");
         }
         host.Finish();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Island.Engine;
 
 public sealed partial class GameEngine
@@ -91,6 +93,7 @@ public sealed partial class GameEngine
         }
         // A switch while an earlier scene is still building ends that build first, so nothing stays held.
         if (_buildingScene != null) FinishSceneBuild(afterFrames: true);
+        if (_wake != null) FinishWake();
         var old = ActiveScene;
         // Destroy hooks may create objects, which land in the closing scene: they go too (bounded, in case a hook always does).
         IsUnloadingScene = true;
@@ -138,10 +141,116 @@ public sealed partial class GameEngine
         while (scene.TryTakeStep(out var step)) RunBuildStep(scene, step);
         _buildingScene = null;
         _buildingOp = null;
-        scene.IsBuilding = false;
         // Lookups that missed on the frames while the scene was still being made must look again.
         if (afterFrames) SceneGeneration++;
-        if (--_buildDepth == 0) FlushBuildActivations();
+        if (--_buildDepth == 0)
+        {
+            if (afterFrames && scene.WakeFrames > 1 && _buildActivations.Count > 1)
+            {
+                BeginWake(scene, op);
+                return;
+            }
+            FlushBuildActivations();
+        }
+        SceneReady(scene, op);
+    }
+
+    // ---- a wake over several frames ----
+
+    private sealed class Wake(Scene scene, SceneLoadOperation? op, SceneObject[] objects, int[] ends)
+    {
+        public readonly Scene Scene = scene;
+        public readonly SceneLoadOperation? Op = op;
+        public readonly SceneObject[] Objects = objects;
+        /// <summary>Where each frame's share of <see cref="Objects"/> ends.</summary>
+        public readonly int[] Ends = ends;
+        public int Slice, Next;
+    }
+
+    private Wake? _wake;
+
+    /// <summary>True while a scene wakes over several frames (its Starts wait for the last share).</summary>
+    public bool IsWakingScene => _wake != null;
+
+    /// <summary>
+    /// Splits the held activations into the scene's wake frames: every active object in the order one wake
+    /// would reach it (each root, then its children depth first), each waking its own components. A share's
+    /// weight is its components, and more for each kind of component not met before, whose first one pays
+    /// its kind's first-time costs; the split depends on the scene alone, so every run wakes alike.
+    /// </summary>
+    // Loops over thousands of objects, run once: compiled optimised ahead, not replaced halfway on this thread.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void BeginWake(Scene scene, SceneLoadOperation? op)
+    {
+        // An object whose parent came earlier wakes with it: only the first of each line counts.
+        var seen = new HashSet<SceneObject>();
+        var objects = new List<SceneObject>(_buildActivations.Count);
+        foreach (var o in _buildActivations)
+        {
+            if (!seen.Add(o)) continue;
+            bool covered = false;
+            for (var p = o.Transform.Parent; p != null && !covered; p = p.Parent) covered = seen.Contains(p.GameObject);
+            if (!covered) AddActive(o, objects);
+        }
+        _buildActivations.Clear();
+        var kinds = new HashSet<Type>();
+        var weights = new long[objects.Count];
+        long total = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            foreach (var c in objects[i].Components) weights[i] += kinds.Add(c.GetType()) ? NewKindWeight : 1;
+            total += weights[i];
+        }
+        int frames = Math.Max(1, Math.Min(scene.WakeFrames, objects.Count));
+        var ends = new int[frames];
+        long done = 0;
+        int slice = 0;
+        for (int i = 0; i < objects.Count && slice < frames - 1; i++)
+        {
+            done += weights[i];
+            if (done * frames >= total * (slice + 1)) ends[slice++] = i + 1;
+        }
+        for (; slice < frames; slice++) ends[slice] = objects.Count;
+        _wake = new Wake(scene, op, objects.ToArray(), ends);
+        AdvanceWake();
+    }
+
+    private static void AddActive(SceneObject o, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        into.Add(o);
+        foreach (var child in o.Transform.Children) AddActive(child.GameObject, into);
+    }
+
+    private const int NewKindWeight = 100;
+
+    /// <summary>Wakes the next share of the waking scene, at the end of a frame; the last one makes the scene ready.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AdvanceWake()
+    {
+        var wake = _wake!;
+        int end = wake.Ends[wake.Slice++];
+        for (; wake.Next < end; wake.Next++)
+        {
+            // Its children are entries of their own; one whose line a hook switched off or destroyed stays asleep.
+            var o = wake.Objects[wake.Next];
+            for (int i = 0; i < o.Components.Count && o.ActiveInHierarchy; i++) ActivateComponent(o.Components[i]);
+        }
+        if (wake.Slice < wake.Ends.Length) return;
+        _wake = null;
+        SceneGeneration++;
+        SceneReady(wake.Scene, wake.Op);
+    }
+
+    private void FinishWake()
+    {
+        while (_wake != null) AdvanceWake();
+    }
+
+    /// <summary>The scene is built and awake: it is done loading, and the loaded notice goes out.</summary>
+    private void SceneReady(Scene scene, SceneLoadOperation? op)
+    {
+        scene.IsBuilding = false;
         if (op != null) { op.Progress = 1f; op.IsDone = true; }
         if (SceneLoaded == null) return;
         // Each listener is game code: one that fails must not stop the others or the frame.

@@ -183,7 +183,8 @@ public sealed partial class GameEngine
 
     private void RunPendingStarts()
     {
-        if (_pendingStarts.Count == 0) return;
+        // A scene waking over several frames starts nothing until all of it is awake, as one wake would.
+        if (_pendingStarts.Count == 0 || _wake != null) return;
         // Starts may create objects whose own Starts then run in the same pass.
         for (int i = 0; i < _pendingStarts.Count; i++)
         {
@@ -214,7 +215,8 @@ public sealed partial class GameEngine
         if (_routines.Count > 0) _routines.RemoveAll(static r => r.IsDone);
         // A building scene takes its next step here, after the frame's updates; it wakes at the end of a
         // frame too, so its Starts run at the start of the next one, not in the same long frame.
-        if (_buildingScene != null) AdvanceSceneBuild();
+        if (_wake != null) AdvanceWake();
+        else if (_buildingScene != null) AdvanceSceneBuild();
         else if (_pendingSwitch != null)
         {
             var name = _pendingSwitch;

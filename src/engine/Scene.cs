@@ -27,8 +27,14 @@ public sealed class Scene
     /// </summary>
     public void BuildLater(Action step) => (_steps ??= new Queue<Action>()).Enqueue(step);
 
-    /// <summary>True while build steps are still waiting for their frames.</summary>
+    /// <summary>True while build steps are still waiting for their frames, and while the scene wakes.</summary>
     public bool IsBuilding { get; internal set; }
+
+    /// <summary>
+    /// Over how many frames a scene built in steps wakes (its objects' created and enabled hooks), its
+    /// objects in creation order; no Start runs until the last of them is awake. 1: all in one frame.
+    /// </summary>
+    public int WakeFrames { get; set; } = 1;
 
     internal bool HasSteps => _steps is { Count: > 0 };
 

@@ -123,21 +123,26 @@ public static class GameManagers
         GameEngine.Current.Build(() =>
         {
             build.Core();
+            build.Managers();
             build.PlayScreens();
+            build.WorldScreens();
             build.MenuScreens();
         });
         return build.Parts!;
     }
 
     /// <summary>
-    /// The same build in three of the scene's build steps (managers, play screens, menu screens), so no frame
-    /// carries all of it; <paramref name="then"/> gets the parts in the last one.
+    /// The same build in five of the scene's build steps (the managers and the terrain; the building parts, stats,
+    /// sky and characters; the play screens; the map and the home's pieces; the menu screens), so no frame carries much of it;
+    /// <paramref name="then"/> gets the parts in the last one.
     /// </summary>
     public static void BuildInSteps(Scene scene, SceneObject mainCamera, Action<GameManagerParts> then)
     {
         var build = new Phases(mainCamera, null);
         build.Core();
+        scene.BuildLater(build.Managers);
         scene.BuildLater(build.PlayScreens);
+        scene.BuildLater(build.WorldScreens);
         scene.BuildLater(() =>
         {
             build.MenuScreens();
@@ -196,9 +201,7 @@ public static class GameManagers
 
             buildObject = new SceneObject("BuildManager");
             buildManager = buildObject.AddComponent<BuildManager>();
-            buildManager.BuildCollection = BuildingParts.CreateCollection();
             storage = buildObject.AddComponent<BuildStorage>();
-            storage.BuildCollection = buildManager.BuildCollection;
 
             items = ItemTable.CreateDatabase();
             collections = new PlayerCollections(items);
@@ -235,6 +238,13 @@ public static class GameManagers
             save.mm_CharacterCollection = collections.Saver(CollectionNames.Character);
             save.mm_SkillbarInventory = collections.Saver(CollectionNames.SkillbarInventory);
             save.mm_SkillbarBuilding = collections.Saver(CollectionNames.SkillbarBuilding);
+        }
+
+        /// <summary>What the managers hold: the building parts, the player's stats, the sky, the spawn point, the characters.</summary>
+        public void Managers()
+        {
+            buildManager.BuildCollection = BuildingParts.CreateCollection();
+            storage.BuildCollection = buildManager.BuildCollection;
 
             // The player's stats: items act on them, the HUD shows them, the vitals keep them.
             playerStats = new StatsCollection(StatTable.Create());
@@ -256,6 +266,10 @@ public static class GameManagers
         {
             hud = HudScreen.Build(menu, save, stats, environment);
             windows = InventoryScreen.Build(menu, save, collections, items);
+        }
+
+        public void WorldScreens()
+        {
             MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library);
             deathPage = DeathPageScreen.Build(menu, collections, items);
             AmmoPackScreen.Build();

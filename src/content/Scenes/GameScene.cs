@@ -62,9 +62,14 @@ public static class GameScene
         camera.Transform.LookAt(home + new Vector3(0f, 2f, 0f));
 
         CreatureRegisterSetup.Place();
-        // The scene is built one piece a frame and wakes whole after the last, so no frame freezes.
+        // The scene is built one piece a frame and wakes over three frames after the last, so no frame freezes.
+        scene.WakeFrames = 4;
         GameManagers.BuildInSteps(scene, camera, parts =>
         {
+            // The chunk objects are made ahead of the island's data, a quarter of them in each of four steps,
+            // so the load does not make 1,600 objects in one frame.
+            void ChunkRows(int quarter) =>
+                parts.Terrain.PrepareChunks(VoxelData.ChunksPerSide, (quarter + 1) * VoxelData.ChunksPerSide / 4);
             scene.BuildLater(() =>
             {
                 VoxelTerrainAccess.Install(parts.Terrain);
@@ -75,15 +80,21 @@ public static class GameScene
                 PlayerTools.Place(parts, seaSurface);
                 WorldEdge(VoxelData.ChunksPerSide * VoxelData.ChunkSize);
                 Building.Setup(parts);
+                HomeSupplies.Place(parts.Items, parts.Manager);
+                ChunkRows(0);
             });
-            scene.BuildLater(() => HomeSupplies.Place(parts.Items, parts.Manager));
-            scene.BuildLater(() => WorldLoot.Place(parts.Items, parts.Terrain));
+            scene.BuildLater(() =>
+            {
+                WorldLoot.Place(parts.Items, parts.Terrain);
+                ChunkRows(1);
+            });
             scene.BuildLater(() =>
             {
                 TruckHome.Place(parts);
                 CompanionDrone.Place(parts);
+                Screens.TutorialScreen.Build(parts);
+                ChunkRows(2);
             });
-            scene.BuildLater(() => Screens.TutorialScreen.Build(parts));
             PopulationParts? population = null;
             scene.BuildLater(() =>
             {
@@ -92,7 +103,11 @@ public static class GameScene
                 // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
                 foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
             });
-            scene.BuildLater(() => IslandWildlife.Place(parts, population!));
+            scene.BuildLater(() =>
+            {
+                IslandWildlife.Place(parts, population!);
+                ChunkRows(3);
+            });
         });
     }
 

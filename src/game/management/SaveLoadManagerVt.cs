@@ -157,12 +157,18 @@ public sealed partial class SaveLoadManagerVt : Component
         Guarded("raising OnLandLoaded", () => EventHub.Execute(HubEvents.OnLandLoaded));
         yield return null;
         Guarded("loading the settings", LoadSettingsAndCollections);
+        yield return null;
         Guarded("applying the volumes", () => { if (Exists(soundManager)) soundManager.UpdateMusicSoundVolume(); });
         Guarded("applying the control layout", ApplyStoredLayout);
         Guarded("loading the vitals", LoadVitals);
         Guarded("loading the clock", LoadClock);
+        // The save's code is compiled by running it once, a part a frame.
         yield return null;
-        Guarded("preparing the save", PrepareSave);
+        Guarded("preparing the save", PrepareSavePreferences);
+        yield return null;
+        Guarded("preparing the save", PrepareSaveBuildings);
+        yield return null;
+        Guarded("preparing the save", PrepareSaveCollections);
         yield return new WaitSeconds(MathF.Max(0f, LoadDelayAfter - (GameTime.Time - started)));
         Guarded("activating the character manager", ActivateCharacterManager);
         GameDataLoaded = true;
@@ -174,11 +180,19 @@ public sealed partial class SaveLoadManagerVt : Component
     /// Runs the save's snapshot code once behind the loading overlay, so the first save of a run does not spend
     /// a frame compiling it on the main thread.
     /// </summary>
-    private void PrepareSave()
+    private void PrepareSavePreferences()
     {
         _ = Prefs.Store.Encode(0);
         _ = Prefs.Store.Capture();
+    }
+
+    private void PrepareSaveBuildings()
+    {
         if (Exists(slm_buildStorage)) _ = slm_buildStorage.Encode(0);
+    }
+
+    private void PrepareSaveCollections()
+    {
         foreach (var saver in CollectionSavers()) if (saver != null) _ = CollectionSaver.Serialize(saver.Collection);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Island.Engine.Rendering;
 using Island.Engine;
 using Island.Engine.Colliders;
@@ -170,6 +171,8 @@ public sealed class VoxelChunk : Component
             Shape = shape;
         }
 
+        // A loop over every vertex of the chunk on the main thread: compiled optimised ahead, not replaced halfway.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Upload(ChunkMeshPart part, float minY, float maxY, ref Color[] scratch)
         {
             int n = part.VertexCount;

@@ -178,6 +178,12 @@ public sealed partial class VoxelTerrain : Component
         }
     }
 
+    /// <summary>
+    /// Makes the chunk objects of a grid of that size ahead of its data (in creation order, row by row, as
+    /// the data would make them), so giving the data later makes none; a larger grid than the data's stays.
+    /// </summary>
+    public void PrepareChunks(int chunksX, int chunksZ) => EnsureChunks(chunksX, chunksZ);
+
     /// <summary>Creates the missing chunk children for a grid, reusing those that exist (a copied terrain brings its own).</summary>
     private void EnsureChunks(int chunksX, int chunksZ)
     {

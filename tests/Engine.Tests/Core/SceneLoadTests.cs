@@ -92,6 +92,77 @@ public class SceneLoadTests : EngineTest
         Assert.Contains("rocks.Start", Journal);
     }
 
+    private void RegisterSlowWakingScene()
+    {
+        GameEngine.RegisterScene("Slow", scene =>
+        {
+            scene.WakeFrames = 3;
+            var world = Probed("world");
+            scene.BuildLater(() =>
+            {
+                Probed("trees", world.Transform);
+                Probed("rocks");
+                Probed("sea");
+            });
+        });
+    }
+
+    [Fact]
+    public void A_scene_woken_over_frames_wakes_in_creation_order_and_starts_nothing_until_the_last_share()
+    {
+        RegisterSlowWakingScene();
+        var kept = Object("kept").AddComponent<Ticker>();
+        SceneObject.DontDestroyOnLoad(kept.GameObject);
+        GameEngine.LoadScene("Slow");
+        GameEngine.Step(2); // the switch, the step
+        Journal.RemoveAll(j => j.StartsWith("kept.", StringComparison.Ordinal));
+        Assert.DoesNotContain(Journal, j => j.EndsWith(".Awake", StringComparison.Ordinal));
+        int updates = kept.Updates;
+
+        // Three frames, a share each, every object in the order one wake would reach it: the first of a kind of
+        // component weighs most, so the world wakes alone, then its trees, then the rest.
+        var awake = new List<string[]>();
+        for (int i = 0; i < 3; i++)
+        {
+            GameEngine.Step(1);
+            Journal.RemoveAll(j => j.StartsWith("kept.", StringComparison.Ordinal));
+            awake.Add(Journal.Where(j => j.EndsWith(".Awake", StringComparison.Ordinal)).ToArray());
+            Assert.DoesNotContain(Journal, j => j.EndsWith(".Start", StringComparison.Ordinal));
+            Assert.Equal(i < 2, GameEngine.ActiveScene.IsBuilding);
+            Assert.Equal(i < 2, GameEngine.IsWakingScene);
+        }
+        Assert.Equal([["world.Awake"], ["world.Awake", "trees.Awake"],
+            ["world.Awake", "trees.Awake", "rocks.Awake", "sea.Awake"]], awake);
+        // What was running goes on running through the wake.
+        Assert.Equal(updates + 3, kept.Updates);
+
+        GameEngine.Step(1);
+        Journal.RemoveAll(j => j.StartsWith("kept.", StringComparison.Ordinal));
+        Assert.Equal(
+        [
+            "world.Awake", "world.OnEnable", "trees.Awake", "trees.OnEnable", "rocks.Awake", "rocks.OnEnable",
+            "sea.Awake", "sea.OnEnable", "loaded:Slow", "world.Start", "trees.Start", "rocks.Start", "sea.Start",
+        ], Journal.Skip(Journal.IndexOf("world.Awake")));
+    }
+
+    [Fact]
+    public void A_switch_during_a_wake_over_frames_wakes_the_rest_first()
+    {
+        RegisterSlowWakingScene();
+        GameEngine.LoadScene("Slow");
+        GameEngine.Step(3);
+        Assert.True(GameEngine.IsWakingScene);
+        GameEngine.SwitchScene("Game");
+        Assert.False(GameEngine.IsWakingScene);
+        Assert.Contains("sea.Awake", Journal);
+        Assert.Contains("sea.OnDestroy", Journal);
+        Assert.Contains("loaded:Slow", Journal);
+        Assert.Contains("island.Awake", Journal);
+        GameEngine.Step(1);
+        Assert.Contains("island.Start", Journal);
+        Assert.DoesNotContain("sea.Start", Journal);
+    }
+
     [Fact]
     public void A_direct_switch_runs_every_step_at_once_and_a_switch_during_a_build_finishes_it_first()
     {

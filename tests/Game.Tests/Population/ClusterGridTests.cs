@@ -133,4 +133,39 @@ public sealed class ClusterGridTests : PopulationWorld
         Assert.All(cluster.cs_ObjectsGroup.GetComponentsInChildren<Vegetation>(), v => Assert.Equal(140f, v.Transform.Position.Y, 3));
         Assert.Empty(Warnings);
     }
+
+    [Fact]
+    public void A_grid_binds_all_its_clusters_through_one_listener_and_a_lone_cluster_binds_itself()
+    {
+        var root = new SceneObject("VoxelTerrain");
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var cell = new SceneObject("TerrainCell " + i + "," + j);
+                cell.Transform.SetParent(root.Transform, false);
+                cell.AddComponent<VoxelChunk>();
+            }
+        var creator = Creator(root);
+        creator.NumberOfColumns = creator.NumberOfRows = 3;
+        creator.createGrid(new ScriptedRandomSource(1));
+        var lone = new SceneObject("Lone cluster").AddComponent<ClusterSubscriber>();
+        lone.cs_VoxelTerrainObject = root;
+        lone.cs_chankToSubscribe = "TerrainCell 2,2";
+        // Nine clusters, two listeners: thousands of clusters would otherwise each leave the event's list as it runs.
+        Assert.Equal(9, creator.clustersList.Count);
+        Assert.Equal(2, EventHub.ListenerCount(HubEvents.OnLandLoaded));
+
+        EventHub.Execute(HubEvents.OnLandLoaded);
+        Assert.All(creator.clustersList.Select(o => o.GetComponent<ClusterSubscriber>()!),
+            s => Assert.Equal(s.cs_chankToSubscribe, s.cs_ChankObject!.Name));
+        Assert.Equal("TerrainCell 2,2", lone.cs_ChankObject!.Name);
+        // Each binds once; the grid goes on listening for the clusters a later grid makes.
+        Assert.Equal(1, EventHub.ListenerCount(HubEvents.OnLandLoaded));
+        var bound = creator.clustersList[0].GetComponent<ClusterSubscriber>()!;
+        var chunk = bound.cs_ChankObject!;
+        int listeners = EventHub.ListenerCount(HubEvents.OnChunkGenerated, chunk);
+        EventHub.Execute(HubEvents.OnLandLoaded);
+        Assert.Equal(listeners, EventHub.ListenerCount(HubEvents.OnChunkGenerated, chunk));
+        Assert.Equal(2, EventHub.ListenerCount(HubEvents.OnChunkGenerated, lone.cs_ChankObject));
+    }
 }

@@ -16,6 +16,32 @@ public class VoxelTerrainLoadTests : VoxelSceneTest
     public VoxelTerrainLoadTests(ITestOutputHelper output) => _output = output;
 
     [Fact]
+    public void Chunks_made_ahead_in_rows_are_the_ones_the_data_would_make_and_the_data_makes_no_more()
+    {
+        var direct = NewTerrain(SceneWorlds.FlatRock(4));
+        var ahead = NewTerrain(null);
+        ahead.PrepareChunks(4, 2);
+        Assert.Equal(8, ahead.Transform.ChildCount);
+        ahead.PrepareChunks(4, 4);
+        var made = Enumerable.Range(0, ahead.Transform.ChildCount).Select(i => ahead.Transform.GetChild(i).GameObject).ToArray();
+
+        ahead.Data = SceneWorlds.FlatRock(4);
+        Assert.Equal(made, Enumerable.Range(0, ahead.Transform.ChildCount).Select(i => ahead.Transform.GetChild(i).GameObject));
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => direct.Transform.GetChild(i).GameObject.Name), made.Select(o => o.Name));
+        for (int z = 0; z < 4; z++)
+            for (int x = 0; x < 4; x++)
+            {
+                var chunk = ahead.GetChunk(x, z)!;
+                Assert.Same(ahead, chunk.Terrain);
+                Assert.Equal(new ChunkId(x, z), chunk.Id);
+            }
+        // They show and build as the data's own would.
+        int built = ahead.BuildAround(new Vector3(60f, 0f, 60f));
+        Assert.Equal(direct.BuildAround(new Vector3(60f, 0f, 60f)), built);
+        Assert.True(ahead.GetChunk(0, 0)!.IsVisible);
+    }
+
+    [Fact]
     public void The_shipped_island_loads_and_its_first_ring_around_home_is_built()
     {
         Resources.AddProvider(ShippedProvider);

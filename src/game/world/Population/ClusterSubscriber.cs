@@ -35,10 +35,9 @@ public sealed class ClusterSubscriber : Component
     // What the rolls chose: template index and turn of each object, the plants' scatter offsets.
     [NotCopied] private Planned _enemy = Planned.None, _rock = Planned.None, _dynamic = Planned.None;
     [NotCopied] private PlantSeed[]? _plants;
-    [NotCopied] private bool _populated;
+    [NotCopied] private bool _populated, _boundByGrid;
     [NotCopied] private Action? _subscribe, _generated, _removed, _changed;
 
-    private static bool s_warnedPlants, s_warnedRocks, s_warnedEnemies, s_warnedDynamic;
 
     private readonly record struct Planned(int Index, float Turn)
     {
@@ -53,6 +52,9 @@ public sealed class ClusterSubscriber : Component
     public bool HasRock => _rock.Any;
     public bool HasEnemy => _enemy.Any;
     public bool HasDynamicObject => _dynamic.Any;
+    /// <summary>Whether the cluster has tried to bind to its chunk (each binds once, when the island is loaded).</summary>
+    public bool BindTried { get; private set; }
+
     /// <summary>Whether the group's objects have been created (at its first showing).</summary>
     public bool IsPopulated => _populated;
     /// <summary>The rock, once created; it stays at the scene root whatever its chunk does.</summary>
@@ -73,8 +75,20 @@ public sealed class ClusterSubscriber : Component
     protected override void Awake()
     {
         EnsureGroup();
+        if (_boundByGrid) return;
         _subscribe = SubscribeClusters;
         EventHub.Register(HubEvents.OnLandLoaded, _subscribe);
+    }
+
+    /// <summary>
+    /// The grid that made this cluster binds it when the island is loaded: one listener for the whole
+    /// grid instead of one per cluster, each of which would also leave the event's long list as it ran.
+    /// </summary>
+    internal void LeaveBindingToGrid()
+    {
+        _boundByGrid = true;
+        if (_subscribe != null) EventHub.Unregister(HubEvents.OnLandLoaded, _subscribe);
+        _subscribe = null;
     }
 
     protected override void OnDestroy()
@@ -92,14 +106,14 @@ public sealed class ClusterSubscriber : Component
         cs_random = Rng.Range(0, c.cs_toGenerate);
         if (cs_random == 0)
         {
-            _enemy = Plan(c.cs_enemiesTemplates, ref s_warnedEnemies, "enemy respawner");
+            _enemy = Plan(c.cs_enemiesTemplates, ref c.WarnedEnemies, "enemy respawner");
         }
         else if (cs_random is >= 1 and <= 4)
         {
-            if (cs_random == 2) _rock = Plan(c.cs_rocksTemplates, ref s_warnedRocks, "rock");
-            if (cs_random == 3) _dynamic = Plan(c.cs_dinamycObjectsTemplates, ref s_warnedDynamic, "dynamic object");
+            if (cs_random == 2) _rock = Plan(c.cs_rocksTemplates, ref c.WarnedRocks, "rock");
+            if (cs_random == 3) _dynamic = Plan(c.cs_dinamycObjectsTemplates, ref c.WarnedDynamic, "dynamic object");
             cs_total = Rng.Range(10, c.cs_objectsNumber);
-            if (c.cs_objectsTemplates.Count == 0) Warn(ref s_warnedPlants, "plant");
+            if (c.cs_objectsTemplates.Count == 0) Warn(ref c.WarnedPlants, "plant");
             else
             {
                 _plants = new PlantSeed[cs_total];
@@ -143,6 +157,7 @@ public sealed class ClusterSubscriber : Component
     /// <summary>Binds to the cluster's chunk once the island is loaded; a chunk already visible shows the group at once.</summary>
     public void SubscribeClusters()
     {
+        BindTried = true;
         if (_subscribe != null) EventHub.Unregister(HubEvents.OnLandLoaded, _subscribe);
         Unbind();
         cs_ChankObject = cs_directory != null ? cs_directory.Find(cs_chankToSubscribe)

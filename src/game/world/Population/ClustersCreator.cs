@@ -1,5 +1,7 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.Events;
+using Island.Game.Management;
 
 namespace Island.Game.World;
 
@@ -38,6 +40,30 @@ public sealed class ClustersCreator : Component
     /// <summary>The template lists and values every bare cluster shares.</summary>
     public ClusterContents Contents = new();
 
+    [NotCopied] private Action? _bind;
+
+    protected override void Awake()
+    {
+        _bind = BindClusters;
+        EventHub.Register(HubEvents.OnLandLoaded, _bind);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_bind != null) EventHub.Unregister(HubEvents.OnLandLoaded, _bind);
+    }
+
+    /// <summary>Binds each cluster of the grid not bound yet to its chunk, in the grid's order: the island is loaded.</summary>
+    public void BindClusters()
+    {
+        foreach (var cluster in clustersList)
+        {
+            if (!Exists(cluster)) continue;
+            var subscriber = cluster.GetComponent<ClusterSubscriber>();
+            if (subscriber != null && !subscriber.BindTried) subscriber.SubscribeClusters();
+        }
+    }
+
     /// <summary>Builds the grid with the shared generator.</summary>
     public void OnCreateGrid() => createGrid(null);
 
@@ -70,6 +96,7 @@ public sealed class ClustersCreator : Component
                     subscriber.cs_directory = directory;
                     subscriber.cs_clusterSize = SeperationValueX;
                     subscriber.cs_TovikSpawnerObject = cc_TovikSpawnerObject;
+                    subscriber.LeaveBindingToGrid();
                     subscriber.cs_plantRandomSeed = plantRandomSeed is int seed ? Rng.StreamSeed(seed, i, j) : null;
                     foreach (var extra in cs_clusterExtra)
                         if (Exists(extra) && extra.clusterToGroupWith == subscriber.cs_chankToSubscribe)
@@ -122,6 +149,8 @@ public sealed class ClusterContents
     public List<SceneObject> cs_rocksTemplates = new();
     public Vector3 cs_rocksHight;
     public float cs_clusterSizeFix;
+    // A missing list is told once for the grid that shares these contents, not once per cluster.
+    internal bool WarnedPlants, WarnedRocks, WarnedEnemies, WarnedDynamic;
 }
 
 /// <summary>
