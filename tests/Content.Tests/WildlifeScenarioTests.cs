@@ -3,6 +3,7 @@ using Island.Content.Creatures;
 using Island.Content.Creatures.Species;
 using Island.Creatures.Core;
 using Island.Content.Items;
+using Island.Content.Scenes;
 using Island.Engine;
 using Island.Packages.Inventory.World;
 using Island.Framework.Core;
@@ -158,5 +159,9 @@ public sealed class WildlifeScenarioTests
         Assert.Equal(1, island.Bag.Count(ItemTable.RabbitMeat));
         island.Step(Rabbit.Data.CorpseDelay);
         Assert.Null(SceneObject.Find(CreatureCorpses.FrozenPrefix + Rabbit.Name));
+        // The run's record, which the report lists, saw it come and go after its delay.
+        var entry = Assert.Single(island.Engine.FindFirstOfType<WildlifeSightings>(false)!.Corpses);
+        Assert.Equal(CreatureCorpses.FrozenPrefix + Rabbit.Name, entry.Name);
+        Assert.InRange(entry.Gone - entry.Appeared, Rabbit.Data.CorpseDelay - 0.1f, Rabbit.Data.CorpseDelay + 0.5f);
     }
 }

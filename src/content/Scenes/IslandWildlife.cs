@@ -83,12 +83,21 @@ public static class IslandWildlife
                 meatGroups.Add(meat);
                 register?.ReferenceGroupObjects.Add(meat);
             }
+            WatchCorpses(s.Template);
             var group = Group(s, spawners);
             groups.Add(group);
             register?.ReferenceGroupObjects.Add(group);
         }
         new SceneObject(SightingsObject).AddComponent<WildlifeSightings>().Groups.AddRange(groups);
         return new WildlifeParts(species, groups, meatGroups, sea);
+    }
+
+    /// <summary>Each corpse a species leaves notes its coming and going in the run's wildlife record.</summary>
+    private static void WatchCorpses(SceneObject template)
+    {
+        if (template.GetComponent<TovikCreatureControl>()?.Creature.Status.Corpse is not { } corpse) return;
+        foreach (var t in new[] { corpse.FrozenCorpseReferenceTemplate, corpse.BurnedCorpseReferenceTemplate, corpse.SmashedCorpseReferenceTemplate })
+            if (t is not null && t.GetComponent<CorpseWatch>() is null) t.AddComponent<CorpseWatch>();
     }
 
     /// <summary>A species' population: pooled, at most its member count at once, refilled at the default pace.</summary>

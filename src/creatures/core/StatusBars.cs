@@ -230,11 +230,15 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
 
         var slider = UIFactory.CreateSlider(o.Transform, "HealthSlider", 0f, 100f, 100f);
         slider.Interactable = false;
+        // Not a control the player works: without the disabled tint the lost health stays a dark band, not a faint one.
+        slider.DisabledColor = Color.White;
         slider.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(160f, 20f));
         if (slider.FillRect?.GetComponent<UIPanel>() is { } fill) fill.Color = new Color(0.85f, 0.15f, 0.12f);
         slider.HandleRect?.GameObject.SetActive(false);
 
-        var text = UIFactory.CreateText(o.Transform, DamageTextName, "0", 44, new Color(1f, 0.85f, 0.2f));
+        // Bold orange-red reads against grass, sand, sea and sky alike.
+        var text = UIFactory.CreateText(o.Transform, DamageTextName, "0", 52, new Color(1f, 0.38f, 0.08f));
+        text.FontStyle = FontStyle.Bold;
         text.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(160f, 40f));
 
         var ui = o.AddComponent<TovikCreatureControlUI>();

@@ -106,8 +106,16 @@ public static class UISystem
         }
     }
 
-    private static bool Before(Canvas a, Canvas b) =>
-        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.EnableOrder < b.EnableOrder;
+    /// <summary>
+    /// World canvases lie in the scene, so every screen overlay (the HUD, windows) draws over them whatever
+    /// their order; within each kind the sorting order, then the enabling order.
+    /// </summary>
+    private static bool Before(Canvas a, Canvas b)
+    {
+        bool aWorld = a.RenderMode == CanvasRenderMode.WorldSpace, bWorld = b.RenderMode == CanvasRenderMode.WorldSpace;
+        if (aWorld != bWorld) return aWorld;
+        return a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.EnableOrder < b.EnableOrder;
+    }
 
     private static T? Alive<T>(T? x) where T : Component => x is not null && EngineObject.Exists(x) ? x : null;
 
@@ -326,9 +334,6 @@ public static class UISystem
         for (int i = 0; i < Sorted.Count; i++)
         {
             var c = Sorted[i];
-            // A canvas that lets the pointer through (status bars over creatures) costs no projection.
-            var group = c.GameObject.GetComponent<UICanvasGroup>();
-            if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts) continue;
             if (!c.ScreenOrigin(out var origin, out var scale) || scale <= 0f) continue;
             DrawNode(c.GameObject, RectSpace.Root(c.RootRect), new Ctx(origin, scale), null, 1f, items, isRoot: true);
         }
