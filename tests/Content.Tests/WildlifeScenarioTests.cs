@@ -5,6 +5,7 @@ using Island.Creatures.Core;
 using Island.Content.Items;
 using Island.Content.Scenes;
 using Island.Engine;
+using Island.Game.World;
 using Island.Packages.Inventory.World;
 using Island.Framework.Core;
 
@@ -122,6 +123,27 @@ public sealed class WildlifeScenarioTests
         Assert.True(rabbit.Creature.Status.IsDestroyed, "the rabbit survived; the wolf went through " + string.Join(", ", modes));
         Assert.Contains(Modes.Hunt, modes);
         Assert.Contains(Modes.Attack, modes);
+    }
+
+    [Fact]
+    public void A_wolf_leaves_the_player_alone_by_day_and_circles_and_bites_it_by_night()
+    {
+        using var island = new WildlifeIsland(player: WildlifeIsland.LandCentre + new Vector3(0f, 0f, -6f), withClock: true);
+        var clock = island.Clock!;
+        var wolf = island.Spawn(Wolf.Name, WildlifeIsland.LandCentre);
+        float bitten = 0f;
+        island.Player.GetComponent<TovikWorldEntity>()!.OnAddDamage += (damage, _, _, _, _, _) => bitten += damage;
+        var modes = new HashSet<string>();
+        island.Step(15f, () => modes.Add(wolf.BehaviourModeKey));
+        Assert.Equal(0f, bitten);
+        Assert.DoesNotContain(Modes.Circle, modes);
+        Assert.DoesNotContain(Modes.Attack, modes);
+
+        clock.VtHours = 22;
+        modes.Clear();
+        island.Step(20f, () => modes.Add(wolf.BehaviourModeKey));
+        Assert.True(bitten >= Wolf.Data.Bite, "the wolf bit for " + bitten + " going through " + string.Join(", ", modes));
+        Assert.Contains(Modes.Circle, modes);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Island.Creatures.Movement;
 using Island.Engine;
 using Island.Engine.Colliders;
 using Island.Framework.Core;
+using Island.Game.World;
 using Island.Packages.Inventory;
 using Island.Voxel;
 using Island.Voxel.Chunks;
@@ -62,11 +63,14 @@ public static class IslandWildlife
         Add(Salmon.Name, animals.vg_SalmonSpawner);
         Add(Shark.Name, animals.vg_SharkSpawner);
         Add(Crocodile.Name, animals.vg_CrocodileSpawner);
-        return Place(parts.Items, parts.Terrain, new WildlifeSpawners(spawners, population.NightSpawnTrigger, population.CreatureSpawnPoint));
+        return Place(parts.Items, parts.Terrain, new WildlifeSpawners(spawners, population.NightSpawnTrigger, population.CreatureSpawnPoint), parts.Environment);
     }
 
-    /// <summary>The species that pass their checks, their groups at the spawners and the sea volume over <paramref name="terrain"/>.</summary>
-    public static WildlifeParts Place(ItemDatabase items, VoxelTerrain terrain, WildlifeSpawners spawners)
+    /// <summary>
+    /// The species that pass their checks, their groups at the spawners and the sea volume over
+    /// <paramref name="terrain"/>; night hunters go for the player by <paramref name="clock"/>'s night (always without one).
+    /// </summary>
+    public static WildlifeParts Place(ItemDatabase items, VoxelTerrain terrain, WildlifeSpawners spawners, EnvironmentManager? clock = null)
     {
         WildlifeReport.Register();
         var sea = SeaVolume(terrain);
@@ -84,6 +88,7 @@ public static class IslandWildlife
                 register?.ReferenceGroupObjects.Add(meat);
             }
             WatchCorpses(s.Template);
+            if (s.Template.GetComponent<NightHunter>() is { } nightHunter) nightHunter.Clock = clock;
             var group = Group(s, spawners);
             groups.Add(group);
             register?.ReferenceGroupObjects.Add(group);
