@@ -79,12 +79,14 @@ public class WildlifeBench
         for (int i = 0; i < count; i++)
         {
             var s = parts.Species[i % parts.Species.Count];
-            Vector3 p = s.Species.Swims
-                ? new Vector3(10f + 40f * rng.NextSingle(), 126f, 10f + 340f * rng.NextSingle())
-                : new Vector3(70f + 220f * rng.NextSingle(), 136f, 70f + 220f * rng.NextSingle());
-            register.Spawn(s.Template, p, Quaternion.Identity);
+            register.Spawn(s.Template, SpawnPoint(s, rng), Quaternion.Identity);
         }
     }
+
+    /// <summary>A land species over the land, a fish in the sea ring.</summary>
+    public static Vector3 SpawnPoint(SpeciesTemplate s, Random rng) => s.Species.Swims
+        ? new Vector3(10f + 40f * rng.NextSingle(), 126f, 10f + 340f * rng.NextSingle())
+        : new Vector3(70f + 220f * rng.NextSingle(), 136f, 70f + 220f * rng.NextSingle());
 
     [GlobalSetup]
     public void Setup()

@@ -46,6 +46,9 @@ public static class Program
             Console.Error.WriteLine("warning: cannot open the window (no display?); running headless");
         }
 
+        // A fixed-step run replays alike: terrain chunks appear in the same frames every time.
+        Island.Voxel.Chunks.VoxelTerrain.InlineBuilds = !window || options.Dt != null;
+
         if (!GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out error) || host == null)
         {
             Console.Error.WriteLine("error: " + error);

@@ -47,7 +47,7 @@ public sealed partial class GameEngine
         _buildDepth++;
         try
         {
-            if (parent != null) copy.Transform.SetParent(parent, false);
+            if (parent != null) copy.Transform.SetParent(parent, false, fresh: true);
             else
             {
                 copy.MoveToScene(ActiveScene);
@@ -90,7 +90,7 @@ public sealed partial class GameEngine
         {
             if (child.Destroyed) continue;
             var cd = CloneTree(child.GameObject, map);
-            cd.Transform.SetParent(dst.Transform, false);
+            cd.Transform.SetParent(dst.Transform, false, fresh: true);
         }
         return dst;
     }

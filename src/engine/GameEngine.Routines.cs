@@ -44,8 +44,16 @@ public sealed partial class GameEngine
         get { int n = 0; foreach (var r in _routines) if (!r.IsDone) n++; return n; }
     }
 
+    // Routines that yielded WaitEndOfFrame since the last end-of-frame pass; none lets that pass skip the list.
+    private int _endOfFrameWaits;
+
     private void ResumeRoutines(bool endOfFrame)
     {
+        if (endOfFrame)
+        {
+            if (_endOfFrameWaits == 0) return;
+            _endOfFrameWaits = 0;
+        }
         int frame = Time.FrameCount;
         int count = _routines.Count; // routines started during this pass wait for the next frame
         for (int i = 0; i < count; i++)
@@ -120,6 +128,7 @@ public sealed partial class GameEngine
             r.Wait = y;
             switch (y)
             {
+                case WaitEndOfFrame: _endOfFrameWaits++; break;
                 case WaitSeconds s: r.ResumeAt = Time.Time + s.Seconds; break;
                 // real time is the uncapped clock: a stalled frame still counts in full
                 case WaitRealSeconds s: r.ResumeAt = Time.RealtimeSinceStartup + s.Seconds; break;

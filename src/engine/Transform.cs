@@ -22,6 +22,9 @@ public sealed class Transform : EngineObject
     /// <summary>Bumped on every pose change of this transform (not of its parents); renderers and colliders use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts every re-parenting anywhere, so caches that depend on the hierarchy know when to look again.</summary>
+    public static int HierarchyVersion { get; private set; }
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
@@ -39,8 +42,18 @@ public sealed class Transform : EngineObject
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
-        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        get
+        {
+            if (_parent == null) return _localRotation;
+            var up = _parent.Rotation;
+            return up.IsIdentity ? _localRotation : up * _localRotation;
+        }
+        set
+        {
+            if (_parent == null) { LocalRotation = value; return; }
+            var up = _parent.Rotation;
+            LocalRotation = up.IsIdentity ? value : Quaternion.Inverse(up) * value;
+        }
     }
 
     /// <summary>World scale, per axis, ignoring skew from rotated parents.</summary>
@@ -55,15 +68,19 @@ public sealed class Transform : EngineObject
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
+    // Group and holder objects are neither turned nor scaled: their step is a plain offset, the same to the bit.
+    private bool Plain => _localRotation.IsIdentity && _localScale == Vector3.One;
+
     public Vector3 TransformPoint(Vector3 p)
     {
-        var local = _localPosition + Vector3.Transform(p * _localScale, _localRotation);
+        var local = Plain ? _localPosition + p : _localPosition + Vector3.Transform(p * _localScale, _localRotation);
         return _parent == null ? local : _parent.TransformPoint(local);
     }
 
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         var inParent = _parent == null ? p : _parent.InverseTransformPoint(p);
+        if (Plain) return inParent - _localPosition;
         var v = Vector3.Transform(inParent - _localPosition, Quaternion.Inverse(_localRotation));
         return new Vector3(Div(v.X, _localScale.X), Div(v.Y, _localScale.Y), Div(v.Z, _localScale.Z));
     }
@@ -160,7 +177,13 @@ public sealed class Transform : EngineObject
         for (int i = Children.Count - 1; i >= 0; i--) Children[i].SetParent(null, true);
     }
 
-    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    public void SetParent(Transform? parent, bool worldPositionStays = true) => SetParent(parent, worldPositionStays, fresh: false);
+
+    /// <summary>
+    /// <paramref name="fresh"/>: a copy being built, whose own parts announce themselves when they switch on,
+    /// so the move changes nothing that existed before and leaves <see cref="HierarchyVersion"/> alone.
+    /// </summary>
+    internal void SetParent(Transform? parent, bool worldPositionStays, bool fresh)
     {
         if (ReferenceEquals(parent, _parent)) return;
         if (parent != null && parent.IsChildOf(this)) return; // no cycles
@@ -186,6 +209,7 @@ public sealed class Transform : EngineObject
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Version++;
+        if (!fresh) HierarchyVersion++;
         GameObject.OnHierarchyActiveChanged(wasActive);
     }
 }

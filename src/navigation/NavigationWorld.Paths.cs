@@ -67,7 +67,11 @@ public sealed partial class NavigationWorld
             path = _search.Result ?? NavigationPath.None;
         }
         _cache.Put(key, path, Time);
-        if (resume) BeginSearch();
+        if (resume)
+        {
+            BeginSearch();
+            if (!_search.Running) Deliver(); // a straight path: the waiting agent has it at once
+        }
         return path;
     }
 
@@ -88,17 +92,24 @@ public sealed partial class NavigationWorld
         const int Slice = 256;
         for (int spent = 0; ; spent += Slice)
         {
-            if (_search.Running && _searchBeganEpoch != _searchEpoch) BeginSearch(); // the grids it read changed
-            if (!_search.Running && !StartNext()) return;
+            if (_search.Running && _searchBeganEpoch != _searchEpoch)
+            {
+                BeginSearch(); // the grids it read changed
+                spent += _search.LineCells;
+                if (!_search.Running) Deliver(); // now a straight path
+            }
+            if (!_search.Running && !StartNext(ref spent)) return;
             if (_search.Step(Slice)) Deliver();
             if (spent + Slice >= SearchBudgetCells) return;
         }
     }
 
-    private bool StartNext()
+    // Straight paths are delivered here at once; their sight lines count against the frame's cells.
+    private bool StartNext(ref int spent)
     {
         while (_queue.Count > 0)
         {
+            if (spent > 0 && spent >= SearchBudgetCells) return false;
             var (agent, ticket) = _queue.Dequeue();
             if (!agent.WantsPath(ticket)) continue;
             _searchAgent = agent;
@@ -110,6 +121,7 @@ public sealed partial class NavigationWorld
             // An agent from the same cell to the same goal may have been served meanwhile.
             if (_cache.TryGet(_searchKey, Time, out var p)) { agent.ReceivePath(ticket, p); continue; }
             BeginSearch();
+            spent += _search.LineCells;
             if (_search.Running) return true;
             Deliver();
         }

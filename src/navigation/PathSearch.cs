@@ -55,6 +55,8 @@ internal sealed class PathSearch
     public bool Running { get; private set; }
     public int Expanded { get; private set; }
     public NavigationPath? Result { get; private set; }
+    /// <summary>Cells the sight lines of the last <see cref="Begin"/> read (the straight-path check), for the frame budget.</summary>
+    public int LineCells { get; private set; }
     public int NodeLimit { get; set; } = 16384;
 
     private void Ensure(int nodes)
@@ -79,6 +81,7 @@ internal sealed class PathSearch
         _count = 0;
         _heapCount = 0;
         Expanded = 0;
+        LineCells = 0;
         Result = null;
         Running = false;
         _w.RefreshLinks();
@@ -94,11 +97,29 @@ internal sealed class PathSearch
         _startLocal = new Vector3(startLocal.X, sg, startLocal.Z);
         _goalLocal = goalLocal;
 
+        // A goal in plain sight of the body needs no search: the straight line is the path any search would
+        // smooth down to, and on open ground most requests are such (a thousand creatures wandering).
+        if (_goalOnGrid && (sx != _goalX || sz != _goalZ) && Visible(_startLocal, _goalLocal))
+        {
+            Result = StraightPath();
+            return true;
+        }
+
         _startNode = AddNode(Key(sx, sz), 0f, sg, -1, 0, H(sx, sz));
         _best = _startNode;
         _bestH = H(sx, sz);
         Running = true;
         return true;
+    }
+
+    private NavigationPath StraightPath()
+    {
+        var a = _startLocal;
+        var b = _goalLocal;
+        int ax = (int)MathF.Floor(a.X / NavigationGrid.Size), az = (int)MathF.Floor(a.Z / NavigationGrid.Size);
+        int bx = (int)MathF.Floor(b.X / NavigationGrid.Size), bz = (int)MathF.Floor(b.Z / NavigationGrid.Size);
+        return new NavigationPath(NavigationPathStatus.Complete, _kind.Index, [a + _w.Origin, b + _w.Origin], null,
+            Math.Min(ax, bx), Math.Min(az, bz), Math.Max(ax, bx), Math.Max(az, bz));
     }
 
     /// <summary>Keeps a position that stands on a cell; otherwise moves it to the nearest cell within the radius.</summary>
@@ -365,6 +386,7 @@ internal sealed class PathSearch
         float step = _kind.StepHeight;
         int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
         int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        LineCells++;
         if (!_w.TryCell(kind, x, z, out float prev)) return false;
         float dx = bx - ax, dz = bz - az;
         int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
@@ -384,6 +406,7 @@ internal sealed class PathSearch
             }
             else if (tx < tz) { x += sx; tx += tdx; }
             else { z += sz; tz += tdz; }
+            LineCells++;
             if (!_w.TryCell(kind, x, z, out float g) || MathF.Abs(g - prev) > step) return false;
             prev = g;
         }

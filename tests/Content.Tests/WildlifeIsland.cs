@@ -46,8 +46,9 @@ internal sealed class WildlifeIsland : IDisposable
     public readonly SceneObject Player;
     public readonly ItemCollection Bag;
     public readonly TovikCreatureRegister Register;
+    public readonly EnvironmentManager? Clock;
 
-    public WildlifeIsland(int seed = 5, Vector3? player = null)
+    public WildlifeIsland(int seed = 5, Vector3? player = null, bool withClock = false)
     {
         Log.Sink = (level, text) => { if (level != LogLevel.Info) Warnings.Add(text); };
         Engine = new GameEngine();
@@ -83,7 +84,9 @@ internal sealed class WildlifeIsland : IDisposable
         Night.SetActive(false);
         Enemy = new SceneObject("CreatureSpawnPoint");
         Enemy.SetActive(false);
-        Wildlife = IslandWildlife.Place(ItemTable.CreateDatabase(), Terrain, new WildlifeSpawners(Spawners, Night, Enemy));
+        // A game clock at noon, for the species that keep to the hours.
+        if (withClock) (Clock = new SceneObject("Clock").AddComponent<EnvironmentManager>()).VtHours = 12;
+        Wildlife = IslandWildlife.Place(ItemTable.CreateDatabase(), Terrain, new WildlifeSpawners(Spawners, Night, Enemy), Clock);
 
         Player = new SceneObject("Player") { Tag = CharacterBuilder.PlayerTag };
         Player.Transform.Position = player ?? new Vector3(60f, Land, 60f);

@@ -3,7 +3,9 @@ using Island.Content.Creatures;
 using Island.Content.Creatures.Species;
 using Island.Creatures.Core;
 using Island.Content.Items;
+using Island.Content.Scenes;
 using Island.Engine;
+using Island.Game.World;
 using Island.Packages.Inventory.World;
 using Island.Framework.Core;
 
@@ -124,6 +126,27 @@ public sealed class WildlifeScenarioTests
     }
 
     [Fact]
+    public void A_wolf_leaves_the_player_alone_by_day_and_circles_and_bites_it_by_night()
+    {
+        using var island = new WildlifeIsland(player: WildlifeIsland.LandCentre + new Vector3(0f, 0f, -6f), withClock: true);
+        var clock = island.Clock!;
+        var wolf = island.Spawn(Wolf.Name, WildlifeIsland.LandCentre);
+        float bitten = 0f;
+        island.Player.GetComponent<TovikWorldEntity>()!.OnAddDamage += (damage, _, _, _, _, _) => bitten += damage;
+        var modes = new HashSet<string>();
+        island.Step(15f, () => modes.Add(wolf.BehaviourModeKey));
+        Assert.Equal(0f, bitten);
+        Assert.DoesNotContain(Modes.Circle, modes);
+        Assert.DoesNotContain(Modes.Attack, modes);
+
+        clock.VtHours = 22;
+        modes.Clear();
+        island.Step(20f, () => modes.Add(wolf.BehaviourModeKey));
+        Assert.True(bitten >= Wolf.Data.Bite, "the wolf bit for " + bitten + " going through " + string.Join(", ", modes));
+        Assert.Contains(Modes.Circle, modes);
+    }
+
+    [Fact]
     public void A_boar_charges_the_player_after_being_hit_and_its_bites_reach_the_player_entity()
     {
         using var island = new WildlifeIsland(player: WildlifeIsland.LandCentre + new Vector3(0f, 0f, -9f));
@@ -158,5 +181,9 @@ public sealed class WildlifeScenarioTests
         Assert.Equal(1, island.Bag.Count(ItemTable.RabbitMeat));
         island.Step(Rabbit.Data.CorpseDelay);
         Assert.Null(SceneObject.Find(CreatureCorpses.FrozenPrefix + Rabbit.Name));
+        // The run's record, which the report lists, saw it come and go after its delay.
+        var entry = Assert.Single(island.Engine.FindFirstOfType<WildlifeSightings>(false)!.Corpses);
+        Assert.Equal(CreatureCorpses.FrozenPrefix + Rabbit.Name, entry.Name);
+        Assert.InRange(entry.Gone - entry.Appeared, Rabbit.Data.CorpseDelay - 0.1f, Rabbit.Data.CorpseDelay + 0.5f);
     }
 }

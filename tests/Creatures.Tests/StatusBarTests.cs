@@ -108,6 +108,39 @@ public sealed class StatusBarTests : CreatureFixture
     }
 
     [Fact]
+    public void The_bar_over_a_creature_never_takes_the_pointer_from_the_world()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 2.6f, -3f);
+        var (_, ui) = Bar();
+        Frames(1);
+        var screen = ui.StatusCanvas!.CanvasToScreen(ui.StatusCanvas.RootRect);
+        Assert.True(screen.Width > 20f && screen.Height > 10f);
+        for (float y = screen.Y + 1f; y < screen.YMax; y += 2f)
+            for (float x = screen.X + 1f; x < screen.XMax; x += 4f)
+                Assert.False(UISystem.HitTest(new Vector2(x, y)).Hit, $"caught at {x}, {y}");
+    }
+
+    [Fact]
+    public void A_hurt_creatures_bar_draws_its_lost_health_as_a_dark_band_beside_the_fill()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 2f, -6f);
+        var (c, ui) = Bar(popup: false);
+        c.ApplyDamage(75f);
+        Frames(1);
+        var items = new List<UIDrawItem>();
+        UISystem.BuildDrawList(items);
+        var back = items.Single(i => ReferenceEquals(i.Graphic.GameObject, ui.HealthSlider!.GameObject));
+        var fill = items.Single(i => ReferenceEquals(i.Graphic.GameObject, ui.HealthSlider!.FillRect!.GameObject));
+        // The background as made (dark, mostly opaque), not washed out by the tint of a switched-off control.
+        Assert.True(back.Color.A >= 0.75f && back.Color.R < 0.3f, $"background drawn as {back.Color}");
+        Assert.Equal(0.25f, fill.Rect.Width / back.Rect.Width, 1);
+    }
+
+    [Fact]
     public void A_quarter_healthy_player_shows_a_quarter_bar_and_a_three_quarter_damage_indicator()
     {
         var o = new SceneObject("Player");

@@ -65,6 +65,8 @@ public sealed record SpeciesData
     public string[] Predators { get; init; } = [];
     /// <summary>Whether it goes for the player at all.</summary>
     public bool HuntsPlayer { get; init; }
+    /// <summary>Whether it goes for the player only by night (its prey it hunts at any hour).</summary>
+    public bool HuntsPlayerByNightOnly { get; init; }
 
     /// <summary>The meat of the item table it drops when it dies, or 0 for none.</summary>
     public int MeatItem { get; init; }

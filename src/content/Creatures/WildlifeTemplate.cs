@@ -76,6 +76,7 @@ public static class WildlifeTemplate
         Behaviour(brain.Behaviour.BehaviourModes, s, sounds);
         Movement(root, brain, s);
         Reactions.Apply(creature, s);
+        if (s.HuntsPlayer && s.HuntsPlayerByNightOnly) root.AddComponent<NightHunter>();
         // After the creature component, so each life's reset comes first and the home is set on top.
         root.AddComponent<WildlifeHome>().Swims = s.Swims;
         // Its status canvas: the health slider and the rising damage numbers over the body.

@@ -6,6 +6,7 @@ using Island.Creatures.Movement;
 using Island.Engine;
 using Island.Engine.Colliders;
 using Island.Framework.Core;
+using Island.Game.World;
 using Island.Packages.Inventory;
 using Island.Voxel;
 using Island.Voxel.Chunks;
@@ -62,11 +63,14 @@ public static class IslandWildlife
         Add(Salmon.Name, animals.vg_SalmonSpawner);
         Add(Shark.Name, animals.vg_SharkSpawner);
         Add(Crocodile.Name, animals.vg_CrocodileSpawner);
-        return Place(parts.Items, parts.Terrain, new WildlifeSpawners(spawners, population.NightSpawnTrigger, population.CreatureSpawnPoint));
+        return Place(parts.Items, parts.Terrain, new WildlifeSpawners(spawners, population.NightSpawnTrigger, population.CreatureSpawnPoint), parts.Environment);
     }
 
-    /// <summary>The species that pass their checks, their groups at the spawners and the sea volume over <paramref name="terrain"/>.</summary>
-    public static WildlifeParts Place(ItemDatabase items, VoxelTerrain terrain, WildlifeSpawners spawners)
+    /// <summary>
+    /// The species that pass their checks, their groups at the spawners and the sea volume over
+    /// <paramref name="terrain"/>; night hunters go for the player by <paramref name="clock"/>'s night (always without one).
+    /// </summary>
+    public static WildlifeParts Place(ItemDatabase items, VoxelTerrain terrain, WildlifeSpawners spawners, EnvironmentManager? clock = null)
     {
         WildlifeReport.Register();
         var sea = SeaVolume(terrain);
@@ -83,12 +87,22 @@ public static class IslandWildlife
                 meatGroups.Add(meat);
                 register?.ReferenceGroupObjects.Add(meat);
             }
+            WatchCorpses(s.Template);
+            if (s.Template.GetComponent<NightHunter>() is { } nightHunter) nightHunter.Clock = clock;
             var group = Group(s, spawners);
             groups.Add(group);
             register?.ReferenceGroupObjects.Add(group);
         }
         new SceneObject(SightingsObject).AddComponent<WildlifeSightings>().Groups.AddRange(groups);
         return new WildlifeParts(species, groups, meatGroups, sea);
+    }
+
+    /// <summary>Each corpse a species leaves notes its coming and going in the run's wildlife record.</summary>
+    private static void WatchCorpses(SceneObject template)
+    {
+        if (template.GetComponent<TovikCreatureControl>()?.Creature.Status.Corpse is not { } corpse) return;
+        foreach (var t in new[] { corpse.FrozenCorpseReferenceTemplate, corpse.BurnedCorpseReferenceTemplate, corpse.SmashedCorpseReferenceTemplate })
+            if (t is not null && t.GetComponent<CorpseWatch>() is null) t.AddComponent<CorpseWatch>();
     }
 
     /// <summary>A species' population: pooled, at most its member count at once, refilled at the default pace.</summary>

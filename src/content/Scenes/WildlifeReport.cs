@@ -56,14 +56,26 @@ public static class WildlifeReport
         var corpses = new JsonArray();
         foreach (var root in engine.ActiveScene.Roots) Corpses(root.Transform, corpses, 0);
         var sightings = new JsonArray();
-        if (engine.FindFirstOfType<WildlifeSightings>(false) is { } watch)
+        var watch = engine.FindFirstOfType<WildlifeSightings>(false);
+        if (watch is not null)
             foreach (var s in watch.Sightings)
                 sightings.Add(new JsonObject
                 {
                     ["time"] = MathF.Round(s.Time, 1), ["species"] = s.Species, ["position"] = Position(s.Position),
                     ["character"] = Position(s.Character), ["water"] = Wildlife.Find(s.Species)?.Swims ?? false,
                 });
-        return new JsonObject { ["species"] = species, ["creatures"] = creatures, ["corpses"] = corpses, ["meat"] = meat, ["sightings"] = sightings };
+        var corpseLog = new JsonArray();
+        if (watch is not null)
+            foreach (var c in watch.Corpses)
+                corpseLog.Add(new JsonObject
+                {
+                    ["name"] = c.Name, ["position"] = Position(c.Position), ["appeared"] = MathF.Round(c.Appeared, 1),
+                    ["gone"] = float.IsNaN(c.Gone) ? null : MathF.Round(c.Gone, 1),
+                });
+        return new JsonObject
+        {
+            ["species"] = species, ["creatures"] = creatures, ["corpses"] = corpses, ["corpseLog"] = corpseLog, ["meat"] = meat, ["sightings"] = sightings,
+        };
     }
 
     /// <summary>Corpses lie at the top or inside a hierarchy group, never deeper.</summary>

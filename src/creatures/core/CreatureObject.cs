@@ -31,8 +31,9 @@ public class CreatureObject : TovikOwnerObject
     protected TargetObject? m_PreviousTarget;
     protected SceneObject? m_ActiveTargetSceneObject;
     protected SceneObject? m_PreviousTargetSceneObject;
-    protected string m_ActiveTargetKey = "";
-    protected string m_PreviousTargetKey = "";
+    // Made from the name and id when read (reports), not at every change of target.
+    protected string? m_ActiveTargetKey = "";
+    protected string? m_PreviousTargetKey = "";
     protected string m_ActiveTargetName = "";
     protected int m_ActiveTargetID;
     protected string m_PreviousTargetName = "";
@@ -74,8 +75,10 @@ public class CreatureObject : TovikOwnerObject
     public TargetObject? PreviousTarget => m_PreviousTarget;
     public SceneObject? ActiveTargetSceneObject => EngineObject.Exists(m_ActiveTargetSceneObject) ? m_ActiveTargetSceneObject : null;
     public SceneObject? PreviousTargetSceneObject => EngineObject.Exists(m_PreviousTargetSceneObject) ? m_PreviousTargetSceneObject : null;
-    public string ActiveTargetKey => m_ActiveTargetKey;
-    public string PreviousTargetKey => m_PreviousTargetKey;
+    public string ActiveTargetKey => m_ActiveTargetKey ??= TargetKey(m_ActiveTargetName, m_ActiveTargetID);
+    public string PreviousTargetKey => m_PreviousTargetKey ??= TargetKey(m_PreviousTargetName, m_PreviousTargetID);
+
+    private static string TargetKey(string name, int id) => name + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public string ActiveTargetName => m_ActiveTargetName;
     public int ActiveTargetID => m_ActiveTargetID;
     public string PreviousTargetName => m_PreviousTargetName;
@@ -322,7 +325,7 @@ public class CreatureObject : TovikOwnerObject
             m_ActiveTargetSceneObject = candidate.TargetSceneObject;
             m_ActiveTargetID = candidate.TargetID;
             m_ActiveTargetName = candidate.TargetName;
-            m_ActiveTargetKey = m_ActiveTargetName + m_ActiveTargetID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            m_ActiveTargetKey = null;
             candidate.SetActive(OwnerComponent);
             var self = OwnerComponent as TovikCreatureEntity;
             if (self is not null) candidate.EntityComponent?.AddActiveCounterpart(self);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Island.Framework.Core;
@@ -30,7 +29,23 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
     public float DamagePopupSpeedMaximum = 1f;
     [NotCopied] private Camera? m_Camera;
     [NotCopied] private TovikCreatureControl? m_Subscribed;
-    [NotCopied] private List<SceneObject>? m_Clones;
+    [NotCopied] private List<DamageNumber>? m_Clones;
+
+    /// <summary>The name a finished number carries while it waits, switched off, for the next hit.</summary>
+    public const string SpareName = DamageTextName + "(Spare)";
+    private const string LiveName = DamageTextName + "(Clone)";
+
+    // One number's run: its copy of the template, where it rises and when it goes.
+    private struct DamageNumber
+    {
+        public SceneObject Copy;
+        public UIText Label;
+        public RectTransform? Rect;
+        public float Speed;
+        public float EndsAt;
+        public int StartFrame;
+        public bool Live;
+    }
 
     public TovikCreatureControl? CreatureControl =>
         EngineObject.Exists(m_CreatureControl) ? m_CreatureControl : (m_CreatureControl = GameObject.GetComponentInParent<TovikCreatureControl>(true));
@@ -41,8 +56,9 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         get
         {
             if (m_Clones is null) return 0;
-            m_Clones.RemoveAll(c => !EngineObject.Exists(c));
-            return m_Clones.Count;
+            int n = 0;
+            foreach (var c in m_Clones) if (c.Live && EngineObject.Exists(c.Copy)) n++;
+            return n;
         }
     }
 
@@ -73,36 +89,107 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         HealthSlider.MaxValue = 100f;
         HealthSlider.Value = creature.DurabilityInPercent;
         if (UseDamagePopup && EngineObject.Exists(DamageText) && EngineObject.Exists(StatusCanvas) && IsActiveAndEnabled)
-            StartRoutine(DamageTextMover(damage.ToString(CultureInfo.InvariantCulture), DamagePopupTime));
+            RaiseDamageNumber(DamageLabel(damage), DamagePopupTime);
     }
 
-    /// <summary>One rising number: a copy of the template under the canvas, destroyed after its run time.</summary>
-    public IEnumerator DamageTextMover(string text, float runtime)
+    private static readonly string?[] WholeNumbers = new string?[1000];
+
+    // Bites come in whole numbers: their labels are made once, not at every hit.
+    private static string DamageLabel(float damage)
     {
-        float speed = Rng.Range(DamagePopupSpeedMin, DamagePopupSpeedMax);
-        var copy = SceneObject.Instantiate(DamageText!.GameObject, StatusCanvas!.Transform, false);
-        copy.SetActive(true);
-        var label = copy.GetComponent<UIText>()!;
-        label.Text = text;
-        (m_Clones ??= new List<SceneObject>()).Add(copy);
-        SceneObject.Destroy(copy, runtime);
-        var rect = copy.GetComponent<RectTransform>();
-        var canvas = StatusCanvas;
-        while (EngineObject.Exists(copy))
+        if (damage >= 0f && damage < WholeNumbers.Length && damage == MathF.Floor(damage))
+            return WholeNumbers[(int)damage] ??= ((int)damage).ToString(CultureInfo.InvariantCulture);
+        return damage.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// One rising number: a copy of the template under the canvas, gone after its run time. Finished copies
+    /// are switched off and used again, so steady fighting makes no new objects.
+    /// </summary>
+    public void RaiseDamageNumber(string text, float runtime)
+    {
+        var clones = m_Clones ??= new List<DamageNumber>();
+        var template = DamageText!;
+        int slot = -1;
+        for (int i = 0; i < clones.Count; i++)
         {
-            float dt = GameTime.DeltaTime;
-            // World up on a canvas that faces the camera is its own up, in canvas units per metre.
-            float perMetre = EngineObject.Exists(canvas) ? 1f / MathF.Max(1e-6f, canvas.WorldUnitsPerCanvasUnit * MathF.Abs(canvas.Transform.LossyScale.X)) : 1f;
-            if (rect is not null) rect.AnchoredPosition += new Vector2(0f, speed * dt * perMetre);
-            else copy.Transform.Position += MathX.Up * (speed * dt);
-            copy.Transform.LocalScale = Vector3.Lerp(copy.Transform.LocalScale, Vector3.Zero, speed * dt);
-            var c = label.Color;
-            label.Color = c with { A = c.A - 0.5f * dt };
-            yield return null;
+            if (!EngineObject.Exists(clones[i].Copy)) { clones.RemoveAt(i--); continue; }
+            if (!clones[i].Live && slot < 0) slot = i;
+        }
+        DamageNumber n;
+        if (slot >= 0)
+        {
+            n = clones[slot];
+            var t = n.Copy.Transform;
+            var from = template.Transform;
+            t.LocalPosition = from.LocalPosition;
+            t.LocalRotation = from.LocalRotation;
+            t.LocalScale = from.LocalScale;
+            if (n.Rect is not null) n.Rect.AnchoredPosition = template.RectTransform.AnchoredPosition;
+            n.Label.Color = template.Color;
+            n.Copy.Name = LiveName;
+        }
+        else
+        {
+            var copy = SceneObject.Instantiate(template.GameObject, StatusCanvas!.Transform, false);
+            n = new DamageNumber { Copy = copy, Label = copy.GetComponent<UIText>()!, Rect = copy.GetComponent<RectTransform>() };
+            clones.Add(n);
+            slot = clones.Count - 1;
+        }
+        n.Speed = Rng.Range(DamagePopupSpeedMin, DamagePopupSpeedMax);
+        n.EndsAt = GameTime.Time + runtime;
+        n.StartFrame = GameTime.FrameCount;
+        n.Live = true;
+        n.Copy.SetActive(true);
+        n.Label.Text = text;
+        Rise(ref n, GameTime.DeltaTime);
+        clones[slot] = n;
+    }
+
+    private void Rise(ref DamageNumber n, float dt)
+    {
+        var canvas = StatusCanvas;
+        // World up on a canvas that faces the camera is its own up, in canvas units per metre.
+        float perMetre = EngineObject.Exists(canvas) ? 1f / MathF.Max(1e-6f, canvas.WorldUnitsPerCanvasUnit * MathF.Abs(canvas.Transform.LossyScale.X)) : 1f;
+        var t = n.Copy.Transform;
+        if (n.Rect is not null) n.Rect.AnchoredPosition += new Vector2(0f, n.Speed * dt * perMetre);
+        else t.Position += MathX.Up * (n.Speed * dt);
+        t.LocalScale = Vector3.Lerp(t.LocalScale, Vector3.Zero, n.Speed * dt);
+        var c = n.Label.Color;
+        n.Label.Color = c with { A = c.A - 0.5f * dt };
+    }
+
+    private void UpdateDamageNumbers()
+    {
+        var clones = m_Clones;
+        if (clones is null) return;
+        float now = GameTime.Time, dt = GameTime.DeltaTime;
+        int frame = GameTime.FrameCount;
+        for (int i = 0; i < clones.Count; i++)
+        {
+            var n = clones[i];
+            if (!n.Live) continue;
+            if (!EngineObject.Exists(n.Copy)) { clones.RemoveAt(i--); continue; }
+            if (now >= n.EndsAt) Retire(ref n);
+            else if (n.StartFrame != frame) Rise(ref n, dt);
+            clones[i] = n;
         }
     }
 
-    protected override void Update() => FaceCamera();
+    private static void Retire(ref DamageNumber n)
+    {
+        n.Live = false;
+        n.Copy.SetActive(false);
+        n.Copy.Name = SpareName;
+    }
+
+    protected override void Update()
+    {
+        UpdateDamageNumbers();
+        FaceCamera();
+    }
+
+    private static readonly Quaternion HalfTurn = Island.Engine.Rotation.Euler(0f, 180f, 0f);
 
     /// <summary>The frame step: turns the canvas to face the main camera, found once and kept while it stays on.</summary>
     public void FaceCamera()
@@ -111,15 +198,16 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         if (m_Camera is null) return;
         var t = Transform;
         t.LookAt(m_Camera.Transform.Position, MathX.Up);
-        t.Rotate(new Vector3(0f, 180f, 0f));
+        t.LocalRotation = t.LocalRotation * HalfTurn;
     }
 
     protected override void OnDisable()
     {
         StopAllRoutines();
-        // The whole clone objects go, so no empty number objects stay behind under the canvas.
+        // The whole copies go, live and spare: a creature back in its pool keeps none into its next life,
+        // so the spares never add up over the lives of a pooled population.
         if (m_Clones is null) return;
-        foreach (var clone in m_Clones) if (EngineObject.Exists(clone)) SceneObject.Destroy(clone);
+        foreach (var n in m_Clones) if (EngineObject.Exists(n.Copy)) SceneObject.Destroy(n.Copy);
         m_Clones.Clear();
     }
 
@@ -137,14 +225,20 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         var canvas = o.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldUnitsPerCanvasUnit = 0.006f;
+        // Shown, never clicked: a bar over a creature's head must not take the pointer from the world.
+        o.AddComponent<UICanvasGroup>().BlocksRaycasts = false;
 
         var slider = UIFactory.CreateSlider(o.Transform, "HealthSlider", 0f, 100f, 100f);
         slider.Interactable = false;
+        // Not a control the player works: without the disabled tint the lost health stays a dark band, not a faint one.
+        slider.DisabledColor = Color.White;
         slider.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(160f, 20f));
         if (slider.FillRect?.GetComponent<UIPanel>() is { } fill) fill.Color = new Color(0.85f, 0.15f, 0.12f);
         slider.HandleRect?.GameObject.SetActive(false);
 
-        var text = UIFactory.CreateText(o.Transform, DamageTextName, "0", 44, new Color(1f, 0.85f, 0.2f));
+        // Bold orange-red reads against grass, sand, sea and sky alike.
+        var text = UIFactory.CreateText(o.Transform, DamageTextName, "0", 52, new Color(1f, 0.38f, 0.08f));
+        text.FontStyle = FontStyle.Bold;
         text.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(160f, 40f));
 
         var ui = o.AddComponent<TovikCreatureControlUI>();

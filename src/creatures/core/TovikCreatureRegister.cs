@@ -383,8 +383,12 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     {
         if (string.IsNullOrEmpty(name)) return null;
         RefreshCaches();
+        // Senses ask by the names of pooled copies ("Rabbit(Clone)") every cycle: looked up by span, no cut string.
+        int marker = name.IndexOf(SystemTools.CloneMarker, StringComparison.Ordinal);
+        if (marker != 0 && m_ReferenceGroupNameDictonary.GetAlternateLookup<ReadOnlySpan<char>>()
+                .TryGetValue(marker > 0 ? name.AsSpan(0, marker) : name.AsSpan(), out var group)) return group;
         string key = SystemTools.CleanName(name);
-        if (m_ReferenceGroupNameDictonary.TryGetValue(key, out var group)) return group;
+        if (m_ReferenceGroupNameDictonary.TryGetValue(key, out group)) return group;
         foreach (var g in ReferenceGroupObjects)
             if (g.CompareByName(key)) { m_ReferenceGroupNameDictonary[key] = g; return g; }
         return null;

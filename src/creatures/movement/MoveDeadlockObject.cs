@@ -22,8 +22,9 @@ public class MoveDeadlockObject : TovikDataObject
     public float LoopInterval = 5f;
     public int LoopMaxCriticalPositions = 10;
     protected bool m_Deadlocked;
-    protected readonly List<Vector3> m_DeadlocksCriticalPositions = new(12);
-    protected readonly List<Vector3> m_DeadlocksCriticalLoops = new(12);
+    // Only how many critical samples stand counts, never where they were: counters, not position lists.
+    protected int m_DeadlocksCriticalPositions;
+    protected int m_DeadlocksCriticalLoops;
     protected float m_DeadlockMoveTimer;
     protected float m_DeadlockLoopTimer;
     protected int m_DeadlocksCount;
@@ -35,8 +36,8 @@ public class MoveDeadlockObject : TovikDataObject
     public MoveDeadlockObject(MoveDeadlockObject? source) => Copy(source);
 
     public bool Deadlocked => m_Deadlocked;
-    public int DeadlocksCriticalPositions => m_DeadlocksCriticalPositions.Count;
-    public int DeadlocksCriticalLoops => m_DeadlocksCriticalLoops.Count;
+    public int DeadlocksCriticalPositions => m_DeadlocksCriticalPositions;
+    public int DeadlocksCriticalLoops => m_DeadlocksCriticalLoops;
     public float DeadlockMoveTimer => m_DeadlockMoveTimer;
     public float DeadlockLoopTimer => m_DeadlockLoopTimer;
     public int DeadlocksCount => m_DeadlocksCount;
@@ -80,7 +81,7 @@ public class MoveDeadlockObject : TovikDataObject
             m_DeadlocksDistance = d;
             if (d > MinMoveDistance)
             {
-                if (m_DeadlocksCriticalPositions.Count > 0) m_DeadlocksCriticalPositions.RemoveAt(0);
+                if (m_DeadlocksCriticalPositions > 0) m_DeadlocksCriticalPositions--;
                 else
                 {
                     m_DeadlockPosition = position;
@@ -90,8 +91,8 @@ public class MoveDeadlockObject : TovikDataObject
             else
             {
                 if (!m_Deadlocked) m_DeadlocksCount++;
-                Append(m_DeadlocksCriticalPositions, position, MoveMaxCriticalPositions);
-                if (m_DeadlocksCriticalPositions.Count > MoveMaxCriticalPositions) m_Deadlocked = true;
+                Append(ref m_DeadlocksCriticalPositions, MoveMaxCriticalPositions);
+                if (m_DeadlocksCriticalPositions > MoveMaxCriticalPositions) m_Deadlocked = true;
             }
         }
 
@@ -99,27 +100,27 @@ public class MoveDeadlockObject : TovikDataObject
         {
             if (m_DeadlocksDistance > LoopRange)
             {
-                if (m_DeadlocksCriticalLoops.Count > 0) m_DeadlocksCriticalLoops.RemoveAt(0);
+                if (m_DeadlocksCriticalLoops > 0) m_DeadlocksCriticalLoops--;
                 else m_DeadlockLoopTimer = 0f;
             }
             else
             {
                 if (!m_Deadlocked) m_DeadlockLoopsCount++;
-                Append(m_DeadlocksCriticalLoops, position, LoopMaxCriticalPositions);
-                if (m_DeadlocksCriticalLoops.Count > LoopMaxCriticalPositions) m_Deadlocked = true;
+                Append(ref m_DeadlocksCriticalLoops, LoopMaxCriticalPositions);
+                if (m_DeadlocksCriticalLoops > LoopMaxCriticalPositions) m_Deadlocked = true;
             }
         }
 
-        if (m_DeadlockMoveTimer == 0f && m_DeadlocksCriticalPositions.Count == 0 && m_DeadlockLoopTimer == 0f && m_DeadlocksCriticalLoops.Count == 0)
+        if (m_DeadlockMoveTimer == 0f && m_DeadlocksCriticalPositions == 0 && m_DeadlockLoopTimer == 0f && m_DeadlocksCriticalLoops == 0)
             m_Deadlocked = false;
         return m_Deadlocked;
     }
 
-    // A stuck creature samples every frame; the list never grows past its limit plus one, which is all the test needs.
-    private static void Append(List<Vector3> list, Vector3 position, int max)
+    // A stuck creature samples every frame; the count never grows past its limit plus one, which is all the test needs.
+    private static void Append(ref int count, int max)
     {
-        if (list.Count > Math.Max(max, 0)) list.RemoveAt(0);
-        list.Add(position);
+        if (count > Math.Max(max, 0)) count--;
+        count++;
     }
 
     /// <summary>Both timers 0, not deadlocked, the reference at the transform. The sample lists stay, so a creature still stuck is caught again once the interval passes.</summary>

@@ -233,13 +233,14 @@ public partial class StatusObject : StatusDataObject
 
     // ---- perception and reaction timing ----
 
+    // Asked every frame by every creature: the timer answers first, the fitness (a sum over the vitals) only once it has run out.
     public bool IsPerceptionTime(BehaviourModeRuleObject? rule)
     {
-        if (IsDestroyed) return false;
         float threshold = PerceptionTime;
         if (UseAdvanced && PerceptionTimeFitnessMultiplier > 0f)
             threshold += (100f - FitnessInPercent) * PerceptionTimeFitnessMultiplier * 0.1f;
         if (!(m_PerceptionTimer >= threshold) && !IsPerceptionForced) return false;
+        if (IsDestroyed) return false;
         var influences = rule?.Influences;
         PerceptionTime = influences is not null && influences.Enabled && influences.OverwritePerceptionTime
             ? influences.GetPerceiptionTime()
@@ -251,8 +252,8 @@ public partial class StatusObject : StatusDataObject
 
     public bool IsReactionTime(BehaviourModeRuleObject? rule)
     {
-        if (IsDestroyed) return false;
         if (!(m_ReactionTimer >= ReactionTime) && !IsReactionForced) return false;
+        if (IsDestroyed) return false;
         var influences = rule?.Influences;
         ReactionTime = influences is not null && influences.Enabled && influences.OverwriteReactionTime
             ? influences.GetReactionTime()

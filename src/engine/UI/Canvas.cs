@@ -20,7 +20,12 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Scale so the whole reference area fits the window (the smaller ratio); the longer side gets the extra room.</summary>
     public bool FitReference { get; set; }
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set { if (_sortingOrder == value) return; _sortingOrder = value; UISystem.OrderChanged(); }
+    }
+    private int _sortingOrder;
 
     /// <summary>World canvases: canvas units per world unit at scale 1 (0.01 makes 100 units one metre).</summary>
     public float WorldUnitsPerCanvasUnit { get; set; } = 0.01f;
@@ -118,6 +123,20 @@ public sealed class Canvas : Component
     }
 
     internal int EnableOrder;
+    private int _layoutScanHierarchy = -1, _layoutScanGroups = -1;
+    private bool _holdsLayoutGroup;
+
+    /// <summary>Rescanned only when the hierarchy or the set of enabled layout groups changed since the last look.</summary>
+    internal bool MayHoldLayoutGroup()
+    {
+        if (_layoutScanHierarchy != Transform.HierarchyVersion || _layoutScanGroups != UILayoutGroup.EnabledVersion)
+        {
+            _layoutScanHierarchy = Transform.HierarchyVersion;
+            _layoutScanGroups = UILayoutGroup.EnabledVersion;
+            _holdsLayoutGroup = UISystem.HoldsLayoutGroup(GameObject);
+        }
+        return _holdsLayoutGroup;
+    }
 
     protected override void OnEnable() => UISystem.Register(this);
     protected override void OnDisable() => UISystem.Unregister(this);

@@ -38,6 +38,12 @@ public sealed class UILayoutGroup : Component
     public int ConstraintCount { get; set; }
     public bool FitContent { get; set; }
 
+    /// <summary>Counts layout groups switching on or off, so canvases know when to look for them again.</summary>
+    internal static int EnabledVersion { get; private set; }
+
+    protected override void OnEnable() => EnabledVersion++;
+    protected override void OnDisable() => EnabledVersion++;
+
     public void LayoutNow()
     {
         var rt = GameObject.GetComponent<RectTransform>();

@@ -58,9 +58,14 @@ public static class UISystem
     {
         c.EnableOrder = ++_enableCounter;
         CanvasSet.Add(c);
+        _setVersion++;
     }
 
-    internal static void Unregister(Canvas c) => CanvasSet.Remove(c);
+    internal static void Unregister(Canvas c)
+    {
+        CanvasSet.Remove(c);
+        _setVersion++;
+    }
 
     /// <summary>The enabled root canvases in drawing order.</summary>
     public static IReadOnlyList<Canvas> Canvases
@@ -72,8 +77,23 @@ public static class UISystem
         }
     }
 
+    private static int _setVersion;
+    private static int _sortedSetVersion = -1, _sortedHierarchyVersion = -1;
+    private static GameEngine? _sortedEngine;
+
+    /// <summary>Called when a canvas's drawing order changes.</summary>
+    internal static void OrderChanged() => _setVersion++;
+
+    // Sorted again only when a canvas comes or goes, changes its order or the hierarchy changes: several
+    // passes a frame read the list, and a thousand creature canvases made each re-sort a scan.
     private static void Sort()
     {
+        var engine = GameEngine.HasCurrent ? GameEngine.Current : null;
+        if (_sortedSetVersion == _setVersion && _sortedHierarchyVersion == Transform.HierarchyVersion &&
+            ReferenceEquals(_sortedEngine, engine)) return;
+        _sortedSetVersion = _setVersion;
+        _sortedHierarchyVersion = Transform.HierarchyVersion;
+        _sortedEngine = engine;
         Sorted.Clear();
         foreach (var c in CanvasSet.Items)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) Sorted.Add(c);
@@ -86,8 +106,16 @@ public static class UISystem
         }
     }
 
-    private static bool Before(Canvas a, Canvas b) =>
-        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.EnableOrder < b.EnableOrder;
+    /// <summary>
+    /// World canvases lie in the scene, so every screen overlay (the HUD, windows) draws over them whatever
+    /// their order; within each kind the sorting order, then the enabling order.
+    /// </summary>
+    private static bool Before(Canvas a, Canvas b)
+    {
+        bool aWorld = a.RenderMode == CanvasRenderMode.WorldSpace, bWorld = b.RenderMode == CanvasRenderMode.WorldSpace;
+        if (aWorld != bWorld) return aWorld;
+        return a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.EnableOrder < b.EnableOrder;
+    }
 
     private static T? Alive<T>(T? x) where T : Component => x is not null && EngineObject.Exists(x) ? x : null;
 
@@ -198,7 +226,18 @@ public static class UISystem
     public static void RunLayout()
     {
         Sort();
-        for (int i = 0; i < Sorted.Count; i++) LayoutNode(Sorted[i].GameObject);
+        for (int i = 0; i < Sorted.Count; i++)
+            if (Sorted[i].MayHoldLayoutGroup()) LayoutNode(Sorted[i].GameObject);
+    }
+
+    /// <summary>Whether the subtree holds any layout group, active or not (a conservative answer for skipping the walk).</summary>
+    internal static bool HoldsLayoutGroup(SceneObject o)
+    {
+        if (o.GetComponent<UILayoutGroup>() != null) return true;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (HoldsLayoutGroup(children[i].GameObject)) return true;
+        return false;
     }
 
     private static void LayoutNode(SceneObject o)
@@ -219,6 +258,9 @@ public static class UISystem
         for (int i = Sorted.Count - 1; i >= 0; i--)
         {
             var c = Sorted[i];
+            // A canvas that lets the pointer through (status bars over creatures) costs no projection.
+            var group = c.GameObject.GetComponent<UICanvasGroup>();
+            if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts) continue;
             if (!c.ScreenOrigin(out var origin, out var scale) || scale <= 0f) continue;
             var ctx = new Ctx(origin, scale);
             var found = HitNode(c.GameObject, RectSpace.Root(c.RootRect), ctx, screenPoint, clip: null, isRoot: true);

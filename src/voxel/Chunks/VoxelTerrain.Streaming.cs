@@ -94,6 +94,13 @@ public sealed partial class VoxelTerrain
     /// </summary>
     public float ApplyTimeBudgetMs { get; set; } = 2f;
 
+    /// <summary>
+    /// Build on the main thread, each frame's builds applied the next frame by count only: workers and a
+    /// time budget decide the frame a chunk (and what its listeners spawn, drawing on the shared random
+    /// generator) appears in, so a fixed-step run that must replay alike sets this. Off in a window.
+    /// </summary>
+    public static bool InlineBuilds { get; set; }
+
     /// <summary>Builds running on workers at once.</summary>
     public int MaxBuildsInFlight { get; set; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
@@ -129,12 +136,23 @@ public sealed partial class VoxelTerrain
         for (int budget = ApplyBudget; budget > 0 && S.Ready.Count > 0 && _data != null;)
         {
             if (!Finish(S.Ready.Dequeue())) continue;
-            if (--budget > 0 && Stopwatch.GetTimestamp() - started >= allowed) break;
+            if (--budget > 0 && !InlineBuilds && Stopwatch.GetTimestamp() - started >= allowed) break;
         }
         if (_data == null) return;
         int slots = MaxBuildsInFlight - S.InFlight;
         if (slots <= 0) return;
         int n = GatherCandidates();
+        if (InlineBuilds)
+        {
+            for (int i = 0; i < n && i < slots; i++)
+            {
+                var inline = Prepare(S.Candidates[i]);
+                inline.Run();
+                S.Ready.Enqueue(inline);
+            }
+            Array.Clear(S.Candidates, 0, n);
+            return;
+        }
         for (int i = 0; i < n && i < slots; i++)
         {
             var job = Prepare(S.Candidates[i]);

@@ -137,6 +137,27 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_world_canvas_made_after_the_hud_still_draws_under_it_whatever_its_order()
+    {
+        var w = new UIWorld();
+        UIFactory.CreatePanel(w.Canvas.Transform, "Hud", Color.White);
+        var cam = new SceneObject("Main Camera") { Tag = Island.Engine.Rendering.Camera.MainCameraTag };
+        cam.AddComponent<Island.Engine.Rendering.Camera>();
+        var bar = new SceneObject("Bar");
+        bar.Transform.Position = new Vector3(0f, 0f, 5f);
+        bar.AddComponent<RectTransform>().SizeDelta = new Vector2(100f, 20f);
+        var canvas = bar.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.SortingOrder = 50;
+        UIFactory.CreatePanel(bar.Transform, "Fill", Color.Red);
+        w.GameEngine.Step(1);
+
+        var items = new List<UIDrawItem>();
+        UISystem.BuildDrawList(items);
+        Assert.Equal(new[] { "Fill", "Hud" }, items.Select(i => i.Graphic.GameObject.Name));
+    }
+
+    [Fact]
     public void The_draw_list_follows_canvas_order_then_the_hierarchy_with_tints_alpha_and_clips()
     {
         var w = new UIWorld();

@@ -185,6 +185,43 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
     }
 
     [Fact]
+    public void Inline_builds_show_chunks_in_the_same_frames_every_run_whatever_the_time_they_take()
+    {
+        string Run()
+        {
+            var terrain = NewTerrain(SceneWorlds.FlatRock(4), viewDistance: 1f);
+            terrain.ApplyBudget = 8;
+            terrain.ApplyTimeBudgetMs = 2f;
+            terrain.MaxBuildsInFlight = 2;
+            terrain.Focus = new Vector3(240, 20, 240);
+            var frames = new List<string>();
+            var shown = new List<string>();
+            // As slow as a vegetation pass: a time budget would let only one chunk land a frame.
+            terrain.ChunkVisibilityChanged += (c, visible) => { if (visible) { shown.Add(c.Id.X + "," + c.Id.Z); Thread.Sleep(3); } };
+            for (int f = 0; f < 8; f++)
+            {
+                GameEngine.Step(1);
+                frames.Add(string.Join(" ", shown));
+                shown.Clear();
+            }
+            SceneObject.Destroy(terrain.GameObject);
+            GameEngine.Step(1);
+            return string.Join(" | ", frames);
+        }
+
+        VoxelTerrain.InlineBuilds = true;
+        try
+        {
+            string first = Run(), second = Run();
+            Assert.Equal(first, second);
+            // Built in one frame, shown the next, two at a time: 12 chunks over frames 2 to 7.
+            var perFrame = first.Split(" | ").Select(f => f.Length == 0 ? 0 : f.Split(' ').Length).ToArray();
+            Assert.Equal(new[] { 0, 2, 2, 2, 2, 2, 2, 0 }, perFrame);
+        }
+        finally { VoxelTerrain.InlineBuilds = false; }
+    }
+
+    [Fact]
     public void A_build_overtaken_by_an_edit_is_dropped_and_built_again()
     {
         var terrain = NewTerrain(SceneWorlds.FlatRock(1), viewDistance: 0.4f);

@@ -7,7 +7,7 @@ using static Island.Content.Creatures.CreatureBody;
 
 namespace Island.Content.Creatures.Species;
 
-/// <summary>The wolf: 1.3 m, grey; roams wide, hunts rabbits and chickens, circles the player and strikes.</summary>
+/// <summary>The wolf: 1.3 m, grey; roams wide, hunts rabbits and chickens; by night it circles the player and strikes.</summary>
 public static class Wolf
 {
     public const string Name = "Wolf";
@@ -18,7 +18,7 @@ public static class Wolf
         Size = 1.3f, Height = 0.85f, Durability = 100f, Bite = 8f,
         WalkSpeed = 2f, RunSpeed = 8f, TurnSpeed = 5f, Trophic = TrophicLevelType.CARNIVORE,
         SightRange = 35f, Smell = 200, Hearing = 150, HomeRange = 25f, HuntRange = 25f, AttackRange = 3f,
-        Prey = [Rabbit.Name, Chicken.Name], HuntsPlayer = true,
+        Prey = [Rabbit.Name, Chicken.Name], HuntsPlayer = true, HuntsPlayerByNightOnly = true,
         MeatItem = ItemTable.WolfMeat, MeatCount = 2, MaxMembers = 4,
         Voice = new Voice(Waveform.Sine, 360f, 0.9f),
         Body = Build,

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Runtime.InteropServices;
+using Island.Engine;
+using Island.Navigation;
+
+namespace Island.Bench;
+
+/// <summary>
+/// By hand: the wildlife frame of <see cref="WildlifeBench"/> timed over many frames, with the bytes each
+/// frame allocates and the types behind them (the runtime's allocation samples, about one per 100 KB), to
+/// find what a frame costs without the benchmark runner's overhead.
+/// </summary>
+public static class WildlifeProfile
+{
+    public static void Run(int frames)
+    {
+        var (engine, parts, register, _) = WildlifeBench.Island();
+        foreach (var g in parts.Groups) g.MaxCoexistingObjects = WildlifeBench.Creatures;
+        WildlifeBench.Populate(parts, register, WildlifeBench.Creatures, 1);
+        const float dt = 1f / 60f;
+        engine.Step(600, dt);
+        using var listener = new AllocationListener();
+        var clock = new Stopwatch();
+        var times = new double[frames];
+        double cpu0 = ThreadCpuMs();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
+        long waiting = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            clock.Restart();
+            engine.Tick(dt);
+            times[f] = clock.Elapsed.TotalMilliseconds;
+            waiting += NavigationMesh.Current?.WaitingSearches ?? 0;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double cpu = (ThreadCpuMs() - cpu0) / frames;
+        Array.Sort(times);
+        Console.WriteLine($"{frames} frames: mean {times.Average():0.00} ms, median {times[frames / 2]:0.00} ms, " +
+            $"{waiting / (double)frames:0.0} path searches waiting; p90 {times[frames * 9 / 10]:0.00} ms; this thread's CPU {cpu:0.00} ms a frame; {bytes / (double)frames:0} B a frame; {GC.CollectionCount(0) - gcs} gen-0 collections");
+        foreach (var (type, n) in listener.Samples.OrderByDescending(p => p.Value).Take(25))
+            Console.WriteLine($"  {n,6} x ~100 KB  {type}");
+        foreach (var list in new[] { "_updaters", "_lateUpdaters" })
+        {
+            var hooks = (List<Component>)typeof(GameEngine).GetField(list, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine)!;
+            Console.WriteLine($"{list}: {hooks.Count}: " + string.Join(", ", hooks.GroupBy(h => h.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
+        }
+        NavigationMesh.Current = null;
+        engine.Detach();
+    }
+
+    // The main thread's own CPU time: on a machine shared with other work, wall time counts the waits too.
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        clock_gettime(3, out var ts); // CLOCK_THREAD_CPUTIME_ID
+        return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
+    /// <summary>The same timing for <see cref="CreatureBench"/>'s frame (1,000 creatures walking home).</summary>
+    public static void RunCreatures(int frames)
+    {
+        var bench = new CreatureBench();
+        bench.Setup();
+        var clock = new Stopwatch();
+        var times = new double[frames];
+        double cpu0 = ThreadCpuMs();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < frames; f++)
+        {
+            clock.Restart();
+            bench.Frame();
+            times[f] = clock.Elapsed.TotalMilliseconds;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double cpu = (ThreadCpuMs() - cpu0) / frames;
+        Array.Sort(times);
+        Console.WriteLine($"{frames} frames: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms; this thread's CPU {cpu:0.000} ms a frame; {bytes / (double)frames:0} B a frame");
+        GameEngine.Current.Detach();
+    }
+
+    private sealed class AllocationListener : EventListener
+    {
+        public readonly Dictionary<string, int> Samples = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (Samples) Samples[type] = Samples.GetValueOrDefault(type) + 1;
+        }
+    }
+}
