@@ -8,10 +8,10 @@ using RShader = Raylib_cs.Shader;
 namespace Island.App.Window;
 
 /// <summary>
-/// Draws a scattering sky material: the stars and the moon first, then the sky over them, each one
-/// full-screen pass. The sky's coverage hides the stars wherever the sky is bright. Both passes lie on
-/// the far plane and are drawn after the opaque world with the depth test on, so a pixel the world
-/// covers costs neither (a software renderer pays for each pixel).
+/// Draws a scattering sky material with the stars and the moon behind it in one full-screen pass: the
+/// sky's coverage hides the stars wherever the sky is bright. The pass lies on the far plane and is
+/// drawn after the opaque world with the depth test on, so a pixel the world covers costs nothing
+/// (a software renderer pays for each pixel).
 /// </summary>
 internal sealed class SkyRenderer : IDisposable
 {
@@ -25,29 +25,28 @@ internal sealed class SkyRenderer : IDisposable
     private static readonly string[] Vec3s = ["v3LightDir", "v3InvWavelength", "v3CameraPos", "v3LightDirMoon"];
     private static readonly string[] Vec4s = ["GroundColor", "_TintColor", "_Obliqueness", "SunColor", "DualSunsFactors"];
 
-    private RShader _sky, _stars;
+    private RShader _sky;
     private int[] _floatLoc = [], _vec3Loc = [], _vec4Loc = [];
     private int _skyRes, _skyFwd, _skyRight, _skyUp, _skyTan;
-    private int _starRes, _starFwd, _starRight, _starUp, _starTan, _starColor, _starLight, _starX, _starY, _starZ, _moonDir, _moonOn;
+    private int _starColor, _starLight, _starX, _starY, _starZ, _moonDir, _moonOn, _starsOn;
 
     public int DrawCalls { get; private set; }
 
     public void Load()
     {
         _sky = Raylib.LoadShaderFromMemory(SkyShaders.FarPlane, SkyShaders.Scattering);
-        _stars = Raylib.LoadShaderFromMemory(SkyShaders.FarPlane, SkyShaders.Stars);
         _floatLoc = Floats.Select(n => Raylib.GetShaderLocation(_sky, n)).ToArray();
         _vec3Loc = Vec3s.Select(n => Raylib.GetShaderLocation(_sky, n)).ToArray();
         _vec4Loc = Vec4s.Select(n => Raylib.GetShaderLocation(_sky, n)).ToArray();
         (_skyRes, _skyFwd, _skyRight, _skyUp, _skyTan) = ViewLocations(_sky);
-        (_starRes, _starFwd, _starRight, _starUp, _starTan) = ViewLocations(_stars);
-        _starColor = Raylib.GetShaderLocation(_stars, "_Color");
-        _starLight = Raylib.GetShaderLocation(_stars, "_Light");
-        _starX = Raylib.GetShaderLocation(_stars, "uStarX");
-        _starY = Raylib.GetShaderLocation(_stars, "uStarY");
-        _starZ = Raylib.GetShaderLocation(_stars, "uStarZ");
-        _moonDir = Raylib.GetShaderLocation(_stars, "uMoonDir");
-        _moonOn = Raylib.GetShaderLocation(_stars, "uMoonOn");
+        _starColor = Raylib.GetShaderLocation(_sky, "_Color");
+        _starLight = Raylib.GetShaderLocation(_sky, "_Light");
+        _starX = Raylib.GetShaderLocation(_sky, "uStarX");
+        _starY = Raylib.GetShaderLocation(_sky, "uStarY");
+        _starZ = Raylib.GetShaderLocation(_sky, "uStarZ");
+        _moonDir = Raylib.GetShaderLocation(_sky, "uMoonDir");
+        _moonOn = Raylib.GetShaderLocation(_sky, "uMoonOn");
+        _starsOn = Raylib.GetShaderLocation(_sky, "uStarsOn");
     }
 
     private static (int, int, int, int, int) ViewLocations(RShader s) =>
@@ -74,20 +73,20 @@ internal sealed class SkyRenderer : IDisposable
         var stars = RenderSettings.Stars;
         var moon = RenderSettings.Moon;
         bool moonUp = EngineObject.Exists(moon) && moon.GameObject.ActiveInHierarchy;
-        if (stars != null || moonUp)
+        bool starsOn = stars != null || moonUp;
+        Raylib.SetShaderValue(_sky, _starsOn, starsOn ? 1f : 0f, ShaderUniformDataType.Float);
+        if (starsOn)
         {
-            View(_stars, _starRes, _starFwd, _starRight, _starUp, _starTan, res, fwd, right, up, tan);
             var c = stars?.GetColor("_Color") ?? Island.Engine.Color.Clear;
-            Raylib.SetShaderValue(_stars, _starColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_stars, _starLight, stars?.GetFloat("_Light") ?? 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_sky, _starColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_sky, _starLight, stars?.GetFloat("_Light") ?? 0f, ShaderUniformDataType.Float);
             var orientation = RenderSettings.StarsOrientation;
             var rot = EngineObject.Exists(orientation) ? orientation.Rotation : Quaternion.Identity;
-            SetVec3(_stars, _starX, Vector3.Transform(MathX.Right, rot));
-            SetVec3(_stars, _starY, Vector3.Transform(MathX.Up, rot));
-            SetVec3(_stars, _starZ, Vector3.Transform(MathX.Forward, rot));
-            SetVec3(_stars, _moonDir, moonUp ? -moon!.Direction : Vector3.UnitY);
-            Raylib.SetShaderValue(_stars, _moonOn, moonUp ? 1f : 0f, ShaderUniformDataType.Float);
-            FullScreen(_stars);
+            SetVec3(_sky, _starX, Vector3.Transform(MathX.Right, rot));
+            SetVec3(_sky, _starY, Vector3.Transform(MathX.Up, rot));
+            SetVec3(_sky, _starZ, Vector3.Transform(MathX.Forward, rot));
+            SetVec3(_sky, _moonDir, moonUp ? -moon!.Direction : Vector3.UnitY);
+            Raylib.SetShaderValue(_sky, _moonOn, moonUp ? 1f : 0f, ShaderUniformDataType.Float);
         }
 
         View(_sky, _skyRes, _skyFwd, _skyRight, _skyUp, _skyTan, res, fwd, right, up, tan);
@@ -98,9 +97,7 @@ internal sealed class SkyRenderer : IDisposable
             SetVec3(_sky, _vec3Loc[i], new Vector3(v.X, v.Y, v.Z));
         }
         for (int i = 0; i < Vec4s.Length; i++) Raylib.SetShaderValue(_sky, _vec4Loc[i], sky.GetVector(Vec4s[i]), ShaderUniformDataType.Vec4);
-        Raylib.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
         FullScreen(_sky);
-        Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -132,6 +129,5 @@ internal sealed class SkyRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadShader(_sky);
-        Raylib.UnloadShader(_stars);
     }
 }

@@ -1,11 +1,11 @@
 namespace Island.App.Window;
 
 /// <summary>
-/// GLSL of the scattering sky and the star dome, both full-screen passes that rebuild each pixel's view
-/// direction from the camera's axes. The sky follows the single-scattering model of O'Neil (Rayleigh and Mie
+/// GLSL of the scattering sky with the star dome behind it, one full-screen pass that rebuilds each pixel's
+/// view direction from the camera's axes. The sky follows the single-scattering model of O'Neil (Rayleigh and Mie
 /// with the exponential scale fit) from the sky material's properties, adds the sun disc, a twilight glow,
-/// the tint and the ground below the horizon, and writes its brightness as coverage so the stars drawn first
-/// show only where the sky is dark.
+/// the tint and the ground below the horizon, and takes its brightness as coverage so the stars show only
+/// where the sky is dark.
 /// </summary>
 internal static class SkyShaders
 {
@@ -32,7 +32,51 @@ internal static class SkyShaders
         }
         """;
 
-    public const string Scattering = "#version 330\n" + ViewRay + """
+    private const string StarField = """
+        uniform vec4 _Color;
+        uniform float _Light;
+        uniform vec3 uStarX;
+        uniform vec3 uStarY;
+        uniform vec3 uStarZ;
+        uniform vec3 uMoonDir;
+        uniform float uMoonOn;
+        uniform float uStarsOn;
+
+        vec3 hash3(vec3 p)
+        {
+            p = fract(p * vec3(0.1031, 0.1030, 0.0973));
+            p += dot(p, p.yxz + 33.33);
+            return fract((p.xxy + p.yxx) * p.zyx);
+        }
+
+        float layer(vec3 d, float cells, float density, float size)
+        {
+            vec3 p = d * cells;
+            vec3 cell = floor(p);
+            vec3 h = hash3(cell);
+            if (h.x > density) return 0.0;
+            vec3 star = cell + 0.2 + 0.6 * hash3(cell + 17.0);
+            float dist = length(p - star);
+            return smoothstep(size, 0.0, dist) * (0.35 + 0.65 * h.y);
+        }
+
+        // The stars and the moon along a view direction.
+        vec3 starField(vec3 dir)
+        {
+            vec3 d = vec3(dot(uStarX, dir), dot(uStarY, dir), dot(uStarZ, dir));
+            float s = layer(d, 150.0, 0.09, 0.22) + 0.6 * layer(d, 320.0, 0.06, 0.3);
+            float above = smoothstep(-0.02, 0.06, dir.y);
+            vec3 col = _Color.rgb * (_Color.a * _Light * s * above);
+
+            float m = dot(dir, normalize(uMoonDir));
+            float disc = smoothstep(0.99975, 0.99982, m);
+            float halo = pow(max(m, 0.0), 400.0) * 0.12;
+            col += uMoonOn * above * (vec3(0.86, 0.88, 0.93) * disc + vec3(0.5, 0.55, 0.7) * halo);
+            return col;
+        }
+        """;
+
+    public const string Scattering = "#version 330\n" + ViewRay + StarField + """
 
         uniform vec3 v3LightDir;
         uniform vec3 v3InvWavelength;
@@ -81,8 +125,8 @@ internal static class SkyShaders
 
         void main()
         {
-            vec3 dir = viewRay();
-            dir = normalize(dir + vec3(0.0, _Obliqueness.x * 0.1, 0.0));
+            vec3 view = viewRay();
+            vec3 dir = normalize(view + vec3(0.0, _Obliqueness.x * 0.1, 0.0));
             vec3 L = normalize(v3LightDir);
             float thickness = max(fOuterRadius - fInnerRadius, 1e-3);
             // Only the camera's height in the atmosphere matters; the planet's up is the world's up.
@@ -149,52 +193,9 @@ internal static class SkyShaders
             float lum = dot(col, vec3(0.3, 0.5, 0.2));
             col = mix(col, GroundColor.rgb * clamp(lum * 2.5, 0.05, 1.0), ground);
             float cover = clamp(max(lum * 5.0, ground), 0.0, 1.0);
-            finalColor = vec4(col, cover);
-        }
-        """;
-
-    public const string Stars = "#version 330\n" + ViewRay + """
-
-        uniform vec4 _Color;
-        uniform float _Light;
-        uniform vec3 uStarX;
-        uniform vec3 uStarY;
-        uniform vec3 uStarZ;
-        uniform vec3 uMoonDir;
-        uniform float uMoonOn;
-        out vec4 finalColor;
-
-        vec3 hash3(vec3 p)
-        {
-            p = fract(p * vec3(0.1031, 0.1030, 0.0973));
-            p += dot(p, p.yxz + 33.33);
-            return fract((p.xxy + p.yxx) * p.zyx);
-        }
-
-        float layer(vec3 d, float cells, float density, float size)
-        {
-            vec3 p = d * cells;
-            vec3 cell = floor(p);
-            vec3 h = hash3(cell);
-            if (h.x > density) return 0.0;
-            vec3 star = cell + 0.2 + 0.6 * hash3(cell + 17.0);
-            float dist = length(p - star);
-            return smoothstep(size, 0.0, dist) * (0.35 + 0.65 * h.y);
-        }
-
-        void main()
-        {
-            vec3 dir = viewRay();
-            vec3 d = vec3(dot(uStarX, dir), dot(uStarY, dir), dot(uStarZ, dir));
-            float s = layer(d, 150.0, 0.09, 0.22) + 0.6 * layer(d, 320.0, 0.06, 0.3);
-            float above = smoothstep(-0.02, 0.06, dir.y);
-            vec3 col = _Color.rgb * (_Color.a * _Light * s * above);
-
-            float m = dot(dir, normalize(uMoonDir));
-            float disc = smoothstep(0.99975, 0.99982, m);
-            float halo = pow(max(m, 0.0), 400.0) * 0.12;
-            col += uMoonOn * above * (vec3(0.86, 0.88, 0.93) * disc + vec3(0.5, 0.55, 0.7) * halo);
-            finalColor = vec4(col, 1.0);
+            // the stars show through as far as the sky does not cover them
+            vec3 stars = uStarsOn > 0.5 ? clamp(starField(view), 0.0, 1.0) : vec3(0.0);
+            finalColor = vec4(col + stars * (1.0 - cover), 1.0);
         }
         """;
 }
