@@ -15,7 +15,13 @@ public enum CanvasRenderMode { ScreenSpace, WorldSpace }
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
+    /// <summary>World canvases draw under every screen overlay, so a change of mode re-sorts the canvases.</summary>
+    public CanvasRenderMode RenderMode
+    {
+        get => _renderMode;
+        set { if (_renderMode == value) return; _renderMode = value; UISystem.OrderChanged(); }
+    }
+    private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpace;
     public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Scale so the whole reference area fits the window (the smaller ratio); the longer side gets the extra room.</summary>

@@ -155,6 +155,11 @@ public class ControlTests
         var items = new List<UIDrawItem>();
         UISystem.BuildDrawList(items);
         Assert.Equal(new[] { "Fill", "Hud" }, items.Select(i => i.Graphic.GameObject.Name));
+
+        // Its mode changed after the list was sorted: on the screen its order puts it over the HUD.
+        canvas.RenderMode = CanvasRenderMode.ScreenSpace;
+        UISystem.BuildDrawList(items);
+        Assert.Equal(new[] { "Hud", "Fill" }, items.Select(i => i.Graphic.GameObject.Name));
     }
 
     [Fact]
