@@ -117,13 +117,9 @@ public class MoveDeadlockObject : TovikDataObject
     }
 
     // A stuck creature samples every frame; the count never grows past its limit plus one, which is all the test needs.
-    private static void Append(ref int count, int max)
-    {
-        if (count > Math.Max(max, 0)) count--;
-        count++;
-    }
+    private static void Append(ref int count, int max) => count = Math.Min(count + 1, Math.Max(max, 0) + 1);
 
-    /// <summary>Both timers 0, not deadlocked, the reference at the transform. The sample lists stay, so a creature still stuck is caught again once the interval passes.</summary>
+    /// <summary>Both timers 0, not deadlocked, the reference at the transform. The sample counts stay, so a creature still stuck is caught again once the interval passes.</summary>
     public void Reset(Transform? transform)
     {
         if (!EngineObject.Exists(transform)) return;
