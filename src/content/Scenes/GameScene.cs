@@ -62,7 +62,7 @@ public static class GameScene
         camera.Transform.LookAt(home + new Vector3(0f, 2f, 0f));
 
         CreatureRegisterSetup.Place();
-        // The scene is built one piece a frame and wakes over three frames after the last, so no frame freezes.
+        // The scene is built one piece a frame and wakes over four frames after the last, so no frame freezes.
         scene.WakeFrames = 4;
         GameManagers.BuildInSteps(scene, camera, parts =>
         {

@@ -38,7 +38,6 @@ public sealed class ClusterSubscriber : Component
     [NotCopied] private bool _populated, _boundByGrid;
     [NotCopied] private Action? _subscribe, _generated, _removed, _changed;
 
-
     private readonly record struct Planned(int Index, float Turn)
     {
         public static readonly Planned None = new(-1, 0f);
