@@ -273,6 +273,7 @@ public static class GameManagers
             MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library);
             deathPage = DeathPageScreen.Build(menu, collections, items);
             AmmoPackScreen.Build();
+            AmmoPackScreen.BuildSurprisePack();
             bed = HomeBed.Build(environment);
             HomeFireplace.Build();
         }
