@@ -34,6 +34,10 @@ public static class Program
             }
         }
 
+        Log.Verbose = options.Verbose;
+        using var runLog = new RunLog(Console.Error, options.Verbose);
+        Log.Sink = runLog.Write;
+
         CodeWarmup.Start(typeof(Program).Assembly, "Island");
         bool window = !options.Headless && WindowRunner.TryOpen(uncapped: options.Frames != null);
         if (!options.Headless && !window)
@@ -55,6 +59,7 @@ public static class Program
             if (window) Raylib_cs.Raylib.CloseWindow();
             return 2;
         }
+        runLog.Open(DataFolder.Path);
         if (window) return WindowRunner.Run(host);
         host.RunHeadless();
         host.Finish();

@@ -37,6 +37,23 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_go_to_the_run_log_and_to_the_terminal_only_with_verbose(bool verbose)
+    {
+        var dir = Directory.CreateTempSubdirectory("island-app-").FullName;
+        var data = Path.Combine(dir, "data");
+        string[] args = ["--headless", "--frames", "10", "--data-dir", data];
+        var (code, err) = Run(verbose ? [.. args, "--verbose"] : args);
+        Assert.True(code == 0, err);
+        const string debugLine = "============== Cell: onReady";
+        Assert.Equal(verbose, err.Contains(debugLine));
+        var log = Assert.Single(Directory.GetFiles(Path.Combine(data, "logs")));
+        Assert.Contains(debugLine, File.ReadAllText(log));
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "ten")]
     [InlineData("--dt", "0")]

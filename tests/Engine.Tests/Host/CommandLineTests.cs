@@ -11,9 +11,10 @@ public class HostOptionsTests
     {
         Assert.True(HostOptions.TryParse(
             ["--headless", "--frames", "300", "--dt", "0.02", "--data-dir", "/tmp/d", "--seed", "-23",
-             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--scene", "CreatureLab"], out var o, out var error), error);
+             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--scene", "CreatureLab", "--verbose"], out var o, out var error), error);
 
         Assert.True(o.Headless);
+        Assert.True(o.Verbose);
         Assert.Equal(300, o.Frames);
         Assert.Equal(0.02f, o.Dt);
         Assert.Equal(-23, o.Seed);
@@ -21,6 +22,7 @@ public class HostOptionsTests
 
         Assert.True(HostOptions.TryParse([], out var none, out _));
         Assert.False(none.Headless);
+        Assert.False(none.Verbose);
         Assert.Null(none.Frames);
         Assert.Null(none.Dt);
         Assert.Null(none.Seed);
