@@ -60,9 +60,14 @@ public static class Program
             return 2;
         }
         runLog.Open(DataFolder.Path);
-        if (window) return WindowRunner.Run(host);
+        // A script whose click no pointer could make exits as a bad script does.
+        if (window)
+        {
+            int code = WindowRunner.Run(host);
+            return host.ScriptFailure != null ? 2 : code;
+        }
         host.RunHeadless();
         host.Finish();
-        return 0;
+        return host.ScriptFailure != null ? 2 : 0;
     }
 }

@@ -76,6 +76,18 @@ public class HeadlessRunTests
         Assert.Contains("line 2", err);
     }
 
+    [Fact]
+    public void A_click_no_pointer_could_make_exits_with_code_2_and_its_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("island-app-").FullName;
+        var script = Path.Combine(dir, "in.txt");
+        File.WriteAllText(script, "# the privacy page has no such button\n0.5 click StoreBtn\n");
+        var (code, err) = Run("--headless", "--frames", "120", "--data-dir", Path.Combine(dir, "d"), "--input", script);
+        Assert.Equal(2, code);
+        Assert.Contains("error: input script line 2: cannot click 'StoreBtn'", err);
+        Directory.Delete(dir, true);
+    }
+
     [Theory]
     [InlineData("data folder is a file")]
     [InlineData("input script is a device")]
