@@ -271,7 +271,7 @@ public sealed class GameHost
             ["max"] = Math.Round(sorted[^1], 4),
         };
 
-        var objects = new JsonArray();
+        var objects = new List<JsonObject>();
         GameEngine.ForEachObject(false, o =>
         {
             var p = o.Transform.Position;
@@ -284,7 +284,7 @@ public sealed class GameHost
                 ["rotation"] = new JsonArray(Number(r.X, 2), Number(r.Y, 2), Number(r.Z, 2)),
             });
         });
-        root["objects"] = objects;
+        root["objects"] = ReportOrder.Sorted(objects);
 
         var buttons = new JsonArray();
         foreach (var b in GameEngine.FindAllOfType<IClickable>(false))
