@@ -13,12 +13,23 @@ namespace Island.Creatures.Core;
 /// </summary>
 public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public TovikCreatureRegister? m_Instance;
+        public GameEngine? s_InstanceEngine;
+        public GameEngine? s_MissEngine;
+        public int s_MissGeneration;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string DefaultName = "CreatureRegister";
 
-    private static TovikCreatureRegister? m_Instance;
-    private static GameEngine? s_InstanceEngine;
-    private static GameEngine? s_MissEngine;
-    private static int s_MissGeneration;
+    private static ref TovikCreatureRegister? m_Instance => ref S.m_Instance;
+    private static ref GameEngine? s_InstanceEngine => ref S.s_InstanceEngine;
+    private static ref GameEngine? s_MissEngine => ref S.s_MissEngine;
+    private static ref int s_MissGeneration => ref S.s_MissGeneration;
 
     protected HierarchyManagementObject? m_HierarchyManagement;
     public bool ShowReferencesInfo;

@@ -1,3 +1,5 @@
+using Island.Engine;
+
 namespace Island.Framework.Core;
 
 /// <summary>
@@ -6,10 +8,19 @@ namespace Island.Framework.Core;
 /// </summary>
 public static class LayerNames
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly string[] s_Names = new string[32];
+        public readonly Dictionary<string, int> s_Index = new(StringComparer.Ordinal);
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string Water = "Water";
 
-    private static readonly string[] s_Names = new string[32];
-    private static readonly Dictionary<string, int> s_Index = new(StringComparer.Ordinal);
+    private static string[] s_Names => S.s_Names;
+    private static Dictionary<string, int> s_Index => S.s_Index;
 
     static LayerNames() => ResetToDefaults();
 

@@ -35,10 +35,18 @@ public class TovikWorldSingleton : TovikWorldBehaviour
 /// </summary>
 public class TovikWorldRegister : TovikWorldSingleton
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public SceneObject? LocalPlayer;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     private static readonly SceneSingletonSlot<TovikWorldRegister> s_Slot = new();
 
     protected RegisterOptionsObject? m_Options;
-    public static SceneObject? LocalPlayer;
+    public static SceneObject? LocalPlayer { get => S.LocalPlayer; set => S.LocalPlayer = value; }
     public bool UsePoolManagement;
     public bool UsePoolManagementRoutine;
     protected bool m_PoolManagementRoutineIsRunning;
@@ -234,11 +242,22 @@ public class TovikWorldRegister : TovikWorldSingleton
 /// </summary>
 public class TovikWorldSingletons<T> : TovikWorldBehaviour where T : Component, new()
 {
-    private static T? m_Instance;
-    private static GameEngine? s_InstanceEngine;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public T? m_Instance;
+        public GameEngine? s_InstanceEngine;
+        public bool m_ApplicationIsQuitting;
+        public GameEngine? s_QuitEngine;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref T? m_Instance => ref S.m_Instance;
+    private static ref GameEngine? s_InstanceEngine => ref S.s_InstanceEngine;
     private static readonly object m_Lock = new();
-    private static bool m_ApplicationIsQuitting;
-    private static GameEngine? s_QuitEngine;
+    private static ref bool m_ApplicationIsQuitting => ref S.m_ApplicationIsQuitting;
+    private static ref GameEngine? s_QuitEngine => ref S.s_QuitEngine;
 
     private static bool ApplicationIsQuitting =>
         GameEngine.Current.IsQuitting || (m_ApplicationIsQuitting && ReferenceEquals(s_QuitEngine, GameEngine.Current));

@@ -10,6 +10,15 @@ namespace Island.Game.Management;
 /// </summary>
 public sealed class AmmoPackController : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public AmmoPackController? s_instance;
+        public GameEngine? s_owner;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string VideoParameter = "GetAmmoPack";
 
     public UIPanel? m_AmmoImage;
@@ -18,8 +27,8 @@ public sealed class AmmoPackController : Component
     public SceneObject? m_AmmoPage;
     public UIText? m_AmmountTxt;
 
-    [NotCopied] private static AmmoPackController? s_instance;
-    [NotCopied] private static GameEngine? s_owner;
+    private static ref AmmoPackController? s_instance => ref S.s_instance;
+    private static ref GameEngine? s_owner => ref S.s_owner;
     [NotCopied] private Action<bool>? _onVideo;
 
     public static AmmoPackController? Instance =>

@@ -15,6 +15,15 @@ namespace Island.Game.Management;
 /// </summary>
 public sealed class DeathPageController : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public DeathPageController? s_instance;
+        public GameEngine? s_owner;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string DeathAdvert = "104";
     public const string VideoAdvert = "101";
 
@@ -29,8 +38,8 @@ public sealed class DeathPageController : Component
     public Vector3 force;
     public SceneObject? attacker;
 
-    [NotCopied] private static DeathPageController? s_instance;
-    [NotCopied] private static GameEngine? s_owner;
+    private static ref DeathPageController? s_instance => ref S.s_instance;
+    private static ref GameEngine? s_owner => ref S.s_owner;
     [NotCopied] private CallBack? _revive;
     [NotCopied] private CallBack<Vector3, Vector3, SceneObject?>? _playerDeath;
 

@@ -10,10 +10,19 @@ namespace Island.Game.Management;
 /// </summary>
 public sealed class DialogMgr : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public DialogMgr? s_instance;
+        public GameEngine? s_owner;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const float ShowSeconds = 2f;
 
-    private static DialogMgr? s_instance;
-    private static GameEngine? s_owner;
+    private static ref DialogMgr? s_instance => ref S.s_instance;
+    private static ref GameEngine? s_owner => ref S.s_owner;
 
     /// <summary>The kept instance of the running engine, or null before the first popup object has run its first frame.</summary>
     public static DialogMgr? Instance =>

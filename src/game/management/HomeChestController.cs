@@ -14,12 +14,21 @@ namespace Island.Game.Management;
 /// </summary>
 public sealed class HomeChestController : Component, IHomeChests
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public HomeChestController? s_instance;
+        public GameEngine? s_owner;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public readonly List<SceneObject> ChestObj = new();
     /// <summary>The loot window whose take-alls are watched (the scene's shared one when null).</summary>
     public LootWindowView? lootWindow;
 
-    [NotCopied] private static HomeChestController? s_instance;
-    [NotCopied] private static GameEngine? s_owner;
+    private static ref HomeChestController? s_instance => ref S.s_instance;
+    private static ref GameEngine? s_owner => ref S.s_owner;
     [NotCopied] private LootWindowView? _watched;
     [NotCopied] private Action<LootWindowView, bool>? _onAllTaken;
 

@@ -18,9 +18,19 @@ public enum Language
 /// </summary>
 public sealed class LanguageManager : Component
 {
-    private static Language s_language = Language.Chinese;
-    private static LanguageManager? s_instance;
-    private static GameEngine? s_owner;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public Language s_language = Language.Chinese;
+        public LanguageManager? s_instance;
+        public GameEngine? s_owner;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref Language s_language => ref S.s_language;
+    private static ref LanguageManager? s_instance => ref S.s_instance;
+    private static ref GameEngine? s_owner => ref S.s_owner;
     private static readonly Func<int> InventoryLanguageProvider = () => (int)s_language;
 
     /// <summary>The language in force. Setting it also switches the publisher's screens.</summary>

@@ -8,10 +8,19 @@ namespace Island.Packages.Building;
 /// </summary>
 public sealed class BuildManager : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public BuildManager? s_instance;
+        public GameEngine? s_owner;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string EmptyCollectionMessage = "Empty Build Collection in the component Build Manager -> Build Collection.";
 
-    private static BuildManager? s_instance;
-    private static GameEngine? s_owner;
+    private static ref BuildManager? s_instance => ref S.s_instance;
+    private static ref GameEngine? s_owner => ref S.s_owner;
 
     /// <summary>The part templates that can be built.</summary>
     public BuildCollection? BuildCollection;

@@ -12,6 +12,15 @@ namespace Island.Packages.Character;
 /// </summary>
 public class CameraController : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly List<CameraController> s_enabled = new(2);
+        public readonly List<CameraController> s_known = new(2);
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     /// <summary>Layers that block the view: everything but ignore-raycast and water.</summary>
     public const int DefaultCollisionMask = Physics.DefaultRaycastLayers & ~(1 << 4);
 
@@ -44,9 +53,9 @@ public class CameraController : Component
     private float _currentDistance;
     private bool _placed;
 
-    private static readonly List<CameraController> s_enabled = new(2);
+    private static List<CameraController> s_enabled => S.s_enabled;
     // Every controller that was enabled or given a character, so a disabled one is still found by its character.
-    private static readonly List<CameraController> s_known = new(2);
+    private static List<CameraController> s_known => S.s_known;
 
     /// <summary>The enabled camera controller enabled most recently, or null.</summary>
     public static CameraController? Current
