@@ -15,7 +15,7 @@ namespace Island.Engine;
 public static class SaveSet
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public readonly object Gate = new();
         public long _committed;

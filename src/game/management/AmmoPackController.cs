@@ -14,7 +14,6 @@ public sealed class AmmoPackController : Component
     private sealed class State
     {
         public AmmoPackController? s_instance;
-        public GameEngine? s_owner;
     }
 
     private static State S => EngineServices.Current.Get<State>();
@@ -28,18 +27,16 @@ public sealed class AmmoPackController : Component
     public UIText? m_AmmountTxt;
 
     private static ref AmmoPackController? s_instance => ref S.s_instance;
-    private static ref GameEngine? s_owner => ref S.s_owner;
     [NotCopied] private Action<bool>? _onVideo;
 
     public static AmmoPackController? Instance =>
-        Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current) ? s_instance : null;
+        Exists(s_instance) ? s_instance : null;
 
     public bool IsOpen => Exists(m_AmmoPage) && m_AmmoPage.ActiveSelf;
 
     protected override void Awake()
     {
         s_instance = this;
-        s_owner = GameEngine.Current;
     }
 
     protected override void OnDestroy()

@@ -19,7 +19,6 @@ public sealed class DeathPageController : Component
     private sealed class State
     {
         public DeathPageController? s_instance;
-        public GameEngine? s_owner;
     }
 
     private static State S => EngineServices.Current.Get<State>();
@@ -39,12 +38,11 @@ public sealed class DeathPageController : Component
     public SceneObject? attacker;
 
     private static ref DeathPageController? s_instance => ref S.s_instance;
-    private static ref GameEngine? s_owner => ref S.s_owner;
     [NotCopied] private CallBack? _revive;
     [NotCopied] private CallBack<Vector3, Vector3, SceneObject?>? _playerDeath;
 
     public static DeathPageController? Instance =>
-        Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current) ? s_instance : null;
+        Exists(s_instance) ? s_instance : null;
 
     /// <summary>The page is up (time stopped).</summary>
     public bool IsShown => Exists(m_DeathPage) && m_DeathPage.ActiveSelf;
@@ -52,7 +50,6 @@ public sealed class DeathPageController : Component
     protected override void Awake()
     {
         s_instance = this;
-        s_owner = GameEngine.Current;
         CharacterHealth.DieHook = OnCharacterDie;
         _playerDeath = static (p, f, a) => CharacterHealth.ProcessPendingDeaths(p, f, a);
         Messager.AddListener(GameEvent.PlayerDeath, _playerDeath);

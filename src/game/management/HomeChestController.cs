@@ -18,7 +18,6 @@ public sealed class HomeChestController : Component, IHomeChests
     private sealed class State
     {
         public HomeChestController? s_instance;
-        public GameEngine? s_owner;
     }
 
     private static State S => EngineServices.Current.Get<State>();
@@ -28,12 +27,11 @@ public sealed class HomeChestController : Component, IHomeChests
     public LootWindowView? lootWindow;
 
     private static ref HomeChestController? s_instance => ref S.s_instance;
-    private static ref GameEngine? s_owner => ref S.s_owner;
     [NotCopied] private LootWindowView? _watched;
     [NotCopied] private Action<LootWindowView, bool>? _onAllTaken;
 
     public static HomeChestController? Instance =>
-        Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current) ? s_instance : null;
+        Exists(s_instance) ? s_instance : null;
 
     /// <summary>The once-per-process flag shared with the night switch: set once the first switch has passed.</summary>
     public static bool bHomeChestOnce
@@ -45,7 +43,6 @@ public sealed class HomeChestController : Component, IHomeChests
     protected override void Awake()
     {
         s_instance = this;
-        s_owner = GameEngine.Current;
         NightSpawnPoint.HomeChests = this;
     }
 

@@ -12,7 +12,6 @@ public sealed class BuildManager : Component
     private sealed class State
     {
         public BuildManager? s_instance;
-        public GameEngine? s_owner;
     }
 
     private static State S => EngineServices.Current.Get<State>();
@@ -20,7 +19,6 @@ public sealed class BuildManager : Component
     public const string EmptyCollectionMessage = "Empty Build Collection in the component Build Manager -> Build Collection.";
 
     private static ref BuildManager? s_instance => ref S.s_instance;
-    private static ref GameEngine? s_owner => ref S.s_owner;
 
     /// <summary>The part templates that can be built.</summary>
     public BuildCollection? BuildCollection;
@@ -39,7 +37,7 @@ public sealed class BuildManager : Component
     {
         get
         {
-            if (!Exists(s_instance) || !GameEngine.HasCurrent || !ReferenceEquals(s_owner, GameEngine.Current)) return null;
+            if (!Exists(s_instance)) return null;
             return s_instance;
         }
     }
@@ -57,7 +55,6 @@ public sealed class BuildManager : Component
             return;
         }
         s_instance = this;
-        s_owner = GameEngine.Current;
     }
 
     protected override void Start()
@@ -75,6 +72,5 @@ public sealed class BuildManager : Component
         if (!ReferenceEquals(s_instance, this)) return;
         _terrainManager?.RestoreTerrainDetails();
         s_instance = null;
-        s_owner = null;
     }
 }

@@ -16,7 +16,6 @@ public class PartBehaviour : Component
     private sealed class RunState
     {
         public readonly List<PartBehaviour> s_listed = new();
-        public GameEngine? s_owner;
         public readonly List<Collider> s_colliders = new();
     }
 
@@ -108,25 +107,12 @@ public class PartBehaviour : Component
     // ---- the placed parts of the running engine ----
 
     private static List<PartBehaviour> s_listed => S.s_listed;
-    private static ref GameEngine? s_owner => ref S.s_owner;
     private static List<Collider> s_colliders => S.s_colliders;
 
     /// <summary>The enabled parts that are placed or being moved, in the order they were placed (do not keep the list).</summary>
     public static IReadOnlyList<PartBehaviour> PlacedParts => Listed;
 
-    private static List<PartBehaviour> Listed
-    {
-        get
-        {
-            var e = GameEngine.HasCurrent ? GameEngine.Current : null;
-            if (!ReferenceEquals(e, s_owner))
-            {
-                s_listed.Clear();
-                s_owner = e;
-            }
-            return s_listed;
-        }
-    }
+    private static List<PartBehaviour> Listed => s_listed;
 
     private void UpdateListing()
     {

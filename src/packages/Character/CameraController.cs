@@ -63,7 +63,7 @@ public class CameraController : Component
         get
         {
             for (int i = s_enabled.Count - 1; i >= 0; i--)
-                if (s_enabled[i].IsActiveAndEnabled && IsSameEngine(s_enabled[i])) return s_enabled[i];
+                if (s_enabled[i].IsActiveAndEnabled) return s_enabled[i];
             return null;
         }
     }
@@ -76,12 +76,10 @@ public class CameraController : Component
         {
             var c = s_known[i];
             if (!c.IsAlive) { s_known.RemoveAt(i); continue; }
-            if (ReferenceEquals(c._character, character) && IsSameEngine(c)) return c;
+            if (ReferenceEquals(c._character, character)) return c;
         }
         return null;
     }
-
-    private static bool IsSameEngine(CameraController c) => GameEngine.HasCurrent && ReferenceEquals(c.GameObject.GameEngine, GameEngine.Current);
 
     /// <summary>The followed character. Setting it (also to the same one) places the camera behind it and raises "OnCameraAttachCharacter".</summary>
     public SceneObject? Character
@@ -116,8 +114,8 @@ public class CameraController : Component
 
     protected override void OnEnable()
     {
-        s_enabled.RemoveAll(static c => !c.IsAlive || !IsSameEngine(c));
-        s_known.RemoveAll(static c => !c.IsAlive || !IsSameEngine(c));
+        s_enabled.RemoveAll(static c => !c.IsAlive);
+        s_known.RemoveAll(static c => !c.IsAlive);
         s_enabled.Remove(this);
         s_enabled.Add(this);
         if (!s_known.Contains(this)) s_known.Add(this);

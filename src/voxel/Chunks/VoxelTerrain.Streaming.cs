@@ -15,7 +15,7 @@ namespace Island.Voxel.Chunks;
 public sealed partial class VoxelTerrain
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class RunState
+    private sealed class RunState : IHostSetting
     {
         public bool InlineBuilds;
     }
@@ -165,6 +165,7 @@ public sealed partial class VoxelTerrain
         {
             var job = Prepare(S.Candidates[i]);
             S.InFlight++;
+            // Without the flow: the build reads only its job (data, buffers) and hands back to this terrain, no run state.
             ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
         }
         Array.Clear(S.Candidates, 0, n);
