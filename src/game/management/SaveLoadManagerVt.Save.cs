@@ -135,7 +135,7 @@ public sealed partial class SaveLoadManagerVt
     private void BeginFullSave()
     {
         var watch = Stopwatch.StartNew();
-        var save = _save = new FullSave(SaveSet.Committed + 1);
+        var save = _save = new FullSave(SaveSet.NextGeneration());
         save.Writing = () => SaveStep?.Invoke("files");
         Guarded("reading the vitals", () => { if (Exists(statsManager)) statsManager.UpdateStatsBeforeSave(); });
         Guarded("saving the island", SaveFreeModeIsland);
@@ -407,6 +407,7 @@ public sealed partial class SaveLoadManagerVt
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                SaveSet.Abandon(generation, paths);
                 return $"cannot write {current} ({e.Message})";
             }
         }
