@@ -57,7 +57,6 @@ public static class Program
         }
         if (window) return WindowRunner.Run(host);
         host.RunHeadless();
-        host.Finish();
-        return 0;
+        return host.Finish() ? 0 : 1;
     }
 }
