@@ -353,4 +353,53 @@ public class SaveRecoveryTests
         Assert.Equal(saved, Loaded(w));
         Assert.Single(w.ErrorLines);
     }
+
+    /// <summary>Each text the popup shows, and whether the start-up load had finished by then.</summary>
+    private sealed class Said : Component
+    {
+        public Island.Engine.UI.UIText? Info;
+        public SaveLoadManagerVt? Save;
+        public readonly List<(string Text, bool Loaded)> Lines = new();
+
+        protected override void LateUpdate()
+        {
+            if (Info == null || Info.Text.Length == 0) return;
+            Lines.Add((Info.Text, Save!.GameDataLoaded));
+            Info.Text = "";
+        }
+    }
+
+    private static Said Launch(ManagerWorld w, bool quit)
+    {
+        if (quit) w.Relaunch();
+        else w.Launch();
+        var (_, _, info) = w.AddDialog();
+        Said said = null!;
+        w.GameEngine.Build(() => said = new SceneObject("Said").AddComponent<Said>());
+        (said.Info, said.Save) = (info, w.Save);
+        w.LoadGame();
+        w.Advance(1f);
+        return said;
+    }
+
+    /// <summary>A full save that did not reach the disk says so once, and so does the start after it, once the menu is up.</summary>
+    [Fact]
+    public void A_failed_save_and_the_start_after_it_each_say_so_once_on_screen()
+    {
+        using var w = new ManagerWorld(launch: false);
+        var said = Launch(w, quit: false);
+        Play(w, wood: 3);
+        Assert.True(Save(w));
+        Play(w, wood: 8);
+        Assert.False(Save(w, failAt: "island.dat"));
+        w.Advance(1f);
+        Assert.Equal([(SaveLoadManagerVt.SaveFailedChinese, true)], said.Lines);
+
+        said = Launch(w, quit: false);
+        Assert.Equal([(SaveLoadManagerVt.SaveRecoveredChinese, true)], said.Lines);
+        Play(w, wood: 5);
+        Assert.True(Save(w));
+        said = Launch(w, quit: true);
+        Assert.Empty(said.Lines);
+    }
 }
