@@ -139,16 +139,22 @@ public class AgentTests : NavigationTest
         Assert.Equal(Island.Voxel.VoxelData.SeaLevel - NavigationKind.Water.SwimDepth, fish.Transform.Position.Y, 3);
     }
 
-    [Fact]
-    public void A_placed_link_joins_places_the_grid_does_not()
+    /// <summary>A ladder from the ground at the wall's foot up to the wall's top (4 m: too high to jump).</summary>
+    private static NavigationLink Ladder()
     {
-        var w = World();
-        // A ladder from the ground at the wall's foot up to the wall's top (4 m: too high to jump).
         var ladder = new SceneObject("Ladder").AddComponent<NavigationLink>();
         ladder.Transform.Position = At(19.5f, 20.5f);
         var top = new SceneObject("Top");
         top.Transform.Position = At(20.5f, 20.5f, 144f);
         ladder.EndTransform = top.Transform;
+        return ladder;
+    }
+
+    [Fact]
+    public void A_placed_link_joins_places_the_grid_does_not()
+    {
+        var w = World();
+        var ladder = Ladder();
         var p = w.FindPath(0, At(15.5f, 20.5f), At(20.5f, 20.5f, 144f));
         Assert.Equal(NavigationPathStatus.Complete, p.Status);
         var link = Enumerable.Range(0, p.CornerCount).Select(p.LinkAt).Single(l => l.Valid);
@@ -158,6 +164,24 @@ public class AgentTests : NavigationTest
 
         ladder.Enabled = false;
         Assert.NotEqual(NavigationPathStatus.Complete, w.FindPath(0, At(15.5f, 20.5f), At(20.5f, 20.5f, 144f)).Status);
+    }
+
+    [Fact]
+    public void An_agent_does_not_enter_a_link_disabled_after_its_path_arrived()
+    {
+        var w = World();
+        var ladder = Ladder();
+        var agent = Agent(At(15.5f, 20.5f));
+        agent.AutoCrossLinks = false;
+        agent.SetDestination(At(20.5f, 20.5f, 144f));
+        Run(w, 1);
+        Assert.True(agent.HasPath);
+        Assert.Contains(Enumerable.Range(0, agent.Path!.CornerCount), i => agent.Path.LinkAt(i).Link == ladder);
+        ladder.Enabled = false;
+        bool entered = false;
+        Run(w, 200, () => entered |= agent.IsOnLink);
+        Assert.False(entered, "stepped onto the ladder that is gone");
+        Assert.True(agent.Transform.Position.Y < 141f, $"at {agent.Transform.Position}");
     }
 
     [Fact]

@@ -49,6 +49,41 @@ public class GridAndPathTests : NavigationTest
         Assert.True(StaysOnGrid(w, p, 0));
     }
 
+    [Theory]
+    // the one column raised into a 4 m block beside the diagonal from (10,11) to (11,10)
+    [InlineData(10, 10)]
+    [InlineData(11, 11)]
+    public void A_diagonal_step_needs_both_side_cells_free(int bx, int bz)
+    {
+        var data = Patch();
+        Column(data, bx, bz, (int)Ground + 3);
+        var w = World(data);
+        var p = w.FindPath(0, At(10.5f, 11.5f), At(11.5f, 10.5f), useCache: false);
+        Assert.Equal(NavigationPathStatus.Complete, p.Status);
+        Assert.True(p.Length > 1.9f, $"the diagonal past the block is cut: length {p.Length}");
+    }
+
+    [Fact]
+    public void Sight_lines_keep_the_body_width_from_walls()
+    {
+        // A lone 4 m block at cell (10,10); the straight line runs 0.2 m from its side, less than the body's radius.
+        var data = Patch();
+        Column(data, 10, 10, (int)Ground + 3);
+        var w = World(data);
+        var p = w.FindPath(0, At(5.5f, 11.2f), At(15.5f, 11.2f), useCache: false);
+        Assert.Equal(NavigationPathStatus.Complete, p.Status);
+        var c = p.CornerPoints;
+        float nearest = float.MaxValue;
+        for (int i = 0; i + 1 < c.Length; i++)
+            for (float t = 0; t <= 1f; t += 0.01f)
+            {
+                var q = Vector3.Lerp(c[i], c[i + 1], t);
+                float dx = MathF.Max(0f, MathF.Max(10f - q.X, q.X - 11f)), dz = MathF.Max(0f, MathF.Max(10f - q.Z, q.Z - 11f));
+                nearest = MathF.Min(nearest, MathF.Sqrt(dx * dx + dz * dz));
+            }
+        Assert.True(nearest >= NavigationKind.Land.Radius - 1e-3f, $"passes {nearest} m from the block");
+    }
+
     [Fact]
     public void Walls_are_walked_around_steps_are_climbed_and_ledges_need_a_jump_link()
     {
