@@ -31,13 +31,25 @@ public static class SaveSet
     /// </summary>
     public static readonly IReadOnlyList<string> GameFiles = ["Storage.dat", "Vtdata/Island/island.dat", "prefs.json"];
 
-    private static readonly object Gate = new();
-    private static long _committed;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public long _committed;
+        public long _highest;
+        public string[]? _recorded;
+        public bool _recovered;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static object Gate => S.Gate;
+    private static ref long _committed => ref S._committed;
     // The highest generation on disk or attempted in this run: a save never takes a generation twice.
-    private static long _highest;
+    private static ref long _highest => ref S._highest;
     // The files the record on disk names; a save of the same files needs no record before it.
-    private static string[]? _recorded;
-    private static bool _recovered;
+    private static ref string[]? _recorded => ref S._recorded;
+    private static ref bool _recovered => ref S._recovered;
 
     /// <summary>The generation of the last whole full save on disk (0 before the first).</summary>
     public static ulong Committed => (ulong)Interlocked.Read(ref _committed);

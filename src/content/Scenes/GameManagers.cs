@@ -109,8 +109,11 @@ public static class GameManagers
 
     public const string BedObject = "Bed";
     public const string SpawnPointObject = "SinglePlayerSpawnPoint";
-    /// <summary>Where the bed stands from the home position.</summary>
-    public static readonly Vector3 BedOffset = new(5f, 0f, 3f);
+    /// <summary>
+    /// Where the bed stands from the home position: at the clearing's east side, past the wood and the fire,
+    /// off the walks between them, the chest and the capsule, so only a player going to bed meets it.
+    /// </summary>
+    public static readonly Vector3 BedOffset = new(13f, 0f, 9f);
 
     /// <summary>
     /// Builds the managers into the active scene. A main camera and the character package's manager object
@@ -273,23 +276,24 @@ public static class GameManagers
             MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library);
             deathPage = DeathPageScreen.Build(menu, collections, items);
             AmmoPackScreen.Build();
+            AmmoPackScreen.BuildSurprisePack();
             bed = HomeBed.Build(environment);
             HomeFireplace.Build();
         }
 
         public void MenuScreens()
         {
-            menuCanvas = MainMenuScreen.Build(menu, save, sound, out saveButton);
+            menuCanvas = MainMenuScreen.Build(menu, save, sound, stats, environment, out saveButton, out var settings);
             waiting = DialogScreen.BuildWaiting();
             save.sm_waiting = waiting;
             dialog = DialogScreen.Build();
             storeParts = StoreScreen.Build(menu, store, collections, items);
             achievementsParts = AchievementsScreen.Build(menu, achievements, items, storeParts.HudCanvas.Transform);
-            characterMenu = CharacterMenuScreen.Build(menu, store, library, spawn, storeParts.BuyNoAds);
+            characterMenu = CharacterMenuScreen.Build(menu, store, stats, library, spawn, storeParts.BuyNoAds);
             deliveryPoint = DeliveryPoint.Build(storeParts.Deliveries);
             store.pointDelivery = deliveryPoint;
             StoreScreen.OneAtATime(storeParts.Store, storeParts.Deliveries, achievementsParts.Window);
-            windows.Hotkeys.Closable(storeParts.Store).Closable(storeParts.Deliveries).Closable(achievementsParts.Window);
+            windows.Hotkeys.Closable(storeParts.Store).Closable(storeParts.Deliveries).Closable(achievementsParts.Window).Closable(settings);
             HudModesScreen.Build(menu, save, hud, windows, storeParts.Store, storeParts.Deliveries, achievementsParts.Window);
 
             Parts = new GameManagerParts(manager, menu, save, stats, sound, environment, terrain, storage, collections, items,

@@ -11,9 +11,10 @@ public class HostOptionsTests
     {
         Assert.True(HostOptions.TryParse(
             ["--headless", "--frames", "300", "--dt", "0.02", "--data-dir", "/tmp/d", "--seed", "-23",
-             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--scene", "CreatureLab"], out var o, out var error), error);
+             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--scene", "CreatureLab", "--verbose"], out var o, out var error), error);
 
         Assert.True(o.Headless);
+        Assert.True(o.Verbose);
         Assert.Equal(300, o.Frames);
         Assert.Equal(0.02f, o.Dt);
         Assert.Equal(-23, o.Seed);
@@ -21,6 +22,7 @@ public class HostOptionsTests
 
         Assert.True(HostOptions.TryParse([], out var none, out _));
         Assert.False(none.Headless);
+        Assert.False(none.Verbose);
         Assert.Null(none.Frames);
         Assert.Null(none.Dt);
         Assert.Null(none.Seed);
@@ -70,6 +72,7 @@ public class InputScriptTests : EngineTest
     [InlineData("3.0 click VtGameStart", InputScript.Kind.Click, "VtGameStart")]
     [InlineData("  9   quit   # the end", InputScript.Kind.Quit, "")]
     [InlineData("0 key down Space\r", InputScript.Kind.KeyDown, "Space")]
+    [InlineData("\uFEFF1 key down W", InputScript.Kind.KeyDown, "W")] // a byte-order mark ahead of the first line
     public void A_good_line_reads_as_one_step(string line, InputScript.Kind kind, string what)
     {
         Assert.True(InputScript.TryParse(line, out var script, out var error), error);
@@ -111,10 +114,29 @@ public class InputScriptTests : EngineTest
     [InlineData("1 click A B")]
     [InlineData("1 quit now")]
     [InlineData("1 button press Jump")]
+    [InlineData("\uFEFF1 quit")]      // a byte-order mark only stands ahead of the first line
     public void A_bad_line_is_refused_with_its_line_number(string line)
     {
         Assert.False(InputScript.TryParse("# header\n\n0 key down W\n" + line + "\n2 quit", out _, out var error));
         Assert.StartsWith("input script line 4:", error);
+    }
+
+    [Theory]
+    [InlineData("\u001b[2J\u0000\u0007 quit", "'\\x1B[2J\\x00\\x07' is not a time")]
+    [InlineData("1 key down \u001b]0;owned\u0007", "unknown key '\\x1B]0;owned\\x07'")]
+    [InlineData("1 \u0000\u0001\u0002", "cannot read '1 \\x00\\x01\\x02'")]
+    public void Junk_in_a_script_is_named_with_its_control_characters_escaped(string line, string message)
+    {
+        Assert.False(InputScript.TryParse(line, out _, out var error));
+        Assert.Contains(message, error);
+        Assert.DoesNotContain(error, char.IsControl);
+    }
+
+    [Fact]
+    public void A_long_junk_line_is_named_by_its_start_only()
+    {
+        Assert.False(InputScript.TryParse(new string('x', 100_000) + " quit", out _, out var error));
+        Assert.InRange(error.Length, 20, 200);
     }
 
     [Fact]
@@ -169,8 +191,12 @@ public class InputScriptTests : EngineTest
         Assert.Equal(1f, Input.GetAxis("Mouse X"));
     }
 
-    [Fact]
-    public void Click_finds_the_active_interactable_button_by_object_name_or_operation()
+    [Theory]
+    [InlineData("0 click VtGameStart\n1 click StartBtn", 2, null)]
+    [InlineData("0 click StartBtn\n1 click Locked\n2 click StartBtn", 1, "line 2: cannot click 'Locked': it does not take clicks now")]
+    [InlineData("0 click Hidden", 0, "line 1: cannot click 'Hidden': no such button is shown")]
+    [InlineData("0 click Nobody\n1 click StartBtn", 0, "line 1: cannot click 'Nobody': no such button is shown")]
+    public void A_click_that_finds_no_usable_control_stops_the_script_with_its_line(string text, int clicks, string? failure)
     {
         var start = Object("StartBtn").AddComponent<TestButton>();
         start.Operation = "VtGameStart";
@@ -178,14 +204,15 @@ public class InputScriptTests : EngineTest
         locked.Interactable = false;
         var hidden = Object("Hidden").AddComponent<TestButton>();
         hidden.GameObject.SetActive(false);
-        Assert.True(InputScript.TryParse("0 click VtGameStart\n0 click StartBtn\n0 click Locked\n0 click Hidden\n0 click Nobody", out var script, out _));
+        Assert.True(InputScript.TryParse(text, out var script, out _));
 
-        script.ApplyDue(GameEngine, 0f);
+        for (int t = 0; t < 3; t++) script.ApplyDue(GameEngine, t);
 
-        Assert.Equal(2, start.Clicks);
-        Assert.Equal(0, locked.Clicks);
-        Assert.Equal(0, hidden.Clicks);
-        Assert.Equal(3, Problems.Count()); // one warning per click that found nothing
+        Assert.Equal(clicks, start.Clicks);
+        Assert.Equal(0, locked.Clicks + hidden.Clicks);
+        if (failure == null) Assert.Null(script.Failure);
+        else Assert.EndsWith(failure, script.Failure);
+        Assert.Equal(failure != null, GameEngine.QuitRequested);
     }
 
     public sealed class TestButton : Component, IClickable
