@@ -141,14 +141,22 @@ public static class StartupRun
         Until(() => InputScript.Click(engine, "CancelTutorialBtn"), 3f);
         float now = engine.Time.UnscaledTime;
         string T(float at) => (now + at).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
-        if (!InputScript.TryParse($"{T(0.5f)} key down LeftShift\n{T(0.5f)} key down W\n{T(0.5f)} key down D\n{T(60.5f)} key up W\n", out walk, out var bad))
+        // As the wildlife walk: a step aside from home, then a run with a jump every second.
+        var lines = new System.Text.StringBuilder($"{T(0.5f)} key down LeftShift\n{T(0.5f)} key down A\n{T(6.5f)} key down W\n");
+        for (int j = 7; j < 60; j++) lines.Append($"{T(j + 0.5f)} key down Space\n{T(j + 0.7f)} key up Space\n");
+        lines.Append($"{T(60.5f)} key up W\n{T(60.5f)} key up A\n");
+        if (!InputScript.TryParse(lines.ToString(), out walk, out var bad))
             throw new InvalidOperationException(bad);
-        if (!started) Console.WriteLine("the menu's Start could not be clicked");
+        if (!started)
+            Console.WriteLine("the menu's Start could not be clicked; clickable: " + string.Join(", ", engine.FindAllOfType<IClickable>(false).Where(b => b.Interactable && b.GameObject.ActiveInHierarchy).Select(b => b.GameObject.Name + "/" + b.Operation)));
+        var walkedFrom = terrain.Focus;
         Until(() => false, 61f);
+        var walkedTo = terrain.Focus;
         if (print)
         {
             Console.WriteLine($"Game scene start to menu: {atMenu.Frames} frames, longest {atMenu.Longest:F1} ms wall, {atMenu.Cpu:F1} ms CPU, collector pause {atMenu.Pause:F1} ms; over 20 ms wall or 16.7 ms CPU: {(atMenu.Slow.Length == 0 ? "none" : string.Join(", ", atMenu.Slow))}");
             Console.WriteLine($"Start and a minute's walk: {frames - atMenu.Frames} frames, longest {longest:F1} ms wall, {longestCpu:F1} ms CPU, collector pause {longestPause:F1} ms; over 20 ms wall or 16.7 ms CPU: {(slow.Count == 0 ? "none" : string.Join(", ", slow))}");
+            Console.WriteLine($"walked {System.Numerics.Vector3.Distance(walkedFrom, walkedTo):F0} m, from {walkedFrom} to {walkedTo}");
             Console.WriteLine($"the Game scene started {gameAt:F1} s after the start; the code warm-up {(warmAtGame ? "was still running then" : "had ended by then")}");
             Console.WriteLine($"frames: the Game scene built from {gameFrame}, woken at {wakeFrame}, the menu's start clickable (and the first ring shown) at {menuFrame}");
             // Every frame over 20 ms (16.7 of CPU) or with something named, and the build steps, in order.
