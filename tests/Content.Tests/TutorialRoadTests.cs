@@ -256,4 +256,67 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.Equal(0, t.Starts);
         Assert.All(PointersAndLocks(t), o => Assert.False(o is { IsAlive: true, ActiveInHierarchy: true }, o?.Name));
     }
+
+    [Fact]
+    public void After_a_skipped_tutorial_a_night_slept_in_bed_brings_the_surprise_pack_at_daybreak_and_a_full_bag_keeps_it()
+    {
+        Replay("tutorial-skip.input");
+        _host!.Finish();
+        _host = null;
+        Input.Reset();
+        var (menu, t) = Launch(firstLaunch: false);
+        Assert.True(Click(nameof(MenuManager.VtGameStart)));
+        Frames(2f);
+        Assert.Equal(0, t.Starts);
+        var manager = Engine.Find(GameManagers.ManagerObject)!;
+        var environment = manager.GetComponent<Island.Game.World.EnvironmentManager>()!;
+        var store = manager.GetComponent<StoreManager>()!;
+        var bag = store.sm_InventoryCollection!;
+        var page = Island.Publisher.SurprisePackController.Instance!;
+        var character = menu.mm_Character!;
+
+        void SleepThroughTheNight()
+        {
+            // The day passes at once; the evening's last minutes run on the clock.
+            environment.VtHours = environment.nightTime;
+            environment.VtMinutes = 55;
+            Assert.True(Until(() => environment.isNightTimeActive, 10f));
+            Assert.False(page.SurprisePage!.ActiveSelf);
+            // Out of the bed's zone and back in, as a player walks up to it.
+            character.Transform.Position = menu.SinglePlayerSpawnPoint!.Position;
+            Frames(0.5f);
+            character.Transform.Position = Engine.Find(GameManagers.BedObject)!.Transform.Position + new System.Numerics.Vector3(1.2f, 0.2f, 0f);
+            Frames(0.5f);
+            Assert.True(environment.sleepUI!.IsVisible);
+            Assert.True(Click("SleepBtn", 5f));
+            Assert.True(Until(() => page.SurprisePage!.ActiveSelf, 10f));
+            Assert.Equal(environment.morningTime, environment.VtHours);
+        }
+
+        SleepThroughTheNight();
+        var report = System.Text.Json.JsonDocument.Parse(_host!.BuildReport());
+        var shown = report.RootElement.GetProperty("buttons").EnumerateArray().Select(b => b.GetProperty("name").GetString()).ToList();
+        Assert.Contains("GetSurprisePack", shown);
+        Assert.Contains("CloseSurprisePage", shown);
+        Assert.Equal("x50", page.m_AmmountTxt!.Text);
+        var red = (Ammo: store.stonebreakerAmmo!.Id, Tool: store.stonebreakerTool!.Id);
+        var before = (bag.Count(red.Ammo), bag.Count(red.Tool));
+        Assert.True(Click("GetSurprisePack", 3f));
+        Frames(0.5f);
+        Assert.Equal((before.Item1 + 50, before.Item2 + 1), (bag.Count(red.Ammo), bag.Count(red.Tool))); // as many as the offer showed
+        Assert.False(page.SurprisePage!.ActiveSelf);
+
+        // The next morning's offer is blue; with no room in the bag the pack waits in the store.
+        Frames(12f);
+        var filler = store.medContainer!;
+        while (bag.EmptySlotCount > 0) bag.Add(filler, filler.MaxStack);
+        var inStore = store.sm_StoreCollection!.Count(store.freezerTool!.Id);
+        SleepThroughTheNight();
+        Assert.Equal("x20", page.m_AmmountTxt!.Text);
+        Assert.True(Click("GetSurprisePack", 3f));
+        Frames(0.5f);
+        Assert.Equal(0, bag.Count(store.freezerTool.Id));
+        Assert.False(page.SurprisePage.ActiveSelf);
+        Assert.Equal(inStore + 1, store.sm_StoreCollection.Count(store.freezerTool.Id));
+    }
 }

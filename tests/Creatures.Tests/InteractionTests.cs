@@ -116,6 +116,32 @@ public sealed class InteractionTests : CreatureFixture
         Assert.Equal("ATTACK", c.BehaviourModeKey);
     }
 
+    [Fact]
+    public void A_moving_interactors_velocity_and_move_position_follow_it_every_frame_between_cycles()
+    {
+        // Out of every range: not the active target, so only the interaction's after-frame step keeps it current.
+        var other = Other(new Vector3(0f, 0f, 60f));
+        var c = Standard(home: new Vector3(-5f, 0f, 0f), extra: [Mode("SENSE"), Mode("HUNT"), Mode("ATTACK")]);
+        var watch = Watch(c, other);
+        Frames(4);
+        Assert.NotSame(watch, c.Creature.ActiveTarget);
+        int between = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            int senses = c.SenseCount, reacts = c.ReactCount;
+            var velocity = watch.TargetVelocity;
+            var move = watch.TargetMovePosition;
+            // Speeding up, so the smoothed velocity never settles.
+            other.Transform.Position += new Vector3(0.01f * f, 0f, 0.02f * f);
+            Frames(1);
+            if (c.SenseCount != senses || c.ReactCount != reacts) continue;
+            between++;
+            Assert.NotEqual(velocity, watch.TargetVelocity);
+            Assert.NotEqual(move, watch.TargetMovePosition);
+        }
+        Assert.True(between > 20, $"{between} frames between cycles");
+    }
+
     private static TovikCreatureControl Kind(string name, TrophicLevelType level) =>
         Creature(c => c.Creature.Status.TrophicLevel = level, name: name);
 

@@ -61,6 +61,25 @@ public class AgentTests : NavigationTest
     }
 
     [Theory]
+    [InlineData(300)]
+    [InlineData(600)]
+    public void No_frame_charges_the_searches_more_than_the_budget(int budget)
+    {
+        var w = World();
+        w.SearchBudgetCells = budget;
+        // Round the far end of the wall: a long search and a long path to pull tight.
+        var agents = new[] { Agent(At(15.5f, 2.5f), "A"), Agent(At(2.5f, 38.5f), "B"), Agent(At(16.5f, 30.5f), "C") };
+        agents[0].SetDestination(At(25.5f, 33.5f));
+        agents[1].SetDestination(At(28.5f, 20.5f));
+        agents[2].SetDestination(At(24.5f, 6.5f));
+        int most = 0, frames = 0;
+        Run(w, 120, () => { most = Math.Max(most, w.LastFrameSearchCells); if (w.WaitingSearches > 0) frames++; });
+        Assert.All(agents, a => Assert.True(a.HasPath || Flat(a.Transform.Position, a.Destination) < 0.5f));
+        Assert.InRange(most, 1, budget);
+        Assert.True(frames > 1, "the searches are spread over frames");
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void An_agent_stops_on_a_ledge_link_and_crosses_it_itself_or_when_its_owner_completes_it(bool autoCross)
@@ -139,16 +158,22 @@ public class AgentTests : NavigationTest
         Assert.Equal(Island.Voxel.VoxelData.SeaLevel - NavigationKind.Water.SwimDepth, fish.Transform.Position.Y, 3);
     }
 
-    [Fact]
-    public void A_placed_link_joins_places_the_grid_does_not()
+    /// <summary>A ladder from the ground at the wall's foot up to the wall's top (4 m: too high to jump).</summary>
+    private static NavigationLink Ladder()
     {
-        var w = World();
-        // A ladder from the ground at the wall's foot up to the wall's top (4 m: too high to jump).
         var ladder = new SceneObject("Ladder").AddComponent<NavigationLink>();
         ladder.Transform.Position = At(19.5f, 20.5f);
         var top = new SceneObject("Top");
         top.Transform.Position = At(20.5f, 20.5f, 144f);
         ladder.EndTransform = top.Transform;
+        return ladder;
+    }
+
+    [Fact]
+    public void A_placed_link_joins_places_the_grid_does_not()
+    {
+        var w = World();
+        var ladder = Ladder();
         var p = w.FindPath(0, At(15.5f, 20.5f), At(20.5f, 20.5f, 144f));
         Assert.Equal(NavigationPathStatus.Complete, p.Status);
         var link = Enumerable.Range(0, p.CornerCount).Select(p.LinkAt).Single(l => l.Valid);
@@ -158,6 +183,24 @@ public class AgentTests : NavigationTest
 
         ladder.Enabled = false;
         Assert.NotEqual(NavigationPathStatus.Complete, w.FindPath(0, At(15.5f, 20.5f), At(20.5f, 20.5f, 144f)).Status);
+    }
+
+    [Fact]
+    public void An_agent_does_not_enter_a_link_disabled_after_its_path_arrived()
+    {
+        var w = World();
+        var ladder = Ladder();
+        var agent = Agent(At(15.5f, 20.5f));
+        agent.AutoCrossLinks = false;
+        agent.SetDestination(At(20.5f, 20.5f, 144f));
+        Run(w, 1);
+        Assert.True(agent.HasPath);
+        Assert.Contains(Enumerable.Range(0, agent.Path!.CornerCount), i => agent.Path.LinkAt(i).Link == ladder);
+        ladder.Enabled = false;
+        bool entered = false;
+        Run(w, 200, () => entered |= agent.IsOnLink);
+        Assert.False(entered, "stepped onto the ladder that is gone");
+        Assert.True(agent.Transform.Position.Y < 141f, $"at {agent.Transform.Position}");
     }
 
     [Fact]

@@ -49,6 +49,41 @@ public class GridAndPathTests : NavigationTest
         Assert.True(StaysOnGrid(w, p, 0));
     }
 
+    [Theory]
+    // the one column raised into a 4 m block beside the diagonal from (10,11) to (11,10)
+    [InlineData(10, 10)]
+    [InlineData(11, 11)]
+    public void A_diagonal_step_needs_both_side_cells_free(int bx, int bz)
+    {
+        var data = Patch();
+        Column(data, bx, bz, (int)Ground + 3);
+        var w = World(data);
+        var p = w.FindPath(0, At(10.5f, 11.5f), At(11.5f, 10.5f), useCache: false);
+        Assert.Equal(NavigationPathStatus.Complete, p.Status);
+        Assert.True(p.Length > 1.9f, $"the diagonal past the block is cut: length {p.Length}");
+    }
+
+    [Fact]
+    public void Sight_lines_keep_the_body_width_from_walls()
+    {
+        // A lone 4 m block at cell (10,10); the straight line runs 0.2 m from its side, less than the body's radius.
+        var data = Patch();
+        Column(data, 10, 10, (int)Ground + 3);
+        var w = World(data);
+        var p = w.FindPath(0, At(5.5f, 11.2f), At(15.5f, 11.2f), useCache: false);
+        Assert.Equal(NavigationPathStatus.Complete, p.Status);
+        var c = p.CornerPoints;
+        float nearest = float.MaxValue;
+        for (int i = 0; i + 1 < c.Length; i++)
+            for (float t = 0; t <= 1f; t += 0.01f)
+            {
+                var q = Vector3.Lerp(c[i], c[i + 1], t);
+                float dx = MathF.Max(0f, MathF.Max(10f - q.X, q.X - 11f)), dz = MathF.Max(0f, MathF.Max(10f - q.Z, q.Z - 11f));
+                nearest = MathF.Min(nearest, MathF.Sqrt(dx * dx + dz * dz));
+            }
+        Assert.True(nearest >= NavigationKind.Land.Radius - 1e-3f, $"passes {nearest} m from the block");
+    }
+
     [Fact]
     public void Walls_are_walked_around_steps_are_climbed_and_ledges_need_a_jump_link()
     {
@@ -138,6 +173,44 @@ public class GridAndPathTests : NavigationTest
         Obstacles.Boxes.Add((new Vector3(3.8f, 140f, 1f), new Vector3(4f, 142f, 4f)));
         var boxed = World().FindPath(0, At(2.5f, 2.5f), At(30.5f, 20.5f));
         Assert.Equal(NavigationPathStatus.Invalid, boxed.Status);
+    }
+
+    [Fact]
+    public void A_goal_on_no_cell_of_the_kind_is_given_up_early_with_the_nearest_point()
+    {
+        var w = World();
+        // Far out in the air beyond the patch: no cell near it, the search settles soon for the edge.
+        var p = w.FindPath(0, At(2.5f, 2.5f), At(110.5f, 110.5f), useCache: false);
+        Assert.Equal(NavigationPathStatus.Partial, p.Status);
+        Assert.InRange(w.LastSearchExpanded, 1, PathSearch.OffGridNodeLimit);
+        Assert.True(p.End.X > 18f || p.End.Z > 34f, $"ends toward the goal: {p.End}");
+        Assert.Equal(1, w.Stats.OffGrid);
+        // A goal on a cell that cannot be reached still gets the full search.
+        w.FindPath(0, At(2.5f, 2.5f), At(20.5f, 20.5f, 144f), useCache: false);
+        Assert.True(w.LastSearchExpanded > PathSearch.OffGridNodeLimit, $"{w.LastSearchExpanded} cells");
+    }
+
+    [Fact]
+    public void Pulling_a_long_winding_path_tight_reads_each_of_its_cells_a_few_times()
+    {
+        // A serpentine: walls across the chunk every 10 m, the gap at alternate ends.
+        var data = VoxelData.Empty(1, 1);
+        int top = (int)Ground - 1;
+        Area(data, 0, 0, 120, 120, top);
+        for (int z = 10; z < 120; z += 10)
+        {
+            bool left = z / 10 % 2 == 0;
+            Area(data, left ? 2 : 0, z, left ? 120 : 118, z + 1, top + 4);
+        }
+        var w = World(data);
+        w.NodeLimit = 1 << 16;
+        w.Stats.Clear();
+        var p = w.FindPath(0, At(60.5f, 5.5f), At(60.5f, 115.5f), useCache: false);
+        Assert.Equal(NavigationPathStatus.Complete, p.Status);
+        Assert.True(StaysOnGrid(w, p, 0));
+        Assert.True(w.Stats.BuildPathCells > 1000, $"{w.Stats.BuildPathCells} cells");
+        // Sight lines from each corner to every next cell would read some hundreds a cell here.
+        Assert.True(w.Stats.MostReadsPerCell < 20f, $"{w.Stats.MostReadsPerCell} reads a cell");
     }
 
     [Fact]

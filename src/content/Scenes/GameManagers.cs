@@ -273,23 +273,24 @@ public static class GameManagers
             MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library);
             deathPage = DeathPageScreen.Build(menu, collections, items);
             AmmoPackScreen.Build();
+            AmmoPackScreen.BuildSurprisePack();
             bed = HomeBed.Build(environment);
             HomeFireplace.Build();
         }
 
         public void MenuScreens()
         {
-            menuCanvas = MainMenuScreen.Build(menu, save, sound, out saveButton);
+            menuCanvas = MainMenuScreen.Build(menu, save, sound, stats, environment, out saveButton, out var settings);
             waiting = DialogScreen.BuildWaiting();
             save.sm_waiting = waiting;
             dialog = DialogScreen.Build();
             storeParts = StoreScreen.Build(menu, store, collections, items);
             achievementsParts = AchievementsScreen.Build(menu, achievements, items, storeParts.HudCanvas.Transform);
-            characterMenu = CharacterMenuScreen.Build(menu, store, library, spawn, storeParts.BuyNoAds);
+            characterMenu = CharacterMenuScreen.Build(menu, store, stats, library, spawn, storeParts.BuyNoAds);
             deliveryPoint = DeliveryPoint.Build(storeParts.Deliveries);
             store.pointDelivery = deliveryPoint;
             StoreScreen.OneAtATime(storeParts.Store, storeParts.Deliveries, achievementsParts.Window);
-            windows.Hotkeys.Closable(storeParts.Store).Closable(storeParts.Deliveries).Closable(achievementsParts.Window);
+            windows.Hotkeys.Closable(storeParts.Store).Closable(storeParts.Deliveries).Closable(achievementsParts.Window).Closable(settings);
             HudModesScreen.Build(menu, save, hud, windows, storeParts.Store, storeParts.Deliveries, achievementsParts.Window);
 
             Parts = new GameManagerParts(manager, menu, save, stats, sound, environment, terrain, storage, collections, items,

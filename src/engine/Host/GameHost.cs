@@ -157,6 +157,9 @@ public sealed class GameHost
         }
     }
 
+    /// <summary>Why the input script stopped the run (a click no pointer could make); null when it did not.</summary>
+    public string? ScriptFailure => _script?.Failure;
+
     public bool ShouldStop =>
         GameEngine.HasQuit || GameEngine.QuitRequested || (Options.Frames is int n && GameEngine.Time.FrameCount >= n);
 
@@ -201,6 +204,7 @@ public sealed class GameHost
     /// </summary>
     public void Finish()
     {
+        if (ScriptFailure != null) Log.Error(ScriptFailure);
         JsonObject? report = Options.ReportFile != null ? BuildReportObject() : null;
         GameEngine.Quit();
         if (report == null) return;
@@ -247,7 +251,7 @@ public sealed class GameHost
             ["max"] = Math.Round(_frames.PauseMaxMs, 3),
         };
 
-        var objects = new JsonArray();
+        var objects = new List<JsonObject>();
         GameEngine.ForEachObject(false, o =>
         {
             var p = o.Transform.Position;
@@ -260,7 +264,7 @@ public sealed class GameHost
                 ["rotation"] = new JsonArray(Number(r.X, 2), Number(r.Y, 2), Number(r.Z, 2)),
             });
         });
-        root["objects"] = objects;
+        root["objects"] = ReportOrder.Sorted(objects);
 
         var buttons = new JsonArray();
         foreach (var b in GameEngine.FindAllOfType<IClickable>(false))

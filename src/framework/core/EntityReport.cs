@@ -13,7 +13,7 @@ public static class EntityReport
 
     public static JsonNode Build(GameEngine engine)
     {
-        var list = new JsonArray();
+        var list = new List<JsonObject>();
         foreach (var entity in engine.FindAllOfType<TovikWorldEntity>(false))
         {
             if (!entity.IsActiveAndEnabled) continue;
@@ -28,7 +28,7 @@ public static class EntityReport
             entity.AddReportFields(entry);
             list.Add(entry);
         }
-        return list;
+        return ReportOrder.Sorted(list);
     }
 
     /// <summary>A rounded number; NaN and infinities become their text, since JSON cannot hold them.</summary>

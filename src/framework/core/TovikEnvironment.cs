@@ -127,7 +127,7 @@ public class AstronomyDataObject : TovikOwnerObject
     protected long m_DaytimeInSeconds;
     protected float m_SunriseNormalized = 0.25f;
     protected float m_SunsetNormalized = 0.75f;
-    // The Part keeps these milliseconds in a float; a double with only the remainder kept cannot drift.
+    // A float of milliseconds loses precision as the run grows; a double with only the remainder kept cannot drift.
     protected double m_RuntimeInMilliseconds;
 
     public AstronomyDataObject() => Enabled = true;

@@ -105,6 +105,26 @@ public sealed class MapRuntime : Component
 }
 
 /// <summary>
+/// The large map's player pin: while the map is shown it stands at the followed object's mapped place on the
+/// whole-island picture (pivot at the world's origin corner) and turns as the minimap's icon does.
+/// </summary>
+public sealed class WorldMapPin : Component
+{
+    public SceneObject? followed;
+    public RectTransform? pin;
+    public float mapScaleFactor = 10f;
+
+    protected override void Update()
+    {
+        if (followed == null || !followed.IsAlive || pin == null || !pin.IsAlive) return;
+        var t = followed.Transform;
+        var mapped = MapRuntime.MapPosition(t.Position, mapScaleFactor);
+        pin.AnchoredPosition = new Vector2(mapped.X, mapped.Y);
+        pin.Transform.LocalRotation = Rotation.Euler(0f, 0f, -(t.EulerAngles.Y + 180f));
+    }
+}
+
+/// <summary>
 /// Places a marker on the map picture for every barrel, chest and container under the scene's static objects
 /// (an authoring step the scene builder runs), and switches a marker off when its container is looted.
 /// </summary>

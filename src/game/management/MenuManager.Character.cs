@@ -35,6 +35,7 @@ public sealed partial class MenuManager
         var save = saveLoadManagerVt;
         if (!Exists(save) || !save.firstTimeSave) yield break;
         foreach (var saver in save.CharacterCollectionSavers()) saver?.Load();
+        save.NoteCharacterCollectionsLoaded();
     }
 
     /// <summary>The character's own events (death, driving, swimming, respawn), supplied with the game start.</summary>

@@ -104,7 +104,10 @@ public sealed partial class MenuManager
         }
         if (Exists(statsManager)) statsManager.UpdateGameStatsInAssets();
         if (Exists(saveLoadManagerVt))
+        {
             foreach (var saver in saveLoadManagerVt.CharacterCollectionSavers()) saver?.Load();
+            saveLoadManagerVt.NoteCharacterCollectionsLoaded();
+        }
         yield return new WaitSeconds(RespawnSecondWait);
 
         if (!noAds) ShowAds();

@@ -24,6 +24,7 @@ public sealed partial class MenuManager
 
         var stats = statsManager;
         var save = saveLoadManagerVt;
+        if (Exists(save)) save.NoteGameStarted();
         if (Exists(stats) && Exists(save))
         {
             if (stats.Vthealth < save.minimumHealthOnStart) stats.Vthealth = save.minimumHealthOnStart;

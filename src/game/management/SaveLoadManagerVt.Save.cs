@@ -30,6 +30,25 @@ public sealed partial class SaveLoadManagerVt
     public double LastSaveMainThreadMs { get; private set; }
     public double LastSaveTotalMs { get; private set; }
 
+    [NotCopied] private bool _gameStarted, _saveAtGameStart, _characterCollectionsLoaded;
+
+    /// <summary>
+    /// The character's four collections hold the player's items: the game has started in this run and, when a
+    /// save existed at that start, they have been loaded from it (after the attach or a respawn).
+    /// </summary>
+    public bool CharacterCollectionsLive => _gameStarted && (!_saveAtGameStart || _characterCollectionsLoaded);
+
+    /// <summary>The menu's Start: the first one of the run tells whether the character's collections come from a save.</summary>
+    public void NoteGameStarted()
+    {
+        if (_gameStarted) return;
+        _gameStarted = true;
+        _saveAtGameStart = firstTimeSave;
+    }
+
+    /// <summary>The character's four collections were loaded from the save.</summary>
+    public void NoteCharacterCollectionsLoaded() => _characterCollectionsLoaded = true;
+
     /// <summary>The save after sleeping; nothing is saved before the tutorial is done.</summary>
     public void VtSave()
     {
@@ -122,10 +141,13 @@ public sealed partial class SaveLoadManagerVt
         Guarded("saving the island", SaveFreeModeIsland);
         var store = Prefs.Store;
         save.PrefsBefore = store.Capture();
+        var character = CharacterCollectionsLive ? null : CharacterCollectionSavers();
         foreach (var saver in CollectionSavers())
         {
             if (saver == null) continue;
-            Guarded("saving a collection", () => saver.Save());
+            // Not loaded yet, the character's collections are empty, not emptied: their saved items stay.
+            bool keep = character != null && Array.IndexOf(character, saver) >= 0 && Prefs.HasKey(saver.Key);
+            if (!keep) Guarded("saving a collection", () => saver.Save());
             SaveStep?.Invoke("collection " + saver.SaveName);
         }
         Guarded("storing the settings and vitals", StoreFullSaveKeys);

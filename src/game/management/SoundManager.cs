@@ -5,8 +5,8 @@ using Island.Engine.UI;
 namespace Island.Game.Management;
 
 /// <summary>
-/// The music and sound volumes and their two settings sliders. The two music tracks and their fades are
-/// added beside this file; for now it applies the volumes the save manager loaded.
+/// The music and sound volumes and their two settings sliders; the two music tracks and their fades are in
+/// SoundManager.Music.cs.
 /// </summary>
 public sealed partial class SoundManager : Component
 {
@@ -43,7 +43,7 @@ public sealed partial class SoundManager : Component
         SoundVolume = newValue;
     }
 
-    /// <summary>Where the music playback hooks in once it is built.</summary>
+    /// <summary>Starts the background music once the volumes are applied.</summary>
     partial void StartMusic();
 
     public override bool ReceiveMessage(string name, in MessageArg arg)

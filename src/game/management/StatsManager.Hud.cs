@@ -15,6 +15,8 @@ public sealed class VitalBar : Component
     public string StatName = StatNames.Health;
     public UIImage? Fill;
     public UIText? ValueText;
+    /// <summary>Off where the row's maximum has a text of its own (the stats manager writes it, a level-up in its time).</summary>
+    public bool ShowsMax = true;
 
     [NotCopied] private Stat? _stat;
     private int _shownValue = int.MinValue, _shownMax = int.MinValue;
@@ -41,6 +43,8 @@ public sealed class VitalBar : Component
         if (v == _shownValue && m == _shownMax) return;
         _shownValue = v;
         _shownMax = m;
-        if (Exists(ValueText)) ValueText.Text = v.ToString(CultureInfo.InvariantCulture) + "/" + m.ToString(CultureInfo.InvariantCulture);
+        if (!Exists(ValueText)) return;
+        ValueText.Text = ShowsMax ? v.ToString(CultureInfo.InvariantCulture) + "/" + m.ToString(CultureInfo.InvariantCulture)
+            : v.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -110,6 +110,28 @@ public class GameHostTests : IDisposable
         Assert.True(scene.GetProperty("longestFrameCpuMs").GetDouble() >= 0);
     }
 
+    [Fact]
+    public void The_report_lists_objects_alike_whatever_order_they_were_made_in()
+    {
+        string Objects(bool reversed)
+        {
+            var made = new (string Name, float X)[] { ("Rock", 2), ("Rock", -1), ("Bush", 0), ("Rock", 0.5f) };
+            if (reversed) Array.Reverse(made);
+            var options = new HostOptions { Frames = 1, DataDir = Path.Combine(_dir, "data") };
+            Assert.True(GameHost.TryCreate(options, e => e.RegisterScene("first", _ =>
+            {
+                foreach (var (name, x) in made) new SceneObject(name).Transform.Position = new Vector3(x, 0, 0);
+            }), "first", out var host, out var error), error);
+            host!.RunHeadless();
+            using var doc = JsonDocument.Parse(host.BuildReport());
+            return doc.RootElement.GetProperty("objects").GetRawText();
+        }
+
+        var first = Objects(false);
+        Assert.Equal(first, Objects(true));
+        Assert.StartsWith("[{\"name\":\"Bush\"", first.Replace(" ", "").Replace("\n", "").Replace("\r", ""));
+    }
+
     [Theory]
     [InlineData(null, "cannot read input script")]
     [InlineData("0.1 key down W\n0.5 jump around\n", "line 2")]

@@ -268,6 +268,73 @@ public class SaveLoadTests
         Assert.Equal(0, w.Errors);
     }
 
+    private static (int Wood, int Stone) CharacterItemsOnDisk(string file)
+    {
+        var disk = new PreferenceStore(file);
+        int Count(string name, int id) => JsonCount(disk.GetString(CollectionSaver.KeyFor(name)), id);
+        return (Count(CollectionNames.Inventory, ManagerWorld.Wood), Count(CollectionNames.SkillbarInventory, ManagerWorld.Stone));
+    }
+
+    private static int JsonCount(string text, int id)
+    {
+        if (text.Length == 0) return -1;
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        return doc.RootElement.GetProperty("i").EnumerateArray().Where(e => e[1].GetInt32() == id).Sum(e => e[2].GetInt32());
+    }
+
+    /// <summary>
+    /// The character's collections are loaded only once the game starts: menu saves before that (two, so the
+    /// backup is one of them too) keep what the save holds for them and write the rest as before.
+    /// </summary>
+    [Fact]
+    public void A_menu_save_before_the_game_starts_keeps_the_saved_bag_and_skill_bar()
+    {
+        using var w = new ManagerWorld();
+        w.LoadGame();
+        w.Menu.VtGameStart();
+        w.Collections.Inventory.Add(w.Item(ManagerWorld.Wood), 7);
+        w.Collections.SkillbarInventory.Add(w.Item(ManagerWorld.Stone), 2);
+        MenuSave(w);
+
+        for (int launch = 1; launch <= 2; launch++)
+        {
+            w.Relaunch();
+            w.LoadGame();
+            Assert.Equal(0, w.Collections.Inventory.Count(ManagerWorld.Wood));
+            w.Collections.Store.Add(w.Item(ManagerWorld.Stone), launch);
+            MenuSave(w);
+        }
+        Assert.Equal((7, 2), CharacterItemsOnDisk(w.PrefsPath));
+        Assert.Equal((7, 2), CharacterItemsOnDisk(w.PrefsPath + ".bak"));
+
+        w.Relaunch();
+        w.LoadGame();
+        Assert.Equal(3, w.Collections.Store.Count(ManagerWorld.Stone));   // the world collections were written as before
+        w.Menu.VtGameStart();
+        EventHub.Execute<SceneObject?>(HubEvents.OnCameraAttachCharacter, new SceneObject("Player"));
+        w.Advance(0.6f);
+        Assert.Equal(7, w.Collections.Inventory.Count(ManagerWorld.Wood));
+        w.Collections.Inventory.Add(w.Item(ManagerWorld.Wood), 1);
+        MenuSave(w);
+        Assert.Equal((8, 2), CharacterItemsOnDisk(w.PrefsPath));
+    }
+
+    /// <summary>A first run has no save to load the collections from: a save after the tutorial stored them writes what came since.</summary>
+    [Fact]
+    public void A_first_run_menu_save_after_the_tutorial_stored_the_bag_writes_what_was_gathered_since()
+    {
+        using var w = new ManagerWorld();
+        w.LoadGame();
+        w.Menu.VtGameStart();
+        w.Collections.Inventory.Add(w.Item(ManagerWorld.Wood), 3);
+        // What the tutorial's craft step does.
+        foreach (var saver in w.Save.CharacterCollectionSavers()) saver?.Save();
+        Prefs.Save();
+        w.Collections.Inventory.Add(w.Item(ManagerWorld.Wood), 4);
+        MenuSave(w);
+        Assert.Equal(7, CharacterItemsOnDisk(w.PrefsPath).Wood);
+    }
+
     [Fact]
     public void Sleep_only_play_keeps_every_inventory_across_a_relaunch()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Island.Engine;
 using Island.Engine.UI;
 using Island.Game.Management;
+using Island.Publisher;
 using static Island.Content.Scenes.Screens.Widgets;
 
 namespace Island.Content.Scenes.Screens;
@@ -27,4 +28,8 @@ internal static class AmmoPackScreen
         controller.m_AmmountTxt = count;
         return controller;
     }
+
+    /// <summary>The surprise pack the night spawn point offers at the first daybreak after a night, above the ammunition offer.</summary>
+    internal static SurprisePackController BuildSurprisePack() =>
+        PublisherScreens.BuildSurprisePage(UIFactory.CreateCanvas("SurprisePackCanvas", 141));
 }

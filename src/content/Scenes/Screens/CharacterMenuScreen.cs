@@ -23,7 +23,7 @@ internal static class CharacterMenuScreen
     /// <summary>Where the camera stands from the spawn point (in front of a preview facing the spawn's forward).</summary>
     public static readonly Vector3 ViewOffset = new(0f, 1.3f, 5.2f);
 
-    internal static CharacterMenuParts Build(MenuManager menu, StoreManager store, CharacterLibrary library, Transform spawn, UIWindow buyNoAds)
+    internal static CharacterMenuParts Build(MenuManager menu, StoreManager store, StatsManager stats, CharacterLibrary library, Transform spawn, UIWindow buyNoAds)
     {
         WireLooks(menu, library);
         var view = new SceneObject(ViewPointObject).Transform;
@@ -40,6 +40,8 @@ internal static class CharacterMenuScreen
         Button(root, "CloseCharacterMenuBtn", "返回", "Back", menu, nameof(MenuManager.CloseCharacterMenu), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(180f, 56f));
         Button(root, "ToggleCharactersLeftBtn", "<", "<", menu, nameof(MenuManager.ToggleCharactersLeft), middle, new Vector2(-180f, 0f), new Vector2(80f, 80f));
         Button(root, "ToggleCharactersRightBtn", ">", ">", menu, nameof(MenuManager.ToggleCharactersRight), middle, new Vector2(180f, 0f), new Vector2(80f, 80f));
+
+        MaximaPanel(root, stats);
 
         var lockPanel = Panel(root, "LockCharacter", PanelColor, top, new Vector2(0f, -90f), new Vector2(520f, 80f));
         var lockText = Label(lockPanel.Transform, "Text", "高级角色：需要高级版", "Premium character: needs premium", 22);
@@ -102,5 +104,20 @@ internal static class CharacterMenuScreen
     {
         var c = CharacterCatalog.SuitColors[Math.Clamp(suit, 1, CharacterCatalog.SuitCount) - 1];
         return new Color(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, 1f);
+    }
+
+    /// <summary>The character's three maxima at the player's level, bottom left.</summary>
+    private static void MaximaPanel(Transform root, StatsManager stats)
+    {
+        var panel = Panel(root, "CharacterMaxima", PanelColor, new Vector2(0f, 0f), new Vector2(30f, 30f), new Vector2(240f, 130f));
+        (string Chinese, string English)[] rows = [("最大生命", "Max health"), ("最大体力", "Max energy"), ("最大水分", "Max water")];
+        var texts = new UIText[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Label(panel.Transform, "MaxLabel" + i, rows[i].Chinese, rows[i].English, 20).RectTransform.Place(new Vector2(0f, 1f), new Vector2(14f, -12f - i * 38f), new Vector2(140f, 32f));
+            texts[i] = UIFactory.CreateText(panel.Transform, "MaxValue" + i, "", 22, Color.White, TextAnchor.MiddleRight);
+            texts[i].RectTransform.Place(new Vector2(1f, 1f), new Vector2(-14f, -12f - i * 38f), new Vector2(90f, 32f));
+        }
+        (stats.HealthCharMaxText, stats.EnergyCharMaxText, stats.WaterCharMaxText) = (texts[0], texts[1], texts[2]);
     }
 }

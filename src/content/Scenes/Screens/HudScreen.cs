@@ -58,6 +58,7 @@ internal static class HudScreen
         // Flashes, warnings and overlays above the rest of the HUD.
         var top = UIFactory.CreateCanvas("HUDOverlay", 50);
         var flash = DamageFlashGui(top.Transform);
+        stats.FireworksObject = HudCues.Fireworks(top.Transform);
 
         var (sleepWindow, notAllowed, sleepIntro) = SleepScreen.Build(top.Transform, environment);
         var cloning = UIFactory.CreatePanel(top.Transform, "Cloning", new Color(0f, 0f, 0f, 0.7f), Sprite.Square);
@@ -103,6 +104,8 @@ internal static class HudScreen
             (StatNames.Experience, "经验", "Exp", new Color(0.5f, 0.85f, 0.4f)),
         ];
         var bars = new List<VitalBar>();
+        var maxima = new UIText[rows.Length];
+        var flashes = new LegacyAnimation[rows.Length];
         for (int i = 0; i < rows.Length; i++)
         {
             var (stat, chinese, english, color) = rows[i];
@@ -115,15 +118,24 @@ internal static class HudScreen
             fill.RectTransform.Stretch();
             fill.Filled = true;
             fill.FillMethod = FillMethod.Horizontal;
-            var value = UIFactory.CreateText(row.Transform, "Value", "", 16, Color.White);
-            value.RectTransform.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(88f, 24f));
+            // "value / maximum": the maximum is a text of its own, which a level-up rewrites in its turn.
+            var value = UIFactory.CreateText(row.Transform, "Value", "", 16, Color.White, TextAnchor.MiddleRight);
+            value.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(42f, 24f));
+            UIFactory.CreateText(row.Transform, "Slash", "/", 16, Color.White).RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-42f, 0f), new Vector2(8f, 24f));
+            var max = UIFactory.CreateText(row.Transform, "Max", "", 16, Color.White, TextAnchor.MiddleLeft);
+            max.RectTransform.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(42f, 24f));
+            maxima[i] = max;
+            flashes[i] = HudCues.Pulse(row.GameObject, stat + "Flash");
             var bar = row.GameObject.AddComponent<VitalBar>();
             bar.StatName = stat;
             bar.Fill = fill;
             bar.ValueText = value;
+            bar.ShowsMax = false;
             bars.Add(bar);
         }
         stats.PlayerStatsUI = bars.ToArray();
+        (stats.HealthMaxText, stats.EnergyMaxText, stats.WaterMaxText, stats.VtexperienceMaxText_left) = (maxima[0], maxima[1], maxima[2], maxima[3]);
+        (stats.HealthStatAnim, stats.EnergyStatAnim, stats.WaterStatAnim, stats.LevelStatAnim) = (flashes[0], flashes[1], flashes[2], flashes[3]);
 
         var levelRow = UIFactory.CreateRect(panel.Transform, "LevelRow");
         levelRow.Place(new Vector2(0f, 1f), new Vector2(10f, -122f), new Vector2(310f, 26f));
@@ -131,21 +143,43 @@ internal static class HudScreen
         var level = UIFactory.CreateText(levelRow.Transform, "Level", "1", 20, new Color(0.6f, 0.95f, 0.5f));
         level.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(66f, 0f), new Vector2(50f, 26f));
         stats.VtlevelText_left = level;
+        stats.VtlevelAnim_left = HudCues.Pulse(level.GameObject, "LevelFlash");
         Label(levelRow.Transform, "PointsLabel", "积分", "Points", 18).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(62f, 26f));
         var points = UIFactory.CreateText(levelRow.Transform, "Points", "0", 20, Color.White);
         // Left-aligned and close in: an open bag covers the panel's right end.
         points.Alignment = TextAnchor.MiddleLeft;
         points.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(176f, 0f), new Vector2(70f, 26f));
         stats.VtpointsText = points;
+        stats.VtpointsAnim = HudCues.Pulse(points.GameObject, "PointsFlash");
+        stats.badCarmaIcon = HudCues.BadKarma(levelRow.Transform, new Vector2(0f, 0.5f), new Vector2(248f, 0f));
+
+        // The best day's points under the minimap.
+        var bestRow = Panel(root, "BestRow", new Color(0.05f, 0.07f, 0.1f, 0.6f), new Vector2(0f, 1f), new Vector2(12f, -386f), new Vector2(170f, 28f));
+        Label(bestRow.Transform, "BestLabel", "最佳积分", "Best", 18).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(84f, 26f));
+        var best = UIFactory.CreateText(bestRow.Transform, "PointsBest", "0", 20, new Color(1f, 0.85f, 0.4f), TextAnchor.MiddleLeft);
+        best.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(94f, 0f), new Vector2(70f, 26f));
+        stats.VtpointsBestText = best;
 
         stats.HealthLowAnim = Warning(root, "HealthLowAnim", "生命值过低！", "Low health!", 0);
         stats.EnergyLowAnim = Warning(root, "EnergyLowAnim", "体力不足！", "Low energy!", 1);
         stats.WaterLowAnim = Warning(root, "WaterLowAnim", "口渴！", "Thirsty!", 2);
-        var run = Label(root, "RunLeft", "奔跑", "Sprint", 18);
-        run.RectTransform.Place(new Vector2(0f, 1f), new Vector2(12f, -176f), new Vector2(100f, 26f));
-        run.GameObject.SetActive(false);
-        stats.RunLeft = run.GameObject;
+        stats.AmmoLowAnim = Warning(root, "AmmoLowAnim", "弹药用完了！", "Out of ammo!", 3);
+        stats.LearnStatPointer = HudCues.LearnPointer(root, "LearnStatPointer", new Vector2(352f, -120f), "生命、体力和水分：别让它们耗尽",
+            "Health, energy, water: keep them up", stats, nameof(StatsManager.DeactivateLearnStatsOnce));
+        stats.LearnLevelPointer = HudCues.LearnPointer(root, "LearnLevelPointer", new Vector2(352f, -168f), "积分和经验让你升级",
+            "Points and experience raise your level", stats, nameof(StatsManager.DeactivateLearnLevelOnce));
+        stats.RunLeft = RunIndicator(root, "RunLeft", new Vector2(0f, 1f), new Vector2(12f, -176f));
+        // Above the right-hand action buttons.
+        stats.RunRight = RunIndicator(root, "RunRight", new Vector2(1f, 0f), new Vector2(-100f, 400f));
         return bars;
+    }
+
+    private static SceneObject RunIndicator(Transform root, string name, Vector2 anchor, Vector2 position)
+    {
+        var run = Label(root, name, "奔跑", "Sprint", 18);
+        run.RectTransform.Place(anchor, position, new Vector2(100f, 26f));
+        run.GameObject.SetActive(false);
+        return run.GameObject;
     }
 
     internal static SceneObject Warning(Transform root, string name, string chinese, string english, int slot)

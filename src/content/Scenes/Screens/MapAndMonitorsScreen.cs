@@ -6,6 +6,7 @@ using Island.Content.Audio;
 using Island.Content.Characters;
 using Island.Content.Items;
 using Island.Engine;
+using Island.Engine.Animation;
 using Island.Engine.Events;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
@@ -82,9 +83,23 @@ internal static class MapAndMonitorsScreen
         };
     }
 
+    public const string MapGroupObject = "Map";
+    public const string WorldMapObject = "WorldMap";
+    public const string MapBackgroundObject = "MapBackground";
+    /// <summary>The large map's side: the whole island, 4,800 m, in 540 units.</summary>
+    public const float WorldMapSize = 540f;
+
     private static MapRuntime Minimap(Transform hud, SceneObject camera, VoxelTerrain terrain)
     {
-        var frame = Panel(hud, MinimapObject, new Color(0.05f, 0.07f, 0.1f, 0.75f), new Vector2(0f, 1f), new Vector2(12f, -210f), new Vector2(170f, 170f));
+        // The minimap, its button, the large map and its background share one group, whose clips open and close the large map.
+        var group = UIFactory.CreateRect(hud, MapGroupObject);
+        group.Stretch();
+        var background = UIFactory.CreateImage(group.Transform, MapBackgroundObject, new Color(0.02f, 0.05f, 0.09f, 0f), new Sprite("Interlaced", SpriteShape.Rectangle));
+        background.RectTransform.Stretch();
+        background.RaycastTarget = false;
+        background.GameObject.SetActive(false);
+
+        var frame = Panel(group.Transform, MinimapObject, new Color(0.05f, 0.07f, 0.1f, 0.75f), new Vector2(0f, 1f), new Vector2(12f, -210f), new Vector2(170f, 170f));
         frame.GameObject.AddComponent<UIMask>();
         var picture = UIFactory.CreateImage(frame.Transform, MapPictureObject, Color.White, Sprite.Square);
         picture.RaycastTarget = false;
@@ -94,7 +109,10 @@ internal static class MapAndMonitorsScreen
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16f, 16f), new Vector2(0.5f, 0.5f));
         icon.RaycastTarget = false;
 
-        var help = Panel(hud, "MapHelpWindow", WindowColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 220f));
+        var (worldMap, worldPicture) = WorldMap(group.Transform, camera);
+
+        // Right of the large map, with the close button.
+        var help = Panel(hud, "MapHelpWindow", WindowColor, new Vector2(0.5f, 0.5f), new Vector2(330f, -40f), new Vector2(540f, 220f));
         Label(help.Transform, "Text", "小地图显示你周围的岛屿：桶、箱子和集装箱都标在上面，搜刮后标记消失。",
             "The minimap shows the island around you: barrels, chests and containers are marked and vanish once looted.", 22)
             .RectTransform.Stretch(24f, 80f, 24f, 20f);
@@ -111,8 +129,10 @@ internal static class MapAndMonitorsScreen
         runtime.mapHelpWindow = helpWindow;
         var close = Button(help.Transform, "Close", "关闭", "Close", runtime, nameof(MapRuntime.ToggleMap), new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(180f, 52f));
         close.GameObject.AddComponent<DelayOnBtnHelp>();
-        runtime.mapOpenBtn = Button(hud, MapButtonObject, "地图", "Map", runtime, nameof(MapRuntime.ToggleMap),
+        runtime.mapOpenBtn = Button(group.Transform, MapButtonObject, "地图", "Map", runtime, nameof(MapRuntime.ToggleMap),
             new Vector2(0f, 1f), new Vector2(190f, -210f), new Vector2(84f, 40f));
+        runtime.mapBtnAnim = MapButtonAnimator(group.GameObject, worldMap);
+        runtime.mapBgAnim = BackgroundClips(group.GameObject);
 
         // The island picture is drawn once the island is loaded, on a worker: nothing edits the island while
         // the menu waits, and the load's frame is long enough without it.
@@ -120,17 +140,87 @@ internal static class MapAndMonitorsScreen
         onLand = () =>
         {
             if (picture.IsAlive && terrain.IsAlive && terrain.Data is { } data)
-                terrain.StartRoutine(ShowWhenDrawn(Task.Run(() => MapPicture.Build(data, MapScale)), picture));
+                terrain.StartRoutine(ShowWhenDrawn(Task.Run(() => MapPicture.Build(data, MapScale)), picture, worldPicture));
         };
         EventHub.Register(HubEvents.OnLandLoaded, onLand);
         return runtime;
     }
 
-    private static IEnumerator ShowWhenDrawn(Task<Texture2D> job, UIImage picture)
+    /// <summary>The whole island left of centre with the player's pin; hidden until the map button opens it.</summary>
+    private static (SceneObject Map, UIImage Picture) WorldMap(Transform group, SceneObject camera)
+    {
+        var map = Panel(group, WorldMapObject, new Color(0.05f, 0.07f, 0.1f, 0.95f), new Vector2(0.5f, 0.5f), new Vector2(-290f, 0f),
+            new Vector2(WorldMapSize + 16f, WorldMapSize + 16f));
+        map.RaycastTarget = false;
+        var picture = UIFactory.CreateImage(map.Transform, "WorldMapBase", Color.White, Sprite.Square);
+        picture.RaycastTarget = false;
+        picture.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WorldMapSize, WorldMapSize), new Vector2(0.5f, 0.5f));
+        var pin = UIFactory.CreateImage(picture.Transform, "WorldMapPlayer", new Color(1f, 0.85f, 0.2f), new Sprite("PlayerArrow", SpriteShape.TriangleUp));
+        pin.RaycastTarget = false;
+        pin.RectTransform.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18f, 18f));
+        var follow = map.GameObject.AddComponent<WorldMapPin>();
+        follow.followed = camera;
+        follow.pin = pin.RectTransform;
+        follow.mapScaleFactor = 4800f / WorldMapSize;
+        Label(map.Transform, "Title", "岛屿地图", "Island map", 22).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(300f, 30f));
+        map.GameObject.SetActive(false);
+        return (map.GameObject, picture);
+    }
+
+    /// <summary>
+    /// The map button's states: "OPENMAP" grows the large map out of the minimap's corner, "CLOSEMAP" shrinks it
+    /// away; the first state holds it closed.
+    /// </summary>
+    private static Animator MapButtonAnimator(SceneObject group, SceneObject worldMap)
+    {
+        const float Seconds = 0.3f;
+        string path = worldMap.Name;
+        var closed = new AnimationClip("MapClosed").SetCurve(path, AnimatedProperty.Active, AnimationCurve.Constant(0f, 0.01f, 0f));
+        var open = new AnimationClip("OPENMAP")
+            .SetCurve(path, AnimatedProperty.Active, AnimationCurve.Constant(0f, Seconds, 1f))
+            .SetCurve(path, AnimatedProperty.ScaleX, AnimationCurve.EaseInOut(0f, 0.2f, Seconds, 1f))
+            .SetCurve(path, AnimatedProperty.ScaleY, AnimationCurve.EaseInOut(0f, 0.2f, Seconds, 1f))
+            .SetCurve(path, AnimatedProperty.Alpha, AnimationCurve.Linear(0f, 0f, Seconds, 0.95f));
+        var shut = new AnimationClip("CLOSEMAP")
+            .SetCurve(path, AnimatedProperty.Active, AnimationCurve.FlatFromPairs((0f, 1f), (Seconds, 0f)))
+            .SetCurve(path, AnimatedProperty.ScaleX, AnimationCurve.EaseInOut(0f, 1f, Seconds, 0.2f))
+            .SetCurve(path, AnimatedProperty.ScaleY, AnimationCurve.EaseInOut(0f, 1f, Seconds, 0.2f))
+            .SetCurve(path, AnimatedProperty.Alpha, AnimationCurve.Linear(0f, 0.95f, Seconds, 0f));
+        var controller = new AnimatorController("MapButton");
+        controller.DefaultState = controller.AddState("Closed", closed);
+        controller.AddState("OPENMAP", open);
+        controller.AddState("CLOSEMAP", shut);
+        var animator = group.AddComponent<Animator>();
+        animator.Controller = controller;
+        return animator;
+    }
+
+    /// <summary>The background's clips: "interlaced_on" dims the screen behind the large map, "interlaced_off" clears it.</summary>
+    private static LegacyAnimation BackgroundClips(SceneObject group)
+    {
+        const float Seconds = 0.3f;
+        var on = new AnimationClip("interlaced_on")
+            .SetCurve(MapBackgroundObject, AnimatedProperty.Active, AnimationCurve.Constant(0f, Seconds, 1f))
+            .SetCurve(MapBackgroundObject, AnimatedProperty.Alpha, AnimationCurve.Linear(0f, 0f, Seconds, 0.55f));
+        var off = new AnimationClip("interlaced_off")
+            .SetCurve(MapBackgroundObject, AnimatedProperty.Active, AnimationCurve.FlatFromPairs((0f, 1f), (Seconds, 0f)))
+            .SetCurve(MapBackgroundObject, AnimatedProperty.Alpha, AnimationCurve.Linear(0f, 0.55f, Seconds, 0f));
+        var animation = group.AddComponent<LegacyAnimation>();
+        animation.AddClip(on, on.Name);
+        animation.AddClip(off, off.Name);
+        animation.PlayAutomatically = false;
+        return animation;
+    }
+
+    private static IEnumerator ShowWhenDrawn(Task<Texture2D> job, UIImage picture, UIImage worldPicture)
     {
         while (!job.IsCompleted) yield return null;
         if (!job.IsCompletedSuccessfully) Log.Error($"The island map could not be drawn: {job.Exception?.GetBaseException().Message}");
-        else if (picture.IsAlive) picture.Sprite = new Sprite("IslandMap", job.Result);
+        else if (picture.IsAlive)
+        {
+            picture.Sprite = new Sprite("IslandMap", job.Result);
+            if (worldPicture.IsAlive) worldPicture.Sprite = picture.Sprite;
+        }
     }
 
     private static MapRuntime? Runtime() =>

@@ -3,18 +3,23 @@ using Island.Game.Management;
 using Island.Engine;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
+using Island.Game.World;
+using Island.Packages.Inventory.UI;
 using Island.Voxel;
 using static Island.Content.Scenes.Screens.Widgets;
 
 namespace Island.Content.Scenes.Screens;
 
-/// <summary>The settings window: control sides, camera sensitivity, music and sound volumes, auto-rotation, defaults.</summary>
+/// <summary>The settings window "Settings": control sides, camera sensitivity, music and sound volumes, auto-rotation, shadows, defaults.</summary>
 internal static class SettingsScreen
 {
-    internal static SceneObject Build(Transform root, SaveLoadManagerVt save, SoundManager sound)
+    internal static UIWindow Build(Transform root, SaveLoadManagerVt save, SoundManager sound, EnvironmentManager environment)
     {
-        var window = Panel(root, "Settings", WindowColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 620f), active: false);
-        var t = window.Transform;
+        var panel = Panel(root, WindowName, WindowColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 620f));
+        var t = panel.Transform;
+        var window = panel.GameObject.AddComponent<UIWindow>();
+        window.WindowName = WindowName;
+        window.HideSilently();
         var top = new Vector2(0.5f, 1f);
         Label(t, "Title", "设置", "Settings", 34).RectTransform.Place(top, new Vector2(0f, -40f), new Vector2(600f, 50f));
 
@@ -41,9 +46,24 @@ internal static class SettingsScreen
         effects.Bind(sound, nameof(SoundManager.ChangeVolListener));
         sound.sm_soundSlider = effects;
 
-        Button(t, "AutoRotateBtn", "镜头自动旋转", "Camera auto-rotation", save, nameof(SaveLoadManagerVt.ToggleAutoRotate), top, new Vector2(-140f, -450f), new Vector2(340f, 56f));
-        Button(t, "DefaultBtn", "恢复默认", "Defaults", save, nameof(SaveLoadManagerVt.LoadDefault), top, new Vector2(170f, -450f), new Vector2(220f, 56f));
-        Button(t, "Close", "关闭", "Close", window.GameObject, "SetActive", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(200f, 56f), false);
-        return window.GameObject;
+        Button(t, "AutoRotateBtn", "镜头自动旋转", "Camera auto-rotation", save, nameof(SaveLoadManagerVt.ToggleAutoRotate), top, new Vector2(-200f, -450f), new Vector2(300f, 56f));
+        var shadows = Button(t, "ShadowBtn", "阴影", "Shadows", environment, nameof(EnvironmentManager.ShadowToggle), top, new Vector2(90f, -450f), new Vector2(240f, 56f));
+        (environment.shadowOnIcon, environment.shadowOffIcon) = (ShadowIcon(shadows.Transform, "ShadowOnIcon", SpriteShape.Check, true),
+            ShadowIcon(shadows.Transform, "ShadowOffIcon", SpriteShape.Cross, false));
+        Button(t, "DefaultBtn", "恢复默认", "Defaults", save, nameof(SaveLoadManagerVt.LoadDefault), top, new Vector2(-200f, -520f), new Vector2(300f, 56f));
+        Button(t, "Close", "关闭", "Close", window, nameof(UIWindow.Hide), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 56f));
+        return window;
+    }
+
+    public const string WindowName = "Settings";
+
+    /// <summary>The shadow button's state icon at its left end: a tick while shadows are on, a cross while off.</summary>
+    private static SceneObject ShadowIcon(Transform button, string name, SpriteShape shape, bool shown)
+    {
+        var icon = UIFactory.CreateImage(button, name, Color.White, new Sprite(name, shape));
+        icon.RaycastTarget = false;
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(28f, 28f));
+        icon.GameObject.SetActive(shown);
+        return icon.GameObject;
     }
 }
