@@ -34,8 +34,9 @@ public sealed class GameHost
         setup(GameEngine);
     }
 
-    // Report parts libraries add by name (a second add under a name replaces the first).
-    private static readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> s_reportParts = new();
+    // Report parts libraries add by name (a second add under a name replaces the first); the run's own.
+    private sealed class ReportParts { public readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> List = new(); }
+    private static List<(string Name, Func<GameEngine, JsonNode?> Build)> s_reportParts => EngineServices.Current.Get<ReportParts>().List;
 
     /// <summary>Adds a part to the <c>--report</c> JSON, built when the report is written.</summary>
     public static void AddReportPart(string name, Func<GameEngine, JsonNode?> build)
@@ -324,7 +325,8 @@ public sealed class GameHost
                 ["managedMB"] = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
             };
         (string Name, Func<GameEngine, JsonNode?> Build)[] parts;
-        lock (s_reportParts) parts = s_reportParts.ToArray();
+        var own = GameEngine.Services.Get<ReportParts>().List;
+        lock (own) parts = own.ToArray();
         foreach (var (name, build) in parts)
         {
             try { root[name] = build(GameEngine); }
