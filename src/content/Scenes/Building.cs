@@ -36,8 +36,13 @@ public static class Building
     private static readonly Color PanelColor = new(0.08f, 0.11f, 0.16f, 0.9f);
 
     /// <summary>Sets building up for the game scene the managers were built into.</summary>
-    public static CustomBaseBuilder Setup(GameManagerParts parts) =>
-        Setup(parts.BuildStorage.BuildCollection ?? BuildManager.Instance?.BuildCollection, parts.Items, parts.Menu, parts.Stats, parts.MainCamera);
+    public static CustomBaseBuilder Setup(GameManagerParts parts)
+    {
+        var builder = Setup(parts.BuildStorage.BuildCollection ?? BuildManager.Instance?.BuildCollection, parts.Items, parts.Menu, parts.Stats, parts.MainCamera);
+        // Escape leaves build mode before it closes a window.
+        parts.Windows.Hotkeys.EscapeTaken = builder.TakesCancelKey;
+        return builder;
+    }
 
     /// <summary>
     /// Makes the builder object and its buttons and gives the building items their types. The builder

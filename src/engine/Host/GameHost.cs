@@ -11,8 +11,9 @@ namespace Island.Engine.Host;
 public sealed class GameHost
 {
     private readonly InputScript? _script;
-    private readonly List<double> _frameMs = new();
+    private readonly FrameTimeRecord _frames = new();
     private readonly Stopwatch _watch = new();
+    private int _frameScene = -1;
 
     public GameEngine GameEngine { get; }
     public HostOptions Options { get; }
@@ -33,8 +34,9 @@ public sealed class GameHost
         setup(GameEngine);
     }
 
-    // Report parts libraries add by name (a second add under a name replaces the first).
-    private static readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> s_reportParts = new();
+    // Report parts libraries add by name (a second add under a name replaces the first); the run's own.
+    private sealed class ReportParts { public readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> List = new(); }
+    private static List<(string Name, Func<GameEngine, JsonNode?> Build)> s_reportParts => EngineServices.Current.Get<ReportParts>().List;
 
     /// <summary>Adds a part to the <c>--report</c> JSON, built when the report is written.</summary>
     public static void AddReportPart(string name, Func<GameEngine, JsonNode?> build)
@@ -166,10 +168,27 @@ public sealed class GameHost
     public void Frame(float realDelta)
     {
         _script?.ApplyDue(GameEngine, GameEngine.Time.UnscaledTime);
+        var pause = GC.GetTotalPauseDuration();
+        double cpu = ThreadCpu.NowMs();
         _watch.Restart();
         GameEngine.Tick(realDelta);
-        _frameMs.Add(_watch.Elapsed.TotalMilliseconds);
+        LastFrameWallMs = _watch.Elapsed.TotalMilliseconds;
+        LastFrameCpuMs = ThreadCpu.NowMs() - cpu;
+        LastFramePauseMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+        // The frame that switched to a scene built it: its cost counts for that scene.
+        int index = _frames.Count;
+        var history = GameEngine.SceneHistory;
+        while (_frameScene + 1 < history.Count && Math.Max(0, history[_frameScene + 1].Frame - 1) <= index) _frameScene++;
+        _frames.Add(LastFrameWallMs, LastFrameCpuMs, LastFramePauseMs, _frameScene);
     }
+
+    /// <summary>The last frame's wall time, the main thread's CPU time in it and the collector's pauses in it, in ms.</summary>
+    public double LastFrameWallMs { get; private set; }
+    public double LastFrameCpuMs { get; private set; }
+    public double LastFramePauseMs { get; private set; }
+
+    /// <summary>Every frame's times so far, kept in a fixed amount of memory.</summary>
+    public FrameTimeRecord FrameTimes => _frames;
 
     /// <summary>Runs frames at a fixed step until --frames or a quit.</summary>
     public void RunHeadless()
@@ -182,26 +201,73 @@ public sealed class GameHost
 
     /// <summary>
     /// Quits the engine (quit hooks, then destroy hooks), then writes the report if asked. The scene part of the
-    /// report is taken before the quit, the log counts after it, so a failure at quit is counted.
+    /// report is taken before the quit, the log counts after it, so a failure at quit is counted. False when the
+    /// report was asked for and could not be written (the run then ends with a non-zero exit code).
     /// </summary>
-    public void Finish()
+    public bool Finish()
     {
         if (ScriptFailure != null) Log.Error(ScriptFailure);
         JsonObject? report = Options.ReportFile != null ? BuildReportObject() : null;
         GameEngine.Quit();
-        if (report == null) return;
+        if (report == null) return true;
         report["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
-        try { AtomicFile.WriteAllText(Options.ReportFile!, Serialize(report), keepBackup: false); }
+        string text;
+        try { text = Serialize(report); }
+        catch (Exception e)
+        {
+            // A part holding what JSON cannot write must not cost the whole report: the run's counts still go out.
+            Log.Error($"Report {Options.ReportFile} could not be written whole: {e.Message}");
+            text = Serialize(new JsonObject
+            {
+                ["frames"] = GameEngine.Time.FrameCount,
+                ["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors },
+            });
+        }
+        try
+        {
+            AtomicFile.WriteAllText(Options.ReportFile!, text, keepBackup: false);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cannot write report {Options.ReportFile}: {e.Message}");
+            return false;
         }
     }
 
     public string BuildReport() => Serialize(BuildReportObject());
 
-    private static string Serialize(JsonObject root) =>
-        root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    private static string Serialize(JsonObject root)
+    {
+        NullNonFinite(root);
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
+    /// <summary>NaN and infinities (a runaway object, a stored NaN) anywhere in the tree become null: JSON cannot hold them.</summary>
+    private static void NullNonFinite(JsonNode? node)
+    {
+        if (node is JsonArray array)
+        {
+            for (int i = 0; i < array.Count; i++)
+            {
+                if (IsNonFinite(array[i])) array[i] = null;
+                else NullNonFinite(array[i]);
+            }
+        }
+        else if (node is JsonObject obj)
+        {
+            List<string>? bad = null;
+            foreach (var (key, value) in obj)
+            {
+                if (IsNonFinite(value)) (bad ??= new()).Add(key);
+                else NullNonFinite(value);
+            }
+            if (bad != null) foreach (var key in bad) obj[key] = null;
+        }
+    }
+
+    private static bool IsNonFinite(JsonNode? node) =>
+        node is JsonValue v && ((v.TryGetValue(out double d) && !double.IsFinite(d)) || (v.TryGetValue(out float f) && !float.IsFinite(f)));
 
     private JsonObject BuildReportObject()
     {
@@ -215,23 +281,22 @@ public sealed class GameHost
         var history = GameEngine.SceneHistory;
         for (int s = 0; s < history.Count; s++)
         {
-            var (name, frame) = history[s];
-            // The frame that switched to the scene built it: its cost counts for the scene.
-            int from = Math.Max(0, frame - 1), to = s + 1 < history.Count ? Math.Max(from, history[s + 1].Frame - 1) : _frameMs.Count;
-            double longest = 0;
-            for (int i = from; i < to && i < _frameMs.Count; i++) longest = Math.Max(longest, _frameMs[i]);
-            scenes.Add(new JsonObject { ["name"] = name, ["frame"] = frame, ["longestFrameMs"] = Math.Round(longest, 3) });
+            var (wall, cpu) = _frames.LongestInScene(s);
+            scenes.Add(new JsonObject
+            {
+                ["name"] = history[s].Scene,
+                ["frame"] = history[s].Frame,
+                ["longestFrameMs"] = Math.Round(wall, 3),
+                ["longestFrameCpuMs"] = Math.Round(cpu, 3),
+            });
         }
         root["scenes"] = scenes;
-
-        var sorted = _frameMs.ToArray();
-        Array.Sort(sorted);
-        root["frameTimeMs"] = sorted.Length == 0 ? new JsonObject() : new JsonObject
+        root["frameTimeMs"] = Summary(_frames.Wall);
+        root["frameCpuMs"] = Summary(_frames.Cpu);
+        root["collectorPauseMs"] = _frames.Count == 0 ? new JsonObject() : new JsonObject
         {
-            ["mean"] = Math.Round(sorted.Average(), 4),
-            ["median"] = Math.Round(sorted[sorted.Length / 2], 4),
-            ["p99"] = Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], 4),
-            ["max"] = Math.Round(sorted[^1], 4),
+            ["total"] = Math.Round(_frames.PauseTotalMs, 3),
+            ["max"] = Math.Round(_frames.PauseMaxMs, 3),
         };
 
         var objects = new List<JsonObject>();
@@ -266,7 +331,8 @@ public sealed class GameHost
                 ["managedMB"] = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
             };
         (string Name, Func<GameEngine, JsonNode?> Build)[] parts;
-        lock (s_reportParts) parts = s_reportParts.ToArray();
+        var own = GameEngine.Services.Get<ReportParts>().List;
+        lock (own) parts = own.ToArray();
         foreach (var (name, build) in parts)
         {
             try { root[name] = build(GameEngine); }
@@ -276,10 +342,16 @@ public sealed class GameHost
         return root;
     }
 
-    /// <summary>A JSON number; NaN and infinities (a runaway object, a stored NaN) become their text, since JSON cannot hold them.</summary>
-    private static JsonNode Number(double v, int digits) =>
-        double.IsFinite(v) ? JsonValue.Create(Math.Round(v, digits)) : JsonValue.Create(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    private static JsonObject Summary(FrameTimeRecord.Summary t) => t.Count == 0 ? new JsonObject() : new JsonObject
+    {
+        ["mean"] = Math.Round(t.Mean, 4),
+        ["median"] = Math.Round(t.Median, 4),
+        ["p99"] = Math.Round(t.P99, 4),
+        ["max"] = Math.Round(t.Max, 4),
+    };
 
-    private static JsonNode Number(float v) =>
-        float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>A JSON number rounded to digits; a non-finite one is left for the writer to make null.</summary>
+    private static JsonNode Number(double v, int digits) => JsonValue.Create(double.IsFinite(v) ? Math.Round(v, digits) : v);
+
+    private static JsonNode Number(float v) => JsonValue.Create(v);
 }
