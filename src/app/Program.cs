@@ -69,7 +69,7 @@ public static class Program
         // Unpaced, the Game scene comes before the warm-up is done: its frames would compile their code themselves.
         warmup.Join();
         host.RunHeadless();
-        host.Finish();
-        return host.ScriptFailure != null ? 2 : 0;
+        bool reported = host.Finish();
+        return host.ScriptFailure != null ? 2 : reported ? 0 : 1;
     }
 }
