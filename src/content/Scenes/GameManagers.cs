@@ -270,7 +270,7 @@ public static class GameManagers
 
         public void WorldScreens()
         {
-            MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library);
+            MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library).menuManager = menu;
             deathPage = DeathPageScreen.Build(menu, collections, items);
             AmmoPackScreen.Build();
             AmmoPackScreen.BuildSurprisePack();
