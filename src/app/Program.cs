@@ -34,6 +34,10 @@ public static class Program
             }
         }
 
+        Log.Verbose = options.Verbose;
+        using var runLog = new RunLog(Console.Error, options.Verbose);
+        Log.Sink = runLog.Write;
+
         CodeWarmup.Start(typeof(Program).Assembly, "Island");
         bool window = !options.Headless && WindowRunner.TryOpen(uncapped: options.Frames != null);
         if (!options.Headless && !window)
@@ -55,9 +59,15 @@ public static class Program
             if (window) Raylib_cs.Raylib.CloseWindow();
             return 2;
         }
-        if (window) return WindowRunner.Run(host);
+        runLog.Open(DataFolder.Path);
+        // A script whose click no pointer could make exits as a bad script does.
+        if (window)
+        {
+            int code = WindowRunner.Run(host);
+            return host.ScriptFailure != null ? 2 : code;
+        }
         host.RunHeadless();
         host.Finish();
-        return 0;
+        return host.ScriptFailure != null ? 2 : 0;
     }
 }

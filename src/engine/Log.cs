@@ -2,7 +2,8 @@ using System.Text.RegularExpressions;
 
 namespace Island.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Info is the debug log; a notice is an info line meant for the player, shown like a warning.</summary>
+public enum LogLevel { Info, Warning, Error, Notice }
 
 /// <summary>The engine's debug log. Messages may carry colour tags; the sink strips them.</summary>
 public static partial class Log
@@ -13,10 +14,12 @@ public static partial class Log
     /// <summary>Receives every message after tags are stripped. Defaults to stderr.</summary>
     public static Action<LogLevel, string>? Sink { get; set; } = DefaultSink;
 
-    /// <summary>When false, info lines are counted but not written (tests and headless runs stay quiet).</summary>
+    /// <summary>Whether info lines reach the terminal; sinks that keep a log file receive them either way.</summary>
     public static bool Verbose { get; set; } = true;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>A line the player should see on the terminal (no sound device, a fallback taken).</summary>
+    public static void Notice(string message) => Write(LogLevel.Notice, message);
     public static void Warning(string message) { Warnings++; Write(LogLevel.Warning, message); }
     public static void Error(string message) { Errors++; Write(LogLevel.Error, message); }
 
@@ -24,7 +27,6 @@ public static partial class Log
 
     private static void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Info && !Verbose) return;
         Sink?.Invoke(level, StripTags(message));
     }
 
@@ -34,9 +36,10 @@ public static partial class Log
     [GeneratedRegex("</?(color|b|i|size)(=[^>]*)?>")]
     private static partial Regex TagPattern();
 
+    public static string Prefix(LogLevel level) => level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+
     private static void DefaultSink(LogLevel level, string message)
     {
-        var prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        Console.Error.WriteLine(prefix + message);
+        if (level != LogLevel.Info || Verbose) Console.Error.WriteLine(Prefix(level) + message);
     }
 }

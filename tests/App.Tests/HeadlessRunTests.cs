@@ -37,6 +37,23 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_go_to_the_run_log_and_to_the_terminal_only_with_verbose(bool verbose)
+    {
+        var dir = Directory.CreateTempSubdirectory("island-app-").FullName;
+        var data = Path.Combine(dir, "data");
+        string[] args = ["--headless", "--frames", "10", "--data-dir", data];
+        var (code, err) = Run(verbose ? [.. args, "--verbose"] : args);
+        Assert.True(code == 0, err);
+        const string debugLine = "============== Cell: onReady";
+        Assert.Equal(verbose, err.Contains(debugLine));
+        var log = Assert.Single(Directory.GetFiles(Path.Combine(data, "logs")));
+        Assert.Contains(debugLine, File.ReadAllText(log));
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "ten")]
     [InlineData("--dt", "0")]
@@ -57,6 +74,18 @@ public class HeadlessRunTests
         var (code, err) = Run("--headless", "--frames", "1", "--data-dir", dir, "--input", script);
         Assert.Equal(2, code);
         Assert.Contains("line 2", err);
+    }
+
+    [Fact]
+    public void A_click_no_pointer_could_make_exits_with_code_2_and_its_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("island-app-").FullName;
+        var script = Path.Combine(dir, "in.txt");
+        File.WriteAllText(script, "# the privacy page has no such button\n0.5 click StoreBtn\n");
+        var (code, err) = Run("--headless", "--frames", "120", "--data-dir", Path.Combine(dir, "d"), "--input", script);
+        Assert.Equal(2, code);
+        Assert.Contains("error: input script line 2: cannot click 'StoreBtn'", err);
+        Directory.Delete(dir, true);
     }
 
     [Theory]

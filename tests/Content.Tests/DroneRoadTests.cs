@@ -102,7 +102,10 @@ public sealed class DroneRoadTests : IDisposable
         Assert.Equal(15, ai.minutesToAsign);
         Assert.False(rows[0].button!.Interactable);
         Assert.True(Click("Storage"));
-        Assert.True(_host.GameEngine.Find(CompanionDrone.StorageWindowName)!.ActiveSelf);
+        var storageWindow = _host.GameEngine.Find(CompanionDrone.StorageWindowName)!;
+        Assert.True(storageWindow.ActiveSelf);
+        Assert.False(Click(nameof(AiWindow.AiStartSearch), 0.1f)); // the storage lies over the start button
+        storageWindow.GetComponent<Island.Packages.Inventory.UI.UIWindow>()!.Hide();
         Assert.True(Click(nameof(AiWindow.AiStartSearch)));
         Frames(2.5f);
         var storage = ai.AiStorage!;

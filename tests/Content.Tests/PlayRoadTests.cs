@@ -281,6 +281,26 @@ public sealed partial class PlayRoadTests : IDisposable
         foreach (var c in GameEngine.FindAllOfType<Selectable>(false))
             if (c.IsActiveAndEnabled && c.RectTransform is { } rt && Clipped(c.GameObject, rt.ScreenRect) is { } cr)
                 items.Add((c.GameObject, cr, "control " + c.GameObject.Name));
+        // An open window hides the HUD beneath it (another canvas, drawn before it): what it covers is out of sight.
+        var drawn = new List<UIDrawItem>();
+        UISystem.BuildDrawList(drawn);
+        var drawnAt = new Dictionary<SceneObject, int>();
+        for (int i = 0; i < drawn.Count; i++) drawnAt.TryAdd(drawn[i].Graphic.GameObject, i);
+        bool Hidden(SceneObject o, Rect r)
+        {
+            if (!drawnAt.TryGetValue(o, out int at)) return false;
+            var canvas = o.GetComponent<RectTransform>()?.RootCanvas;
+            for (int k = at + 1; k < drawn.Count; k++)
+            {
+                var d = drawn[k];
+                if (d.Graphic is not UIPanel || d.Color.A < 0.9f || d.Graphic.GetComponent<UIWindow>() == null) continue;
+                if (ReferenceEquals(d.Graphic.GetComponent<RectTransform>()?.RootCanvas, canvas)) continue;
+                var o2 = d.Rect.Intersect(r);
+                if (o2.Width > 0f && o2.Height > 0f) return true;
+            }
+            return false;
+        }
+        items.RemoveAll(item => Hidden(item.Object, item.Rect));
         var faults = new List<string>();
         var screen = new Rect(0f, 0f, Island.Engine.Rendering.Screen.Width, Island.Engine.Rendering.Screen.Height);
         for (int i = 0; i < items.Count; i++)
@@ -339,7 +359,8 @@ public sealed partial class PlayRoadTests : IDisposable
             faults.AddRange(LayoutFaults("build mode with the bag"));
             Assert.True(Click("InventoryButton"));
             Assert.True(Click("cancelBtn"));
-            // The reward windows over the playing HUD (the deliveries are opened from the store).
+            // The reward windows over the playing HUD (the deliveries are opened from the store, unlocked with the tutorial's end).
+            Assert.True(Click(Island.Content.Scenes.Screens.TutorialScreen.CancelButton));
             foreach (var (open, close, state) in new[] { ("StoreBtn", "Store", "store"), ("AchievementsBtn", "UpdateWindow", "achievements"), ("OpenDeliveries", "StoreCollectionWindow", "deliveries") })
             {
                 var w = GameEngine.FindAllOfType<Island.Packages.Inventory.UI.UIWindow>(true).First(x => x.WindowName == close);

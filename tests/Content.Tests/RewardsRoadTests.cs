@@ -98,7 +98,9 @@ public sealed class RewardsRoadTests : IDisposable
         Assert.Equal("SpaceGirlSpaceSuit_03", menu.characterLooks[3]!.Material!.MainTexture!.Name);
         Assert.Equal((200, 3, true), (Prefs.GetInt(GamePrefs.DefaultCharacter), Prefs.GetInt(GamePrefs.DefaultSuit), Prefs.GetBool("ownSpaceSuite3")));
 
-        // The store from the HUD: three premium videos.
+        // The store from the HUD (its lock goes with the tutorial): three premium videos.
+        Assert.False(Click("StoreBtn", 0.1f));
+        Assert.True(Click(Island.Content.Scenes.Screens.TutorialScreen.CancelButton));
         Assert.True(Click("StoreBtn"));
         for (int video = 0; video < 3; video++)
         {

@@ -21,10 +21,10 @@ public sealed class AudioPlayer : IDisposable
     public void Open()
     {
         // Opening without a device makes the sound library print a screenful of errors: ask first.
-        if (!SoundDeviceListed()) { Log.Info("No sound device: playing silently"); return; }
+        if (!SoundDeviceListed()) { Log.Notice("No sound device: playing silently"); return; }
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) { Log.Info("No sound device: playing silently"); return; }
+        if (!Ready) { Log.Notice("No sound device: playing silently"); return; }
         AudioSource.OneShotStarted += OnOneShot;
     }
 

@@ -42,7 +42,7 @@ public static class WindowRunner
         // Multisampling is nearly free on a graphics card and costs a software renderer two to four times
         // the frame for edges one can hardly tell apart: it is asked for only where a card can do it.
         if (LikelyHardwareRendering()) flags |= ConfigFlags.Msaa4xHint;
-        else Console.WriteLine("Window: no graphics card found; drawing without multisampling.");
+        else Log.Info("Window: no graphics card found; drawing without multisampling.");
         if (!uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, Title);

@@ -156,6 +156,9 @@ public sealed class GameHost
         }
     }
 
+    /// <summary>Why the input script stopped the run (a click no pointer could make); null when it did not.</summary>
+    public string? ScriptFailure => _script?.Failure;
+
     public bool ShouldStop =>
         GameEngine.HasQuit || GameEngine.QuitRequested || (Options.Frames is int n && GameEngine.Time.FrameCount >= n);
 
@@ -183,6 +186,7 @@ public sealed class GameHost
     /// </summary>
     public void Finish()
     {
+        if (ScriptFailure != null) Log.Error(ScriptFailure);
         JsonObject? report = Options.ReportFile != null ? BuildReportObject() : null;
         GameEngine.Quit();
         if (report == null) return;

@@ -15,10 +15,12 @@ public sealed class HostOptions
     public string? ScreenshotFile { get; set; }
     public string? Scene { get; set; }
     public bool Help { get; set; }
+    /// <summary>Debug-log lines on the terminal too, not only in the run's log file.</summary>
+    public bool Verbose { get; set; }
 
     public const string Usage =
         "usage: Island [--headless] [--frames N] [--dt SECONDS] [--data-dir DIR] [--seed N]\n" +
-        "              [--input FILE] [--report FILE] [--screenshot FILE] [--scene NAME]";
+        "              [--input FILE] [--report FILE] [--screenshot FILE] [--scene NAME] [--verbose]";
 
     /// <summary>Parses the arguments; on a bad one returns false with a message naming it.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
@@ -37,6 +39,7 @@ public sealed class HostOptions
             {
                 case "--headless": options.Headless = true; break;
                 case "--help" or "-h": options.Help = true; break;
+                case "--verbose": options.Verbose = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0)
                     { error = "--frames needs a whole number of frames (0 or more)"; return false; }

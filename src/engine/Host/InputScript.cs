@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Island.Engine.UI;
 
 namespace Island.Engine.Host;
 
@@ -125,7 +126,17 @@ public sealed class InputScript
         return false;
     }
 
-    /// <summary>Applies every step due by <paramref name="time"/>. Clicks that find no button are logged as warnings.</summary>
+    /// <summary>Why a script's click could not be made, with its line; null while every click found its control.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>A click's pointer went down the frame before: it goes up where it went down.</summary>
+    private Vector2? _release;
+
+    /// <summary>
+    /// Applies every step due by <paramref name="time"/>. A click presses the pointer at its control's centre
+    /// and releases it the next frame; a control that is missing, covered or switched off fails the script
+    /// (<see cref="Failure"/>) and asks the engine to quit.
+    /// </summary>
     public void ApplyDue(GameEngine engine, float time)
     {
         if (_looked)
@@ -135,7 +146,12 @@ public sealed class InputScript
             _looked = false;
             _look = Vector2.Zero;
         }
-        while (_next < _steps.Count && _steps[_next].Time <= time + 1e-5f)
+        if (_release is Vector2 up)
+        {
+            Input.SetPointer(up, false);
+            _release = null;
+        }
+        while (Failure == null && _next < _steps.Count && _steps[_next].Time <= time + 1e-5f)
         {
             var s = _steps[_next++];
             switch (s.Kind)
@@ -162,24 +178,76 @@ public sealed class InputScript
                     break;
                 case Kind.Quit: engine.RequestQuit(); break;
                 case Kind.Click:
-                    if (!Click(engine, s.Name)) Log.Warning($"input script line {s.Line}: no active button '{s.Name}'");
+                    var reach = Aim(engine, s.Name, out var target, out var centre);
+                    if (reach != Reach.Clear)
+                    {
+                        Failure = $"input script line {s.Line}: cannot click '{s.Name}': " + Describe(reach);
+                        engine.RequestQuit();
+                    }
+                    else if (target is Selectable)
+                    {
+                        Input.SetPointer(centre, true);
+                        _release = centre;
+                    }
+                    else target!.Click();
                     break;
             }
         }
     }
 
-    /// <summary>Clicks the active, interactable button named <paramref name="name"/> or bound to that operation.</summary>
-    public static bool Click(GameEngine engine, string name)
+    /// <summary>Whether a pointer can press a control: where it is clear, or what is in the way.</summary>
+    public enum Reach { Clear, Missing, Covered, Disabled }
+
+    public static string Describe(Reach reach) => reach switch
     {
+        Reach.Missing => "no such button is shown",
+        Reach.Covered => "something is drawn over its centre",
+        Reach.Disabled => "it does not take clicks now",
+        _ => "it can be clicked",
+    };
+
+    /// <summary>
+    /// Finds the shown control named <paramref name="name"/> (or bound to that operation) that a pointer at its
+    /// centre would press. Of several so named, a clear one wins; else the answer says what stops the nearest.
+    /// Controls without a widget (code-only test doubles) are clear when interactable.
+    /// </summary>
+    public static Reach Aim(GameEngine engine, string name, out IClickable? target, out Vector2 centre)
+    {
+        target = null;
+        centre = default;
+        var best = Reach.Missing;
+        UISystem.RunLayout();
         foreach (var b in engine.FindAllOfType<IClickable>(false))
         {
-            if (!b.Interactable || !b.GameObject.ActiveInHierarchy) continue;
-            if (b.GameObject.Name == name || b.Operation == name)
+            if (!b.GameObject.ActiveInHierarchy || (b.GameObject.Name != name && b.Operation != name)) continue;
+            Reach reach;
+            var at = default(Vector2);
+            if (b is Selectable control)
             {
-                b.Click();
-                return true;
+                at = control.RectTransform.ScreenRect.Center;
+                if (!ReferenceEquals(UISystem.HitTest(at).Control, control)) reach = Reach.Covered;
+                else reach = control.IsInteractableInHierarchy ? Reach.Clear : Reach.Disabled;
             }
+            else reach = b.Interactable ? Reach.Clear : Reach.Disabled;
+            if (reach == Reach.Clear)
+            {
+                target = b;
+                centre = at;
+                return reach;
+            }
+            if (best == Reach.Missing || reach == Reach.Disabled) best = reach;
         }
-        return false;
+        return best;
+    }
+
+    /// <summary>
+    /// Clicks at once the control a pointer could press (see <see cref="Aim"/>); false when none can be.
+    /// For tests that drive the engine frame by frame without a script.
+    /// </summary>
+    public static bool Click(GameEngine engine, string name)
+    {
+        if (Aim(engine, name, out var target, out _) != Reach.Clear) return false;
+        target!.Click();
+        return true;
     }
 }

@@ -11,9 +11,10 @@ public class HostOptionsTests
     {
         Assert.True(HostOptions.TryParse(
             ["--headless", "--frames", "300", "--dt", "0.02", "--data-dir", "/tmp/d", "--seed", "-23",
-             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--scene", "CreatureLab"], out var o, out var error), error);
+             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--scene", "CreatureLab", "--verbose"], out var o, out var error), error);
 
         Assert.True(o.Headless);
+        Assert.True(o.Verbose);
         Assert.Equal(300, o.Frames);
         Assert.Equal(0.02f, o.Dt);
         Assert.Equal(-23, o.Seed);
@@ -21,6 +22,7 @@ public class HostOptionsTests
 
         Assert.True(HostOptions.TryParse([], out var none, out _));
         Assert.False(none.Headless);
+        Assert.False(none.Verbose);
         Assert.Null(none.Frames);
         Assert.Null(none.Dt);
         Assert.Null(none.Seed);
@@ -169,8 +171,12 @@ public class InputScriptTests : EngineTest
         Assert.Equal(1f, Input.GetAxis("Mouse X"));
     }
 
-    [Fact]
-    public void Click_finds_the_active_interactable_button_by_object_name_or_operation()
+    [Theory]
+    [InlineData("0 click VtGameStart\n1 click StartBtn", 2, null)]
+    [InlineData("0 click StartBtn\n1 click Locked\n2 click StartBtn", 1, "line 2: cannot click 'Locked': it does not take clicks now")]
+    [InlineData("0 click Hidden", 0, "line 1: cannot click 'Hidden': no such button is shown")]
+    [InlineData("0 click Nobody\n1 click StartBtn", 0, "line 1: cannot click 'Nobody': no such button is shown")]
+    public void A_click_that_finds_no_usable_control_stops_the_script_with_its_line(string text, int clicks, string? failure)
     {
         var start = Object("StartBtn").AddComponent<TestButton>();
         start.Operation = "VtGameStart";
@@ -178,14 +184,15 @@ public class InputScriptTests : EngineTest
         locked.Interactable = false;
         var hidden = Object("Hidden").AddComponent<TestButton>();
         hidden.GameObject.SetActive(false);
-        Assert.True(InputScript.TryParse("0 click VtGameStart\n0 click StartBtn\n0 click Locked\n0 click Hidden\n0 click Nobody", out var script, out _));
+        Assert.True(InputScript.TryParse(text, out var script, out _));
 
-        script.ApplyDue(GameEngine, 0f);
+        for (int t = 0; t < 3; t++) script.ApplyDue(GameEngine, t);
 
-        Assert.Equal(2, start.Clicks);
-        Assert.Equal(0, locked.Clicks);
-        Assert.Equal(0, hidden.Clicks);
-        Assert.Equal(3, Problems.Count()); // one warning per click that found nothing
+        Assert.Equal(clicks, start.Clicks);
+        Assert.Equal(0, locked.Clicks + hidden.Clicks);
+        if (failure == null) Assert.Null(script.Failure);
+        else Assert.EndsWith(failure, script.Failure);
+        Assert.Equal(failure != null, GameEngine.QuitRequested);
     }
 
     public sealed class TestButton : Component, IClickable

@@ -145,17 +145,38 @@ public class PointerTests
     }
 
     [Fact]
-    public void The_replay_click_finds_buttons_by_name_or_operation()
+    public void The_replay_click_presses_where_a_pointer_would_and_refuses_what_a_pointer_cannot_reach()
     {
         var w = new UIWorld();
         var target = w.NewRecorder();
-        UIFactory.CreateButton(w.Canvas.Transform, "StartButton", "开始", target, "Open");
-        var off = UIFactory.CreateButton(w.Canvas.Transform, "Off", "x", target, "Close");
-        off.Interactable = false;
+        Button(w, w.Canvas.Transform, "StartButton", target, "Open", 200, 200);
+        Button(w, w.Canvas.Transform, "Off", target, "Close", 500, 200).Interactable = false;
+        Button(w, w.Canvas.Transform, "Store", target, "Buy", 800, 200);
+        // A lock drawn over the store button, as the tutorial lays one.
+        var cover = UIFactory.CreatePanel(w.Canvas.Transform, "Lock", Color.Black);
+        UIWorld.PlaceAtScreen(cover.RectTransform, 800, 200, 60, 60);
+        w.GameEngine.Step(1);
+
+        Assert.Equal(Island.Engine.Host.InputScript.Reach.Clear, Island.Engine.Host.InputScript.Aim(w.GameEngine, "StartButton", out _, out var centre));
+        Assert.Equal(new Vector2(200f, 200f), centre);
+        Assert.Equal(Island.Engine.Host.InputScript.Reach.Disabled, Island.Engine.Host.InputScript.Aim(w.GameEngine, "Close", out _, out _));
+        Assert.Equal(Island.Engine.Host.InputScript.Reach.Covered, Island.Engine.Host.InputScript.Aim(w.GameEngine, "Store", out _, out _));
         Assert.True(Island.Engine.Host.InputScript.Click(w.GameEngine, "Open"));
-        Assert.True(Island.Engine.Host.InputScript.Click(w.GameEngine, "StartButton"));
-        Assert.False(Island.Engine.Host.InputScript.Click(w.GameEngine, "Close"));
+        Assert.False(Island.Engine.Host.InputScript.Click(w.GameEngine, "Buy"));
+        Assert.Single(target.Calls);
+
+        // In a script the click is a press at the centre and a release there the next frame.
+        Assert.True(Island.Engine.Host.InputScript.TryParse("0 click StartButton\n1 click Store", out var script, out _));
+        script.ApplyDue(w.GameEngine, 0f);
+        w.GameEngine.Step(1);
+        Assert.True(Input.PointerHeld);
+        Assert.Single(target.Calls);
+        script.ApplyDue(w.GameEngine, 0.1f);
+        w.GameEngine.Step(1);
         Assert.Equal(2, target.Calls.Count);
+        script.ApplyDue(w.GameEngine, 1f);
+        Assert.Contains("line 2: cannot click 'Store'", script.Failure);
+        Assert.True(w.GameEngine.QuitRequested);
     }
 
     [Fact]

@@ -39,12 +39,13 @@ public class IntroTests
             Title.Transform.SetParent(root.Transform, false);
             Background = new SceneObject("Background");
             Loading = new SceneObject("Intro");
-            Choice = new SceneObject("SpaceBoySelectBtn");
+            // On a canvas, side by side: a script's click presses where a pointer would.
+            Choice = UIFactory.CreateRect(UIFactory.CreateCanvas("IntroCanvas").Transform, "SpaceBoySelectBtn").GameObject;
             Manager = root.AddComponent<IntroManager>();
-            Boy = new SceneObject("SpaceBoy").AddComponent<UIButton>().Bind(Manager, "IntroSelectSpaceBoy");
-            Boy.Transform.SetParent(Choice.Transform, false);
-            Girl = new SceneObject("SpaceGirl").AddComponent<UIButton>().Bind(Manager, "IntroSelectSpaceGirl");
-            Girl.Transform.SetParent(Choice.Transform, false);
+            Boy = UIFactory.CreateButton(Choice.Transform, "SpaceBoy", "", Manager, "IntroSelectSpaceBoy");
+            Boy.RectTransform.AnchoredPosition = new System.Numerics.Vector2(-150f, 0f);
+            Girl = UIFactory.CreateButton(Choice.Transform, "SpaceGirl", "", Manager, "IntroSelectSpaceGirl");
+            Girl.RectTransform.AnchoredPosition = new System.Numerics.Vector2(150f, 0f);
             Music = new SceneObject("Music").AddComponent<AudioSource>();
             Music.Enabled = false;
             Timeline = root.AddComponent<Animator>();
