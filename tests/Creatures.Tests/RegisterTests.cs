@@ -170,4 +170,18 @@ public sealed class RegisterTests : CreatureFixture
         Assert.Same(deer.GameObject, CreatureRegister.FindBestObjectByType(owner.GameObject, EntityClassType.Creature, 0f, -1, false, false));
         Assert.Null(CreatureRegister.FindBestObjectByName(owner.GameObject, "Wolf", 5f, -1, false, false));
     }
+
+    [Fact]
+    public void The_drawing_settings_are_made_on_first_read_and_a_set_copies_them_in()
+    {
+        var register = Register();
+        var settings = register.RegisterDebug;
+        Assert.Same(settings, register.RegisterDebug);
+        var given = new CreatureRegisterDebugObject { ColorClones = Color.Green, ShowSpawnPointGizmosText = false, UseDrawSelected = true };
+        register.RegisterDebug = given;
+        Assert.Same(settings, register.RegisterDebug);
+        Assert.Equal((Color.Green, false, true), (settings.ColorClones, settings.ShowSpawnPointGizmosText, settings.UseDrawSelected));
+        given.ColorClones = Color.Red;
+        Assert.Equal(Color.Green, register.RegisterDebug.ColorClones);
+    }
 }
