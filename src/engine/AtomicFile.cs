@@ -7,6 +7,14 @@ namespace Island.Engine;
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public Func<string, bool>? DiskFull;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public static string BackupPath(string path) => path + ".bak";
     public static string TempPath(string path) => path + ".tmp";
 
@@ -14,7 +22,7 @@ public static class AtomicFile
     /// For trying full disks: a write to a path this answers true for puts half its bytes into the temporary
     /// file and then fails as a full disk does. Null (the real disk) in the game.
     /// </summary>
-    public static Func<string, bool>? DiskFull { get; set; }
+    public static Func<string, bool>? DiskFull { get => S.DiskFull; set => S.DiskFull = value; }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool keepBackup = true)
     {

@@ -3,7 +3,15 @@ namespace Island.Engine;
 /// <summary>The persistent data folder: $XDG_DATA_HOME/Island, else ~/.local/share/Island, overridable.</summary>
 public static class DataFolder
 {
-    private static string? _path;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public string? _path;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static string? _path { get => S._path; set => S._path = value; }
 
     public static string Path
     {

@@ -9,11 +9,14 @@ namespace Island.Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    private static int s_nextId;
+    /// <summary>The run's instance-id counter.</summary>
+    internal sealed class IdCounter { public int Next; }
 
-    protected EngineObject() => InstanceId = Interlocked.Increment(ref s_nextId);
+    private static IdCounter Ids => EngineServices.Current.Get<IdCounter>();
 
-    /// <summary>Unique, non-zero for the life of the process.</summary>
+    protected EngineObject() => InstanceId = Interlocked.Increment(ref Ids.Next);
+
+    /// <summary>Unique and non-zero within its run.</summary>
     public int InstanceId { get; private set; }
 
     public abstract string Name { get; set; }
@@ -39,7 +42,7 @@ public abstract class EngineObject
     public override int GetHashCode() => InstanceId;
     public override string ToString() => $"{Name} ({GetType().Name})";
 
-    internal static void RestartIds() => Interlocked.Exchange(ref s_nextId, 0);
+    internal static void RestartIds() => Interlocked.Exchange(ref Ids.Next, 0);
 
-    internal void AssignNewId() => InstanceId = Interlocked.Increment(ref s_nextId);
+    internal void AssignNewId() => InstanceId = Interlocked.Increment(ref Ids.Next);
 }

@@ -16,15 +16,20 @@ public interface IFixedStepper
 /// </summary>
 public sealed partial class GameEngine
 {
-    private static GameEngine? s_current;
+    /// <summary>
+    /// The running engine of this flow (see <see cref="EngineServices"/>): creating an engine makes it current,
+    /// and so does each of its frames.
+    /// </summary>
+    public static GameEngine Current => EngineServices.Current.Engine ?? throw new InvalidOperationException("No engine is running.");
+    public static bool HasCurrent => EngineServices.Current.Engine != null;
 
-    /// <summary>The running engine. One at a time; creating an engine makes it current.</summary>
-    public static GameEngine Current => s_current ?? throw new InvalidOperationException("No engine is running.");
-    public static bool HasCurrent => s_current != null;
+    /// <summary>This run's state: what the engine's static facades (input, events, physics, ...) forward to.</summary>
+    public EngineServices Services { get; }
 
     public GameEngine()
     {
-        s_current = this;
+        Services = EngineServices.Current;
+        Services.Engine = this;
         // Some game code staggers or orders work by instance id; numbering each run's objects from the
         // same start keeps a replay of one seed alike, whatever earlier runs in the process created.
         EngineObject.RestartIds();
@@ -76,10 +81,17 @@ public sealed partial class GameEngine
     /// <summary>Ends the running engine's claim to <see cref="Current"/> (tests).</summary>
     public void Detach()
     {
-        if (ReferenceEquals(s_current, this)) s_current = null;
+        var services = EngineServices.Current;
+        if (ReferenceEquals(services.Engine, this)) services.Engine = null;
     }
 
-    public void MakeCurrent() => s_current = this;
+    /// <summary>Makes this engine and its services the current flow's (only written when they change: a write allocates).</summary>
+    public void MakeCurrent()
+    {
+        var services = EngineServices.Current;
+        if (!ReferenceEquals(services, Services)) Services.Enter();
+        Services.Engine = this;
+    }
 
     // ================= frame loop =================
 
@@ -87,7 +99,7 @@ public sealed partial class GameEngine
     public void Tick(float realDelta)
     {
         if (HasQuit) return;
-        s_current = this;
+        MakeCurrent();
         var t = Time;
         t.FrameCount++;
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;

@@ -18,25 +18,50 @@ public enum Key
 /// </summary>
 public static class Input
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly bool[] Raw = new bool[KeyCount];
+        public readonly bool[] Held = new bool[KeyCount];
+        public readonly bool[] Prev = new bool[KeyCount];
+        public readonly Dictionary<string, float> RawAxes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, ButtonState> Buttons = new(StringComparer.Ordinal);
+        public readonly HashSet<string> WarnedAxes = new(StringComparer.Ordinal);
+        public bool _pointerRaw;
+        public bool _pointerHeld;
+        public bool _pointerPrev;
+        public string? _lastReleasedButton;
+        public Vector2 PointerPosition;
+        public Vector2 PointerDelta;
+        public float ScrollDelta;
+        public Vector2 _rawPointer;
+        public float _rawScroll;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     private const int KeyCount = (int)Key.F12 + 1;
-    private static readonly bool[] Raw = new bool[KeyCount];
-    private static readonly bool[] Held = new bool[KeyCount];
-    private static readonly bool[] Prev = new bool[KeyCount];
-    private static readonly Dictionary<string, float> RawAxes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    private static bool[] Raw => S.Raw;
+    private static bool[] Held => S.Held;
+    private static bool[] Prev => S.Prev;
+    private static Dictionary<string, float> RawAxes => S.RawAxes;
+    private static Dictionary<string, float> Axes => S.Axes;
     // Mutable per-name state, so the per-frame pass updates it in place without copying the keys.
     private sealed class ButtonState { public bool Raw, Held, Prev; }
-    private static readonly Dictionary<string, ButtonState> Buttons = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> WarnedAxes = new(StringComparer.Ordinal);
-    private static bool _pointerRaw, _pointerHeld, _pointerPrev;
-    private static string? _lastReleasedButton;
+    private static Dictionary<string, ButtonState> Buttons => S.Buttons;
+    private static HashSet<string> WarnedAxes => S.WarnedAxes;
+    private static bool _pointerRaw { get => S._pointerRaw; set => S._pointerRaw = value; }
+    private static bool _pointerHeld { get => S._pointerHeld; set => S._pointerHeld = value; }
+    private static bool _pointerPrev { get => S._pointerPrev; set => S._pointerPrev = value; }
+    private static string? _lastReleasedButton { get => S._lastReleasedButton; set => S._lastReleasedButton = value; }
 
     /// <summary>Pointer (mouse or touch) position in screen pixels, origin top left.</summary>
-    public static Vector2 PointerPosition { get; private set; }
-    public static Vector2 PointerDelta { get; private set; }
-    public static float ScrollDelta { get; private set; }
-    private static Vector2 _rawPointer;
-    private static float _rawScroll;
+    public static Vector2 PointerPosition { get => S.PointerPosition; private set => S.PointerPosition = value; }
+    public static Vector2 PointerDelta { get => S.PointerDelta; private set => S.PointerDelta = value; }
+    public static float ScrollDelta { get => S.ScrollDelta; private set => S.ScrollDelta = value; }
+    private static Vector2 _rawPointer { get => S._rawPointer; set => S._rawPointer = value; }
+    private static float _rawScroll { get => S._rawScroll; set => S._rawScroll = value; }
 
     // The keyboard's part of the controls: keys count toward axes and hold named buttons, so game code reads
     // only axes and buttons whatever drives them (window, replay script, on-screen controls).
@@ -155,6 +180,15 @@ public interface IClickable
 /// <summary>The pointer's lock: a locked cursor is held in the window and hidden, and mouse motion turns the view.</summary>
 public static class Cursor
 {
-    public static bool Locked { get; set; }
-    public static bool Visible { get; set; } = true;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public bool Locked;
+        public bool Visible = true;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    public static bool Locked { get => S.Locked; set => S.Locked = value; }
+    public static bool Visible { get => S.Visible; set => S.Visible = value; }
 }

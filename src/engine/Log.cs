@@ -8,14 +8,25 @@ public enum LogLevel { Info, Warning, Error, Notice }
 /// <summary>The engine's debug log. Messages may carry colour tags; the sink strips them.</summary>
 public static partial class Log
 {
-    public static int Warnings { get; private set; }
-    public static int Errors { get; private set; }
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public int Warnings;
+        public int Errors;
+        public Action<LogLevel, string>? Sink = DefaultSink;
+        public bool Verbose = true;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    public static int Warnings { get => S.Warnings; private set => S.Warnings = value; }
+    public static int Errors { get => S.Errors; private set => S.Errors = value; }
 
     /// <summary>Receives every message after tags are stripped. Defaults to stderr.</summary>
-    public static Action<LogLevel, string>? Sink { get; set; } = DefaultSink;
+    public static Action<LogLevel, string>? Sink { get => S.Sink; set => S.Sink = value; }
 
     /// <summary>Whether info lines reach the terminal; sinks that keep a log file receive them either way.</summary>
-    public static bool Verbose { get; set; } = true;
+    public static bool Verbose { get => S.Verbose; set => S.Verbose = value; }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     /// <summary>A line the player should see on the terminal (no sound device, a fallback taken).</summary>

@@ -193,7 +193,15 @@ public sealed class PreferenceStore
 /// <summary>The game's preference store (the engine sets it at start-up; defaults to an in-memory store).</summary>
 public static class Prefs
 {
-    public static PreferenceStore Store { get; set; } = new();
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public PreferenceStore Store = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    public static PreferenceStore Store { get => S.Store; set => S.Store = value; }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);

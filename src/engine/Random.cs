@@ -48,10 +48,19 @@ public sealed class XoshiroSource : IRandomSource
 /// </summary>
 public static class Rng
 {
-    public static IRandomSource Source { get; set; } = new XoshiroSource(Environment.TickCount);
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public IRandomSource Source = new XoshiroSource(Environment.TickCount);
+        public int Seed;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    public static IRandomSource Source { get => S.Source; set => S.Source = value; }
 
     /// <summary>The seed the generator was last started from (the run's seed).</summary>
-    public static int Seed { get; private set; }
+    public static int Seed { get => S.Seed; private set => S.Seed = value; }
 
     public static void InitState(int seed)
     {

@@ -5,16 +5,23 @@ namespace Island.Engine;
 /// <summary>Text and byte resources by name, served by providers the content registers.</summary>
 public static class Resources
 {
-    private static readonly List<Func<string, byte[]?>> Providers = new();
+    // What the process's assemblies and tests serve is the same for every run, so one list serves all runs;
+    // it is replaced whole under the lock, so runs on other threads read it without one.
+    private static Func<string, byte[]?>[] s_providers = [];
+    private static readonly HashSet<Assembly> s_embedded = new();
+    private static readonly Lock Gate = new();
 
     public static void AddProvider(Func<string, byte[]?> provider)
     {
-        if (!Providers.Contains(provider)) Providers.Add(provider);
+        lock (Gate)
+            if (Array.IndexOf(s_providers, provider) < 0) s_providers = [.. s_providers, provider];
     }
 
-    /// <summary>Serves an assembly's embedded resources by their logical names.</summary>
+    /// <summary>Serves an assembly's embedded resources by their logical names (once per assembly).</summary>
     public static void AddEmbedded(Assembly assembly)
     {
+        lock (Gate)
+            if (!s_embedded.Add(assembly)) return;
         AddProvider(name =>
         {
             using var s = assembly.GetManifestResourceStream(name);
@@ -27,7 +34,7 @@ public static class Resources
 
     public static byte[]? LoadBytes(string name)
     {
-        foreach (var p in Providers)
+        foreach (var p in Volatile.Read(ref s_providers))
         {
             var b = p(name);
             if (b != null) return b;

@@ -14,6 +14,16 @@ namespace Island.Engine;
 /// </summary>
 public static class SaveSet
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public long _committed;
+        public string[]? _recorded;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string RecordName = "save.commit";
     private static ReadOnlySpan<byte> RecordMagic => "SAVE"u8;
     private const ushort RecordVersion = 1;
@@ -21,10 +31,10 @@ public static class SaveSet
     /// <summary>Largest file a save holds (the island is about 1 MB); anything past this is not ours.</summary>
     public const long MaxMemberBytes = 256L * 1024 * 1024;
 
-    private static readonly object Gate = new();
-    private static long _committed;
+    private static object Gate => S.Gate;
+    private static ref long _committed => ref S._committed;
     // The files the record on disk names; a save of the same files needs no record before it.
-    private static string[]? _recorded;
+    private static ref string[]? _recorded => ref S._recorded;
 
     /// <summary>The generation of the last whole full save on disk (0 before the first).</summary>
     public static ulong Committed => (ulong)Interlocked.Read(ref _committed);

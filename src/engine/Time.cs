@@ -40,6 +40,14 @@ public sealed class EngineTime
 /// <summary>Static access to the running engine's time.</summary>
 public static class GameTime
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public Func<DateTime> Now = () => DateTime.Now;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     private static EngineTime T => GameEngine.Current.Time;
     public static float DeltaTime => T.DeltaTime;
     public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
@@ -52,5 +60,5 @@ public static class GameTime
     public static int FrameCount => T.FrameCount;
 
     /// <summary>The wall clock; replaceable so tests can fix "now".</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    public static Func<DateTime> Now { get => S.Now; set => S.Now = value; }
 }

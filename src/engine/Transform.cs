@@ -7,6 +7,14 @@ public enum Space { World, Self }
 /// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
 public sealed class Transform : EngineObject
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public int HierarchyVersion;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -23,7 +31,7 @@ public sealed class Transform : EngineObject
     public int Version { get; private set; }
 
     /// <summary>Counts every re-parenting anywhere, so caches that depend on the hierarchy know when to look again.</summary>
-    public static int HierarchyVersion { get; private set; }
+    public static int HierarchyVersion { get => S.HierarchyVersion; private set => S.HierarchyVersion = value; }
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }

@@ -7,9 +7,10 @@ public sealed partial class NavigationWorld
 {
     private readonly PathSearch _search;
     private readonly PathCache _cache = new();
-    private readonly Queue<(NavigationAgent Agent, int Ticket)> _queue = new(64);
+    private readonly Queue<(NavigationAgent Agent, int Ticket, int Frame, float Time)> _queue = new(64);
     private NavigationAgent? _searchAgent;
-    private int _searchTicket;
+    private int _searchTicket, _searchAskedFrame;
+    private float _searchAskedTime;
     private long _searchKey;
     private int _searchEpoch, _searchBeganEpoch;
     private Vector3 _searchStart, _searchGoal;
@@ -65,6 +66,7 @@ public sealed partial class NavigationWorld
             while (!_search.Step(4096)) { }
             LastSearchExpanded = _search.Expanded;
             path = _search.Result ?? NavigationPath.None;
+            Stats.Count(_search, path);
         }
         _cache.Put(key, path, Time);
         if (resume)
@@ -82,26 +84,53 @@ public sealed partial class NavigationWorld
     {
         RefreshLinks();
         if (_cache.TryGet(CacheKey(agent.Kind, agent.Transform.Position, agent.Destination), Time, out var p)) return p;
-        _queue.Enqueue((agent, ticket));
+        _queue.Enqueue((agent, ticket, Frame, Time));
         return null;
     }
 
+    /// <summary>Totals of the path work since the world was made (or <see cref="NavigationStats.Clear"/>).</summary>
+    public NavigationStats Stats { get; } = new();
+
+    private void Waited()
+    {
+        Stats.LongestWaitFrames = Math.Max(Stats.LongestWaitFrames, Frame - _searchAskedFrame);
+        Stats.LongestWaitSeconds = Math.Max(Stats.LongestWaitSeconds, Time - _searchAskedTime);
+    }
+
+    /// <summary>Cells the searches of the last update expanded or read by sight lines, the figure held to <see cref="SearchBudgetCells"/>.</summary>
+    public int LastFrameSearchCells { get; private set; }
+
+    // Charged by the cells really expanded and read, so a frame never goes over the budget, bar one sight
+    // line when the budget is smaller than it (a zero budget still moves a search on).
     private void RunSearches()
     {
+        LastFrameSearchCells = 0;
         if (!_search.Running && _queue.Count == 0) return;
+        long t0 = Stopwatch.GetTimestamp();
         const int Slice = 256;
-        for (int spent = 0; ; spent += Slice)
+        int spent = 0;
+        while (true)
         {
             if (_search.Running && _searchBeganEpoch != _searchEpoch)
             {
                 BeginSearch(); // the grids it read changed
-                spent += _search.LineCells;
+                spent += _search.Work;
                 if (!_search.Running) Deliver(); // now a straight path
             }
-            if (!_search.Running && !StartNext(ref spent)) return;
-            if (_search.Step(Slice)) Deliver();
-            if (spent + Slice >= SearchBudgetCells) return;
+            if (!_search.Running && !StartNext(ref spent)) break;
+            // A budget below one slice still gives a slice a frame, so every search ends.
+            int left = spent == 0 ? Math.Max(SearchBudgetCells, Slice) : SearchBudgetCells - spent;
+            if (left <= 0 && spent > 0) break;
+            int before = _search.Work;
+            bool done = _search.Step(left, mayOverrun: spent == 0);
+            int used = _search.Work - before;
+            spent += used;
+            if (done) Deliver();
+            else if (used == 0 || spent >= SearchBudgetCells) break;
         }
+        LastFrameSearchCells = spent;
+        Stats.MostFrameCells = Math.Max(Stats.MostFrameCells, spent);
+        Stats.SearchTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     // Straight paths are delivered here at once; their sight lines count against the frame's cells.
@@ -110,18 +139,23 @@ public sealed partial class NavigationWorld
         while (_queue.Count > 0)
         {
             if (spent > 0 && spent >= SearchBudgetCells) return false;
-            var (agent, ticket) = _queue.Dequeue();
+            var (agent, ticket, frame, time) = _queue.Peek();
+            // The straight-path check must fit in what is left of the frame, unless it is the frame's first work.
+            if (spent > 0 && spent + PathSearch.SightCost(agent.Transform.Position, agent.Destination) > SearchBudgetCells) return false;
+            _queue.Dequeue();
             if (!agent.WantsPath(ticket)) continue;
             _searchAgent = agent;
             _searchTicket = ticket;
+            _searchAskedFrame = frame;
+            _searchAskedTime = time;
             _searchKind = agent.Kind;
             _searchStart = agent.Transform.Position;
             _searchGoal = agent.Destination;
             _searchKey = CacheKey(_searchKind, _searchStart, _searchGoal);
             // An agent from the same cell to the same goal may have been served meanwhile.
-            if (_cache.TryGet(_searchKey, Time, out var p)) { agent.ReceivePath(ticket, p); continue; }
+            if (_cache.TryGet(_searchKey, Time, out var p)) { agent.ReceivePath(ticket, p); Waited(); continue; }
             BeginSearch();
-            spent += _search.LineCells;
+            spent += _search.Work;
             if (_search.Running) return true;
             Deliver();
         }
@@ -138,6 +172,8 @@ public sealed partial class NavigationWorld
     {
         var path = _search.Result ?? NavigationPath.None;
         LastSearchExpanded = _search.Expanded;
+        Stats.Count(_search, path);
+        if (_searchAgent != null) Waited();
         _cache.Put(_searchKey, path, Time);
         _searchAgent?.ReceivePath(_searchTicket, path);
         _searchAgent = null;

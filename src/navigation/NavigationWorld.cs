@@ -148,7 +148,9 @@ public sealed partial class NavigationWorld
             DropFarGrids();
         }
         RunSearches();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepAgents(deltaTime);
+        Stats.AgentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     private void RefreshChangedGrids()

@@ -6,7 +6,9 @@ namespace Island.Navigation;
 /// A* over the 8-connected cells of one kind, resumable so a search can be spread over frames.
 /// Diagonal moves need both side cells passable (no corner cutting); climbing costs extra; jumps
 /// over ledges and placed links are edges of their own with a cost. The found cells are pulled
-/// tight to a few corners by line of sight over walkable cells.
+/// tight to a few corners by line of sight over walkable cells, tested only where the found cells turn,
+/// so building a path reads each of its cells a bounded number of times. Both the search and the
+/// building are counted in cells (<see cref="Work"/>) and may be spread over frames.
 /// </summary>
 internal sealed class PathSearch
 {
@@ -15,6 +17,10 @@ internal sealed class PathSearch
     public const float PlacedLinkCost = 2f;
     private const float Sqrt2 = 1.41421356f;
     private const float HeuristicWeight = 1.2f;
+    /// <summary>Most cells expanded toward a goal on no cell of the kind: only the nearest point is sought, and it is near the start's own edge.</summary>
+    public const int OffGridNodeLimit = 1024;
+    /// <summary>Probes that look for the last visible cell along a straight stretch of the found cells.</summary>
+    private const int StretchProbes = 6;
 
     private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] Dz = [0, 0, 1, -1, 1, -1, 1, -1];
@@ -49,15 +55,30 @@ internal sealed class PathSearch
     private float _bestH;
     private Vector3 _startLocal, _goalLocal;
     private bool _goalOnGrid;
+    private int _limit;
+    // path building, resumable: the anchor corner and the last found cell known to be in its sight
+    private bool _building, _buildToGoal;
+    private NavigationPathStatus _buildStatus;
+    private int _anchor, _seen, _stride;
+    private int _allowance, _callStart;
+    private bool _mayOverrun;
 
     public PathSearch(NavigationWorld world) => _w = world;
 
     public bool Running { get; private set; }
     public int Expanded { get; private set; }
     public NavigationPath? Result { get; private set; }
-    /// <summary>Cells the sight lines of the last <see cref="Begin"/> read (the straight-path check), for the frame budget.</summary>
+    /// <summary>Cells the sight lines of this search have read so far: the straight-path check and the path building.</summary>
     public int LineCells { get; private set; }
+    /// <summary>Cells of this search so far, expanded or read by sight lines: what the frame budget is charged.</summary>
+    public int Work => Expanded + LineCells;
+    /// <summary>Cells the sight lines of the last path building read (a count for benchmarks).</summary>
+    public int BuildLineCells { get; private set; }
+    /// <summary>Cells of the last path built, before smoothing.</summary>
+    public int BuildPathCells { get; private set; }
     public int NodeLimit { get; set; } = 16384;
+    /// <summary>Whether the goal of the last <see cref="Begin"/> stands on a cell of the kind (after snapping).</summary>
+    public bool GoalOnGrid => _goalOnGrid;
 
     private void Ensure(int nodes)
     {
@@ -84,6 +105,7 @@ internal sealed class PathSearch
         LineCells = 0;
         Result = null;
         Running = false;
+        _building = false;
         _w.RefreshLinks();
 
         if (!Snap(ref startLocal, 1.5f, out int sx, out int sz, out float sg))
@@ -96,6 +118,7 @@ internal sealed class PathSearch
         else { _goalX = (int)MathF.Floor(goalLocal.X); _goalZ = (int)MathF.Floor(goalLocal.Z); }
         _startLocal = new Vector3(startLocal.X, sg, startLocal.Z);
         _goalLocal = goalLocal;
+        _limit = _goalOnGrid ? NodeLimit : Math.Min(NodeLimit, OffGridNodeLimit);
 
         // A goal in plain sight of the body needs no search: the straight line is the path any search would
         // smooth down to, and on open ground most requests are such (a thousand creatures wandering).
@@ -145,23 +168,31 @@ internal sealed class PathSearch
         return HeuristicWeight * (dx > dz ? dx + (Sqrt2 - 1f) * dz : dz + (Sqrt2 - 1f) * dx);
     }
 
-    /// <summary>Expands up to <paramref name="expansions"/> cells. True once the search has ended (see <see cref="Result"/>).</summary>
-    public bool Step(int expansions)
+    /// <summary>
+    /// Goes on for up to <paramref name="cells"/> cells of <see cref="Work"/>; a sight line that would go over
+    /// them waits for the next call, unless <paramref name="mayOverrun"/> and nothing was done yet in this one.
+    /// True once the search has ended (see <see cref="Result"/>).
+    /// </summary>
+    public bool Step(int cells, bool mayOverrun = true)
     {
         if (!Running) return true;
+        _callStart = Work;
+        _allowance = _callStart + Math.Max(1, cells);
+        _mayOverrun = mayOverrun;
+        if (_building) return Build();
         int sizeX = _w.Data.SizeX;
         int kind = _kind.Index;
         float step = _kind.StepHeight, jump = _kind.JumpHeight;
         Span<float> ng = stackalloc float[8];
         Span<bool> open = stackalloc bool[8];
-        for (int e = 0; e < expansions; e++)
+        while (Work < _allowance)
         {
-            if (_heapCount == 0 || Expanded >= NodeLimit) { Finish(reached: false); return true; }
+            if (_heapCount == 0 || Expanded >= _limit) return Finish(reached: false);
             int n = Pop();
             Expanded++;
             int key = _cell[n];
             int x = key % sizeX, z = key / sizeX;
-            if (x == _goalX && z == _goalZ) { _best = n; Finish(reached: true); return true; }
+            if (x == _goalX && z == _goalZ) { _best = n; return Finish(reached: true); }
             float h0 = H(x, z);
             if (h0 < _bestH || (h0 == _bestH && _g[n] < _g[_best])) { _bestH = h0; _best = n; }
             float g0 = _ground[n], gn = _g[n];
@@ -288,48 +319,85 @@ internal sealed class PathSearch
         return top;
     }
 
-    private void Finish(bool reached)
+    private bool Finish(bool reached)
     {
-        Running = false;
         if (!reached && _best == _startNode)
         {
             // Nothing nearer the goal than the start: there is no way to go.
+            Running = false;
             Result = NavigationPath.None;
-            return;
+            return true;
         }
-        var status = reached && _goalOnGrid ? NavigationPathStatus.Complete : NavigationPathStatus.Partial;
-        Result = BuildPath(status, reached && _goalOnGrid);
-    }
-
-    private NavigationPath BuildPath(NavigationPathStatus status, bool toGoal)
-    {
+        _buildStatus = reached && _goalOnGrid ? NavigationPathStatus.Complete : NavigationPathStatus.Partial;
+        _buildToGoal = reached && _goalOnGrid;
         _pathNodes.Clear();
         for (int n = _best; n >= 0; n = _parent[n]) _pathNodes.Add(n);
         _pathNodes.Reverse();
         _corners.Clear();
         _links.Clear();
-        int sizeX = _w.Data.SizeX;
-        bool anyLink = false;
-
-        Vector3 Point(int i)
-        {
-            if (i == 0) return _startLocal;
-            if (i == _pathNodes.Count - 1 && toGoal) return _goalLocal;
-            int key = _cell[_pathNodes[i]];
-            return new Vector3(key % sizeX + 0.5f, _ground[_pathNodes[i]], key / sizeX + 0.5f);
-        }
-
-        int anchor = 0;
         _corners.Add(Point(0));
         _links.Add(default);
+        _anchor = _seen = 0;
+        _stride = 1;
+        _building = true;
+        BuildLineCells = 0;
+        BuildPathCells = _pathNodes.Count;
+        return Build();
+    }
+
+    private Vector3 Point(int i)
+    {
+        if (i == 0) return _startLocal;
+        if (i == _pathNodes.Count - 1 && _buildToGoal) return _goalLocal;
+        int key = _cell[_pathNodes[i]];
+        int sizeX = _w.Data.SizeX;
+        return new Vector3(key % sizeX + 0.5f, _ground[_pathNodes[i]], key / sizeX + 0.5f);
+    }
+
+    private void Corner(int i)
+    {
+        _corners.Add(Point(i));
+        _links.Add(default);
+        _anchor = _seen = i;
+        _stride = 1;
+    }
+
+    /// <summary>The end of the straight stretch of found cells after <paramref name="i"/>: where they turn, a link starts, or the path ends.</summary>
+    private int StretchEnd(int i)
+    {
         int last = _pathNodes.Count - 1;
-        for (int j = 1; j <= last; j++)
+        int k = i + 1;
+        if (k >= last) return last;
+        int d = _cell[_pathNodes[k]] - _cell[_pathNodes[i]];
+        while (k < last && _via[_pathNodes[k + 1]] == 0 && _cell[_pathNodes[k + 1]] - _cell[_pathNodes[k]] == d) k++;
+        return k;
+    }
+
+    /// <summary>
+    /// Pulls the found cells tight. From each corner the sight line is tried to where the cells next turn,
+    /// twice as many turns further each time it holds (so a long open way takes a few long lines, not one
+    /// per turn); when the next turn is out of sight, a few probes halving that stretch find the last cell
+    /// the corner sees, the next corner.
+    /// </summary>
+    private bool Build()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool done = Pull();
+        _w.Stats.BuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return done;
+    }
+
+    private bool Pull()
+    {
+        int last = _pathNodes.Count - 1;
+        while (_seen < last)
         {
+            int j = _seen + 1;
             int via = _via[_pathNodes[j]];
             if (via != 0)
             {
                 // A link: the corner before it starts the link, the cell after it ends it.
-                if (anchor != j - 1) { _corners.Add(Point(j - 1)); _links.Add(default); }
+                if (_anchor != _seen) Corner(_seen);
                 var start = Point(j - 1) + _w.Origin;
                 var end = Point(j) + _w.Origin;
                 NavigationLink? placed = null;
@@ -341,22 +409,62 @@ internal sealed class PathSearch
                     end = edge.EndWorld;
                 }
                 _links[^1] = new NavigationLinkData(true, start, end, placed);
-                anyLink = true;
-                _corners.Add(Point(j));
-                _links.Add(default);
-                anchor = j;
+                Corner(j);
                 continue;
             }
-            if (j == last || _via[_pathNodes[j + 1]] != 0) continue;
-            if (!Visible(Point(anchor), Point(j + 1)))
+            // Where the cells turn next, or some turns further on after sight lines that held.
+            int c = _seen;
+            for (int k = 0; k < _stride && c < last && _via[_pathNodes[c + 1]] == 0; k++) c = StretchEnd(c);
+            // A neighbour of the anchor needs no sight line: the search stepped there.
+            if (c == _anchor + 1) { _seen = c; continue; }
+            var a = Point(_anchor);
+            if (!Afford(a, Point(c)))
             {
-                _corners.Add(Point(j));
-                _links.Add(default);
-                anchor = j;
+                // Too long a line for what is left: a nearer turn first, else the next call.
+                if (_stride > 1) { _stride = 1; continue; }
+                return false;
             }
+            if (Sight(a, Point(c))) { _seen = c; _stride = Math.Min(_stride * 2, 64); continue; }
+            if (_stride > 1) { _stride = 1; continue; }
+            // The anchor does not see where this stretch ends: the last cell of it that it sees is the next corner.
+            int lo = Math.Max(_seen, _anchor + 1), hi = c;
+            for (int probe = 0; probe < StretchProbes && hi - lo > 1; probe++)
+            {
+                int mid = (lo + hi) >> 1;
+                if (!Afford(a, Point(mid))) { _seen = lo; return false; }
+                if (Sight(a, Point(mid))) lo = mid; else hi = mid;
+            }
+            _seen = lo;
+            Corner(lo);
         }
-        if (anchor != last) { _corners.Add(Point(last)); _links.Add(default); }
+        if (_anchor != last) { _corners.Add(Point(last)); _links.Add(default); }
+        _building = false;
+        Running = false;
+        Result = Made();
+        return true;
+    }
 
+    // A sight line over the allowance waits, unless it is the call's first work and overrunning is allowed:
+    // a small allowance still moves on.
+    private bool Afford(Vector3 a, Vector3 b) =>
+        Work + SightCost(a, b) <= _allowance || (_mayOverrun && Work == _callStart);
+
+    private bool Sight(Vector3 a, Vector3 b)
+    {
+        int before = LineCells;
+        bool seen = Visible(a, b);
+        BuildLineCells += LineCells - before;
+        return seen;
+    }
+
+    /// <summary>Most cells <see cref="Visible"/> reads between two points: three lines, each at most its x and z spans plus its ends.</summary>
+    public static int SightCost(Vector3 a, Vector3 b) =>
+        3 * ((int)MathF.Abs(b.X - a.X) + (int)MathF.Abs(b.Z - a.Z) + 4);
+
+    private NavigationPath Made()
+    {
+        bool anyLink = false;
+        for (int i = 0; i < _links.Count; i++) anyLink |= _links[i].Valid;
         var corners = new Vector3[_corners.Count];
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         for (int i = 0; i < corners.Length; i++)
@@ -365,7 +473,7 @@ internal sealed class PathSearch
             int cx = (int)MathF.Floor(_corners[i].X / NavigationGrid.Size), cz = (int)MathF.Floor(_corners[i].Z / NavigationGrid.Size);
             minX = Math.Min(minX, cx); maxX = Math.Max(maxX, cx); minZ = Math.Min(minZ, cz); maxZ = Math.Max(maxZ, cz);
         }
-        return new NavigationPath(status, _kind.Index, corners, anyLink ? _links.ToArray() : null, minX, minZ, maxX, maxZ);
+        return new NavigationPath(_buildStatus, _kind.Index, corners, anyLink ? _links.ToArray() : null, minX, minZ, maxX, maxZ);
     }
 
     /// <summary>Line of sight for the body: the centre line and both edges of its width cross walkable cells only, each within a step of the last.</summary>

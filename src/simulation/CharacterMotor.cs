@@ -38,6 +38,7 @@ public sealed class CharacterMotor
     private float _moveLength;
     private bool _lastGroundSteep;
     private float _stepBase; // capsule bottom when the move began
+    private bool _nonFiniteRun;
 
     public CharacterMotor(PhysicsWorld world, Vector3 position = default)
     {
@@ -141,6 +142,14 @@ public sealed class CharacterMotor
             }
             else flags = Slide(motion);
         }
+        if (!PhysicsCollider.IsFinite(_position))
+        {
+            World.NoteNonFinite(ref _nonFiniteRun, "Character motor position became non-finite; back to its last finite pose.");
+            _position = start;
+            _hits.Clear();
+            flags = CollisionFlags.None;
+        }
+        else _nonFiniteRun = false;
         UpdateCollider();
         Flags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;

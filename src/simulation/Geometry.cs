@@ -350,10 +350,11 @@ internal static class Geometry
     }
 
     /// <summary>
-    /// Closest points between segment p-q and an oriented box; returns the squared distance,
-    /// 0 when the segment touches or enters the box.
+    /// Closest points between segment p-q and an oriented box, in the box's own frame (far from the origin a
+    /// gap far below a world coordinate's precision still has a direction there); returns the squared
+    /// distance, 0 when the segment touches or enters the box.
     /// </summary>
-    public static float ClosestSegmentBox(Vector3 p, Vector3 q, in BoxFrame box, out Vector3 onSeg, out Vector3 onBox)
+    public static float ClosestSegmentBox(Vector3 p, Vector3 q, in BoxFrame box, out Vector3 onSegLocal, out Vector3 onBoxLocal)
     {
         Vector3 lp = box.ToLocal(p), lq = box.ToLocal(q);
         Vector3 h = box.Half;
@@ -362,7 +363,7 @@ internal static class Geometry
         if (RayAabb(lp, SafeInverse(ld), -h, h, out float t0, out float t1, 1f) && t1 >= 0f)
         {
             float te = MathF.Max(t0, 0f);
-            onSeg = onBox = box.ToWorld(lp + ld * te);
+            onSegLocal = onBoxLocal = lp + ld * te;
             return 0f;
         }
         Vector3 cp = Vector3.Clamp(lp, -h, h);
@@ -388,8 +389,8 @@ internal static class Geometry
                 }
             }
         }
-        onSeg = box.ToWorld(bs);
-        onBox = box.ToWorld(bb);
+        onSegLocal = bs;
+        onBoxLocal = bb;
         return best;
     }
 

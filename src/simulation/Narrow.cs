@@ -214,8 +214,9 @@ internal static class Narrow
         {
             float dist = MathF.Sqrt(sq);
             if (dist - r > margin) return 0;
-            Vector3 n = (onSeg - onBox) / dist;
-            outp[0] = new RawContact { Normal = n, PointA = onSeg - n * r, PointB = onBox, Separation = dist - r };
+            // The direction comes from the box's frame: the world points may round to the same value.
+            Vector3 n = box.ToWorldDir((onSeg - onBox) / dist);
+            outp[0] = new RawContact { Normal = n, PointA = box.ToWorld(onSeg) - n * r, PointB = box.ToWorld(onBox), Separation = dist - r };
             count = 1;
         }
         else

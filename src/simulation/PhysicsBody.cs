@@ -414,4 +414,8 @@ public sealed class PhysicsBody
     internal Vector3 RawVelocity => _velocity;
     internal Vector3 RawAngular => _angularVelocity;
     internal void SetPoseInternal(Vector3 position, Quaternion rotation) { _position = position; _rotation = rotation; }
+
+    // In a run of steps that turned non-finite (warned once per run), and the last such step.
+    internal bool NonFiniteRun;
+    internal int NonFiniteStep = -1;
 }

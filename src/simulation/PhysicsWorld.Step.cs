@@ -187,7 +187,7 @@ public sealed partial class PhysicsWorld
             if (wl > b.MaxAngularVelocity && wl > 0) w *= b.MaxAngularVelocity / wl;
             if (!PhysicsCollider.IsFinite(v) || !PhysicsCollider.IsFinite(w))
             {
-                Log.Warning("Body velocity became non-finite; reset to rest.");
+                NoteNonFinite(b, "Body velocity became non-finite; reset to rest.");
                 v = w = Vector3.Zero;
             }
             b.SetVelocities(b.ApplyLinearConstraints(v), b.ApplyAngularConstraints(w));
@@ -270,7 +270,8 @@ public sealed partial class PhysicsWorld
         if (n == 0) return;
         ulong key = Key(ca.Id, cb.Id);
         int start = _contactCount;
-        for (int i = 0; i < n; i++) AddSolverContact(a, ca, b, cb, raw[i], key);
+        for (int i = 0; i < n; i++) if (Usable(raw[i])) AddSolverContact(a, ca, b, cb, raw[i], key);
+        if (_contactCount == start) return;
         _pairIndex[key] = (start, _contactCount - start);
         _pairRecords.Add(new PairRecord { A = ca, B = cb, Start = start, Count = _contactCount - start, Key = key });
     }
@@ -313,6 +314,13 @@ public sealed partial class PhysicsWorld
         for (int i = 1; i < n; i++) if (raw[i].Separation > raw[worst].Separation) worst = i;
         if (c.Separation < raw[worst].Separation) raw[worst] = c;
         return n;
+    }
+
+    // A degenerate contact has no push direction: its tangents would be NaN and spread to both bodies.
+    private static bool Usable(in RawContact rc)
+    {
+        float nl = rc.Normal.LengthSquared();
+        return nl > 0.98f && nl < 1.02f && PhysicsCollider.IsFinite(rc.PointA) && PhysicsCollider.IsFinite(rc.PointB);
     }
 
     private void AddSolverContact(PhysicsBody a, PhysicsCollider ca, PhysicsBody? b, PhysicsCollider cb, in RawContact rc, ulong key)
@@ -482,7 +490,19 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _active.Count; i++)
         {
             var b = _active[i];
-            b.SetPoseInternal(b.Com - Vector3.Transform(b.CenterOfMass, b.Q), b.Q);
+            Vector3 position = b.Com - Vector3.Transform(b.CenterOfMass, b.Q);
+            if (PhysicsCollider.IsFinite(position) && PhysicsCollider.IsFinite(b.RawVelocity) && PhysicsCollider.IsFinite(b.RawAngular)
+                && float.IsFinite(b.Q.X + b.Q.Y + b.Q.Z + b.Q.W))
+            {
+                b.SetPoseInternal(position, b.Q);
+                if (b.NonFiniteStep != _stepCount) b.NonFiniteRun = false;
+            }
+            else
+            {
+                // The pose the step began from is the last finite one: the body stays there, at rest.
+                NoteNonFinite(b, "Body pose became non-finite; back to its last finite pose.");
+                b.SetVelocities(Vector3.Zero, Vector3.Zero);
+            }
             b.SyncColliders();
             b.UpdateWorldInertia();
         }
@@ -492,6 +512,24 @@ public sealed partial class PhysicsWorld
             b.SetPoseInternal(b.Com - Vector3.Transform(b.CenterOfMass, b.Q), b.Q);
             b.SyncColliders();
         }
+    }
+
+    /// <summary>Times a body's step turned non-finite and was put back (velocity to rest, pose to its last finite one).</summary>
+    public int NonFiniteRecoveries { get; private set; }
+
+    private void NoteNonFinite(PhysicsBody b, string message)
+    {
+        b.NonFiniteStep = _stepCount;
+        NoteNonFinite(ref b.NonFiniteRun, message);
+    }
+
+    // One warning when a run of non-finite steps begins; the owner clears the flag once it is finite again.
+    internal void NoteNonFinite(ref bool run, string message)
+    {
+        NonFiniteRecoveries++;
+        if (run) return;
+        run = true;
+        Log.Warning(message);
     }
 
     private int FindRoot(int i)

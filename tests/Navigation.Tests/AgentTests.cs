@@ -61,6 +61,25 @@ public class AgentTests : NavigationTest
     }
 
     [Theory]
+    [InlineData(300)]
+    [InlineData(600)]
+    public void No_frame_charges_the_searches_more_than_the_budget(int budget)
+    {
+        var w = World();
+        w.SearchBudgetCells = budget;
+        // Round the far end of the wall: a long search and a long path to pull tight.
+        var agents = new[] { Agent(At(15.5f, 2.5f), "A"), Agent(At(2.5f, 38.5f), "B"), Agent(At(16.5f, 30.5f), "C") };
+        agents[0].SetDestination(At(25.5f, 33.5f));
+        agents[1].SetDestination(At(28.5f, 20.5f));
+        agents[2].SetDestination(At(24.5f, 6.5f));
+        int most = 0, frames = 0;
+        Run(w, 120, () => { most = Math.Max(most, w.LastFrameSearchCells); if (w.WaitingSearches > 0) frames++; });
+        Assert.All(agents, a => Assert.True(a.HasPath || Flat(a.Transform.Position, a.Destination) < 0.5f));
+        Assert.InRange(most, 1, budget);
+        Assert.True(frames > 1, "the searches are spread over frames");
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void An_agent_stops_on_a_ledge_link_and_crosses_it_itself_or_when_its_owner_completes_it(bool autoCross)

@@ -176,6 +176,44 @@ public class GridAndPathTests : NavigationTest
     }
 
     [Fact]
+    public void A_goal_on_no_cell_of_the_kind_is_given_up_early_with_the_nearest_point()
+    {
+        var w = World();
+        // Far out in the air beyond the patch: no cell near it, the search settles soon for the edge.
+        var p = w.FindPath(0, At(2.5f, 2.5f), At(110.5f, 110.5f), useCache: false);
+        Assert.Equal(NavigationPathStatus.Partial, p.Status);
+        Assert.InRange(w.LastSearchExpanded, 1, PathSearch.OffGridNodeLimit);
+        Assert.True(p.End.X > 18f || p.End.Z > 34f, $"ends toward the goal: {p.End}");
+        Assert.Equal(1, w.Stats.OffGrid);
+        // A goal on a cell that cannot be reached still gets the full search.
+        w.FindPath(0, At(2.5f, 2.5f), At(20.5f, 20.5f, 144f), useCache: false);
+        Assert.True(w.LastSearchExpanded > PathSearch.OffGridNodeLimit, $"{w.LastSearchExpanded} cells");
+    }
+
+    [Fact]
+    public void Pulling_a_long_winding_path_tight_reads_each_of_its_cells_a_few_times()
+    {
+        // A serpentine: walls across the chunk every 10 m, the gap at alternate ends.
+        var data = VoxelData.Empty(1, 1);
+        int top = (int)Ground - 1;
+        Area(data, 0, 0, 120, 120, top);
+        for (int z = 10; z < 120; z += 10)
+        {
+            bool left = z / 10 % 2 == 0;
+            Area(data, left ? 2 : 0, z, left ? 120 : 118, z + 1, top + 4);
+        }
+        var w = World(data);
+        w.NodeLimit = 1 << 16;
+        w.Stats.Clear();
+        var p = w.FindPath(0, At(60.5f, 5.5f), At(60.5f, 115.5f), useCache: false);
+        Assert.Equal(NavigationPathStatus.Complete, p.Status);
+        Assert.True(StaysOnGrid(w, p, 0));
+        Assert.True(w.Stats.BuildPathCells > 1000, $"{w.Stats.BuildPathCells} cells");
+        // Sight lines from each corner to every next cell would read some hundreds a cell here.
+        Assert.True(w.Stats.MostReadsPerCell < 20f, $"{w.Stats.MostReadsPerCell} reads a cell");
+    }
+
+    [Fact]
     public void Paths_match_a_breadth_first_reference_on_random_grids()
     {
         var rng = new Random(7);

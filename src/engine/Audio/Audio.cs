@@ -104,7 +104,16 @@ public enum AudioRolloffMode { Logarithmic = 0, Linear = 1, Custom = 2 }
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private static readonly ActiveSet<AudioSource> Registry = new();
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly ActiveSet<AudioSource> Registry = new();
+        public Action<AudioSource, AudioClip, float>? OneShotStarted;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ActiveSet<AudioSource> Registry => S.Registry;
 
     [NotCopied] private bool _playing;
     [NotCopied] private float _time;
@@ -137,7 +146,7 @@ public sealed class AudioSource : Component
     public static IReadOnlyList<AudioSource> AllEnabled => Registry.Items;
 
     /// <summary>Raised when a one-shot starts (the window plays it).</summary>
-    public static event Action<AudioSource, AudioClip, float>? OneShotStarted;
+    public static event Action<AudioSource, AudioClip, float>? OneShotStarted { add => S.OneShotStarted += value; remove => S.OneShotStarted -= value; }
 
     protected override void Awake()
     {
@@ -176,7 +185,7 @@ public sealed class AudioSource : Component
     {
         if (clip == null || !IsActiveAndEnabled) return;
         (_oneShots ??= new()).Add((clip, 0f, volumeScale));
-        var h = OneShotStarted;
+        var h = S.OneShotStarted;
         if (h != null)
         {
             try { h(this, clip, volumeScale); }
@@ -240,12 +249,22 @@ public sealed class AudioSource : Component
 /// <summary>Where sounds are heard from (the camera); one is used, the first enabled. Its volume scales every sound.</summary>
 public sealed class AudioListener : Component
 {
-    private static readonly ActiveSet<AudioListener> Registry = new();
-    private static float _volume = 1f;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly ActiveSet<AudioListener> Registry = new();
+        public float _volume = 1f;
+        public bool Pause;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ActiveSet<AudioListener> Registry => S.Registry;
+    private static ref float _volume => ref S._volume;
 
     /// <summary>The global listener volume 0..1.</summary>
     public static float Volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : MathX.Clamp01(value); }
-    public static bool Pause { get; set; }
+    public static bool Pause { get => S.Pause; set => S.Pause = value; }
 
     public static AudioListener? Current
     {

@@ -21,8 +21,19 @@ public interface IPointerObjectHandler
 /// </summary>
 public static class ObjectPointer
 {
-    private static readonly List<(Component Owner, IPointerObjectHandler Handler)> Handlers = new();
-    private static SceneObject? _over, _pressed;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly List<(Component Owner, IPointerObjectHandler Handler)> Handlers = new();
+        public SceneObject? _over;
+        public SceneObject? _pressed;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static List<(Component Owner, IPointerObjectHandler Handler)> Handlers => S.Handlers;
+    private static ref SceneObject? _over => ref S._over;
+    private static ref SceneObject? _pressed => ref S._pressed;
 
     public static void Register(Component owner, IPointerObjectHandler handler)
     {

@@ -53,19 +53,31 @@ public interface IPhysicsBackend
 /// </summary>
 public static class Physics
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public IPhysicsBackend Backend = new NullPhysicsBackend();
+        public Vector3 Gravity = new(0f, -9.81f, 0f);
+        public bool QueriesHitTriggers = true;
+        public readonly bool[] IgnoredPairs = new bool[32 * 32];
+        public int LayerMatrixVersion;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const int AllLayers = -1;
     public const int DefaultRaycastLayers = -5;
     public const int IgnoreRaycastLayer = 2;
 
-    public static IPhysicsBackend Backend { get; set; } = new NullPhysicsBackend();
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static IPhysicsBackend Backend { get => S.Backend; set => S.Backend = value; }
+    public static Vector3 Gravity { get => S.Gravity; set => S.Gravity = value; }
     /// <summary>What UseGlobal means: whether queries see triggers.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers { get => S.QueriesHitTriggers; set => S.QueriesHitTriggers = value; }
 
-    private static readonly bool[] IgnoredPairs = new bool[32 * 32];
+    private static bool[] IgnoredPairs => S.IgnoredPairs;
 
     /// <summary>Bumped by every <see cref="IgnoreLayerCollision"/>, so a backend copies the matrix only when it changed.</summary>
-    public static int LayerMatrixVersion { get; private set; }
+    public static int LayerMatrixVersion { get => S.LayerMatrixVersion; private set => S.LayerMatrixVersion = value; }
 
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {

@@ -9,6 +9,15 @@ namespace Island.Engine.Events;
 /// </summary>
 public static class EventHub
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<Key, List<Delegate>> Table = new(new KeyComparer());
+        public int _registrationsSinceSweep;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string EventHandlerClear = "OnEventHandlerClear";
 
     private readonly record struct Key(EngineObject? Scope, string Name);
@@ -19,9 +28,9 @@ public static class EventHub
         public int GetHashCode(Key k) => HashCode.Combine(k.Scope is null ? 0 : k.Scope.InstanceId, StringComparer.Ordinal.GetHashCode(k.Name));
     }
 
-    private static readonly Dictionary<Key, List<Delegate>> Table = new(new KeyComparer());
+    private static Dictionary<Key, List<Delegate>> Table => S.Table;
     private static readonly Stack<Delegate[]> SnapshotPool = new();
-    private static int _registrationsSinceSweep;
+    private static int _registrationsSinceSweep { get => S._registrationsSinceSweep; set => S._registrationsSinceSweep = value; }
 
     // ---- global scope ----
     public static void Register(string name, Action handler) => Add(new Key(null, name), handler);

@@ -33,8 +33,9 @@ public sealed class GameHost
         setup(GameEngine);
     }
 
-    // Report parts libraries add by name (a second add under a name replaces the first).
-    private static readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> s_reportParts = new();
+    // Report parts libraries add by name (a second add under a name replaces the first); the run's own.
+    private sealed class ReportParts { public readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> List = new(); }
+    private static List<(string Name, Func<GameEngine, JsonNode?> Build)> s_reportParts => EngineServices.Current.Get<ReportParts>().List;
 
     /// <summary>Adds a part to the <c>--report</c> JSON, built when the report is written.</summary>
     public static void AddReportPart(string name, Func<GameEngine, JsonNode?> build)
@@ -191,7 +192,19 @@ public sealed class GameHost
         GameEngine.Quit();
         if (report == null) return;
         report["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
-        try { AtomicFile.WriteAllText(Options.ReportFile!, Serialize(report), keepBackup: false); }
+        string text;
+        try { text = Serialize(report); }
+        catch (Exception e)
+        {
+            // A part holding what JSON cannot write must not cost the whole report: the run's counts still go out.
+            Log.Error($"Report {Options.ReportFile} could not be written whole: {e.Message}");
+            text = Serialize(new JsonObject
+            {
+                ["frames"] = GameEngine.Time.FrameCount,
+                ["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors },
+            });
+        }
+        try { AtomicFile.WriteAllText(Options.ReportFile!, text, keepBackup: false); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cannot write report {Options.ReportFile}: {e.Message}");
@@ -200,8 +213,37 @@ public sealed class GameHost
 
     public string BuildReport() => Serialize(BuildReportObject());
 
-    private static string Serialize(JsonObject root) =>
-        root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    private static string Serialize(JsonObject root)
+    {
+        NullNonFinite(root);
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
+    /// <summary>NaN and infinities (a runaway object, a stored NaN) anywhere in the tree become null: JSON cannot hold them.</summary>
+    private static void NullNonFinite(JsonNode? node)
+    {
+        if (node is JsonArray array)
+        {
+            for (int i = 0; i < array.Count; i++)
+            {
+                if (IsNonFinite(array[i])) array[i] = null;
+                else NullNonFinite(array[i]);
+            }
+        }
+        else if (node is JsonObject obj)
+        {
+            List<string>? bad = null;
+            foreach (var (key, value) in obj)
+            {
+                if (IsNonFinite(value)) (bad ??= new()).Add(key);
+                else NullNonFinite(value);
+            }
+            if (bad != null) foreach (var key in bad) obj[key] = null;
+        }
+    }
+
+    private static bool IsNonFinite(JsonNode? node) =>
+        node is JsonValue v && ((v.TryGetValue(out double d) && !double.IsFinite(d)) || (v.TryGetValue(out float f) && !float.IsFinite(f)));
 
     private JsonObject BuildReportObject()
     {
@@ -266,7 +308,8 @@ public sealed class GameHost
                 ["managedMB"] = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
             };
         (string Name, Func<GameEngine, JsonNode?> Build)[] parts;
-        lock (s_reportParts) parts = s_reportParts.ToArray();
+        var own = GameEngine.Services.Get<ReportParts>().List;
+        lock (own) parts = own.ToArray();
         foreach (var (name, build) in parts)
         {
             try { root[name] = build(GameEngine); }
@@ -276,10 +319,8 @@ public sealed class GameHost
         return root;
     }
 
-    /// <summary>A JSON number; NaN and infinities (a runaway object, a stored NaN) become their text, since JSON cannot hold them.</summary>
-    private static JsonNode Number(double v, int digits) =>
-        double.IsFinite(v) ? JsonValue.Create(Math.Round(v, digits)) : JsonValue.Create(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>A JSON number rounded to digits; a non-finite one is left for the writer to make null.</summary>
+    private static JsonNode Number(double v, int digits) => JsonValue.Create(double.IsFinite(v) ? Math.Round(v, digits) : v);
 
-    private static JsonNode Number(float v) =>
-        float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    private static JsonNode Number(float v) => JsonValue.Create(v);
 }

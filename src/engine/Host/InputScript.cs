@@ -31,6 +31,8 @@ public sealed class InputScript
         var steps = new List<Step>();
         script = new InputScript(steps);
         error = "";
+        // Editors may save a byte-order mark ahead of the first line.
+        if (text.StartsWith('\uFEFF')) text = text[1..];
         var lines = text.Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
@@ -43,14 +45,14 @@ public sealed class InputScript
             { error = Fail("a quoted name is not closed"); return false; }
             if (t.Length == 0) continue;
             if (!TryFloat(t[0], out var time) || time < 0f)
-            { error = Fail($"'{t[0]}' is not a time in seconds"); return false; }
+            { error = Fail($"'{Shown(t[0])}' is not a time in seconds"); return false; }
             string verb = t.Length > 1 ? t[1] : "";
             Step? step = null;
             switch (verb)
             {
                 case "key" when t.Length == 4 && (t[2] == "down" || t[2] == "up"):
                     if (!TryKey(t[3], out var key))
-                    { error = Fail($"unknown key '{t[3]}'"); return false; }
+                    { error = Fail($"unknown key '{Shown(t[3])}'"); return false; }
                     step = new Step(time, t[2] == "down" ? Kind.KeyDown : Kind.KeyUp, "", key, default, 0, lineNo);
                     break;
                 case "pointer" when t.Length == 5 && (t[2] is "down" or "up" or "move"):
@@ -78,7 +80,7 @@ public sealed class InputScript
                     step = new Step(time, Kind.Quit, "", Key.None, default, 0, lineNo);
                     break;
             }
-            if (step == null) { error = Fail($"cannot read '{line.Trim()}'"); return false; }
+            if (step == null) { error = Fail($"cannot read '{Shown(line.Trim())}'"); return false; }
             steps.Add(step.Value);
         }
         steps.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
@@ -86,6 +88,20 @@ public sealed class InputScript
     }
 
     private const string LookX = "Mouse X", LookY = "Mouse Y";
+    private const int MaxShown = 80;
+
+    /// <summary>Script text for a message: control characters escaped (a binary file must not drive the terminal), long text cut.</summary>
+    private static string Shown(string text)
+    {
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, MaxShown) + 8);
+        foreach (char c in text)
+        {
+            if (b.Length >= MaxShown) { b.Append('…'); break; }
+            if (char.IsControl(c)) b.Append(c <= 0xFF ? $"\\x{(int)c:X2}" : $"\\u{(int)c:X4}");
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
 
     /// <summary>Splits at blanks; a name in double quotes may hold blanks ("Mouse X").</summary>
     private static bool TrySplit(string line, out string[] tokens)

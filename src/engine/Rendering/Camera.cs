@@ -14,10 +14,18 @@ public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly ActiveSet<Camera> Registry = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string MainCameraTag = "MainCamera";
     public const int LayerCount = 32;
 
-    private static readonly ActiveSet<Camera> Registry = new();
+    private static ActiveSet<Camera> Registry => S.Registry;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;

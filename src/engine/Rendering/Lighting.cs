@@ -12,7 +12,15 @@ public enum FogMode { Linear, Exponential, ExponentialSquared }
 /// </summary>
 public sealed class Light : Component
 {
-    private static readonly ActiveSet<Light> Registry = new();
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly ActiveSet<Light> Registry = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ActiveSet<Light> Registry => S.Registry;
 
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;
@@ -39,34 +47,58 @@ public sealed class Light : Component
 /// </summary>
 public static class RenderSettings
 {
-    public static Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f);
-    public static float AmbientIntensity { get; set; } = 1f;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public Color AmbientLight = new(0.4f, 0.4f, 0.45f);
+        public float AmbientIntensity = 1f;
+        public bool Fog;
+        public Color FogColor = new(0.5f, 0.6f, 0.7f);
+        public float FogDensity = 0.01f;
+        public FogMode FogMode = FogMode.ExponentialSquared;
+        public float FogStartDistance;
+        public float FogEndDistance = 300f;
+        public Material? Skybox;
+        public Color SkyTopColor = new(0.25f, 0.5f, 0.9f);
+        public Color SkyHorizonColor = new(0.7f, 0.82f, 0.95f);
+        public Color SkyGroundColor = new(0.35f, 0.35f, 0.35f);
+        public Light? Sun;
+        public Material? Stars;
+        public Transform? StarsOrientation;
+        public Light? Moon;
+        public int EnvironmentVersion;
+    }
 
-    public static bool Fog { get; set; }
-    public static Color FogColor { get; set; } = new(0.5f, 0.6f, 0.7f);
+    private static State S => EngineServices.Current.Get<State>();
+
+    public static Color AmbientLight { get => S.AmbientLight; set => S.AmbientLight = value; }
+    public static float AmbientIntensity { get => S.AmbientIntensity; set => S.AmbientIntensity = value; }
+
+    public static bool Fog { get => S.Fog; set => S.Fog = value; }
+    public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
     /// <summary>Exponential fog density per world unit.</summary>
-    public static float FogDensity { get; set; } = 0.01f;
-    public static FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
-    public static float FogStartDistance { get; set; }
-    public static float FogEndDistance { get; set; } = 300f;
+    public static float FogDensity { get => S.FogDensity; set => S.FogDensity = value; }
+    public static FogMode FogMode { get => S.FogMode; set => S.FogMode = value; }
+    public static float FogStartDistance { get => S.FogStartDistance; set => S.FogStartDistance = value; }
+    public static float FogEndDistance { get => S.FogEndDistance; set => S.FogEndDistance = value; }
 
-    public static Material? Skybox { get; set; }
-    public static Color SkyTopColor { get; set; } = new(0.25f, 0.5f, 0.9f);
-    public static Color SkyHorizonColor { get; set; } = new(0.7f, 0.82f, 0.95f);
-    public static Color SkyGroundColor { get; set; } = new(0.35f, 0.35f, 0.35f);
+    public static Material? Skybox { get => S.Skybox; set => S.Skybox = value; }
+    public static Color SkyTopColor { get => S.SkyTopColor; set => S.SkyTopColor = value; }
+    public static Color SkyHorizonColor { get => S.SkyHorizonColor; set => S.SkyHorizonColor = value; }
+    public static Color SkyGroundColor { get => S.SkyGroundColor; set => S.SkyGroundColor = value; }
 
     /// <summary>The light drawn as the sun disc in the sky (the brightest directional light when null).</summary>
-    public static Light? Sun { get; set; }
+    public static Light? Sun { get => S.Sun; set => S.Sun = value; }
 
     /// <summary>The star dome's material ("_Color", "_Light"), drawn where the scattering sky is dark.</summary>
-    public static Material? Stars { get; set; }
+    public static Material? Stars { get => S.Stars; set => S.Stars = value; }
     /// <summary>The object the stars turn with (none: they stand still).</summary>
-    public static Transform? StarsOrientation { get; set; }
+    public static Transform? StarsOrientation { get => S.StarsOrientation; set => S.StarsOrientation = value; }
     /// <summary>The light drawn as the moon disc in the scattering sky while its object is active.</summary>
-    public static Light? Moon { get; set; }
+    public static Light? Moon { get => S.Moon; set => S.Moon = value; }
 
     /// <summary>Bumped by <see cref="UpdateEnvironment"/>, after ambient or sky changes.</summary>
-    public static int EnvironmentVersion { get; private set; }
+    public static int EnvironmentVersion { get => S.EnvironmentVersion; private set => S.EnvironmentVersion = value; }
 
     public static void UpdateEnvironment() => EnvironmentVersion++;
 

@@ -26,7 +26,15 @@ public enum SimulationSpace { World, Local }
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    private static readonly ActiveSet<ParticleEmitter> Registry = new();
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly ActiveSet<ParticleEmitter> Registry = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ActiveSet<ParticleEmitter> Registry => S.Registry;
 
     [NotCopied] private Particle[]? _particles;
     [NotCopied] private int _count;

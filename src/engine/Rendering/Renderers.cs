@@ -12,7 +12,15 @@ public enum ShadowCastingMode { Off, On }
 /// </summary>
 public abstract class Renderer : Component
 {
-    private static readonly ActiveSet<Renderer> Registry = new();
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly ActiveSet<Renderer> Registry = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ActiveSet<Renderer> Registry => S.Registry;
 
     private Material[] _materials = [DefaultMaterial];
     [NotCopied] private bool _ownsMaterials;
@@ -183,7 +191,15 @@ public sealed class LineRenderer : Renderer
 /// </summary>
 public sealed class TextMesh : Component
 {
-    private static readonly ActiveSet<TextMesh> Registry = new();
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly ActiveSet<TextMesh> Registry = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ActiveSet<TextMesh> Registry => S.Registry;
 
     public string Text { get; set; } = "";
     public float CharacterSize { get; set; } = 0.25f;

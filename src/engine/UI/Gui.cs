@@ -25,12 +25,23 @@ public readonly record struct GuiCommand(Rect Rect, string Text, GuiStyle Style,
 /// </summary>
 public static class Gui
 {
-    private static readonly List<GuiCommand> List = new();
-    private static int _frame = -1;
-    private static GameEngine? _engine;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly List<GuiCommand> List = new();
+        public int _frame = -1;
+        public GameEngine? _engine;
+        public Color Color = Color.White;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static List<GuiCommand> List => S.List;
+    private static ref int _frame => ref S._frame;
+    private static ref GameEngine? _engine => ref S._engine;
 
     /// <summary>Multiplies the colour of what is drawn next.</summary>
-    public static Color Color { get; set; } = Color.White;
+    public static Color Color { get => S.Color; set => S.Color = value; }
 
     public static void Label(Rect rect, string? text, GuiStyle? style = null) => Add(rect, text ?? "", style ?? GuiStyle.Label);
 

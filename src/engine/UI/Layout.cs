@@ -26,6 +26,14 @@ public enum LayoutKind { Horizontal, Vertical, Grid }
 /// </summary>
 public sealed class UILayoutGroup : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public int EnabledVersion;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public LayoutKind Kind { get; set; } = LayoutKind.Vertical;
     public RectOffset Padding { get; set; } = new();
     public float Spacing { get; set; }
@@ -39,7 +47,7 @@ public sealed class UILayoutGroup : Component
     public bool FitContent { get; set; }
 
     /// <summary>Counts layout groups switching on or off, so canvases know when to look for them again.</summary>
-    internal static int EnabledVersion { get; private set; }
+    internal static int EnabledVersion { get => S.EnabledVersion; private set => S.EnabledVersion = value; }
 
     protected override void OnEnable() => EnabledVersion++;
     protected override void OnDisable() => EnabledVersion++;

@@ -38,7 +38,16 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 /// </summary>
 public static class TextLayout
 {
-    private static ITextMeasurer _measurer = EstimatedTextMeasurer.Instance;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public ITextMeasurer _measurer = EstimatedTextMeasurer.Instance;
+        public int Generation;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref ITextMeasurer _measurer => ref S._measurer;
 
     /// <summary>The measurer used by every text layout; set once by the window before the first frame.</summary>
     public static ITextMeasurer Measurer
@@ -48,7 +57,7 @@ public static class TextLayout
     }
 
     /// <summary>Bumped when the measurer changes, so cached layouts are redone.</summary>
-    public static int Generation { get; private set; }
+    public static int Generation { get => S.Generation; private set => S.Generation = value; }
 
     /// <summary>The text as drawn: line-break marks turned into newlines and markup removed.</summary>
     public static string ToDisplay(string? text, bool markupLineBreaks = true, bool richText = true)

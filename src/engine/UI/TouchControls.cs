@@ -8,8 +8,17 @@ namespace Island.Engine.UI;
 /// </summary>
 public static class TouchControls
 {
-    private static readonly Dictionary<string, float> AxisValues = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, bool> ButtonValues = new(StringComparer.Ordinal);
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<string, float> AxisValues = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, bool> ButtonValues = new(StringComparer.Ordinal);
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static Dictionary<string, float> AxisValues => S.AxisValues;
+    private static Dictionary<string, bool> ButtonValues => S.ButtonValues;
 
     /// <summary>Either Control key held (the controls answer it for the keyboard).</summary>
     public static bool EitherControlKeyHeld => Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);

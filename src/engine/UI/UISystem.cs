@@ -30,17 +30,39 @@ public readonly record struct UIHit(SceneObject? Target, Selectable? Control)
 /// </summary>
 public static class UISystem
 {
-    private static readonly ActiveSet<Canvas> CanvasSet = new();
-    private static readonly List<Canvas> Sorted = new();
-    private static int _enableCounter;
-    private static GameEngine? _frameEngine;
-    private static int _frame = -1;
-    private static int _hoverFrame = -1;
-    private static UIHit _hover;
-    private static Selectable? _pressed;
-    private static UIScrollView? _scroll;
-    private static Vector2 _pressAt;
-    private static bool _scrolling;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly ActiveSet<Canvas> CanvasSet = new();
+        public readonly List<Canvas> Sorted = new();
+        public int _enableCounter;
+        public GameEngine? _frameEngine;
+        public int _frame = -1;
+        public int _hoverFrame = -1;
+        public UIHit _hover;
+        public Selectable? _pressed;
+        public UIScrollView? _scroll;
+        public Vector2 _pressAt;
+        public bool _scrolling;
+        public int _setVersion;
+        public int _sortedSetVersion = -1;
+        public int _sortedHierarchyVersion = -1;
+        public GameEngine? _sortedEngine;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ActiveSet<Canvas> CanvasSet => S.CanvasSet;
+    private static List<Canvas> Sorted => S.Sorted;
+    private static ref int _enableCounter => ref S._enableCounter;
+    private static ref GameEngine? _frameEngine => ref S._frameEngine;
+    private static ref int _frame => ref S._frame;
+    private static ref int _hoverFrame => ref S._hoverFrame;
+    private static ref UIHit _hover => ref S._hover;
+    private static ref Selectable? _pressed => ref S._pressed;
+    private static ref UIScrollView? _scroll => ref S._scroll;
+    private static ref Vector2 _pressAt => ref S._pressAt;
+    private static ref bool _scrolling => ref S._scrolling;
 
     /// <summary>Pixels the pointer must travel before a press on a list becomes a scroll.</summary>
     public const float DragThreshold = 10f;
@@ -77,9 +99,10 @@ public static class UISystem
         }
     }
 
-    private static int _setVersion;
-    private static int _sortedSetVersion = -1, _sortedHierarchyVersion = -1;
-    private static GameEngine? _sortedEngine;
+    private static ref int _setVersion => ref S._setVersion;
+    private static ref int _sortedSetVersion => ref S._sortedSetVersion;
+    private static ref int _sortedHierarchyVersion => ref S._sortedHierarchyVersion;
+    private static ref GameEngine? _sortedEngine => ref S._sortedEngine;
 
     /// <summary>Called when a canvas's drawing order changes.</summary>
     internal static void OrderChanged() => _setVersion++;

@@ -241,8 +241,9 @@ public sealed partial class SaveLoadManagerVt : Component
         stats.Vtwater = AtLeast(Prefs.GetFloat(GamePrefs.Vtwater), minimumWaterOnStart);
         stats.Vtpoints = Prefs.GetInt(GamePrefs.Vtpoints);
         stats.VtpointsBest = Prefs.GetInt(GamePrefs.VtpointsBest);
-        stats.Vtexperience = Finite(Prefs.GetFloat(GamePrefs.Vtexperience), 0f);
+        stats.Vtexperience = AtLeast(Prefs.GetFloat(GamePrefs.Vtexperience), 0f);
         stats.Vtlevel = Prefs.GetInt(GamePrefs.Vtlevel);
+        stats.BoundLevel();
         SavedVersionNumber = Prefs.GetString(GamePrefs.SavedVersionNumber);
     }
 

@@ -104,7 +104,7 @@ public sealed partial class StatsManager
     {
         if (!TutorialDone) return;
         if (!showLearnLevelOnce) SetActive(LearnLevelPointer, true);
-        Vtpoints += points;
+        Vtpoints = AddPoints(Vtpoints, points);
         SetText(VtpointsText, Vtpoints);
         if (VtpointsBest < Vtpoints)
         {
@@ -130,6 +130,21 @@ public sealed partial class StatsManager
             return;
         }
         LevelUp();
+    }
+
+    /// <summary>Points may run negative (kills) but never wrap round past the ends of an int.</summary>
+    private static int AddPoints(int points, int change) => (int)Math.Clamp((long)points + change, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// Keeps <see cref="Vtlevel"/> within the levels the stat definitions describe (a damaged save may hold any
+    /// number); without the definitions only the top is left open. Below 1 is left for the stats' push to raise.
+    /// </summary>
+    public void BoundLevel()
+    {
+        if (experienceStat == null) TakeStats();
+        if (experienceStat == null) return;
+        int max = MaxLevel();
+        if (Vtlevel > max) Vtlevel = max;
     }
 
     /// <summary>A level exists above the current one only while some stat's maxima still grow in the table.</summary>
@@ -213,7 +228,7 @@ public sealed partial class StatsManager
     /// <summary>Points taken for a kill (no tutorial condition); every fifth kill shows the bad-karma notice.</summary>
     public void OnKillRecived()
     {
-        Vtpoints -= KillPenalty;
+        Vtpoints = AddPoints(Vtpoints, -KillPenalty);
         SetText(VtpointsText, Vtpoints);
         Play(badCarmaIcon);
         KillingCounter++;

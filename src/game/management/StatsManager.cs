@@ -532,6 +532,7 @@ public sealed partial class StatsManager : Component
         if (healthStat == null) TakeStats();
         StatsFilled = healthStat != null;
         if (Vtlevel < 1) Vtlevel = 1;
+        BoundLevel();
         if (experienceStat != null)
         {
             experienceStat.SetLevel(Vtlevel);

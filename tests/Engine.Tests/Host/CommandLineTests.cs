@@ -72,6 +72,7 @@ public class InputScriptTests : EngineTest
     [InlineData("3.0 click VtGameStart", InputScript.Kind.Click, "VtGameStart")]
     [InlineData("  9   quit   # the end", InputScript.Kind.Quit, "")]
     [InlineData("0 key down Space\r", InputScript.Kind.KeyDown, "Space")]
+    [InlineData("\uFEFF1 key down W", InputScript.Kind.KeyDown, "W")] // a byte-order mark ahead of the first line
     public void A_good_line_reads_as_one_step(string line, InputScript.Kind kind, string what)
     {
         Assert.True(InputScript.TryParse(line, out var script, out var error), error);
@@ -113,10 +114,29 @@ public class InputScriptTests : EngineTest
     [InlineData("1 click A B")]
     [InlineData("1 quit now")]
     [InlineData("1 button press Jump")]
+    [InlineData("\uFEFF1 quit")]      // a byte-order mark only stands ahead of the first line
     public void A_bad_line_is_refused_with_its_line_number(string line)
     {
         Assert.False(InputScript.TryParse("# header\n\n0 key down W\n" + line + "\n2 quit", out _, out var error));
         Assert.StartsWith("input script line 4:", error);
+    }
+
+    [Theory]
+    [InlineData("\u001b[2J\u0000\u0007 quit", "'\\x1B[2J\\x00\\x07' is not a time")]
+    [InlineData("1 key down \u001b]0;owned\u0007", "unknown key '\\x1B]0;owned\\x07'")]
+    [InlineData("1 \u0000\u0001\u0002", "cannot read '1 \\x00\\x01\\x02'")]
+    public void Junk_in_a_script_is_named_with_its_control_characters_escaped(string line, string message)
+    {
+        Assert.False(InputScript.TryParse(line, out _, out var error));
+        Assert.Contains(message, error);
+        Assert.DoesNotContain(error, char.IsControl);
+    }
+
+    [Fact]
+    public void A_long_junk_line_is_named_by_its_start_only()
+    {
+        Assert.False(InputScript.TryParse(new string('x', 100_000) + " quit", out _, out var error));
+        Assert.InRange(error.Length, 20, 200);
     }
 
     [Fact]

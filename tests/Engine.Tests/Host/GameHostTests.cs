@@ -81,10 +81,10 @@ public class GameHostTests : IDisposable
         Assert.Equal("second", scenes[1].Item1);
         Assert.InRange(scenes[1].Item2, 10, 12); // the click falls due after 0.5 s of 0.05 s frames
         var objects = root.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("name").GetString()!, o => o.GetProperty("position"));
-        Assert.Equal("NaN", objects["Lost"][0].GetString());
-        Assert.Equal("Infinity", objects["Lost"][2].GetString());
+        Assert.Equal(JsonValueKind.Null, objects["Lost"][0].ValueKind);
+        Assert.Equal(JsonValueKind.Null, objects["Lost"][2].ValueKind);
         Assert.Equal(1.235, objects["Home"][0].GetDouble());
-        Assert.Equal("NaN", root.GetProperty("preferences").GetProperty("ratio").GetString());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("preferences").GetProperty("ratio").ValueKind);
         Assert.Equal(1, root.GetProperty("preferences").GetProperty("Revive").GetInt32());
         Assert.Equal(0, root.GetProperty("log").GetProperty("errors").GetInt32());
         Assert.Equal(0, root.GetProperty("buttons").GetArrayLength()); // the button's scene is gone
@@ -146,6 +146,33 @@ public class GameHostTests : IDisposable
     private sealed class FailsAtQuit : Component
     {
         protected override void OnApplicationQuit() => Log.Error("the last save failed");
+    }
+
+    [Fact]
+    public void A_part_holding_non_finite_numbers_is_written_with_nulls_for_them()
+    {
+        var options = new HostOptions { Frames = 2, DataDir = Path.Combine(_dir, "data"), ReportFile = Path.Combine(_dir, "report.json") };
+        GameHost.AddReportPart("runaway", _ => new System.Text.Json.Nodes.JsonObject
+        {
+            ["x"] = float.PositiveInfinity,
+            ["rates"] = new System.Text.Json.Nodes.JsonArray(1.5, double.NaN, double.NegativeInfinity),
+            ["nested"] = new System.Text.Json.Nodes.JsonObject { ["y"] = float.NaN, ["z"] = 2f },
+        });
+        try
+        {
+            Assert.True(GameHost.TryCreate(options, Content, "first", out var host, out var error), error);
+            host!.RunHeadless();
+            host.Finish();
+
+            using var doc = JsonDocument.Parse(File.ReadAllText(options.ReportFile));
+            var part = doc.RootElement.GetProperty("runaway");
+            Assert.Equal(JsonValueKind.Null, part.GetProperty("x").ValueKind);
+            Assert.Equal([JsonValueKind.Number, JsonValueKind.Null, JsonValueKind.Null], part.GetProperty("rates").EnumerateArray().Select(e => e.ValueKind));
+            Assert.Equal(JsonValueKind.Null, part.GetProperty("nested").GetProperty("y").ValueKind);
+            Assert.Equal(2, part.GetProperty("nested").GetProperty("z").GetDouble());
+            Assert.Equal(0, doc.RootElement.GetProperty("log").GetProperty("errors").GetInt32());
+        }
+        finally { GameHost.AddReportPart("runaway", _ => null); }
     }
 
     [Fact]

@@ -59,9 +59,20 @@ public sealed class DroneTests : IDisposable
     [InlineData(65, 65, 0)]       // exactly at the duration: over
     [InlineData(15, 300, 0)]
     [InlineData(15, -30, 900)]    // a clock set back cannot lengthen it
+    [InlineData(int.MaxValue, 10, int.MaxValue)]          // a damaged duration saturates rather than wrapping round
+    [InlineData(int.MaxValue, -1e9, int.MaxValue)]
+    [InlineData(40_000_000, 0, int.MaxValue)]             // 2.4e9 seconds: more than an int holds
+    [InlineData(35_791_394, 0.5, 2_147_483_640)]          // the last whole minute count an int holds
+    [InlineData(15, double.NegativeInfinity, 900)]        // started at the end of the calendar, checked at its start
+    [InlineData(15, double.PositiveInfinity, 0)]
+    [InlineData(-5, 0, 0)]
+    [InlineData(-5, -30, 0)]
     public void The_remaining_time_counts_whole_minutes_passed(int minutes, double passed, int left)
     {
-        Assert.Equal(left, DroneClock.RemainingSeconds(minutes, Start, Start.AddMinutes(passed)));
+        var (start, now) = double.IsInfinity(passed)
+            ? (passed > 0 ? (DateTime.MinValue, DateTime.MaxValue) : (DateTime.MaxValue, DateTime.MinValue))
+            : (Start, Start.AddMinutes(passed));
+        Assert.Equal(left, DroneClock.RemainingSeconds(minutes, start, now));
     }
 
     [Theory]

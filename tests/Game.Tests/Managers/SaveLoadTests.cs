@@ -462,6 +462,31 @@ public class SaveLoadTests
         Assert.Equal(stored, Prefs.GetFloat(GamePrefs.Vthealth)); // not rewritten until the next save
     }
 
+    public static TheoryData<int, float, int, int, float, int> DamagedProgress => new()
+    {
+        // stored level, experience, points -> loaded level, experience, points
+        { int.MaxValue, 50f, 9, 3, 50f, 9 },           // no level past the stat definitions' last
+        { 4, float.PositiveInfinity, int.MinValue, 3, 0f, int.MinValue },
+        { 2, -40f, -12, 2, 0f, -12 },                  // points may be negative, experience not
+        { 2, float.NaN, 0, 2, 0f, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedProgress))]
+    public void Damaged_progress_loads_within_the_stat_definitions(int level, float experience, int points, int loadedLevel, float loadedExperience, int loadedPoints)
+    {
+        using var w = new ManagerWorld();
+        w.LoadGame();
+        Prefs.SetInt(GamePrefs.Vtlevel, level);
+        Prefs.SetFloat(GamePrefs.Vtexperience, experience);
+        Prefs.SetInt(GamePrefs.Vtpoints, points);
+        Prefs.Save();
+        w.Relaunch();
+        w.Stats.playerStats = new StatsCollection(Vitals.VitalsWorld.SmallTable()); // before the load, 2 s in
+        w.LoadGame();
+        Assert.Equal((loadedLevel, loadedExperience, loadedPoints), (w.Stats.Vtlevel, w.Stats.Vtexperience, w.Stats.Vtpoints));
+    }
+
     // Day 0 with a month is out of range for the clock, which then starts from the first-run values.
     [Theory]
     [InlineData(0, 0, 8, 1, 1, 42)]

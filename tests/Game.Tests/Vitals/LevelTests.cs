@@ -38,6 +38,23 @@ public sealed class LevelTests
     }
 
     [Fact]
+    public void Points_stop_at_the_ends_of_an_int_and_a_level_past_the_table_shows_as_its_last()
+    {
+        var w = new VitalsWorld(level: int.MaxValue);
+        w.Stats.UpdateGameStatsInAssets();
+        Assert.Equal(3, w.Stats.Vtlevel);
+        Assert.Equal(3f, w.Stats.levelStat!.Value);
+        Assert.Equal(120f, w.Health.Max);
+
+        w.Stats.Vtpoints = int.MaxValue - 5;
+        w.Stats.OnPointsRecived(25);
+        Assert.Equal((int.MaxValue, int.MaxValue), (w.Stats.Vtpoints, w.Stats.VtpointsBest));
+        w.Stats.Vtpoints = int.MinValue + 1;
+        w.Stats.OnKillRecived();
+        Assert.Equal(int.MinValue, w.Stats.Vtpoints);
+    }
+
+    [Fact]
     public void An_award_during_the_tutorial_changes_nothing()
     {
         var w = new VitalsWorld(tutorialDone: false, experience: 90f);

@@ -48,10 +48,13 @@ public static class DroneClock
     /// </summary>
     public static int RemainingSeconds(int minutesToWait, DateTime started, DateTime now)
     {
-        var elapsed = now - started;
-        if (elapsed.TotalMinutes >= minutesToWait) return 0;
-        int wholeMinutes = (int)elapsed.TotalMinutes;
-        return MathX.Clamp((minutesToWait - wholeMinutes) * 60, 0, minutesToWait * 60);
+        double elapsed = (now - started).TotalMinutes;
+        if (elapsed >= minutesToWait) return 0;
+        // In 64 bits, then saturated: a damaged duration or start date must not wrap round into a wrong count.
+        long wholeMinutes = (long)elapsed; // truncated toward zero; within a few billion for any two dates
+        long left = ((long)minutesToWait - wholeMinutes) * 60L;
+        long most = Math.Min((long)minutesToWait * 60L, int.MaxValue);
+        return (int)Math.Clamp(left, 0L, Math.Max(0L, most));
     }
 
     /// <summary>Hours, minutes and seconds of a remaining time (minutes and seconds capped at 59).</summary>
