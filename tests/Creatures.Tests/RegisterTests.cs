@@ -137,6 +137,9 @@ public sealed class RegisterTests : CreatureFixture
         // case, range, max counterparts, prefer counterpart, expected
         { "nearest, unlimited range", 0f, -1, false, "Near" },
         { "nothing inside the range", 1f, -1, false, null },
+        { "at exactly the range is outside it", 2f, -1, false, null },
+        { "at exactly the range, with a limit", 2f, 1, false, null },
+        { "just inside the range", 2.01f, -1, false, "Near" },
         { "limit passes over the busy nearest", 0f, 0, false, "Mid" },
         { "preference takes the engaged one", 0f, -1, true, "Far" },
         { "preference with a limit", 0f, 0, true, "Far" },
