@@ -393,6 +393,32 @@ public sealed partial class PlayRoadTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_settings_and_in_play_leaves_build_mode_before_it_closes_the_bag()
+    {
+        EnterGame();
+        Assert.True(Click("SettingsBtn"));
+        var settings = GameEngine.FindAllOfType<UIWindow>(false).Single(w => w.WindowName == "Settings");
+        Tap(Key.Escape);
+        Assert.False(settings.IsVisible);
+
+        Assert.True(Click("VtGameStart"));
+        Frames(2f);
+        var builder = GameEngine.FindAllOfType<CustomBaseBuilder>(false).Single();
+        Assert.True(Click(GameManagers.BuildingButtonObject));
+        Frames(0.2f);
+        Assert.True(builder.cancelBtn!.ActiveSelf);
+        var shut = GameEngine.FindAllOfType<UIWindow>(false).Where(w => w.IsVisible).ToHashSet();
+        Assert.True(Click("InventoryButton"));
+        var bag = Assert.Single(GameEngine.FindAllOfType<UIWindow>(false), w => w.IsVisible && !shut.Contains(w));
+        Tap(Key.Escape);
+        Assert.False(builder.cancelBtn.ActiveSelf);
+        Assert.True(bag.IsVisible);
+        Tap(Key.Escape);
+        Assert.False(bag.IsVisible);
+        _host.Finish();
+    }
+
+    [Fact]
     public void Start_walk_die_and_respawn_back_to_the_menu_with_the_saved_collections()
     {
         var options = new HostOptions { Headless = true, DataDir = _dataDir, Seed = 3 };

@@ -202,19 +202,20 @@ public sealed class TutorialRoadTests : IDisposable
     }
 
     /// <summary>Runs a script of <c>docs/scripts</c> headless on the test's data folder, as the executable would, and keeps the host to look at.</summary>
-    private (MenuManager Menu, TutorialNotificationManager Tutorial) Replay(string script)
+    private (MenuManager Menu, TutorialNotificationManager Tutorial) Replay(string script, string? scene = null)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Island.sln"))) dir = dir.Parent;
         Assert.NotNull(dir);
         _host?.Finish();
         Input.Reset();
-        var options = new HostOptions { Headless = true, DataDir = _dataDir, Seed = 1, InputFile = Path.Combine(dir.FullName, "docs", "scripts", script) };
+        var options = new HostOptions { Headless = true, DataDir = _dataDir, Seed = 1, InputFile = Path.Combine(dir.FullName, "docs", "scripts", script), Scene = scene };
         Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
         _host = host!;
         int warnings = Log.Warnings;
         _host.RunHeadless();
-        Assert.Equal(warnings, Log.Warnings); // every click found its button
+        Assert.Null(_host.ScriptFailure); // every click found its button clear
+        Assert.Equal(warnings, Log.Warnings);
         Assert.Equal(GameScene.Name, Engine.ActiveScene.Name);
         var menu = Engine.Find(GameManagers.ManagerObject)!.GetComponent<MenuManager>()!;
         return (menu, menu.tutorialNotificationManager!);
@@ -318,5 +319,12 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.Equal(0, bag.Count(store.freezerTool.Id));
         Assert.False(page.SurprisePage.ActiveSelf);
         Assert.Equal(inStore + 1, store.sm_StoreCollection.Count(store.freezerTool.Id));
+    }
+
+    [Fact]
+    public void The_settings_script_closes_them_with_escape_and_starts_the_game_after_the_character_menu()
+    {
+        var (menu, _) = Replay("settings-escape.input", GameScene.Name);
+        Assert.True(menu.gameHasStarted);
     }
 }

@@ -124,8 +124,8 @@ public static class InventoryWindowsBuilder
         w.Notices = NoticeDisplay.Create(root, notices);
         w.Tooltip = ItemTooltip.Create(root);
 
+        // Beside the canvas, not under it: Escape closes the menu's settings while the game's windows are still hidden.
         var keysObject = new SceneObject("InventoryHotkeys");
-        keysObject.Transform.SetParent(root, false);
         w.Hotkeys = keysObject.AddComponent<WindowHotkeys>()
             .Toggle(Key.Tab, w.Inventory).Toggle(Key.I, w.Inventory)
             .Closable(w.Crafting).Closable(w.BuildingStorage).Closable(w.SafeStorage).Closable(w.TruckStorage).Closable(w.Loot);

@@ -38,8 +38,13 @@ public static class Building
     /// <summary>Sets building up for the game scene the managers were built into.</summary>
     private const string FireButton = "Button Fire1";
 
-    public static CustomBaseBuilder Setup(GameManagerParts parts) =>
-        Setup(parts.BuildStorage.BuildCollection ?? BuildManager.Instance?.BuildCollection, parts.Items, parts.Menu, parts.Stats, parts.MainCamera);
+    public static CustomBaseBuilder Setup(GameManagerParts parts)
+    {
+        var builder = Setup(parts.BuildStorage.BuildCollection ?? BuildManager.Instance?.BuildCollection, parts.Items, parts.Menu, parts.Stats, parts.MainCamera);
+        // Escape leaves build mode before it closes a window.
+        parts.Windows.Hotkeys.EscapeTaken = builder.TakesCancelKey;
+        return builder;
+    }
 
     /// <summary>
     /// Makes the builder object and its buttons and gives the building items their types. The builder

@@ -42,6 +42,7 @@ public static class CompanionDrone
             window = DroneScreen.Build(parts.Windows.Canvas.Transform, parts.Hud.Canvas.Transform, Expeditions, parts.Items, parts.Stats, drone,
                 parts.Collections.AiStorage, parts.Collections.AiStorageSaver, storageWindow);
             drone.CompanionWindow = window.window;
+            parts.Windows.Hotkeys.Closable(window.window!).Closable(storageWindow);
         });
         if (parts.SaveLoad.GameDataLoaded) window!.InitItems();
         return window!;

@@ -27,6 +27,7 @@ public static class TruckHome
     public static TruckRespawner Place(GameManagerParts parts)
     {
         var gate = PremiumGateScreen.Build(parts.Hud.Canvas.Transform, parts.Menu);
+        parts.Windows.Hotkeys.Closable(gate.PremiumWindow!);
         var home = new SceneObject(HomeObject);
         home.Transform.Position = Position;
         home.Transform.Rotation = Rotation.Euler(0f, Yaw, 0f);

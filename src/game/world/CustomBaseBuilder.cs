@@ -36,6 +36,16 @@ public class CustomBaseBuilder : BuilderBehaviour
     [NotCopied] private Action? _onBuildModeOn;
     [NotCopied] private Action? _onBuildModeOff;
     [NotCopied] private BuildManager? _warnedManager;
+    /// <summary>The key that leaves build mode, as the cancel button does.</summary>
+    public Key CancelKey = Key.Escape;
+    [NotCopied] private bool _building;
+    [NotCopied] private int _cancelFrame = -1;
+
+    /// <summary>
+    /// Whether this frame's press of <see cref="CancelKey"/> is build mode's: it leaves build mode before it may
+    /// close a window (whichever of the two updates first this frame).
+    /// </summary>
+    public bool TakesCancelKey() => _cancelFrame == GameTime.FrameCount || (_building && Input.GetKeyDown(CancelKey));
 
     protected override void Awake()
     {
@@ -62,6 +72,7 @@ public class CustomBaseBuilder : BuilderBehaviour
     /// <summary>Hub listener of "OnBuildModeOn": the build buttons replace the drive and fire buttons.</summary>
     public void OnBuildModeOn()
     {
+        _building = true;
         SetActive(buildBtnL, true);
         SetActive(destroyBtnL, true);
         SetActive(buildBtnR, true);
@@ -81,6 +92,7 @@ public class CustomBaseBuilder : BuilderBehaviour
     /// <summary>Hub listener of "OnBuildModeOff": leaves build mode without raising the event again.</summary>
     public void LeaveBuildMode()
     {
+        _building = false;
         ChangeMode(BuildMode.None, true);
         SetActive(cancelBtn, false);
         SetActive(buildBtnL, false);
@@ -103,6 +115,12 @@ public class CustomBaseBuilder : BuilderBehaviour
 
     protected override void UpdateModes()
     {
+        if (_building && Input.GetKeyDown(CancelKey))
+        {
+            _cancelFrame = GameTime.FrameCount;
+            BuildModeOff();
+            return;
+        }
         base.UpdateModes();
         var manager = BuildManager.Instance;
         if (manager == null) return;

@@ -46,6 +46,39 @@ public class WindowTests
     }
 
     [Fact]
+    public void Escape_closes_the_last_shown_open_window_unless_something_ahead_takes_it()
+    {
+        using var f = new UIFixture();
+        var log = new List<string>();
+        var bag = NewWindow(f, "Bag", log);
+        var settings = NewWindow(f, "Settings", log);
+        var hiddenCanvas = new SceneObject("HiddenCanvas");
+        hiddenCanvas.SetActive(false);
+        var away = NewWindow(f, "Away", log);
+        away.Transform.SetParent(hiddenCanvas.Transform, false);
+        bool taken = false;
+        var keys = new SceneObject("Keys").AddComponent<WindowHotkeys>().Toggle(Key.Tab, away).Closable(bag).Closable(settings);
+        keys.EscapeTaken = () => taken;
+        void Press(Key k) { Input.SetKey(k, true); f.Step(); Input.SetKey(k, false); f.Step(); }
+
+        settings.Show();
+        bag.Show();
+        away.Show(); // open, but its canvas is hidden: Escape passes it by
+        taken = true;
+        Press(Key.Escape);
+        Assert.True(bag.IsVisible);
+        taken = false;
+        Press(Key.Escape);
+        Assert.Equal((false, true), (bag.IsVisible, settings.IsVisible));
+        Press(Key.Escape);
+        Assert.False(settings.IsVisible);
+        Assert.True(away.IsVisible);
+        away.Hide();
+        Press(Key.Tab); // its key does not open it on the hidden canvas either
+        Assert.False(away.IsVisible);
+    }
+
+    [Fact]
     public void A_failing_listener_or_hook_is_logged_and_the_ones_after_it_still_run()
     {
         using var f = new UIFixture();

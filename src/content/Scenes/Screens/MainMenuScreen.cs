@@ -40,9 +40,9 @@ internal static class MainMenuScreen
         var top = new Vector2(0.5f, 1f);
         var middle = new Vector2(0.5f, 0.5f);
         var wide = new Vector2(280f, 60f);
-        var startBtn = Button(start.Transform, "StartMainBtn", "开始游戏", "Start", menu, "VtGameStart", top, new Vector2(0f, -50f), wide);
-        saveButton = Button(start.Transform, GameManagers.SaveButtonObject, "保存游戏", "Save game", save, nameof(SaveLoadManagerVt.VtSaveFromMenu), top, new Vector2(0f, -135f), wide);
-        Button(start.Transform, "SettingsBtn", "设置", "Settings", settings, nameof(UIWindow.Show), top, new Vector2(0f, -220f), wide);
+        var startBtn = Button(start.Transform, "StartMainBtn", "开始游戏", "Start", menu, "VtGameStart", top, new Vector2(0f, -25f), wide);
+        saveButton = Button(start.Transform, GameManagers.SaveButtonObject, "保存游戏", "Save game", save, nameof(SaveLoadManagerVt.VtSaveFromMenu), top, new Vector2(0f, -105f), wide);
+        Button(start.Transform, "SettingsBtn", "设置", "Settings", settings, nameof(UIWindow.Show), top, new Vector2(0f, -185f), wide);
         var characterBtn = Button(character.Transform, "CharacterMainBtn", "选择角色", "Character", menu, "OpenCharacterMenu", middle, Vector2.Zero, wide);
         var socialBtn = Button(social.Transform, "SocialMainBtn", "关于", "About", about.GameObject, "SetActive", middle, Vector2.Zero, wide, true);
         var storeBtn = Button(store.Transform, "StoreMainBtn", "商店", "Store", menu, "OpenStore", middle, Vector2.Zero, wide);

@@ -9,6 +9,9 @@ public sealed class WindowHotkeys : Component
     private readonly List<UIWindow> _order = new();
     [NotCopied] private Action<UIWindow>? _onShown;
 
+    /// <summary>Asked before Escape closes a window: true when something ahead of the windows takes this press (build mode's cancel).</summary>
+    public Func<bool>? EscapeTaken { get; set; }
+
     public WindowHotkeys Toggle(Key key, UIWindow window)
     {
         if (window is not null) _toggles.Add((key, window));
@@ -31,16 +34,20 @@ public sealed class WindowHotkeys : Component
         for (int i = 0; i < _toggles.Count; i++)
         {
             var (key, window) = _toggles[i];
-            if (Input.GetKeyDown(key) && Exists(window) && PlayerInputLimit.Allows(window.GameObject)) window.Toggle();
+            if (Input.GetKeyDown(key) && Exists(window) && Showable(window) && PlayerInputLimit.Allows(window.GameObject)) window.Toggle();
         }
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!Input.GetKeyDown(Key.Escape) || EscapeTaken?.Invoke() == true) return;
         for (int i = _order.Count - 1; i >= 0; i--)
         {
             var w = _order[i];
+            if (Exists(w) && w.IsVisible && !w.GameObject.ActiveInHierarchy) continue; // open on a hidden canvas: kept for later
             _order.RemoveAt(i);
             if (Exists(w) && w.IsVisible) { w.Hide(); return; }
         }
     }
+
+    /// <summary>A window whose parent is hidden (the game's canvas on the main menu) is not opened by its key.</summary>
+    private static bool Showable(UIWindow w) => w.Transform.Parent is not { } p || p.GameObject.ActiveInHierarchy;
 
     protected override void OnDestroy()
     {
