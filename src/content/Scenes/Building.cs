@@ -35,9 +35,9 @@ public static class Building
     private static readonly Color DestroyColor = new(0.9f, 0.3f, 0.25f, 0.55f);
     private static readonly Color PanelColor = new(0.08f, 0.11f, 0.16f, 0.9f);
 
-    /// <summary>Sets building up for the game scene the managers were built into.</summary>
     private const string FireButton = "Button Fire1";
 
+    /// <summary>Sets building up for the game scene the managers were built into.</summary>
     public static CustomBaseBuilder Setup(GameManagerParts parts)
     {
         var builder = Setup(parts.BuildStorage.BuildCollection ?? BuildManager.Instance?.BuildCollection, parts.Items, parts.Menu, parts.Stats, parts.MainCamera);
