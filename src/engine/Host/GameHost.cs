@@ -201,14 +201,15 @@ public sealed class GameHost
 
     /// <summary>
     /// Quits the engine (quit hooks, then destroy hooks), then writes the report if asked. The scene part of the
-    /// report is taken before the quit, the log counts after it, so a failure at quit is counted.
+    /// report is taken before the quit, the log counts after it, so a failure at quit is counted. False when the
+    /// report was asked for and could not be written (the run then ends with a non-zero exit code).
     /// </summary>
-    public void Finish()
+    public bool Finish()
     {
         if (ScriptFailure != null) Log.Error(ScriptFailure);
         JsonObject? report = Options.ReportFile != null ? BuildReportObject() : null;
         GameEngine.Quit();
-        if (report == null) return;
+        if (report == null) return true;
         report["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
         string text;
         try { text = Serialize(report); }
@@ -222,10 +223,15 @@ public sealed class GameHost
                 ["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors },
             });
         }
-        try { AtomicFile.WriteAllText(Options.ReportFile!, text, keepBackup: false); }
+        try
+        {
+            AtomicFile.WriteAllText(Options.ReportFile!, text, keepBackup: false);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cannot write report {Options.ReportFile}: {e.Message}");
+            return false;
         }
     }
 

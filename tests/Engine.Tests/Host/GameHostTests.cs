@@ -66,7 +66,7 @@ public class GameHostTests : IDisposable
         Assert.True(GameHost.TryCreate(options, Content, "first", out var host, out var error), error);
 
         host!.RunHeadless();
-        host.Finish();
+        Assert.True(host.Finish());
 
         Assert.True(host.GameEngine.HasQuit);
         Assert.Equal(30, host.GameEngine.Time.FrameCount);
