@@ -78,8 +78,14 @@ public sealed class DroneRoadTests : IDisposable
         Frames(3f);
         var beside = character.GetComponent<AiPoints>()!.PlayerCompanionPoint!;
         Assert.InRange(Vector3.Distance(drone.Transform.Position, beside.Position), 0f, 1.5f);
+        // It keeps out of the view of a player looking ahead, so it hides neither the aim nor the way.
+        var seen = Camera.Main!.WorldToViewportPoint(drone.Transform.Position);
+        Assert.True(seen.Z <= 0f || seen.X < 0f || seen.X > 1f || seen.Y < 0f || seen.Y > 1f, $"drone in view at {seen}");
 
         Assert.False(_host.GameEngine.Find(CompanionDrone.StorageWindowName)?.ActiveSelf ?? false);
+        // Turning round brings it into view, to be tapped.
+        Camera.Main.GetComponent<Island.Packages.Character.CameraController>()!.SetOrbit(MathX.Yaw(character.Transform.Forward) + 180f, 15f);
+        Frames(0.5f);
 
         // Before the tutorial is done a click does nothing; after it, the window opens.
         Assert.False(ai.window!.IsVisible, "open before the tap");

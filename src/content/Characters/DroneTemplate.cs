@@ -14,8 +14,11 @@ public static class DroneTemplate
 {
     public const string DefaultName = "Drone";
     public const float Radius = 0.45f;
-    /// <summary>On the character: beside and above its right shoulder, and a point ahead it faces.</summary>
-    public static readonly Vector3 CompanionOffset = new(1.3f, 2.3f, -0.4f);
+    /// <summary>
+    /// On the character: above and behind its left shoulder, level with the view and to its left, so a player
+    /// looking ahead (with or without a tool) does not see it; and a point ahead it faces.
+    /// </summary>
+    public static readonly Vector3 CompanionOffset = new(-1.5f, 2.9f, -3.9f);
     public static readonly Vector3 LookOffset = new(0f, 1.8f, 6f);
 
     private static readonly Color Shell = new(0.86f, 0.88f, 0.92f);

@@ -109,8 +109,11 @@ public static class GameManagers
 
     public const string BedObject = "Bed";
     public const string SpawnPointObject = "SinglePlayerSpawnPoint";
-    /// <summary>Where the bed stands from the home position.</summary>
-    public static readonly Vector3 BedOffset = new(5f, 0f, 3f);
+    /// <summary>
+    /// Where the bed stands from the home position: at the clearing's east side, past the wood and the fire,
+    /// off the walks between them, the chest and the capsule, so only a player going to bed meets it.
+    /// </summary>
+    public static readonly Vector3 BedOffset = new(13f, 0f, 9f);
 
     /// <summary>
     /// Builds the managers into the active scene. A main camera and the character package's manager object

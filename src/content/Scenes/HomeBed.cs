@@ -9,8 +9,11 @@ using Island.Voxel;
 namespace Island.Content.Scenes;
 
 /// <summary>The bed by the home clearing and its sleep zone.</summary>
-internal static class HomeBed
+public static class HomeBed
 {
+    public static readonly Vector3 FrameSize = new(1.2f, 0.5f, 2.2f);
+    public static readonly Vector3 SleepZoneSize = new(1.2f + 0.7f, 2f, 2.2f + 0.7f);
+
     internal static SceneObject Build(EnvironmentManager environment)
     {
         var bed = new SceneObject(GameManagers.BedObject);
@@ -18,7 +21,7 @@ internal static class HomeBed
         var frame = new SceneObject("Frame");
         frame.Transform.SetParent(bed.Transform, false);
         frame.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
-        MeshRenderer.Add(frame, Primitives.Box(new Vector3(1.2f, 0.5f, 2.2f), new Color(0.45f, 0.3f, 0.18f)),
+        MeshRenderer.Add(frame, Primitives.Box(FrameSize, new Color(0.45f, 0.3f, 0.18f)),
             new Material(Shader.Standard, "BedFrame") { Color = Color.White });
         var pillow = new SceneObject("Blanket");
         pillow.Transform.SetParent(bed.Transform, false);
@@ -33,8 +36,9 @@ internal static class HomeBed
         zoneObject.Transform.SetParent(bed.Transform, false);
         var zone = zoneObject.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
+        // Just past the frame on every side: touching the bed reaches it, walking by does not.
         zone.Center = new Vector3(0f, 1f, 0f);
-        zone.Size = new Vector3(3.2f, 2f, 4.2f);
+        zone.Size = SleepZoneSize;
         zoneObject.AddComponent<SleepTrigger>().environment = environment;
         return bed;
     }

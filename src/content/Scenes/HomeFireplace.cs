@@ -8,7 +8,7 @@ using Island.Voxel;
 namespace Island.Content.Scenes;
 
 /// <summary>The fireplace beside the home clearing's bed: a ring of stones, logs, flames and a flickering light.</summary>
-internal static class HomeFireplace
+public static class HomeFireplace
 {
     public const string ObjectName = "Home Fireplace";
     public static readonly Vector3 Offset = new(8f, 0f, 2f);

@@ -17,7 +17,7 @@ namespace Island.Content.Scenes;
 /// </summary>
 public static class HomeSupplies
 {
-    private static readonly (int Item, int Amount, Vector2 Offset)[] Pickups =
+    public static readonly (int Item, int Amount, Vector2 Offset)[] Pickups =
     [
         (ItemTable.Wood, 5, new Vector2(6f, 4f)),
         (ItemTable.Wood, 5, new Vector2(7.5f, 5.5f)),

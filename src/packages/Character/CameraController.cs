@@ -12,15 +12,26 @@ namespace Island.Packages.Character;
 /// </summary>
 public class CameraController : Component
 {
-    /// <summary>Layers that block the view: everything but ignore-raycast and water.</summary>
-    public const int DefaultCollisionMask = Physics.DefaultRaycastLayers & ~(1 << 4);
+    /// <summary>
+    /// Layers that block the view: ground, buildings and fixed objects. Water, the truck and its wheels,
+    /// small objects and creatures do not: passing them would jerk the view into the character's back.
+    /// </summary>
+    public const int DefaultCollisionMask = Physics.DefaultRaycastLayers & ~(1 << 4 | 1 << 11 | 1 << 12 | 1 << 16 | 1 << 30);
 
     public float Distance = 5f;
-    public float MinDistance = 0.6f;
+    /// <summary>The nearest the view comes to the pivot, even against a wall: nearer, the helmet fills the screen.</summary>
+    public float MinDistance = 1.4f;
     /// <summary>Height of the orbit pivot above the character's origin (its feet).</summary>
     public float PivotHeight = 1.6f;
     /// <summary>Metres the view sits to the character's right (over the shoulder while a tool is held); 0 centres it.</summary>
     public float ShoulderOffset;
+    /// <summary>
+    /// A tool is in hand: the view comes nearer and its pivot lower, so the screen centre, where the tools
+    /// cast, lies on the ground a few metres ahead when looking a little down.
+    /// </summary>
+    public bool Aiming;
+    public float AimDistance = 4f;
+    public float AimPivotHeight = 1.3f;
     public float DefaultPitch = 15f;
     public float MinPitch = -35f;
     public float MaxPitch = 70f;
@@ -152,7 +163,7 @@ public class CameraController : Component
         _yaw = Rotation.Wrap360(MathX.Yaw(ch.Transform.Forward));
         _pitch = MathX.Clamp(DefaultPitch, MinPitch, MaxPitch);
         _pivot = PivotTarget(ch);
-        _currentDistance = Distance;
+        _currentDistance = Aiming ? AimDistance : Distance;
         Place(snap: true, dt: 0f);
     }
 
@@ -162,19 +173,19 @@ public class CameraController : Component
         if (ch == null) return;
         float dt = GameTime.DeltaTime;
         if (CharacterHasDied) _yaw = Rotation.Wrap360(_yaw + DeathOrbitSpeed * dt);
-        if (!_placed) { _pivot = PivotTarget(ch); _currentDistance = Distance; }
+        if (!_placed) { _pivot = PivotTarget(ch); _currentDistance = Aiming ? AimDistance : Distance; }
         else _pivot = Vector3.Lerp(_pivot, PivotTarget(ch), 1f - MathF.Exp(-FollowSharpness * dt));
         Place(snap: !_placed, dt);
     }
 
     private Vector3 PivotTarget(SceneObject ch) =>
-        ch.Transform.Position + Vector3.UnitY * PivotHeight + Vector3.Transform(MathX.Right, Rotation.Euler(0f, _yaw, 0f)) * ShoulderOffset;
+        ch.Transform.Position + Vector3.UnitY * (Aiming ? AimPivotHeight : PivotHeight) + Vector3.Transform(MathX.Right, Rotation.Euler(0f, _yaw, 0f)) * ShoulderOffset;
 
     private void Place(bool snap, float dt)
     {
         var rotation = Rotation.Euler(_pitch, _yaw, 0f);
         var back = -Vector3.Transform(MathX.Forward, rotation);
-        float wanted = MathF.Max(Distance, MinDistance);
+        float wanted = MathF.Max(Aiming ? AimDistance : Distance, MinDistance);
         float allowed = wanted;
         var ch = Character;
         if (Physics.Backend.SphereCast(_pivot, CollisionRadius, back, wanted, CollisionMask, QueryTriggerInteraction.Ignore, ch, out var hit))

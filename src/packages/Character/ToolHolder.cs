@@ -102,7 +102,11 @@ public sealed class ToolHolder : Component
             for (int i = 0; i < eq.Size && tool == null; i++)
                 if (eq[i] is { } it && it.Definition.Category == ItemCategory.Tool) tool = it.Definition;
         // The camera may attach after the tool was taken up: kept in step every frame.
-        if (CameraController.ForCharacter(GameObject) is { } camera) camera.ShoulderOffset = tool != null ? AimShoulderOffset : 0f;
+        if (CameraController.ForCharacter(GameObject) is { } camera)
+        {
+            camera.ShoulderOffset = tool != null ? AimShoulderOffset : 0f;
+            camera.Aiming = tool != null;
+        }
         if (ReferenceEquals(tool, _held)) return;
         _held = tool;
         foreach (var t in Tools)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Island.Packages.Character;
 using Island.Engine.Events;
 using Island.Engine;
+using Island.Engine.Colliders;
 
 namespace Island.Packages.Tests.Character;
 
@@ -135,5 +136,57 @@ public class CameraTests
         float yaw = cam.Controller.Yaw;
         if (autoRotate) Assert.InRange(MathX.DeltaAngle(yaw, 90f), -2f, 2f);
         else Assert.InRange(MathX.DeltaAngle(yaw, 0f), -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void With_a_tool_in_hand_the_screen_centre_falls_on_the_ground_a_few_metres_ahead_when_looking_a_little_down()
+    {
+        var (w, cam) = Rig();
+        using var _ = w;
+        var c = w.Character(Vector3.Zero);
+        var equipment = new Island.Packages.Inventory.ItemCollection("Equipment", 2);
+        equipment.Add(new Island.Packages.Inventory.ItemDefinition(100, "枪/GUN", Island.Packages.Inventory.ItemCategory.Tool)
+            { EquipSlot = Island.Packages.Inventory.EquipSlot.Tool, AmmoType = 0 }, 1);
+        c.Root.AddComponent<ToolHolder>().Bind(equipment, equipment);
+        cam.Controller.Character = c.Root;
+        w.Run(0.5f);
+        Assert.True(cam.Controller.Aiming);
+
+        foreach (float yaw in new[] { 0f, 135f })
+            foreach (float pitch in new[] { 10f, 15f, 20f })
+            {
+                cam.Controller.SetOrbit(yaw, pitch);
+                w.Run(1f);
+                var t = cam.Controller.Transform;
+                Assert.True(Physics.Raycast(t.Position, t.Forward, out var hit, 50f), $"yaw {yaw} pitch {pitch}: no ground");
+                var ahead = hit.Point - CharacterWorld.Feet(c);
+                float along = Vector3.Dot(new Vector3(ahead.X, 0f, ahead.Z), Vector3.Normalize(new Vector3(t.Forward.X, 0f, t.Forward.Z)));
+                Assert.InRange(along, 2f, 10f);
+                Assert.InRange(hit.Point.Y, -0.01f, 0.01f);
+            }
+
+        // Putting the tool away brings the view back to its walking distance.
+        equipment.Clear();
+        w.Run(3f);
+        Assert.False(cam.Controller.Aiming);
+        Assert.Equal(cam.Controller.Distance, cam.Controller.CurrentDistance, 1);
+    }
+
+    [Theory]
+    [InlineData(11, false)] // the truck: passing it keeps the view where it is
+    [InlineData(30, false)] // a creature
+    [InlineData(9, true)]   // a building pulls the view in, though never nearer than its minimum
+    public void Only_fixed_things_pull_the_view_in_and_never_into_the_helmet(int layer, bool pullsIn)
+    {
+        var (w, cam) = Rig();
+        using var _ = w;
+        var c = w.Character(Vector3.Zero);
+        cam.Controller.Character = c.Root;
+        w.Block(new Vector3(-3, 0, -1.2f), new Vector3(3, 4, -0.8f), "Obstacle", layer);
+        w.Run(0.5f);
+        float d = cam.Controller.CurrentDistance;
+        if (pullsIn) Assert.Equal(cam.Controller.MinDistance, d, 2);
+        else Assert.Equal(cam.Controller.Distance, d, 2);
+        Assert.True(cam.Controller.MinDistance >= 1.2f);
     }
 }

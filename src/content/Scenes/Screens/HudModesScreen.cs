@@ -3,6 +3,7 @@ using Island.Content.Items;
 using Island.Engine;
 using Island.Engine.UI;
 using Island.Game.Management;
+using Island.Game.World;
 using Island.Packages.Inventory.UI;
 using static Island.Content.Scenes.Screens.Widgets;
 
@@ -19,6 +20,24 @@ internal static class HudModesScreen
 
     internal static readonly Vector2 RewardButtonSize = new(56f, 40f);
     private static readonly Color RewardColor = new(0.8f, 0.55f, 0.15f, 1f);
+
+    public const string AimMarkObject = "AimMark";
+
+    /// <summary>A ring with a dot at the screen centre, where the tools cast.</summary>
+    private static void AimMarkAt(Transform root, MenuManager menu, UIWindow?[] covering)
+    {
+        var mark = UIFactory.CreateImage(root, AimMarkObject, new Color(1f, 1f, 1f, 0.85f), Sprite.Ring);
+        mark.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f), new Vector2(0.5f, 0.5f));
+        mark.RaycastTarget = false;
+        var dot = UIFactory.CreateImage(mark.Transform, "Dot", new Color(1f, 0.3f, 0.2f, 0.95f), Sprite.Circle);
+        dot.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(5f, 5f), new Vector2(0.5f, 0.5f));
+        dot.RaycastTarget = false;
+        mark.GameObject.SetActive(false);
+        var aim = root.GameObject.AddComponent<AimMark>();
+        aim.Menu = menu;
+        aim.Mark = mark.GameObject;
+        aim.Windows = covering;
+    }
 
     internal static void Build(MenuManager menu, SaveLoadManagerVt save, GameHud hud, InventoryWindows windows, params UIWindow?[] otherWindows)
     {
@@ -47,6 +66,7 @@ internal static class HudModesScreen
         UIWindow?[] opened = [windows.Inventory, windows.Crafting, windows.BuildingStorage, windows.SafeStorage, windows.TruckStorage, windows.Loot];
         menu.closeOnDriveOrSwimWindows = opened;
         menu.closeOnDeathWindows = [.. opened, menu.BuildModeWindow, .. otherWindows];
+        AimMarkAt(root, menu, [.. menu.closeOnDeathWindows, hud.SleepWindow, hud.SleepNotAllowed]);
 
         (string Name, string Chinese, string English, string Operation)[] rewards =
         [
