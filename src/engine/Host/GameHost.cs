@@ -25,6 +25,8 @@ public sealed class GameHost
     {
         Options = options;
         _script = script;
+        // Full collections run in the background beside the frames instead of stopping one (a scene build's garbage, say).
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         Input.Reset();
         SaveSet.Recover();
         Prefs.Store = new PreferenceStore(Path.Combine(DataFolder.Path, PreferenceStore.FileName));
@@ -293,6 +295,11 @@ public sealed class GameHost
         root["scenes"] = scenes;
         root["frameTimeMs"] = Summary(_frames.Wall);
         root["frameCpuMs"] = Summary(_frames.Cpu);
+        root["slowFrames"] = new JsonObject
+        {
+            ["cpuOver16.7ms"] = _frames.FramesOverCpu(16.7),
+            ["wallOver20ms"] = _frames.FramesOverWall(20),
+        };
         root["collectorPauseMs"] = _frames.Count == 0 ? new JsonObject() : new JsonObject
         {
             ["total"] = Math.Round(_frames.PauseTotalMs, 3),

@@ -101,6 +101,9 @@ public sealed partial class VoxelTerrain
     /// </summary>
     public static bool InlineBuilds { get; set; }
 
+    /// <summary>Chunks built on the main thread in one frame with <see cref="InlineBuilds"/>: a few, so no frame is long; by count, so replays stay alike.</summary>
+    public const int InlineBuildsPerFrame = 2;
+
     /// <summary>Builds running on workers at once.</summary>
     public int MaxBuildsInFlight { get; set; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
@@ -144,7 +147,7 @@ public sealed partial class VoxelTerrain
         int n = GatherCandidates();
         if (InlineBuilds)
         {
-            for (int i = 0; i < n && i < slots; i++)
+            for (int i = 0; i < n && i < Math.Min(slots, InlineBuildsPerFrame); i++)
             {
                 var inline = Prepare(S.Candidates[i]);
                 inline.Run();
