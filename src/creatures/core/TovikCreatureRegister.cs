@@ -13,12 +13,21 @@ namespace Island.Creatures.Core;
 /// </summary>
 public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
 {
+    /// <summary>The run's register and its remembered failed search (until the scene changes).</summary>
+    private sealed class State
+    {
+        public TovikCreatureRegister? m_Instance;
+        public bool s_Missed;
+        public int s_MissGeneration;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string DefaultName = "CreatureRegister";
 
-    private static TovikCreatureRegister? m_Instance;
-    private static GameEngine? s_InstanceEngine;
-    private static GameEngine? s_MissEngine;
-    private static int s_MissGeneration;
+    private static ref TovikCreatureRegister? m_Instance => ref S.m_Instance;
+    private static ref bool s_Missed => ref S.s_Missed;
+    private static ref int s_MissGeneration => ref S.s_MissGeneration;
 
     protected HierarchyManagementObject? m_HierarchyManagement;
     public bool ShowReferencesInfo;
@@ -98,17 +107,17 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         {
             if (!GameEngine.HasCurrent) return null;
             var engine = GameEngine.Current;
-            if (ReferenceEquals(s_InstanceEngine, engine) && EngineObject.Exists(m_Instance)) return m_Instance;
+            if (EngineObject.Exists(m_Instance)) return m_Instance;
             m_Instance = null;
-            if (ReferenceEquals(s_MissEngine, engine) && s_MissGeneration == engine.SceneGeneration) return null;
+            if (s_Missed && s_MissGeneration == engine.SceneGeneration) return null;
             var found = engine.FindFirstOfType<TovikCreatureRegister>(false);
             if (found is null && SceneObject.Find(DefaultName) is { } holder && holder.GetComponent<TovikCreatureRegister>() is { } held)
             {
                 holder.SetActive(true);
                 found = held;
             }
-            if (found is null) { s_MissEngine = engine; s_MissGeneration = engine.SceneGeneration; return null; }
-            Claim(found, engine);
+            if (found is null) { s_Missed = true; s_MissGeneration = engine.SceneGeneration; return null; }
+            Claim(found);
             return found;
         }
     }
@@ -120,16 +129,15 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     {
         if (Instance is { } existing) return existing;
         var register = new SceneObject(DefaultName).AddComponent<TovikCreatureRegister>();
-        Claim(register, GameEngine.Current);
+        Claim(register);
         register.UpdateReferences();
         return register;
     }
 
-    private static void Claim(TovikCreatureRegister register, GameEngine engine)
+    private static void Claim(TovikCreatureRegister register)
     {
         m_Instance = register;
-        s_InstanceEngine = engine;
-        s_MissEngine = null;
+        s_Missed = false;
         SetInstance(register);
         CreatureRegister.Lookup = register;
     }
@@ -137,8 +145,7 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     protected override void Awake()
     {
         base.Awake();
-        var engine = GameEngine.Current;
-        if (ReferenceEquals(s_InstanceEngine, engine) && EngineObject.Exists(m_Instance) && !ReferenceEquals(m_Instance, this))
+        if (EngineObject.Exists(m_Instance) && !ReferenceEquals(m_Instance, this))
         {
             TovikDebug.LogWarning("Multiple TovikCreatureRegisters was detected in scene, this is not supported and the redundant one (" + GameObject.Name + ") will be removed!");
             // The first register stays the world register too.
@@ -146,7 +153,7 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
             Destroy(GameObject);
             return;
         }
-        Claim(this, engine);
+        Claim(this);
         Transform.SetParent(null, true);
         HierarchyManagement.Init(this);
         if (UseDontDestroyOnLoad) SceneObject.DontDestroyOnLoad(GameObject);
@@ -163,7 +170,6 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         base.OnDestroy();
         if (!ReferenceEquals(m_Instance, this)) return;
         m_Instance = null;
-        s_InstanceEngine = null;
         if (ReferenceEquals(CreatureRegister.Lookup, this)) CreatureRegister.Lookup = null;
     }
 

@@ -11,11 +11,19 @@ namespace Island.Packages.Inventory.UI;
 /// </summary>
 public static class ItemIcons
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<ItemIcon, Sprite> Cache = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const int Size = 64;
     private const int Samples = 3;
     private const float Edge = 0.075f;
 
-    private static readonly Dictionary<ItemIcon, Sprite> Cache = new();
+    private static Dictionary<ItemIcon, Sprite> Cache => S.Cache;
 
     /// <summary>The sprite of an icon (made once, its texture drawn when first shown).</summary>
     public static Sprite SpriteFor(ItemIcon icon)
