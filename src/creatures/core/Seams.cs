@@ -115,19 +115,19 @@ public static class CreatureRegister
             if (d > radius) continue;
             if (!counted)
             {
-                if (d < fallbackDistance || fallback is null) { fallback = o; fallbackDistance = d; }
+                if (d < fallbackDistance) { fallback = o; fallbackDistance = d; }
                 continue;
             }
             var entity = o.GetComponent<TovikCreatureEntity>();
             if (entity is null || ownerEntity is null) continue;
             int n = entity.ActiveCounterparts.Count;
             // The preferred branch only serves the preference, so a limit alone spreads creatures over targets.
-            if (preferCounterpart && (d < preferredDistance || preferred is null) && ownerEntity.ActiveCounterpartExists(entity))
+            if (preferCounterpart && d < preferredDistance && ownerEntity.ActiveCounterpartExists(entity))
             {
                 preferred = o;
                 preferredDistance = d;
             }
-            else if ((d < fallbackDistance || fallback is null) && (maxCounterparts == -1 || n <= limit))
+            else if (d < fallbackDistance && (maxCounterparts == -1 || n <= limit))
             {
                 fallback = o;
                 fallbackDistance = d;

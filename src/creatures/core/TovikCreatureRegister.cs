@@ -30,6 +30,7 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     private static ref int s_MissGeneration => ref S.s_MissGeneration;
 
     protected HierarchyManagementObject? m_HierarchyManagement;
+    protected CreatureRegisterDebugObject? m_RegisterDebug;
     public bool ShowReferencesInfo;
     public string ReferencesInfo = "";
     [NotCopied] private bool m_InitialSpawnComplete;
@@ -39,8 +40,10 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     [NotCopied] protected List<ReferenceGroupCategory>? m_ReferenceGroupCategories;
     [NotCopied] private Routine? m_PoolManagementRoutine;
     [NotCopied] private readonly Dictionary<string, ReferenceGroupObject> m_ReferenceGroupNameDictonary = new(StringComparer.Ordinal);
-    [NotCopied] private readonly Dictionary<string, List<ReferenceGroupObject>> m_ReferenceGroupTagDictonary = new(StringComparer.Ordinal);
-    [NotCopied] private readonly Dictionary<EntityClassType, List<ReferenceGroupObject>> m_ReferenceGroupTypeDictonary = new();
+    /// <summary>Groups by key: kept for scene scripts, filled by nothing in the game.</summary>
+    [NotCopied] protected readonly Dictionary<string, ReferenceGroupObject> m_ReferenceGroupKeyDictonary = new(StringComparer.Ordinal);
+    [NotCopied] private readonly Dictionary<string, ReferenceGroupBuffer> m_ReferenceGroupTagDictonary = new(StringComparer.Ordinal);
+    [NotCopied] private readonly Dictionary<EntityClassType, ReferenceGroupBuffer> m_ReferenceGroupTypeDictonary = new();
     [NotCopied] private readonly List<SceneObject?> m_Candidates = new();
     [NotCopied] private readonly List<SceneObject> m_GroupCandidates = new();
     [NotCopied] private readonly List<ReferenceGroupObject> m_SortedGroups = new();
@@ -61,6 +64,20 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     {
         get => m_HierarchyManagement ??= new HierarchyManagementObject(this);
         set => HierarchyManagement.Copy(value);
+    }
+
+    /// <summary>The editor's drawing settings of the register.</summary>
+    public CreatureRegisterDebugObject RegisterDebug
+    {
+        get => m_RegisterDebug ??= new CreatureRegisterDebugObject();
+        set => RegisterDebug.Copy(value);
+    }
+
+    /// <summary>The groups a tag or an entity type matched when first asked for.</summary>
+    public sealed class ReferenceGroupBuffer
+    {
+        private List<ReferenceGroupObject>? m_Groups;
+        public List<ReferenceGroupObject> Groups => m_Groups ??= new List<ReferenceGroupObject>();
     }
 
     /// <summary>Switches the entities of every group but the player's off (true) or on (false).</summary>
@@ -404,21 +421,21 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     {
         if (string.IsNullOrEmpty(tag)) return null;
         RefreshCaches();
-        if (m_ReferenceGroupTagDictonary.TryGetValue(tag, out var list)) return list;
-        list = new List<ReferenceGroupObject>();
-        foreach (var g in ReferenceGroupObjects) if (g.CompareByTag(tag)) list.Add(g);
-        m_ReferenceGroupTagDictonary[tag] = list;
-        return list;
+        if (m_ReferenceGroupTagDictonary.TryGetValue(tag, out var buffer)) return buffer.Groups;
+        buffer = new ReferenceGroupBuffer();
+        foreach (var g in ReferenceGroupObjects) if (g.CompareByTag(tag)) buffer.Groups.Add(g);
+        m_ReferenceGroupTagDictonary[tag] = buffer;
+        return buffer.Groups;
     }
 
     public List<ReferenceGroupObject> GetBufferedGroupsByType(EntityClassType type)
     {
         RefreshCaches();
-        if (m_ReferenceGroupTypeDictonary.TryGetValue(type, out var list)) return list;
-        list = new List<ReferenceGroupObject>();
-        foreach (var g in ReferenceGroupObjects) if (g.CompareByType(type)) list.Add(g);
-        m_ReferenceGroupTypeDictonary[type] = list;
-        return list;
+        if (m_ReferenceGroupTypeDictonary.TryGetValue(type, out var buffer)) return buffer.Groups;
+        buffer = new ReferenceGroupBuffer();
+        foreach (var g in ReferenceGroupObjects) if (g.CompareByType(type)) buffer.Groups.Add(g);
+        m_ReferenceGroupTypeDictonary[type] = buffer;
+        return buffer.Groups;
     }
 
     public SceneObject? GetRandomTargetByName(string? name)

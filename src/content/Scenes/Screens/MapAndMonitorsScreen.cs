@@ -84,7 +84,7 @@ internal static class MapAndMonitorsScreen
         };
     }
 
-    public const string MapGroupObject = "Map";
+    public const string MapGroupObject = "MapCanvas";
     public const string WorldMapObject = "WorldMap";
     public const string MapBackgroundObject = "MapBackground";
     /// <summary>The large map's side: the whole island, 4,800 m, in 540 units.</summary>
@@ -92,15 +92,14 @@ internal static class MapAndMonitorsScreen
 
     private static MapRuntime Minimap(Transform hud, SceneObject camera, VoxelTerrain terrain)
     {
-        // The minimap, its button, the large map and its background share one group, whose clips open and close the large map.
-        var group = UIFactory.CreateRect(hud, MapGroupObject);
-        group.Stretch();
+        // The large map and its background lie over the HUD and its bars, on a canvas whose clips open and close them.
+        var group = UIFactory.CreateCanvas(MapGroupObject, 30);
         var background = UIFactory.CreateImage(group.Transform, MapBackgroundObject, new Color(0.02f, 0.05f, 0.09f, 0f), new Sprite("Interlaced", SpriteShape.Rectangle));
         background.RectTransform.Stretch();
         background.RaycastTarget = false;
         background.GameObject.SetActive(false);
 
-        var frame = Panel(group.Transform, MinimapObject, new Color(0.05f, 0.07f, 0.1f, 0.75f), new Vector2(0f, 1f), new Vector2(12f, -210f), new Vector2(170f, 170f));
+        var frame = Panel(hud, MinimapObject, new Color(0.05f, 0.07f, 0.1f, 0.75f), new Vector2(0f, 1f), new Vector2(12f, -210f), new Vector2(170f, 170f));
         frame.GameObject.AddComponent<UIMask>();
         var picture = UIFactory.CreateImage(frame.Transform, MapPictureObject, Color.White, Sprite.Square);
         picture.RaycastTarget = false;
@@ -113,7 +112,7 @@ internal static class MapAndMonitorsScreen
         var (worldMap, worldPicture) = WorldMap(group.Transform, camera);
 
         // Right of the large map, with the close button.
-        var help = Panel(hud, "MapHelpWindow", WindowColor, new Vector2(0.5f, 0.5f), new Vector2(330f, -40f), new Vector2(540f, 220f));
+        var help = Panel(group.Transform, "MapHelpWindow", WindowColor, new Vector2(0.5f, 0.5f), new Vector2(330f, -40f), new Vector2(540f, 220f));
         Label(help.Transform, "Text", "小地图显示你周围的岛屿：桶、箱子和集装箱都标在上面，搜刮后标记消失。",
             "The minimap shows the island around you: barrels, chests and containers are marked and vanish once looted.", 22)
             .RectTransform.Stretch(24f, 80f, 24f, 20f);
@@ -130,7 +129,7 @@ internal static class MapAndMonitorsScreen
         runtime.mapHelpWindow = helpWindow;
         var close = Button(help.Transform, "Close", "关闭", "Close", runtime, nameof(MapRuntime.ToggleMap), new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(180f, 52f));
         close.GameObject.AddComponent<DelayOnBtnHelp>();
-        runtime.mapOpenBtn = Button(group.Transform, MapButtonObject, "地图", "Map", runtime, nameof(MapRuntime.ToggleMap),
+        runtime.mapOpenBtn = Button(hud, MapButtonObject, "地图", "Map", runtime, nameof(MapRuntime.ToggleMap),
             new Vector2(0f, 1f), new Vector2(190f, -210f), new Vector2(84f, 40f));
         runtime.mapBtnAnim = MapButtonAnimator(group.GameObject, worldMap);
         runtime.mapBgAnim = BackgroundClips(group.GameObject);
