@@ -67,7 +67,7 @@ public static class Program
             return host.ScriptFailure != null ? 2 : code;
         }
         host.RunHeadless();
-        host.Finish();
-        return host.ScriptFailure != null ? 2 : 0;
+        bool reported = host.Finish();
+        return host.ScriptFailure != null ? 2 : reported ? 0 : 1;
     }
 }

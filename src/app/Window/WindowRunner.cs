@@ -142,7 +142,7 @@ public static class WindowRunner
         }
         finally
         {
-            host.Finish();
+            if (!host.Finish()) code = 1;
             if (options.ReportFile != null) AddWindowReport(options.ReportFile, frameMs, drawCalls, triangles, scene, audio.Ready, fonts.Folder != null, shotColours);
             audio.Dispose();
             scene.Dispose();
