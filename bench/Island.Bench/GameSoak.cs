@@ -14,7 +14,7 @@ namespace Island.Bench;
 /// collection; every 10 s it looks for positions that are not finite and times how long each creature has
 /// stayed in one mode within a metre of one spot. At the end: the warnings and errors by text, and the longest
 /// such stays of living and of dead creatures. Exit 1 on an error or a position that is not finite.
-/// dotnet run -c Release --project bench/Island.Bench -- game-soak DATA-DIR SCRIPT SEED [HOURS]
+/// dotnet run -c Release --project bench/Island.Bench -- game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT]
 /// </summary>
 public static class GameSoak
 {
@@ -37,7 +37,7 @@ public static class GameSoak
         public bool Dead;
     }
 
-    public static int Run(string dataDir, string script, int seed, double hours)
+    public static int Run(string dataDir, string script, int seed, double hours, string? report = null)
     {
         var messages = new Dictionary<string, int>(StringComparer.Ordinal);
         Log.Sink = (level, text) =>
@@ -46,8 +46,10 @@ public static class GameSoak
             string key = Log.Prefix(level) + (text.Length > 120 ? text[..120] : text);
             messages[key] = messages.GetValueOrDefault(key) + 1;
         };
+        // As the headless executable runs: chunks are built in the frame that asks for them.
+        Island.Voxel.Chunks.VoxelTerrain.InlineBuilds = true;
         int frames = (int)(hours * FramesPerHour);
-        var options = new HostOptions { Headless = true, DataDir = dataDir, InputFile = script, Seed = seed, Frames = frames };
+        var options = new HostOptions { Headless = true, DataDir = dataDir, InputFile = script, Seed = seed, Frames = frames, ReportFile = report };
         if (!GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error) || host == null)
         {
             Console.Error.WriteLine(error);
@@ -60,7 +62,7 @@ public static class GameSoak
         int nonFinite = 0;
         string firstNonFinite = "";
         var clock = Stopwatch.StartNew();
-        Console.WriteLine("hour  reported MB  managed MB  scene objects  creatures (dead)  wall s");
+        Console.WriteLine("hour  reported MB  managed MB  scene objects  creatures (dead)  deaths  wall s");
         int menuSince = -1, restarts = 0, lastSave = 0, saves = 0;
         for (int f = 1; !host.ShouldStop; f++)
         {
@@ -109,7 +111,7 @@ public static class GameSoak
                 int objects = 0;
                 engine.ForEachObject(true, _ => objects++);
                 int deadNow = stays.Values.Count(s => s.Dead);
-                Console.WriteLine($"{f / FramesPerHour,4}  {reported / 1048576.0,11:0.0}  {managed / 1048576.0,10:0.0}  {objects,13}  {stays.Count,9} ({deadNow})  {clock.Elapsed.TotalSeconds,6:0}");
+                Console.WriteLine($"{f / FramesPerHour,4}  {reported / 1048576.0,11:0.0}  {managed / 1048576.0,10:0.0}  {objects,13}  {stays.Count,9} ({deadNow})  {restarts,6}  {clock.Elapsed.TotalSeconds,6:0}");
             }
         }
         host.Finish();

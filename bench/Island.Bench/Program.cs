@@ -4,7 +4,7 @@ namespace Island.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], chunk-memory [tour], nav-quality, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS], wildlife-profile [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
+    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], chunk-memory [tour], nav-quality, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT], wildlife-profile [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
     public static void Main(string[] args)
     {
         if (args is ["startup", ..])
@@ -19,7 +19,8 @@ public static class Program
         if (args is ["wildlife-soak", ..]) { Environment.ExitCode = WildlifeSoak.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2.0); return; }
         if (args is ["game-soak", var dir, var script, var seed, ..])
         {
-            Environment.ExitCode = GameSoak.Run(dir, script, Int(seed), args.Length > 4 ? double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 2.0);
+            Environment.ExitCode = GameSoak.Run(dir, script, Int(seed), args.Length > 4 ? double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 2.0,
+                args.Length > 5 ? args[5] : null);
             return;
         }
         if (args is ["creature-profile", ..]) { WildlifeProfile.RunCreatures(args.Length > 1 ? Int(args[1]) : 3000, args.Length > 2 ? Int(args[2]) : 1_000); return; }
