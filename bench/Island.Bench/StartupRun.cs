@@ -11,8 +11,9 @@ namespace Island.Bench;
 /// <summary>
 /// A timed run of the start, paced at 60 frames a second as a player sees it (workers get real
 /// time): consent, the intro's choice, the Game scene, until the menu is revealed and the first ring
-/// is shown. Prints the longest frame from the Game scene's start to the menu, the resident memory
-/// at the menu. dotnet run -c Release --project bench/Island.Bench -- startup [DATA-DIR]
+/// is shown, then Start and a minute of walking away from home. Prints the longest frame (wall and
+/// the main thread's CPU) from the Game scene's start to the menu and after it, the collector's
+/// pauses, the resident memory at the menu. dotnet run -c Release --project bench/Island.Bench -- startup [DATA-DIR]
 /// </summary>
 public static class StartupRun
 {
@@ -48,10 +49,11 @@ public static class StartupRun
             throw new InvalidOperationException(error);
         var engine = host.GameEngine;
         var clock = Stopwatch.StartNew();
-        double longest = 0, frameStart = 0;
+        double longest = 0, longestCpu = 0, longestPause = 0, frameStart = 0;
         int frames = 0;
         var slow = new List<string>();
-        var stretch = new List<(double Ms, string What, DateTime From, DateTime To)>();
+        var stretch = new List<(double Ms, double Cpu, double Pause, string What, DateTime From, DateTime To)>();
+        InputScript? walk = null;
         bool inGame = false, woke = false;
         int buildSteps = 0, wakeShares = 0, gcBefore = 0, gc2Before = 0;
         SceneObject? characters = null;
@@ -69,14 +71,19 @@ public static class StartupRun
             gc2Before = GC.CollectionCount(2);
             var t = clock.Elapsed.TotalMilliseconds;
             var from = DateTime.UtcNow;
+            walk?.ApplyDue(engine, engine.Time.UnscaledTime);
+            double cpuBefore = ThreadCpu.NowMs();
             host.Frame(Dt);
             var ms = clock.Elapsed.TotalMilliseconds - t;
+            double cpu = ThreadCpu.NowMs() - cpuBefore, paused = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
             // The frame at whose end the Game scene is active is the one that built it.
             if (!inGame && engine.ActiveScene.Name == GameScene.Name) { gameAt = sinceStart.Elapsed.TotalSeconds; gameFrame = engine.Time.FrameCount; warmAtGame = warmup.IsAlive; }
             inGame |= engine.ActiveScene.Name == GameScene.Name;
             if (inGame)
             {
                 longest = Math.Max(longest, ms);
+                longestCpu = Math.Max(longestCpu, cpu);
+                longestPause = Math.Max(longestPause, paused);
                 frames++;
                 // What the frame did, so each long one is named: the scene's build steps, its wake, the load's steps.
                 characters ??= engine.Find(GameManagers.CharacterManagerObject);
@@ -96,8 +103,8 @@ public static class StartupRun
                 var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
                 double mb = (GC.GetTotalAllocatedBytes() - allocatedBefore) / 1048576.0;
                 if (jit >= 1 || pause >= 1) what += $" (compiling {jit:F0} ms, {compiled} methods; collector {pause:F0} ms; {mb:F1} MB allocated)";
-                stretch.Add((ms, what.Trim(), from, DateTime.UtcNow));
-                if (ms > 33) slow.Add($"{frames}: {ms:F0} ms");
+                stretch.Add((ms, cpu, paused, what.Trim(), from, DateTime.UtcNow));
+                if (ms > 20 || cpu > 16.7) slow.Add($"{frames}: {ms:F0} ms ({cpu:F0} CPU)");
             }
             // Pace to 60 a second so workers run in real time, as in the window.
             var wait = (frameStart += 1000.0 / 60) - clock.Elapsed.TotalMilliseconds;
@@ -122,20 +129,42 @@ public static class StartupRun
         Until(() => menu.StartMainBtn!.Interactable && terrain.BuildsInFlight == 0 && terrain.BuildsWaiting == 0 && terrain.VisibleChunks.Count > 0, 60f);
         int menuFrame = engine.Time.FrameCount;
         Until(() => false, 1f);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        var atMenu = (Frames: frames, Longest: longest, Cpu: longestCpu, Pause: longestPause, Slow: slow.ToArray());
+        int menuStretch = stretch.Count;
         using var self = Process.GetCurrentProcess();
-        long resident = self.WorkingSet64, managed = GC.GetTotalMemory(true);
+        self.Refresh();
+        long resident = self.WorkingSet64, managed = GC.GetTotalMemory(false);
+        // Start, past the tutorial, then a minute's run north-east away from home.
+        longest = longestCpu = longestPause = 0;
+        slow.Clear();
+        bool started = Until(() => InputScript.Click(engine, "VtGameStart"), 10f);
+        Until(() => InputScript.Click(engine, "CancelTutorialBtn"), 3f);
+        float now = engine.Time.UnscaledTime;
+        string T(float at) => (now + at).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        // As the wildlife walk: a step aside from home, then a run with a jump every second.
+        var lines = new System.Text.StringBuilder($"{T(0.5f)} key down LeftShift\n{T(0.5f)} key down A\n{T(6.5f)} key down W\n");
+        for (int j = 7; j < 60; j++) lines.Append($"{T(j + 0.5f)} key down Space\n{T(j + 0.7f)} key up Space\n");
+        lines.Append($"{T(60.5f)} key up W\n{T(60.5f)} key up A\n");
+        if (!InputScript.TryParse(lines.ToString(), out walk, out var bad))
+            throw new InvalidOperationException(bad);
+        if (!started)
+            Console.WriteLine("the menu's Start could not be clicked; clickable: " + string.Join(", ", engine.FindAllOfType<IClickable>(false).Where(b => b.Interactable && b.GameObject.ActiveInHierarchy).Select(b => b.GameObject.Name + "/" + b.Operation)));
+        var walkedFrom = terrain.Focus;
+        Until(() => false, 61f);
+        var walkedTo = terrain.Focus;
         if (print)
         {
-            Console.WriteLine($"Game scene start to menu: {frames} frames, longest {longest:F1} ms; over 33 ms: {(slow.Count == 0 ? "none" : string.Join(", ", slow))}");
+            Console.WriteLine($"Game scene start to menu: {atMenu.Frames} frames, longest {atMenu.Longest:F1} ms wall, {atMenu.Cpu:F1} ms CPU, collector pause {atMenu.Pause:F1} ms; over 20 ms wall or 16.7 ms CPU: {(atMenu.Slow.Length == 0 ? "none" : string.Join(", ", atMenu.Slow))}");
+            Console.WriteLine($"Start and a minute's walk: {frames - atMenu.Frames} frames, longest {longest:F1} ms wall, {longestCpu:F1} ms CPU, collector pause {longestPause:F1} ms; over 20 ms wall or 16.7 ms CPU: {(slow.Count == 0 ? "none" : string.Join(", ", slow))}");
+            Console.WriteLine($"walked {System.Numerics.Vector3.Distance(walkedFrom, walkedTo):F0} m, from {walkedFrom} to {walkedTo}");
             Console.WriteLine($"the Game scene started {gameAt:F1} s after the start; the code warm-up {(warmAtGame ? "was still running then" : "had ended by then")}");
             Console.WriteLine($"frames: the Game scene built from {gameFrame}, woken at {wakeFrame}, the menu's start clickable (and the first ring shown) at {menuFrame}");
-            // Every frame over 20 ms or with something named, and the build steps, in order.
+            // Every frame over 20 ms (16.7 of CPU) or with something named, and the build steps, in order.
             for (int i = 0; i < stretch.Count; i++)
-                if (stretch[i].Ms > 20 || stretch[i].What.Length > 0 && !stretch[i].What.StartsWith("gc"))
+                if (stretch[i].Ms > 20 || stretch[i].Cpu > 16.7 || stretch[i].What.Length > 0 && !stretch[i].What.StartsWith("gc"))
                 {
-                    Console.WriteLine($"  frame {i + 1,4}: {stretch[i].Ms,6:F1} ms  {stretch[i].What}");
+                    if (i == menuStretch) Console.WriteLine("  -- the menu; Start and the walk:");
+                    Console.WriteLine($"  frame {i + 1,4}: {stretch[i].Ms,6:F1} ms, {stretch[i].Cpu,5:F1} CPU, {stretch[i].Pause,4:F1} paused  {stretch[i].What}");
                     if (s_watch != null && (stretch[i].Ms > 20 || stretch[i].What.Contains(", 1 methods") || stretch[i].What.Contains(", 2 methods") || stretch[i].What.Contains("(starts)")))
                     {
                         foreach (var (ms, name) in s_watch.Between(stretch[i].From, stretch[i].To).Take(15))
@@ -144,7 +173,7 @@ public static class StartupRun
                             Console.WriteLine($"        ~{marks * 100,5} KB  {type}");
                     }
                 }
-            Console.WriteLine($"resident at the menu: {resident / 1048576.0:F0} MB (managed {managed / 1048576.0:F0} MB), {terrain.VisibleChunks.Count} chunks shown");
+            Console.WriteLine($"resident at the menu: {resident / 1048576.0:F0} MB (managed {managed / 1048576.0:F0} MB, no collection asked for), {terrain.VisibleChunks.Count} chunks shown at the end");
         }
         host.Finish();
     }

@@ -181,20 +181,20 @@ public static class CheckedFile
     // ---- damaged files and reading with a fallback ----
 
     /// <summary>
-    /// Renames a damaged file (or whatever stands at its path) beside itself as "name.corrupt-yyyyMMdd-HHmmss",
-    /// a counter added when that is taken, so it is neither read again nor ever overwritten. The new path, or
-    /// null when nothing was there or it could not be moved (logged).
+    /// Renames a damaged file (or whatever stands at its path) beside itself as "name.corrupt-yyyyMMdd-HHmmss"
+    /// (<paramref name="tag"/> in place of "corrupt"), a counter added when that is taken, so it is neither read
+    /// again nor ever overwritten. The new path, or null when nothing was there or it could not be moved (logged).
     /// </summary>
-    public static string? SetAside(string path)
+    public static string? SetAside(string path, string tag = "corrupt")
     {
         try
         {
             bool dir = Directory.Exists(path);
             if (!dir && !File.Exists(path)) return null;
             string stamp = GameTime.Now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            string target = $"{path}.corrupt-{stamp}";
+            string target = $"{path}.{tag}-{stamp}";
             for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-                target = $"{path}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+                target = $"{path}.{tag}-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
             if (dir) Directory.Move(path, target);
             else File.Move(path, target);
             return target;

@@ -36,6 +36,18 @@ public class HeadlessRunTests
         Assert.Equal(0, root.GetProperty("log").GetProperty("errors").GetInt32());
     }
 
+    /// <summary>A report that passes the start's checks but cannot be written ends the run with a non-zero exit code.</summary>
+    [Theory]
+    [InlineData("/proc/x.json")]
+    [InlineData("long name")]
+    public void A_report_that_cannot_be_written_exits_non_zero(string report)
+    {
+        var dir = Directory.CreateTempSubdirectory("island-app-").FullName;
+        if (report == "long name") report = Path.Combine(dir, new string('r', 300) + ".json");
+        var (code, _) = Run("--headless", "--frames", "2", "--data-dir", Path.Combine(dir, "data"), "--report", report);
+        Assert.Equal(1, code);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -126,6 +126,33 @@ public sealed class WildlifeScenarioTests
     }
 
     [Fact]
+    public void A_wolf_that_kills_a_chicken_leaves_the_body_within_a_few_sense_cycles_for_a_living_one_or_home()
+    {
+        using var island = new WildlifeIsland(player: new Vector3(5f, WildlifeIsland.SeaFloor, 5f));
+        var prey = island.Spawn(Chicken.Name, WildlifeIsland.LandCentre);
+        var other = island.Spawn(Chicken.Name, WildlifeIsland.LandCentre + new Vector3(-20f, 0f, 15f));
+        var wolf = island.Spawn(Wolf.Name, WildlifeIsland.LandCentre + new Vector3(6f, 0f, 0f));
+        for (int i = 0; i < 120 && !prey.Creature.Status.IsDestroyed; i++) island.Step(1f);
+        Assert.True(prey.Creature.Status.IsDestroyed, "the wolf never killed the chicken");
+        var body = prey.GameObject;
+
+        int cycles = wolf.SenseCount;
+        island.Step(0.1f);
+        while (wolf.SenseCount < cycles + 4) island.Step(0.1f);
+        var after = new List<string>();
+        island.Step(20f, () =>
+        {
+            var target = wolf.Creature.ActiveTargetSceneObject;
+            if (ReferenceEquals(target, body)) after.Add($"{wolf.BehaviourModeKey} on the body");
+        });
+        Assert.True(after.Count == 0, string.Join(", ", after.Distinct()));
+        Assert.True(prey.Creature.Status.IsDestroyed && body.ActiveSelf, "the body stays until culled");
+        var aim = wolf.Creature.ActiveTargetSceneObject;
+        Assert.True(aim is null || ReferenceEquals(aim, other.GameObject) || wolf.Creature.ActiveTarget?.Type == Island.Creatures.Perception.TargetType.HOME,
+            $"the wolf went for {aim?.Name} in {wolf.BehaviourModeKey}");
+    }
+
+    [Fact]
     public void A_wolf_leaves_the_player_alone_by_day_and_bites_it_by_night()
     {
         using var island = new WildlifeIsland(player: WildlifeIsland.LandCentre + new Vector3(0f, 0f, -6f), withClock: true);

@@ -91,11 +91,17 @@ public static class Reactions
             Band(interactor, first, s);
             interactor.Move.StoppingDistance = WildlifeTemplate.HuntStop;
             if (first.Bite > 0f) Bite(interactor, first.Bite);
+            if (!reaction.IsPlayer) LivingOnly(interactor);
             for (int i = 1; i < reaction.Steps.Count; i++)
             {
                 var step = reaction.Steps[i];
                 var rule = interactor.CreateAutoRule(step.Mode, step.Range, step.Priority);
                 if (step.Bite > 0f) Bite(rule, step.Bite);
+                if (!reaction.IsPlayer)
+                {
+                    rule.SetTargetByName(reaction.Species, null);
+                    LivingOnly(rule);
+                }
                 interactor.Rules.Add(rule);
             }
             creature.Creature.Interaction.Interactors.Add(interactor);
@@ -116,6 +122,26 @@ public static class Reactions
         sel.UseAudibleCheck = !s.Swims;
         sel.UseOdourCheck = true;
         target.Behaviour.BehaviourModeKey = step.Mode;
+    }
+
+    /// <summary>
+    /// Another species is aimed at alive only: a body stays in its dead mode until the group culls it, and
+    /// without this a hunter would bite it (or its prey flee it) for as long. Every member of the species is
+    /// weighed, so a nearer body does not hide a living one; the rules look for their own.
+    /// </summary>
+    private static void LivingOnly(TargetObject target)
+    {
+        var sel = target.Selectors;
+        sel.UsePreselection = true;
+        sel.Preselection.UseAllAvailableObjects = true;
+        sel.UseAdvanced = true;
+        var alive = new SelectionConditionGroupObject { Enabled = true };
+        alive.Conditions.Add(new SelectionConditionObject(ConditionalOperatorType.AND, SelectionExpressionType.CreatureIsDead)
+        {
+            Operator = LogicalOperatorType.EQUAL,
+            BooleanValue = false,
+        });
+        sel.ConditionGroups.Add(alive);
     }
 
     /// <summary>The bite: "ApplyDamage" to whatever the target is, once a lunge while this band is the active target.</summary>

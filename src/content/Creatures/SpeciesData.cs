@@ -74,7 +74,10 @@ public sealed record SpeciesData
 
     public required int MaxMembers { get; init; }
     public required Voice Voice { get; init; }
-    /// <summary>Seconds the body lies before it leaves (typed deaths leave a corpse for longer).</summary>
+    /// <summary>
+    /// Seconds after a typed death (frozen, burned, smashed) before the body is removed and its corpse left;
+    /// after a plain death the body stays in its dead mode until its group culls it or it is lost.
+    /// </summary>
     public float RemovingDelay { get; init; } = 4f;
     public float CorpseDelay { get; init; } = 30f;
 

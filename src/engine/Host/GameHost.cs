@@ -11,8 +11,9 @@ namespace Island.Engine.Host;
 public sealed class GameHost
 {
     private readonly InputScript? _script;
-    private readonly List<double> _frameMs = new();
+    private readonly FrameTimeRecord _frames = new();
     private readonly Stopwatch _watch = new();
+    private int _frameScene = -1;
 
     public GameEngine GameEngine { get; }
     public HostOptions Options { get; }
@@ -24,6 +25,10 @@ public sealed class GameHost
     {
         Options = options;
         _script = script;
+        // Each run starts from fresh services: nothing an earlier run in this flow left behind is seen.
+        EngineServices.BeginRun();
+        // Full collections run in the background beside the frames instead of stopping one (a scene build's garbage, say).
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         Input.Reset();
         SaveSet.Recover();
         Prefs.Store = new PreferenceStore(Path.Combine(DataFolder.Path, PreferenceStore.FileName));
@@ -34,7 +39,7 @@ public sealed class GameHost
     }
 
     // Report parts libraries add by name (a second add under a name replaces the first); the run's own.
-    private sealed class ReportParts { public readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> List = new(); }
+    private sealed class ReportParts : IHostSetting { public readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> List = new(); }
     private static List<(string Name, Func<GameEngine, JsonNode?> Build)> s_reportParts => EngineServices.Current.Get<ReportParts>().List;
 
     /// <summary>Adds a part to the <c>--report</c> JSON, built when the report is written.</summary>
@@ -167,10 +172,27 @@ public sealed class GameHost
     public void Frame(float realDelta)
     {
         _script?.ApplyDue(GameEngine, GameEngine.Time.UnscaledTime);
+        var pause = GC.GetTotalPauseDuration();
+        double cpu = ThreadCpu.NowMs();
         _watch.Restart();
         GameEngine.Tick(realDelta);
-        _frameMs.Add(_watch.Elapsed.TotalMilliseconds);
+        LastFrameWallMs = _watch.Elapsed.TotalMilliseconds;
+        LastFrameCpuMs = ThreadCpu.NowMs() - cpu;
+        LastFramePauseMs = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+        // The frame that switched to a scene built it: its cost counts for that scene.
+        int index = _frames.Count;
+        var history = GameEngine.SceneHistory;
+        while (_frameScene + 1 < history.Count && Math.Max(0, history[_frameScene + 1].Frame - 1) <= index) _frameScene++;
+        _frames.Add(LastFrameWallMs, LastFrameCpuMs, LastFramePauseMs, _frameScene);
     }
+
+    /// <summary>The last frame's wall time, the main thread's CPU time in it and the collector's pauses in it, in ms.</summary>
+    public double LastFrameWallMs { get; private set; }
+    public double LastFrameCpuMs { get; private set; }
+    public double LastFramePauseMs { get; private set; }
+
+    /// <summary>Every frame's times so far, kept in a fixed amount of memory.</summary>
+    public FrameTimeRecord FrameTimes => _frames;
 
     /// <summary>Runs frames at a fixed step until --frames or a quit.</summary>
     public void RunHeadless()
@@ -183,14 +205,15 @@ public sealed class GameHost
 
     /// <summary>
     /// Quits the engine (quit hooks, then destroy hooks), then writes the report if asked. The scene part of the
-    /// report is taken before the quit, the log counts after it, so a failure at quit is counted.
+    /// report is taken before the quit, the log counts after it, so a failure at quit is counted. False when the
+    /// report was asked for and could not be written (the run then ends with a non-zero exit code).
     /// </summary>
-    public void Finish()
+    public bool Finish()
     {
         if (ScriptFailure != null) Log.Error(ScriptFailure);
         JsonObject? report = Options.ReportFile != null ? BuildReportObject() : null;
         GameEngine.Quit();
-        if (report == null) return;
+        if (report == null) return true;
         report["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
         string text;
         try { text = Serialize(report); }
@@ -204,10 +227,15 @@ public sealed class GameHost
                 ["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors },
             });
         }
-        try { AtomicFile.WriteAllText(Options.ReportFile!, text, keepBackup: false); }
+        try
+        {
+            AtomicFile.WriteAllText(Options.ReportFile!, text, keepBackup: false);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Cannot write report {Options.ReportFile}: {e.Message}");
+            return false;
         }
     }
 
@@ -257,23 +285,27 @@ public sealed class GameHost
         var history = GameEngine.SceneHistory;
         for (int s = 0; s < history.Count; s++)
         {
-            var (name, frame) = history[s];
-            // The frame that switched to the scene built it: its cost counts for the scene.
-            int from = Math.Max(0, frame - 1), to = s + 1 < history.Count ? Math.Max(from, history[s + 1].Frame - 1) : _frameMs.Count;
-            double longest = 0;
-            for (int i = from; i < to && i < _frameMs.Count; i++) longest = Math.Max(longest, _frameMs[i]);
-            scenes.Add(new JsonObject { ["name"] = name, ["frame"] = frame, ["longestFrameMs"] = Math.Round(longest, 3) });
+            var (wall, cpu) = _frames.LongestInScene(s);
+            scenes.Add(new JsonObject
+            {
+                ["name"] = history[s].Scene,
+                ["frame"] = history[s].Frame,
+                ["longestFrameMs"] = Math.Round(wall, 3),
+                ["longestFrameCpuMs"] = Math.Round(cpu, 3),
+            });
         }
         root["scenes"] = scenes;
-
-        var sorted = _frameMs.ToArray();
-        Array.Sort(sorted);
-        root["frameTimeMs"] = sorted.Length == 0 ? new JsonObject() : new JsonObject
+        root["frameTimeMs"] = Summary(_frames.Wall);
+        root["frameCpuMs"] = Summary(_frames.Cpu);
+        root["slowFrames"] = new JsonObject
         {
-            ["mean"] = Math.Round(sorted.Average(), 4),
-            ["median"] = Math.Round(sorted[sorted.Length / 2], 4),
-            ["p99"] = Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], 4),
-            ["max"] = Math.Round(sorted[^1], 4),
+            ["cpuOver16.7ms"] = _frames.FramesOverCpu(16.7),
+            ["wallOver20ms"] = _frames.FramesOverWall(20),
+        };
+        root["collectorPauseMs"] = _frames.Count == 0 ? new JsonObject() : new JsonObject
+        {
+            ["total"] = Math.Round(_frames.PauseTotalMs, 3),
+            ["max"] = Math.Round(_frames.PauseMaxMs, 3),
         };
 
         var objects = new List<JsonObject>();
@@ -318,6 +350,14 @@ public sealed class GameHost
         root["log"] = new JsonObject { ["warnings"] = Log.Warnings, ["errors"] = Log.Errors };
         return root;
     }
+
+    private static JsonObject Summary(FrameTimeRecord.Summary t) => t.Count == 0 ? new JsonObject() : new JsonObject
+    {
+        ["mean"] = Math.Round(t.Mean, 4),
+        ["median"] = Math.Round(t.Median, 4),
+        ["p99"] = Math.Round(t.P99, 4),
+        ["max"] = Math.Round(t.Max, 4),
+    };
 
     /// <summary>A JSON number rounded to digits; a non-finite one is left for the writer to make null.</summary>
     private static JsonNode Number(double v, int digits) => JsonValue.Create(double.IsFinite(v) ? Math.Round(v, digits) : v);

@@ -200,6 +200,16 @@ public sealed class Mesh : ISharedAsset
         Changed();
     }
 
+    /// <summary>Empties the mesh and lets its storage go: a mesh that waits long unused (a hidden terrain chunk) holds nothing.</summary>
+    public void Release()
+    {
+        _vertices = new(); _normals = new(); _colors = new(); _uv = new(); _indices = new();
+        _subMeshes.Clear();
+        _subMeshes.TrimExcess();
+        Bounds = default;
+        Changed();
+    }
+
     /// <summary>Call after writing into the arrays in place.</summary>
     public void MarkChanged()
     {

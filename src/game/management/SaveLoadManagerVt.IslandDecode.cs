@@ -52,9 +52,10 @@ public sealed partial class SaveLoadManagerVt
         var prepared = new PreparedIsland();
         try
         {
-            bool exists = File.Exists(path);
-            // An oversized file is left to the load, which refuses it without reading it whole.
-            prepared.File = exists && new FileInfo(path).Length <= IslandFile.MaxFileBytes ? File.ReadAllBytes(path) : null;
+            // Only a regular file no larger than an island file is read: a pipe would block the read for good and
+            // a device never ends. Whatever is refused here the load reads again, refuses and says why.
+            prepared.File = CheckedFile.Read(path, IslandFile.MaxFileBytes, out var fault);
+            bool exists = fault != FileFault.Missing;
             if (prepared.File != null)
             {
                 // Only what the load would decode too: a checked image of a grid no larger than an island.

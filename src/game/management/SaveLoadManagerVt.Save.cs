@@ -12,6 +12,12 @@ public sealed partial class SaveLoadManagerVt
     /// <summary>The native advert placement asked for by the menu's save button.</summary>
     public const string MenuSavePlacement = "101";
     public const float OverlayAfterSave = 2f;
+    /// <summary>The popup after a full save that did not reach the disk.</summary>
+    public const string SaveFailedEnglish = "The game could not be saved. Your previous save is kept.";
+    public const string SaveFailedChinese = "游戏保存失败，已保留之前的存档。";
+    /// <summary>The popup at a start on a save that was rolled back or recovered.</summary>
+    public const string SaveRecoveredEnglish = "The last save was incomplete or damaged. The latest complete save has been loaded.";
+    public const string SaveRecoveredChinese = "上次存档不完整或已损坏，已载入最近一次完整的存档。";
     /// <summary>Off-thread encodings of the island that may be overtaken by edits before it is encoded on the main thread.</summary>
     public const int IslandEncodeAttempts = 3;
 
@@ -113,13 +119,17 @@ public sealed partial class SaveLoadManagerVt
 
     public IEnumerator VtSaveEnum()
     {
+        bool failed = false;
         do
         {
             _saveAgain = false;
             BeginFullSave();
             while (_save != null && !_save.StepIsland(block: false)) yield return null;
             EndFullSave();
+            failed |= !LastSaveSucceeded;
         } while (_saveAgain);
+        // The player is told once, however many saves the run made: the game is not saved.
+        if (failed) DialogMgr.Show(SaveFailedEnglish, SaveFailedChinese);
         _saveRunning = false;
         int holds = 1 + _absorbedHolds;
         _absorbedHolds = 0;
@@ -135,7 +145,7 @@ public sealed partial class SaveLoadManagerVt
     private void BeginFullSave()
     {
         var watch = Stopwatch.StartNew();
-        var save = _save = new FullSave(SaveSet.Committed + 1);
+        var save = _save = new FullSave(SaveSet.NextGeneration());
         save.Writing = () => SaveStep?.Invoke("files");
         Guarded("reading the vitals", () => { if (Exists(statsManager)) statsManager.UpdateStatsBeforeSave(); });
         Guarded("saving the island", SaveFreeModeIsland);
@@ -407,6 +417,7 @@ public sealed partial class SaveLoadManagerVt
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                SaveSet.Abandon(generation, paths);
                 return $"cannot write {current} ({e.Message})";
             }
         }

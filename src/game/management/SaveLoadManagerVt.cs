@@ -174,7 +174,19 @@ public sealed partial class SaveLoadManagerVt : Component
         GameDataLoaded = true;
         Guarded("raising OnGameDataLoaded", () => EventHub.Execute(HubEvents.OnGameDataLoaded));
         ReleaseOverlay();
+        // Said once the menu is up: the popup lasts 2 s, and behind the load it would vanish unseen.
+        if (StartedOnRecoveredSave) DialogMgr.Show(SaveRecoveredEnglish, SaveRecoveredChinese);
     }
+
+    /// <summary>
+    /// This start did not find the last save as a full save left it: a save failed or was cut short and was rolled
+    /// back, the commit record was recovered, or a saved file was damaged or lost and its backup (or nothing) loaded.
+    /// </summary>
+    public bool StartedOnRecoveredSave =>
+        SaveSet.RecoveredAtStart
+        || Prefs.Store.LastLoad is { Source: LoadSource.Backup } or { Source: LoadSource.Nothing, Reported: true }
+        || LastIslandLoad is { Source: IslandLoadSource.Backup } or { Source: IslandLoadSource.Shipped, Fault: not FileFault.None }
+        || Exists(slm_buildStorage) && slm_buildStorage is { LastSource: LoadSource.Backup } or { LastSource: LoadSource.Nothing, LastFault: not FileFault.None };
 
     /// <summary>
     /// Runs the save's snapshot code once behind the loading overlay, so the first save of a run does not spend

@@ -122,7 +122,7 @@ public sealed class VoxelChunk : Component
         _ground?.Object.SetActive(true);
     }
 
-    /// <summary>Hides the chunk and clears its mesh; its face tables go to <paramref name="tables"/>.</summary>
+    /// <summary>Hides the chunk and lets its mesh's storage go (showing it again rebuilds it); its face tables go to <paramref name="tables"/>.</summary>
     internal void Hide(Stack<ChunkFaceTable> tables)
     {
         _visible = false;
@@ -203,7 +203,7 @@ public sealed class VoxelChunk : Component
         public void Clear()
         {
             Object.SetActive(false);
-            Mesh.Clear();
+            Mesh.Release();
             Shape.SetHeightRange(0f, -1f);
             Collider.ShapeChanged();
         }

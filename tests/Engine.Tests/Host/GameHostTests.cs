@@ -66,7 +66,7 @@ public class GameHostTests : IDisposable
         Assert.True(GameHost.TryCreate(options, Content, "first", out var host, out var error), error);
 
         host!.RunHeadless();
-        host.Finish();
+        Assert.True(host.Finish());
 
         Assert.True(host.GameEngine.HasQuit);
         Assert.Equal(30, host.GameEngine.Time.FrameCount);
@@ -103,6 +103,11 @@ public class GameHostTests : IDisposable
         Assert.Equal("VtGameStart", button.GetProperty("operation").GetString());
         Assert.True(button.GetProperty("interactable").GetBoolean());
         Assert.True(doc.RootElement.GetProperty("frameTimeMs").GetProperty("max").GetDouble() >= 0);
+        Assert.True(doc.RootElement.GetProperty("frameCpuMs").GetProperty("max").GetDouble() >= 0);
+        Assert.True(doc.RootElement.GetProperty("collectorPauseMs").GetProperty("total").GetDouble() >= 0);
+        var scene = Assert.Single(doc.RootElement.GetProperty("scenes").EnumerateArray());
+        Assert.True(scene.GetProperty("longestFrameMs").GetDouble() > 0);
+        Assert.True(scene.GetProperty("longestFrameCpuMs").GetDouble() >= 0);
     }
 
     [Fact]

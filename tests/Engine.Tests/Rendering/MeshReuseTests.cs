@@ -99,6 +99,28 @@ public class MeshReuseTests
     }
 
     [Fact]
+    public void Clear_keeps_the_storage_for_the_next_fill_and_Release_lets_it_go()
+    {
+        var m = new Mesh { IsDynamic = true };
+        var big = Strip(64);
+        m.SetData(big.V, big.I, big.N, big.C);
+        long Refill(Action empty)
+        {
+            empty();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            m.SetData(big.V, big.I, big.N, big.C);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Refill(m.Clear);
+        Assert.Equal(0, Refill(m.Clear));
+        int version = m.Version;
+        // The fill after a release starts fresh storage: the arrays were let go.
+        Assert.True(Refill(() => { m.Release(); Assert.Equal((0, 0, 0), (m.VertexCount, m.IndexCount, m.NormalSpan.Length)); Assert.Equal(default, m.Bounds); }) > big.V.Length * 12);
+        Assert.True(m.Version > version + 1);
+        Assert.Equal(big.V, m.VertexSpan.ToArray());
+    }
+
+    [Fact]
     public void Arrays_handed_out_or_given_in_are_never_overwritten_by_later_fills()
     {
         var m = new Mesh();

@@ -3,6 +3,7 @@ using Island.Game.World;
 using Island.Engine;
 using Island.Packages.Building;
 using Island.Engine.Events;
+using Island.Engine.UI;
 using Island.Packages.Inventory;
 using Island.Voxel;
 using Island.Voxel.Chunks;
@@ -199,6 +200,25 @@ internal sealed class ManagerWorld : IDisposable
     }
 
     public ItemDefinition Item(int id) => Items.Get(id)!;
+
+    /// <summary>Adds the popup dialog to the running scene (its first frame run, so it is the kept instance).</summary>
+    public (DialogMgr Dialog, SceneObject Box, UIText Info) AddDialog()
+    {
+        DialogMgr d = null!;
+        SceneObject box = null!;
+        UIText info = null!;
+        GameEngine.Build(() =>
+        {
+            d = new SceneObject("DialogMgr").AddComponent<DialogMgr>();
+            box = new SceneObject("Dialog");
+            box.SetActive(false);
+            info = new SceneObject("Info").AddComponent<UIText>();
+            d.dialog = box;
+            d.info = info;
+        });
+        GameEngine.Tick(0.01f);
+        return (d, box, info);
+    }
 
     public void Dispose()
     {

@@ -129,23 +129,7 @@ public class MenuAndDialogTests
         Assert.False(buildWindow.IsVisible);
     }
 
-    private static (DialogMgr Dialog, SceneObject Box, UIText Info) NewDialog(ManagerWorld w)
-    {
-        DialogMgr d = null!;
-        SceneObject box = null!;
-        UIText info = null!;
-        w.GameEngine.Build(() =>
-        {
-            d = new SceneObject("DialogMgr").AddComponent<DialogMgr>();
-            box = new SceneObject("Dialog");
-            box.SetActive(false);
-            info = new SceneObject("Info").AddComponent<UIText>();
-            d.dialog = box;
-            d.info = info;
-        });
-        w.GameEngine.Tick(0.01f);
-        return (d, box, info);
-    }
+    private static (DialogMgr Dialog, SceneObject Box, UIText Info) NewDialog(ManagerWorld w) => w.AddDialog();
 
     [Fact]
     public void The_dialog_hides_after_two_seconds_of_real_time_even_at_time_scale_zero()

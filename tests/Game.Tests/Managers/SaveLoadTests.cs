@@ -225,6 +225,47 @@ public class SaveLoadTests
         Assert.Equal(IslandLoadSource.File, w.Save.LastIslandLoad.Source);
     }
 
+    /// <summary>
+    /// Not a file at the island's path: a pipe, whose read would wait for a writer for good, or a link to a device
+    /// that never ends. The start completes on the backup, and reading allocates nothing past an island file's bound.
+    /// </summary>
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a link to /dev/zero")]
+    public async Task Not_a_file_at_the_island_path_is_kept_aside_and_the_start_completes_on_the_backup(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var w = new ManagerWorld();
+        w.LoadGame();
+        Dig(w);
+        MenuSave(w);
+        MenuSave(w);   // the backup is the dug island too
+        var saved = Clone(w.Terrain.Data!);
+        File.Delete(w.IslandPath);
+        if (what == "a pipe")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [w.IslandPath]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else File.CreateSymbolicLink(w.IslandPath, "/dev/zero");
+
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var start = Task.Run(() =>
+        {
+            w.Relaunch();
+            w.LoadGame();
+        });
+        Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(90))) == start, "the start never finished");
+        await start;
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, IslandFile.MaxFileBytes);
+        Assert.Equal((IslandLoadSource.Backup, FileFault.NotAFile), (w.Save.LastIslandLoad.Source, w.Save.LastIslandLoad.Fault));
+        Assert.True(w.Terrain.Data!.ContentEquals(saved));
+        Assert.Contains("not a regular file", Assert.Single(w.ErrorLines));
+        Assert.False(File.Exists(w.IslandPath + ".tmp"));
+        Assert.Equal(FileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
+    }
+
     [Fact]
     public void A_lost_island_file_after_the_first_run_is_reported_and_replaced_from_its_backup()
     {

@@ -121,6 +121,8 @@ public sealed class ClusterGridTests : PopulationWorld
         EventHub.Execute(chunk, VoxelTerrain.ChunkRemovedEvent);
         Assert.False(cluster.cs_ObjectsGroup.ActiveSelf);
         Assert.True(rock.ActiveInHierarchy);
+        // A hidden cluster keeps no plants: they are made again at the next showing.
+        Assert.Empty(cluster.cs_ObjectsGroup.GetComponentsInChildren<Vegetation>(includeInactive: true));
 
         EventHub.Execute(chunk, VoxelTerrain.ChunkGeneratedEvent);
         Assert.Equal(10, cluster.cs_ObjectsGroup.GetComponentsInChildren<Vegetation>().Length);
@@ -131,6 +133,48 @@ public sealed class ClusterGridTests : PopulationWorld
         EventHub.Execute(chunk, VoxelTerrain.ChunkChangedEvent);
         GameEngine.Step(1);
         Assert.All(cluster.cs_ObjectsGroup.GetComponentsInChildren<Vegetation>(), v => Assert.Equal(140f, v.Transform.Position.Y, 3));
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_hidden_cluster_keeps_its_spawner_parked_and_each_plant_goes_on_with_its_own_generator()
+    {
+        (ClusterSubscriber Cluster, SceneObject Chunk) Shown(string name, uint roll, int? plantSeed)
+        {
+            var root = new SceneObject(name);
+            var chunk = new SceneObject("TerrainCell 0,0");
+            chunk.Transform.SetParent(root.Transform, false);
+            chunk.AddComponent<VoxelChunk>();
+            var creator = Creator(root);
+            creator.NumberOfColumns = creator.NumberOfRows = 1;
+            creator.plantRandomSeed = plantSeed;
+            creator.createGrid(new ScriptedRandomSource(roll));
+            var cluster = creator.clustersList.Single().GetComponent<ClusterSubscriber>()!;
+            cluster.SubscribeClusters();
+            EventHub.Execute(chunk, VoxelTerrain.ChunkGeneratedEvent);
+            return (cluster, chunk);
+        }
+
+        // Every draw 0: the enemy respawner's cluster.
+        var (enemy, enemyChunk) = Shown("Terrain A", 0u, null);
+        Assert.Equal(1, enemy.cs_ObjectsGroup!.Transform.ChildCount);
+        var spawner = enemy.cs_ObjectsGroup.Transform.GetChild(0).GameObject;
+        EventHub.Execute(enemyChunk, VoxelTerrain.ChunkRemovedEvent);
+        Assert.Same(enemy.cs_ObjectsGroup.Transform, spawner.Transform.Parent);
+        EventHub.Execute(enemyChunk, VoxelTerrain.ChunkGeneratedEvent);
+        Assert.Equal(1, enemy.cs_ObjectsGroup.Transform.ChildCount);
+        Assert.Same(spawner, enemy.cs_ObjectsGroup.Transform.GetChild(0).GameObject);
+
+        var (plants, plantChunk) = Shown("Terrain B", 2u, 7);
+        var first = plants.cs_ObjectsGroup!.GetComponentsInChildren<Vegetation>();
+        var generators = first.Select(v => v.random).ToList();
+        Assert.All(generators, Assert.NotNull);
+        EventHub.Execute(plantChunk, VoxelTerrain.ChunkRemovedEvent);
+        Assert.All(first, v => Assert.False(EngineObject.Exists(v)));
+        EventHub.Execute(plantChunk, VoxelTerrain.ChunkGeneratedEvent);
+        var again = plants.cs_ObjectsGroup.GetComponentsInChildren<Vegetation>();
+        Assert.Equal(generators.Count, again.Length);
+        for (int k = 0; k < again.Length; k++) Assert.Same(generators[k], again[k].random);
         Assert.Empty(Warnings);
     }
 

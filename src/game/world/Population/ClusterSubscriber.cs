@@ -9,7 +9,9 @@ namespace Island.Game.World;
 /// <summary>
 /// One cluster of the island: the rolls of its contents, made at set-up, and the group that shows them only
 /// while its terrain chunk is built and visible. The objects themselves are created when the group is first
-/// shown, so a cluster that never comes into view costs nothing beyond itself.
+/// shown, so a cluster that never comes into view costs nothing beyond itself. Its plants are made at every
+/// showing and destroyed at every hiding (each keeps its own generator between them, so the next showing
+/// goes on with its stream); the rock, the spawners and the spawn points are made once and stay.
 /// </summary>
 public sealed class ClusterSubscriber : Component
 {
@@ -35,7 +37,9 @@ public sealed class ClusterSubscriber : Component
     // What the rolls chose: template index and turn of each object, the plants' scatter offsets.
     [NotCopied] private Planned _enemy = Planned.None, _rock = Planned.None, _dynamic = Planned.None;
     [NotCopied] private PlantSeed[]? _plants;
-    [NotCopied] private bool _populated, _boundByGrid;
+    // Each plant's own generator, kept while the plant itself is gone.
+    [NotCopied] private IRandomSource?[]? _plantRandoms;
+    [NotCopied] private bool _populated, _plantsShown, _boundByGrid;
     [NotCopied] private Action? _subscribe, _generated, _removed, _changed;
 
     private readonly record struct Planned(int Index, float Turn)
@@ -56,6 +60,8 @@ public sealed class ClusterSubscriber : Component
 
     /// <summary>Whether the group's objects have been created (at its first showing).</summary>
     public bool IsPopulated => _populated;
+    /// <summary>Whether the plants exist: from a showing to the next hiding.</summary>
+    public bool PlantsShown => _plantsShown;
     /// <summary>The rock, once created; it stays at the scene root whatever its chunk does.</summary>
     public SceneObject? RockInstance { get; private set; }
 
@@ -192,12 +198,15 @@ public sealed class ClusterSubscriber : Component
     {
         if (!Exists(cs_ObjectsGroup)) return;
         if (!_populated) Populate();
+        if (!_plantsShown) MakePlants();
         cs_ObjectsGroup.SetActive(true);
     }
 
     public void OnChunkRemoved()
     {
-        if (Exists(cs_ObjectsGroup)) cs_ObjectsGroup.SetActive(false);
+        if (!Exists(cs_ObjectsGroup)) return;
+        cs_ObjectsGroup.SetActive(false);
+        DestroyPlants();
     }
 
     /// <summary>The chunk's objects were refreshed: the plants place themselves again.</summary>
@@ -220,7 +229,17 @@ public sealed class ClusterSubscriber : Component
         }
         if (_dynamic.Any && _dynamic.Index < c.cs_dinamycObjectsTemplates.Count)
             SceneObject.Instantiate(c.cs_dinamycObjectsTemplates[_dynamic.Index], position, Turned(rotation, _dynamic.Turn), group);
+    }
+
+    private void MakePlants()
+    {
+        _plantsShown = true;
         if (_plants == null) return;
+        var c = Contents;
+        var group = cs_ObjectsGroup!.Transform;
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        if (cs_plantRandomSeed != null) _plantRandoms ??= new IRandomSource?[_plants.Length];
         for (int k = 0; k < _plants.Length; k++)
         {
             var seed = _plants[k];
@@ -232,7 +251,20 @@ public sealed class ClusterSubscriber : Component
             var vegetation = plant.GetComponent<Vegetation>();
             if (vegetation == null) continue;
             vegetation.vg_ClusterSubscriber = GameObject;
-            if (cs_plantRandomSeed is int stream) vegetation.random = new XoshiroSource(Rng.StreamSeed(stream, k, 0));
+            if (cs_plantRandomSeed is int stream) vegetation.random = _plantRandoms![k] ??= new XoshiroSource(Rng.StreamSeed(stream, k, 0));
+        }
+    }
+
+    /// <summary>The hidden group's plants go (what they grew went as they were hidden); spawners and spawn points stay parked in it.</summary>
+    private void DestroyPlants()
+    {
+        if (!_plantsShown) return;
+        _plantsShown = false;
+        var group = cs_ObjectsGroup!.Transform;
+        for (int i = group.ChildCount - 1; i >= 0; i--)
+        {
+            var child = group.GetChild(i).GameObject;
+            if (child.GetComponent<Vegetation>() != null) SceneObject.DestroyImmediate(child);
         }
     }
 
