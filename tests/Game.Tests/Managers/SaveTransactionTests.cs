@@ -397,6 +397,8 @@ public class SaveRecoveryTests
 
         said = Launch(w, quit: false);
         Assert.Equal([(SaveLoadManagerVt.SaveRecoveredChinese, true)], said.Lines);
+        said = Launch(w, quit: true);
+        Assert.Empty(said.Lines);
         Play(w, wood: 5);
         Assert.True(Save(w));
         said = Launch(w, quit: true);
