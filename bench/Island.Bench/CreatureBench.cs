@@ -12,7 +12,8 @@ namespace Island.Bench;
 [MemoryDiagnoser]
 public class CreatureBench
 {
-    private const int Creatures = 1_000;
+    /// <summary>Creatures in the set-up (creature-profile runs other counts).</summary>
+    public int Creatures { get; set; } = 1_000;
     private const float Dt = 1f / 60f;
     private GameEngine _engine = null!;
 

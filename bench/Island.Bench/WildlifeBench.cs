@@ -28,15 +28,23 @@ public class WildlifeBench
     private const float Dt = 1f / 60f;
     private GameEngine _engine = null!;
 
-    /// <summary>The test island: 3 x 3 chunks, flat grass at 136 over the middle 240 m, sea 6 m deep round it.</summary>
-    public static VoxelData FlatIsland()
+    /// <summary>Side of the test island's land for 1,000 creatures; <see cref="LandSide"/> keeps their density for other counts.</summary>
+    public const int BaseLandSide = 240;
+
+    /// <summary>Land side for <paramref name="creatures"/> at the density of 1,000 on 240 x 240 m (a multiple of 4 m).</summary>
+    public static int LandSide(int creatures) => (int)MathF.Round(BaseLandSide * MathF.Sqrt(creatures / 1000f) / 4f) * 4;
+
+    /// <summary>The test island: flat grass at 136 over a square of <paramref name="landSide"/> m, a 60 m ring of sea 6 m deep round it (3 x 3 chunks for 240 m).</summary>
+    public static VoxelData FlatIsland(int landSide = BaseLandSide)
     {
-        var data = VoxelData.Empty(3, 3);
+        int chunks = (landSide + 120 + VoxelData.ChunkSize - 1) / VoxelData.ChunkSize;
+        var data = VoxelData.Empty(chunks, chunks);
+        int end = 60 + landSide;
         Span<LandType> column = stackalloc LandType[VoxelData.Height];
         for (int z = 0; z < data.SizeZ; z++)
             for (int x = 0; x < data.SizeX; x++)
             {
-                bool land = x is >= 60 and < 300 && z is >= 60 and < 300;
+                bool land = x >= 60 && x < end && z >= 60 && z < end;
                 int top = land ? 136 : 122;
                 column.Fill(LandType.Air);
                 column[..top].Fill(land ? LandType.Soil : LandType.Sand);
@@ -46,8 +54,9 @@ public class WildlifeBench
     }
 
     /// <summary>The island with its wildlife placed: everything but the creatures, which the caller spawns.</summary>
-    public static (GameEngine Engine, WildlifeParts Parts, TovikCreatureRegister Register, SceneObject Player) Island()
+    public static (GameEngine Engine, WildlifeParts Parts, TovikCreatureRegister Register, SceneObject Player) Island(int landSide = BaseLandSide)
     {
+        float mid = 60f + landSide * 0.5f;
         var engine = new GameEngine();
         SimulationBackend.Install(engine);
         Log.Sink = static (_, _) => { };
@@ -55,17 +64,17 @@ public class WildlifeBench
         var register = CreatureRegisterSetup.Place();
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(180f, 160f, 180f);
+        camera.Transform.Position = new Vector3(mid, 160f, mid);
         var terrainObject = new SceneObject("VoxelTerrain");
         var terrain = terrainObject.AddComponent<VoxelTerrain>();
         terrain.FollowMainCamera = false;
-        terrain.Data = FlatIsland();
+        terrain.Data = FlatIsland(landSide);
         terrainObject.AddComponent<NavigationSurface>().Terrain = terrain;
         VoxelTerrainAccess.Install(terrain);
         var spawners = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var parts = IslandWildlife.Place(ItemTable.CreateDatabase(), terrain, new WildlifeSpawners(spawners, null, null));
         var player = new SceneObject("Player") { Tag = CharacterBuilder.PlayerTag };
-        player.Transform.Position = new Vector3(180f, 136f, 180f);
+        player.Transform.Position = new Vector3(mid, 136f, mid);
         player.AddComponent<Tovikcharacter>();
         player.AddComponent<PlayerInRegister>();
         player.AddComponent<CapsuleCollider>().Height = 1.8f;
@@ -73,20 +82,35 @@ public class WildlifeBench
     }
 
     /// <summary>Spawns <paramref name="count"/> creatures of all species, land ones over the land and fish in the sea ring.</summary>
-    public static void Populate(WildlifeParts parts, TovikCreatureRegister register, int count, int seed)
+    public static void Populate(WildlifeParts parts, TovikCreatureRegister register, int count, int seed, int landSide = BaseLandSide)
     {
         var rng = new Random(seed);
         for (int i = 0; i < count; i++)
         {
             var s = parts.Species[i % parts.Species.Count];
-            register.Spawn(s.Template, SpawnPoint(s, rng), Quaternion.Identity);
+            register.Spawn(s.Template, SpawnPoint(s, rng, landSide), Quaternion.Identity);
         }
     }
 
     /// <summary>A land species over the land, a fish in the sea ring.</summary>
-    public static Vector3 SpawnPoint(SpeciesTemplate s, Random rng) => s.Species.Swims
-        ? new Vector3(10f + 40f * rng.NextSingle(), 126f, 10f + 340f * rng.NextSingle())
-        : new Vector3(70f + 220f * rng.NextSingle(), 136f, 70f + 220f * rng.NextSingle());
+    public static Vector3 SpawnPoint(SpeciesTemplate s, Random rng, int landSide = BaseLandSide) => s.Species.Swims
+        ? new Vector3(10f + 40f * rng.NextSingle(), 126f, 10f + (landSide + 100f) * rng.NextSingle())
+        : new Vector3(70f + (landSide - 20f) * rng.NextSingle(), 136f, 70f + (landSide - 20f) * rng.NextSingle());
+
+    /// <summary>
+    /// The scaled set-up: <paramref name="creatures"/> on land scaled to keep the density of 1,000 on 240 x 240 m,
+    /// with the camera's culling off so that every creature stays in the world however far from the camera.
+    /// </summary>
+    public static (GameEngine Engine, WildlifeParts Parts) Scaled(int creatures, int seed = 1)
+    {
+        int side = LandSide(creatures);
+        var (engine, parts, register, _) = Island(side);
+        foreach (var g in parts.Groups) g.MaxCoexistingObjects = creatures;
+        foreach (var s in parts.Species)
+            if (s.Template.GetComponent<TovikCreatureControl>() is { } c) c.RuntimeBehaviour.CullingOptions.Enabled = false;
+        Populate(parts, register, creatures, seed, side);
+        return (engine, parts);
+    }
 
     [GlobalSetup]
     public void Setup()
@@ -107,4 +131,31 @@ public class WildlifeBench
 
     [Benchmark]
     public void Frame() => _engine.Tick(Dt);
+}
+
+/// <summary>The wildlife frame at 1,000, 5,000 and 10,000 creatures at one density (see <see cref="WildlifeBench.Scaled"/>).</summary>
+[MemoryDiagnoser]
+public class WildlifeScaleBench
+{
+    private GameEngine _engine = null!;
+
+    [Params(1_000, 5_000, 10_000)]
+    public int Creatures { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_engine, _) = WildlifeBench.Scaled(Creatures);
+        _engine.Step(600, 1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        NavigationMesh.Current = null;
+        _engine.Detach();
+    }
+
+    [Benchmark]
+    public void Frame() => _engine.Tick(1f / 60f);
 }

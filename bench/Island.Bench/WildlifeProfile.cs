@@ -13,13 +13,20 @@ namespace Island.Bench;
 /// </summary>
 public static class WildlifeProfile
 {
-    public static void Run(int frames)
+    /// <summary>With <paramref name="creatures"/> given: the scaled set-up at that count instead of the benchmark's.</summary>
+    public static void Run(int frames, int? creatures = null)
     {
-        var (engine, parts, register, _) = WildlifeBench.Island();
-        foreach (var g in parts.Groups) g.MaxCoexistingObjects = WildlifeBench.Creatures;
-        WildlifeBench.Populate(parts, register, WildlifeBench.Creatures, 1);
+        GameEngine engine;
+        if (creatures is int count) (engine, _) = WildlifeBench.Scaled(count);
+        else
+        {
+            (engine, var parts, var register, _) = WildlifeBench.Island();
+            foreach (var g in parts.Groups) g.MaxCoexistingObjects = WildlifeBench.Creatures;
+            WildlifeBench.Populate(parts, register, WildlifeBench.Creatures, 1);
+        }
         const float dt = 1f / 60f;
         engine.Step(600, dt);
+        NavigationMesh.Current?.Stats.Clear();
         using var listener = new AllocationListener();
         var clock = new Stopwatch();
         var times = new double[frames];
@@ -37,10 +44,23 @@ public static class WildlifeProfile
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         double cpu = (ThreadCpuMs() - cpu0) / frames;
         Array.Sort(times);
-        Console.WriteLine($"{frames} frames: mean {times.Average():0.00} ms, median {times[frames / 2]:0.00} ms, " +
+        Console.WriteLine($"{(creatures is int c ? $"{c} creatures on {WildlifeBench.LandSide(c)} m, " : "")}{frames} frames: mean {times.Average():0.00} ms, median {times[frames / 2]:0.00} ms, " +
             $"{waiting / (double)frames:0.0} path searches waiting; p90 {times[frames * 9 / 10]:0.00} ms; this thread's CPU {cpu:0.00} ms a frame; {bytes / (double)frames:0} B a frame; {GC.CollectionCount(0) - gcs} gen-0 collections");
         foreach (var (type, n) in listener.Samples.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {n,6} x ~100 KB  {type}");
+        if (NavigationMesh.Current is { } nav) PrintNavigation(nav.Stats, frames);
+        // Then the same frames again with every hook timed (slower: the timing itself costs).
+        var profile = new HookProfile();
+        engine.Profile = profile;
+        nav = NavigationMesh.Current;
+        nav?.Stats.Clear();
+        clock.Restart();
+        for (int f = 0; f < frames; f++) engine.Tick(dt);
+        double timed = clock.Elapsed.TotalMilliseconds / frames;
+        engine.Profile = null;
+        Console.WriteLine($"hooks timed ({timed:0.00} ms a frame with the timing), per frame:");
+        foreach (var (type, hook, ms, calls) in profile.Totals().Take(20))
+            Console.WriteLine($"  {ms / frames,7:0.000} ms  {calls / (double)frames,7:0.0} calls  {type}.{hook}");
         foreach (var list in new[] { "_updaters", "_lateUpdaters" })
         {
             var hooks = (List<Component>)typeof(GameEngine).GetField(list, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine)!;
@@ -49,6 +69,18 @@ public static class WildlifeProfile
         NavigationMesh.Current = null;
         engine.Detach();
     }
+
+    private static void PrintNavigation(NavigationStats s, int frames)
+    {
+        double f = frames;
+        Console.WriteLine($"navigation per frame: searches {NavigationStats.Ms(s.SearchTicks) / f:0.000} ms (path building {NavigationStats.Ms(s.BuildTicks) / f:0.000} ms of it), agent steps {NavigationStats.Ms(s.AgentTicks) / f:0.000} ms; " +
+            $"most cells in a frame {s.MostFrameCells}; longest wait {s.LongestWaitFrames} frames ({s.LongestWaitSeconds:0.00} s)");
+        Console.WriteLine($"  searches by outcome ({frames} frames): straight {s.Straight}, complete {s.Complete} ({Per(s.ExpandedComplete, s.Complete)} cells each), " +
+            $"partial {s.Partial} ({Per(s.ExpandedPartial, s.Partial)}), no path {s.NoPath} ({Per(s.ExpandedNoPath, s.NoPath)}); " +
+            $"goal on no cell of the kind {s.OffGrid} (at most {s.OffGridMostExpanded} cells); path building {s.BuildLineCells / (double)Math.Max(1, s.BuildPathCells):0.0} reads a path cell");
+    }
+
+    private static string Per(long total, int n) => n == 0 ? "-" : (total / (double)n).ToString("0");
 
     // The main thread's own CPU time: on a machine shared with other work, wall time counts the waits too.
     private static double ThreadCpuMs()
@@ -65,12 +97,17 @@ public static class WildlifeProfile
     private static extern int clock_gettime(int clock, out TimeSpec time);
 
     /// <summary>The same timing for <see cref="CreatureBench"/>'s frame (1,000 creatures walking home).</summary>
-    public static void RunCreatures(int frames)
+    public static void RunCreatures(int frames, int creatures = 1_000)
     {
-        var bench = new CreatureBench();
+        var bench = new CreatureBench { Creatures = creatures };
         bench.Setup();
         var clock = new Stopwatch();
         var times = new double[frames];
+        var hooks = (List<Component>)typeof(GameEngine).GetField("_updaters", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(GameEngine.Current)!;
+        var critters = hooks.OfType<Island.Creatures.Core.TovikCreatureCharacter>().ToArray();
+        long Cycles() => critters.Sum(c => (long)c.SenseCount + c.ReactCount);
+        long cycles = Cycles();
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
         double cpu0 = ThreadCpuMs();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++)
@@ -82,7 +119,8 @@ public static class WildlifeProfile
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         double cpu = (ThreadCpuMs() - cpu0) / frames;
         Array.Sort(times);
-        Console.WriteLine($"{frames} frames: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms; this thread's CPU {cpu:0.000} ms a frame; {bytes / (double)frames:0} B a frame");
+        Console.WriteLine($"{creatures} creatures, {frames} frames: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms; this thread's CPU {cpu:0.000} ms a frame; {bytes / (double)frames:0} B a frame; " +
+            $"{(Cycles() - cycles) / (double)frames / critters.Length:0.000} sense and react cycles a creature a frame; heap {heap / (double)critters.Length / 1024:0.0} KB a creature");
         GameEngine.Current.Detach();
     }
 

@@ -38,7 +38,7 @@ public static class Program
         using var runLog = new RunLog(Console.Error, options.Verbose);
         Log.Sink = runLog.Write;
 
-        CodeWarmup.Start(typeof(Program).Assembly, "Island");
+        var warmup = CodeWarmup.Start(typeof(Program).Assembly, "Island");
         bool window = !options.Headless && WindowRunner.TryOpen(uncapped: options.Frames != null);
         if (!options.Headless && !window)
         {
@@ -66,6 +66,8 @@ public static class Program
             int code = WindowRunner.Run(host);
             return host.ScriptFailure != null ? 2 : code;
         }
+        // Unpaced, the Game scene comes before the warm-up is done: its frames would compile their code themselves.
+        warmup.Join();
         host.RunHeadless();
         bool reported = host.Finish();
         return host.ScriptFailure != null ? 2 : reported ? 0 : 1;

@@ -28,7 +28,10 @@ public sealed partial class GameEngine
 
     public GameEngine()
     {
-        Services = EngineServices.Current;
+        // A second engine in a flow is a new run: it sees only the host's settings of the one before.
+        var flow = EngineServices.Current;
+        Services = flow.HadEngine ? EngineServices.BeginRun() : flow;
+        Services.HadEngine = true;
         Services.Engine = this;
         // Some game code staggers or orders work by instance id; numbering each run's objects from the
         // same start keeps a replay of one seed alike, whatever earlier runs in the process created.
@@ -164,8 +167,12 @@ public sealed partial class GameEngine
 
     private enum HookKind { Update, Late, Fixed, Gui }
 
+    /// <summary>Profiling only: when set, every hook call is timed into it by component type (slower frames).</summary>
+    public HookProfile? Profile { get; set; }
+
     private void Dispatch(List<Component> list, HookKind kind)
     {
+        if (Profile is { } profile) { DispatchTimed(list, kind, profile); return; }
         int count = list.Count;
         bool sawDead = false;
         for (int i = 0; i < count; i++)
@@ -173,19 +180,38 @@ public sealed partial class GameEngine
             var c = list[i];
             if (c.Destroyed) { sawDead = true; continue; }
             if (!c.HookEnabled || !c.Started) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case HookKind.Update: c.CallUpdate(); break;
-                    case HookKind.Late: c.CallLateUpdate(); break;
-                    case HookKind.Fixed: c.CallFixedUpdate(); break;
-                    default: c.CallOnGUI(); break;
-                }
-            }
-            catch (Exception e) { ReportHookError(c, kind.ToString(), e); }
+            Call(c, kind);
         }
         if (sawDead) list.RemoveAll(static c => c.Destroyed);
+    }
+
+    private void DispatchTimed(List<Component> list, HookKind kind, HookProfile profile)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.Destroyed || !c.HookEnabled || !c.Started) continue;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Call(c, kind);
+            profile.Add(c.GetType(), kind.ToString(), System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+        }
+        list.RemoveAll(static c => c.Destroyed);
+    }
+
+    private void Call(Component c, HookKind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case HookKind.Update: c.CallUpdate(); break;
+                case HookKind.Late: c.CallLateUpdate(); break;
+                case HookKind.Fixed: c.CallFixedUpdate(); break;
+                default: c.CallOnGUI(); break;
+            }
+        }
+        catch (Exception e) { ReportHookError(c, kind.ToString(), e); }
     }
 
     internal void ReportHookError(Component c, string hook, Exception e)

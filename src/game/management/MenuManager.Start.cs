@@ -18,7 +18,8 @@ public sealed partial class MenuManager
     public void VtGameStart()
     {
         Log.Info("Game start");
-        GC.Collect();
+        // A background collection: the menu's garbage goes without the click's frame waiting for it.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         GameStarts++;
         gameHasStarted = true;
 

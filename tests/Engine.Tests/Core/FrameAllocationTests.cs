@@ -61,6 +61,22 @@ public class FrameAllocationTests : EngineTest
         Assert.True(Input.GetButton("Jump"));
     }
 
+    [Fact]
+    public void A_hook_profile_counts_every_call_by_type_and_hook_and_runs_the_hooks_as_before()
+    {
+        var spinners = Enumerable.Range(0, 3).Select(i => Object("s" + i).AddComponent<Spinner>()).ToArray();
+        GameEngine.Step(2);
+        var profile = new HookProfile();
+        GameEngine.Profile = profile;
+        GameEngine.Step(5);
+        GameEngine.Profile = null;
+        GameEngine.Step(1);
+        Assert.All(spinners, s => Assert.Equal(8, s.Frames));
+        var totals = profile.Totals().Where(t => t.Type == nameof(Spinner)).ToDictionary(t => t.Hook, t => t.Calls);
+        Assert.Equal(15, totals["Update"]);
+        Assert.Equal(15, totals["Late"]);
+    }
+
     private static IEnumerator WaitLong()
     {
         yield return new WaitSeconds(1e6f);

@@ -192,7 +192,8 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
             var terrain = NewTerrain(SceneWorlds.FlatRock(4), viewDistance: 1f);
             terrain.ApplyBudget = 8;
             terrain.ApplyTimeBudgetMs = 2f;
-            terrain.MaxBuildsInFlight = 2;
+            // Room for four builds: the main thread still builds no more than two a frame.
+            terrain.MaxBuildsInFlight = 4;
             terrain.Focus = new Vector3(240, 20, 240);
             var frames = new List<string>();
             var shown = new List<string>();
