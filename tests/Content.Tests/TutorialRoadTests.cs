@@ -327,4 +327,18 @@ public sealed class TutorialRoadTests : IDisposable
         var (menu, _) = Replay("settings-escape.input", GameScene.Name);
         Assert.True(menu.gameHasStarted);
     }
+
+    [Fact]
+    public void The_sleep_script_walks_to_the_bed_sleeps_at_night_and_is_offered_the_surprise_pack_in_the_morning()
+    {
+        Replay("tutorial-skip.input");
+        var (menu, _) = Replay("sleep-till-morning.input");
+        var page = Island.Publisher.SurprisePackController.Instance!;
+        Assert.True(page.SurprisePage!.ActiveSelf);
+        Assert.Equal("x50", page.m_AmmountTxt!.Text);
+        var report = System.Text.Json.JsonDocument.Parse(_host!.BuildReport());
+        var shown = report.RootElement.GetProperty("buttons").EnumerateArray().Select(b => b.GetProperty("name").GetString()).ToList();
+        Assert.Contains("GetSurprisePack", shown);
+        Assert.True(menu.gameHasStarted);
+    }
 }
