@@ -59,8 +59,8 @@ internal static class MapAndMonitorsScreen
 
     private static readonly (Type Ability, Sprite Icon)[] Icons =
     [
-        (typeof(SpeedChangeAbility), new Sprite("SprintIcon", SpriteShape.TriangleRight)),
-        (typeof(JumpAbility), new Sprite("JumpIcon", SpriteShape.TriangleUp)),
+        (typeof(SpeedChangeAbility), new Sprite("SprintIcon", SpriteShape.Chevrons)),
+        (typeof(JumpAbility), new Sprite("JumpIcon", SpriteShape.ArrowUp)),
         (typeof(SwimAbility), new Sprite("SwimIcon", SpriteShape.Ring)),
         (typeof(VehicleDriveAbility), new Sprite("DriveIcon", SpriteShape.RoundedRectangle)),
     ];
@@ -68,8 +68,9 @@ internal static class MapAndMonitorsScreen
     /// <summary>The icon of the running ability, beside the vitals; each character's abilities get their icons.</summary>
     private static void AbilityIcon(Transform hud, CharacterLibrary characters)
     {
-        var image = UIFactory.CreateImage(hud, "AbilityIndicator", new Color(1f, 1f, 1f, 0.85f), Sprite.Circle);
-        image.RectTransform.Place(new Vector2(0f, 1f), new Vector2(284f, -206f), new Vector2(48f, 48f));
+        // A small pale-blue sign (two chevrons running, an arrow jumping), not a white pointer's triangle.
+        var image = UIFactory.CreateImage(hud, "AbilityIndicator", new Color(0.6f, 0.88f, 1f, 0.9f), Sprite.Circle);
+        image.RectTransform.Place(new Vector2(0f, 1f), new Vector2(290f, -213f), new Vector2(34f, 34f));
         image.RaycastTarget = false;
         image.GameObject.AddComponent<AbilityIndicatorMonitorVt>().m_Image = image;
 
@@ -135,13 +136,25 @@ internal static class MapAndMonitorsScreen
 
         // The island picture is drawn once the island is loaded, on a worker: nothing edits the island while
         // the menu waits, and the load's frame is long enough without it.
+        Task<Texture2D>? job = null;
         Action? onLand = null;
         onLand = () =>
         {
             if (picture.IsAlive && terrain.IsAlive && terrain.Data is { } data)
-                terrain.StartRoutine(ShowWhenDrawn(Task.Run(() => MapPicture.Build(data, MapScale)), picture, worldPicture));
+                terrain.StartRoutine(ShowWhenDrawn(job = Task.Run(() => MapPicture.Build(data, MapScale)), picture, worldPicture));
         };
         EventHub.Register(HubEvents.OnLandLoaded, onLand);
+        // A game started before the worker is done (a slow machine, a new island) waits for the picture:
+        // the minimap is never an empty square in play.
+        Action<SceneObject>? onStart = null;
+        onStart = _ =>
+        {
+            if (job == null || !picture.IsAlive || picture.Sprite?.Texture != null) return;
+            try { job.Wait(); }
+            catch (AggregateException) { return; } // the routine logs it
+            Show(job, picture, worldPicture);
+        };
+        EventHub.Register(HubEvents.OnCameraAttachCharacter, onStart);
         return runtime;
     }
 
@@ -214,12 +227,20 @@ internal static class MapAndMonitorsScreen
     private static IEnumerator ShowWhenDrawn(Task<Texture2D> job, UIImage picture, UIImage worldPicture)
     {
         while (!job.IsCompleted) yield return null;
-        if (!job.IsCompletedSuccessfully) Log.Error($"The island map could not be drawn: {job.Exception?.GetBaseException().Message}");
-        else if (picture.IsAlive)
+        Show(job, picture, worldPicture);
+    }
+
+    private static void Show(Task<Texture2D> job, UIImage picture, UIImage worldPicture)
+    {
+        if (!picture.IsAlive) return;
+        if (!job.IsCompletedSuccessfully)
         {
-            picture.Sprite = new Sprite("IslandMap", job.Result);
-            if (worldPicture.IsAlive) worldPicture.Sprite = picture.Sprite;
+            Log.Error($"The island map could not be drawn: {job.Exception?.GetBaseException().Message}");
+            return;
         }
+        if (ReferenceEquals(picture.Sprite?.Texture, job.Result)) return;
+        picture.Sprite = new Sprite("IslandMap", job.Result);
+        if (worldPicture.IsAlive) worldPicture.Sprite = picture.Sprite;
     }
 
     private static MapRuntime? Runtime() =>
