@@ -19,9 +19,13 @@ public sealed class UIRenderer
     {
         _fonts = fonts;
         _textures = textures;
+        fonts.Draws = _draws;
     }
 
-    public int DrawCalls { get; private set; }
+    private readonly GpuDraws _draws = new();
+
+    /// <summary>The GPU draws the interface was sent in this frame (its batches' runs, see <see cref="GpuDraws"/>).</summary>
+    public int DrawCalls => _draws.Count;
 
     public static RColor ToRaylib(EColor c) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
@@ -52,13 +56,13 @@ public sealed class UIRenderer
             var color = ToRaylib(t.Color);
             for (int i = 0; i < _guiLines.Count; i++)
                 _fonts.DrawLine(text, _guiLines[i].Start, _guiLines[i].Length, new Vector2(x0 + (w - _guiLines[i].Width) * t.Anchor.X, y0 + i * lineH), size, color, false);
-            DrawCalls++;
         }
     }
 
     public void Draw()
     {
-        DrawCalls = 0;
+        // The 3-D pass ended with its batch sent.
+        _draws.Reset();
         DrawWorldTexts();
         UISystem.BuildDrawList(_items);
         bool scissor = false;
@@ -67,23 +71,40 @@ public sealed class UIRenderer
         {
             if (item.Clipped != scissor || (scissor && item.Clip != current))
             {
-                if (scissor) Raylib.EndScissorMode();
+                if (scissor) EndScissor();
                 scissor = item.Clipped;
                 current = item.Clip;
-                if (scissor) Raylib.BeginScissorMode((int)item.Clip.X, (int)item.Clip.Y, (int)MathF.Ceiling(item.Clip.Width), (int)MathF.Ceiling(item.Clip.Height));
+                if (scissor) BeginScissor(item.Clip);
             }
             DrawItem(item);
-            DrawCalls++;
         }
-        if (scissor) Raylib.EndScissorMode();
+        if (scissor) EndScissor();
 
         foreach (var cmd in Gui.Commands)
         {
             var style = cmd.Style;
-            if (style.Background.A > 0f) Raylib.DrawRectangleRec(R(cmd.Rect), ToRaylib(style.Background * cmd.Tint));
+            if (style.Background.A > 0f) Rectangle(R(cmd.Rect), ToRaylib(style.Background * cmd.Tint));
             DrawText(cmd.Text, cmd.Rect, style.FontSize, ToRaylib(style.TextColor * cmd.Tint), style.Alignment, style.WordWrap, false);
-            DrawCalls++;
         }
+    }
+
+    // A clip change sends the batch.
+    private void BeginScissor(URect clip)
+    {
+        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        _draws.Flush();
+    }
+
+    private void EndScissor()
+    {
+        Raylib.EndScissorMode();
+        _draws.Flush();
+    }
+
+    private void Rectangle(Rectangle r, RColor color)
+    {
+        Raylib.DrawRectangleRec(r, color);
+        _draws.Batch(GpuDraws.Kind.Quads);
     }
 
     private void DrawItem(in UIDrawItem item)
@@ -114,6 +135,7 @@ public sealed class UIRenderer
         {
             // a clockwise pie from the top; Raylib's angles run clockwise from +x on screen
             Raylib.DrawCircleSector(c, radius, -90f, -90f + 360f * image.FillAmount, 48, color);
+            _draws.Batch(GpuDraws.Kind.Quads);
             return;
         }
         if (sprite?.Texture != null && _textures.Get(sprite.Texture) is Texture2D tex)
@@ -129,6 +151,7 @@ public sealed class UIRenderer
                 src = new Rectangle(reg.X + reg.Width * ox, srcY, reg.Width * fx, -reg.Height * fy);
             }
             Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, color);
+            _draws.Batch(GpuDraws.Kind.Quads, tex.Id);
             return;
         }
         switch (sprite?.Shape ?? SpriteShape.Rectangle)
@@ -137,40 +160,54 @@ public sealed class UIRenderer
                 {
                     float shorter = MathF.Max(1f, MathF.Min(r.Width, r.Height));
                     float corner = MathF.Min(sprite!.CornerRadius * scale, shorter * 0.5f);
-                    if (corner < 0.5f) Raylib.DrawRectangleRec(R(r), color);
-                    else Raylib.DrawRectangleRounded(R(r), corner * 2f / shorter, 8, color);
+                    if (corner < 0.5f) Rectangle(R(r), color);
+                    else
+                    {
+                        Raylib.DrawRectangleRounded(R(r), corner * 2f / shorter, 8, color);
+                        _draws.Batch(GpuDraws.Kind.Triangles);
+                    }
                     break;
                 }
             case SpriteShape.Circle:
                 if (r.Width == full.Width && r.Height == full.Height)
+                {
                     Raylib.DrawEllipse((int)c.X, (int)c.Y, full.Width * 0.5f, full.Height * 0.5f, color);
+                    _draws.Batch(GpuDraws.Kind.Triangles);
+                }
                 else
                 {
-                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                    BeginScissor(r);
                     Raylib.DrawEllipse((int)c.X, (int)c.Y, full.Width * 0.5f, full.Height * 0.5f, color);
-                    Raylib.EndScissorMode();
+                    _draws.Batch(GpuDraws.Kind.Triangles);
+                    EndScissor();
                 }
                 break;
             case SpriteShape.Ring:
                 Raylib.DrawRing(c, radius * (1f - MathX.Clamp01(sprite!.Thickness)), radius, 0f, 360f, 48, color);
+                _draws.Batch(GpuDraws.Kind.Quads);
                 break;
             case SpriteShape.TriangleUp:
                 Raylib.DrawTriangle(new(r.X + r.Width * 0.5f, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax), color);
+                _draws.Batch(GpuDraws.Kind.Triangles);
                 break;
             case SpriteShape.TriangleDown:
                 Raylib.DrawTriangle(new(r.X, r.Y), new(r.X + r.Width * 0.5f, r.YMax), new(r.XMax, r.Y), color);
+                _draws.Batch(GpuDraws.Kind.Triangles);
                 break;
             case SpriteShape.TriangleLeft:
                 Raylib.DrawTriangle(new(r.X, r.Y + r.Height * 0.5f), new(r.XMax, r.YMax), new(r.XMax, r.Y), color);
+                _draws.Batch(GpuDraws.Kind.Triangles);
                 break;
             case SpriteShape.TriangleRight:
                 Raylib.DrawTriangle(new(r.X, r.Y), new(r.X, r.YMax), new(r.XMax, r.Y + r.Height * 0.5f), color);
+                _draws.Batch(GpuDraws.Kind.Triangles);
                 break;
             case SpriteShape.Cross:
                 {
                     float th = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.15f);
                     Raylib.DrawLineEx(new(r.X, r.Y), new(r.XMax, r.YMax), th, color);
                     Raylib.DrawLineEx(new(r.XMax, r.Y), new(r.X, r.YMax), th, color);
+                    _draws.Batch(GpuDraws.Kind.Triangles);
                     break;
                 }
             case SpriteShape.Check:
@@ -181,10 +218,11 @@ public sealed class UIRenderer
                     var d = new Vector2(r.X + r.Width * 0.9f, r.Y + r.Height * 0.18f);
                     Raylib.DrawLineEx(a, b, th, color);
                     Raylib.DrawLineEx(b, d, th, color);
+                    _draws.Batch(GpuDraws.Kind.Triangles);
                     break;
                 }
             default:
-                Raylib.DrawRectangleRec(R(r), color);
+                Rectangle(R(r), color);
                 break;
         }
     }
