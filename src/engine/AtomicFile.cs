@@ -12,7 +12,7 @@ namespace Island.Engine;
 public static class AtomicFile
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public Func<string, bool>? DiskFull;
     }

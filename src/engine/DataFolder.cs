@@ -4,7 +4,7 @@ namespace Island.Engine;
 public static class DataFolder
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public string? _path;
     }

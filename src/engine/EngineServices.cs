@@ -21,11 +21,33 @@ public sealed class EngineServices
         return services;
     }
 
+    /// <summary>
+    /// Fresh services for a run the host starts in this flow. The settings the host made before it
+    /// (services that are <see cref="IHostSetting"/>: the log's sink, the data folder, ...) carry over;
+    /// nothing else an earlier run in this flow left behind is seen.
+    /// </summary>
+    public static EngineServices BeginRun()
+    {
+        var before = s_flow.Value;
+        var run = Begin();
+        if (before == null) return run;
+        lock (before._grow)
+        {
+            run.Grow(before._slots.Length - 1);
+            for (int i = 0; i < before._slots.Length; i++)
+                if (before._slots[i] is IHostSetting setting) run._slots[i] = setting;
+        }
+        return run;
+    }
+
     /// <summary>Makes these services the current flow's (work handed to a thread pool item without the flow).</summary>
     public void Enter() => s_flow.Value = this;
 
     /// <summary>The engine of this run, when one has been created.</summary>
     public GameEngine? Engine { get; internal set; }
+
+    /// <summary>Whether an engine has taken these services (a later engine in the flow starts a run of its own).</summary>
+    internal bool HadEngine { get; set; }
 
     private object?[] _slots = new object?[32];
     private readonly Lock _grow = new();
@@ -77,3 +99,6 @@ public sealed class EngineServices
         public static readonly int Index = Interlocked.Increment(ref s_slotCount) - 1;
     }
 }
+
+/// <summary>A service holding a setting the host makes before a run starts; a fresh run in the same flow keeps it.</summary>
+public interface IHostSetting;

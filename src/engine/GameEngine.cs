@@ -28,7 +28,10 @@ public sealed partial class GameEngine
 
     public GameEngine()
     {
-        Services = EngineServices.Current;
+        // A second engine in a flow is a new run: it sees only the host's settings of the one before.
+        var flow = EngineServices.Current;
+        Services = flow.HadEngine ? EngineServices.BeginRun() : flow;
+        Services.HadEngine = true;
         Services.Engine = this;
         // Some game code staggers or orders work by instance id; numbering each run's objects from the
         // same start keeps a replay of one seed alike, whatever earlier runs in the process created.

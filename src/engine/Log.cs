@@ -9,7 +9,7 @@ public enum LogLevel { Info, Warning, Error, Notice }
 public static partial class Log
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public int Warnings;
         public int Errors;

@@ -194,7 +194,7 @@ public sealed class PreferenceStore
 public static class Prefs
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public PreferenceStore Store = new();
     }

@@ -49,7 +49,7 @@ public sealed class XoshiroSource : IRandomSource
 public static class Rng
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public IRandomSource Source = new XoshiroSource(Environment.TickCount);
         public int Seed;

@@ -32,7 +32,7 @@ public static class SaveSet
     public static readonly IReadOnlyList<string> GameFiles = ["Storage.dat", "Vtdata/Island/island.dat", "prefs.json"];
 
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public readonly object Gate = new();
         public long _committed;

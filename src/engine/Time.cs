@@ -41,7 +41,7 @@ public sealed class EngineTime
 public static class GameTime
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public Func<DateTime> Now = () => DateTime.Now;
     }

@@ -1,3 +1,4 @@
+using Island.Engine;
 using System.Numerics;
 
 namespace Island.Navigation;
@@ -9,15 +10,26 @@ namespace Island.Navigation;
 /// </summary>
 public static class NavigationMesh
 {
-    internal static readonly List<NavigationAgent> AgentList = new(64);
-    internal static readonly List<NavigationLink> Links = new(16);
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly List<NavigationAgent> AgentList = new(64);
+        public readonly List<NavigationLink> Links = new(16);
+        public NavigationWorld? Current;
+        public int LinkVersion;
+    }
 
-    public static NavigationWorld? Current { get; set; }
+    private static State S => EngineServices.Current.Get<State>();
+
+    internal static List<NavigationAgent> AgentList => S.AgentList;
+    internal static List<NavigationLink> Links => S.Links;
+
+    public static NavigationWorld? Current { get => S.Current; set => S.Current = value; }
 
     public static IReadOnlyList<NavigationAgent> Agents => AgentList;
 
     /// <summary>Bumped when a placed link is added, removed or changed.</summary>
-    public static int LinkVersion { get; private set; }
+    public static int LinkVersion { get => S.LinkVersion; private set => S.LinkVersion = value; }
 
     /// <summary>
     /// The nearest walkable cell centre, at ground height, within the radius of the position for

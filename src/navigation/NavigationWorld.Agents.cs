@@ -11,6 +11,7 @@ public sealed partial class NavigationWorld
     private Vector3[] _hashPos = new Vector3[64];
     private float[] _hashRadius = new float[64];
 
+    // The run's agents (the lists are the run's own, so none of an ended run is left in the way).
     private static List<NavigationAgent> _agents => NavigationMesh.AgentList;
 
     public int AgentCount => _agents.Count;
@@ -21,29 +22,8 @@ public sealed partial class NavigationWorld
         return (bx * 73856093 ^ bz * 19349663) & (HashBuckets - 1);
     }
 
-    /// <summary>
-    /// The agent and link lists outlive an engine: a run that ended without destroying its scene (a test,
-    /// a tool running several sessions in one process) must not leave its agents in the next run's way.
-    /// </summary>
-    private static void DropStale()
-    {
-        var engine = Island.Engine.GameEngine.HasCurrent ? Island.Engine.GameEngine.Current : null;
-        // Order kept: agents step in the order they came, as in a fresh run.
-        int kept = 0;
-        for (int i = 0; i < _agents.Count; i++)
-        {
-            var a = _agents[i];
-            if (a.IsAlive && ReferenceEquals(a.GameObject.GameEngine, engine)) _agents[kept++] = a;
-        }
-        if (kept < _agents.Count) _agents.RemoveRange(kept, _agents.Count - kept);
-        var links = NavigationMesh.Links;
-        for (int i = links.Count - 1; i >= 0; i--)
-            if (!links[i].IsAlive || !ReferenceEquals(links[i].GameObject.GameEngine, engine)) links.RemoveAt(i);
-    }
-
     private void StepAgents(float dt)
     {
-        DropStale();
         int n = _agents.Count;
         if (n == 0) return;
         if (_hashNext.Length < n)

@@ -12,7 +12,15 @@ public readonly record struct TextPair(string Zh, string En)
 /// <summary>The language of the publisher's screens: Chinese unless game management switches it.</summary>
 public static class PublisherLanguage
 {
-    public static bool English { get; set; }
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public bool English;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    public static bool English { get => S.English; set => S.English = value; }
 }
 
 /// <summary>
@@ -22,13 +30,21 @@ public static class PublisherLanguage
 /// </summary>
 public static class DeveloperSwitch
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public bool? Override;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string EnvironmentVariable = "ISLAND_DEV";
     public const string PreferenceKey = "DeveloperMode";
 
     private static bool? fromEnvironment;
 
     /// <summary>Forces the switch (tests); null follows the environment and the preference.</summary>
-    public static bool? Override { get; set; }
+    public static bool? Override { get => S.Override; set => S.Override = value; }
 
     public static bool Enabled
     {

@@ -10,14 +10,15 @@ namespace Island.Content.Tests;
 public sealed class FrameworkDemoTests : IDisposable
 {
     private readonly SceneRun _run = new("island-demo-");
+    private GameHost? _host;
 
     public void Dispose()
     {
-        GameEngine.Current.Time.TimeScale = 1f;
+        if (_host != null) _host.GameEngine.Time.TimeScale = 1f;
         _run.Dispose();
     }
 
-    private GameHost Host(string script) => _run.Start(FrameworkDemo.Name, 5, script: script);
+    private GameHost Host(string script) => _host = _run.Start(FrameworkDemo.Name, 5, script: script);
 
     [Fact]
     public void Walking_hitting_selecting_and_flying_show_in_the_report()

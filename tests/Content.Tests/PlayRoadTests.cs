@@ -271,6 +271,20 @@ public sealed partial class PlayRoadTests : IDisposable
         return r;
     }
 
+    /// <summary>
+    /// The intended overlays: a notice or the popup dialog is read on top of an open window for its few seconds
+    /// (over the HUD itself it must cover nothing).
+    /// </summary>
+    private static bool Allowed(SceneObject over, SceneObject under) =>
+        Under<NoticeDisplay>(over) || Under<DialogMgr>(over) ? Under<UIWindow>(under) && !Under<NoticeDisplay>(under) && !Under<DialogMgr>(under) : false;
+
+    private static bool Under<T>(SceneObject o) where T : Component
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<T>() != null) return true;
+        return false;
+    }
+
     /// <summary>Every pair of visible texts and controls that cover each other (neither inside the other), and anything off screen.</summary>
     private List<string> LayoutFaults(string state)
     {
@@ -281,7 +295,7 @@ public sealed partial class PlayRoadTests : IDisposable
         foreach (var c in GameEngine.FindAllOfType<Selectable>(false))
             if (c.IsActiveAndEnabled && c.RectTransform is { } rt && Clipped(c.GameObject, rt.ScreenRect) is { } cr)
                 items.Add((c.GameObject, cr, "control " + c.GameObject.Name));
-        // An open window hides the HUD beneath it (another canvas, drawn before it): what it covers is out of sight.
+        // An open window hides what was drawn before it and lies outside it: what it covers is out of sight.
         var drawn = new List<UIDrawItem>();
         UISystem.BuildDrawList(drawn);
         var drawnAt = new Dictionary<SceneObject, int>();
@@ -289,12 +303,11 @@ public sealed partial class PlayRoadTests : IDisposable
         bool Hidden(SceneObject o, Rect r)
         {
             if (!drawnAt.TryGetValue(o, out int at)) return false;
-            var canvas = o.GetComponent<RectTransform>()?.RootCanvas;
             for (int k = at + 1; k < drawn.Count; k++)
             {
                 var d = drawn[k];
                 if (d.Graphic is not UIPanel || d.Color.A < 0.9f || d.Graphic.GetComponent<UIWindow>() == null) continue;
-                if (ReferenceEquals(d.Graphic.GetComponent<RectTransform>()?.RootCanvas, canvas)) continue;
+                if (o.Transform.IsChildOf(d.Graphic.Transform)) continue;
                 var o2 = d.Rect.Intersect(r);
                 if (o2.Width > 0f && o2.Height > 0f) return true;
             }
@@ -311,7 +324,7 @@ public sealed partial class PlayRoadTests : IDisposable
             for (int j = i + 1; j < items.Count; j++)
             {
                 var (b, rb, wb) = items[j];
-                if (a.Transform.IsChildOf(b.Transform) || b.Transform.IsChildOf(a.Transform)) continue;
+                if (a.Transform.IsChildOf(b.Transform) || b.Transform.IsChildOf(a.Transform) || Allowed(a, b) || Allowed(b, a)) continue;
                 var o = ra.Intersect(rb);
                 if (o.Width > 2f && o.Height > 2f) faults.Add($"{state}: {wa} {ra} and {wb} {rb} overlap");
             }
@@ -321,6 +334,7 @@ public sealed partial class PlayRoadTests : IDisposable
 
     [Theory]
     [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
     [InlineData(800, 600)]
     public void Menu_about_HUD_build_mode_with_the_bag_and_the_sleep_refusal_lay_out_without_overlaps(int width, int height)
     {
@@ -336,6 +350,10 @@ public sealed partial class PlayRoadTests : IDisposable
             Frames(0.2f);
             faults.AddRange(LayoutFaults("about"));
             menu.AboutMain!.SetActive(false);
+            Assert.True(Click("SettingsBtn"));
+            Frames(0.2f);
+            faults.AddRange(LayoutFaults("settings"));
+            Tap(Key.Escape);
             Assert.True(Click("OpenCharacterMenu"));
             Assert.True(Click("ToggleCharactersRightBtn"));
             Assert.True(Click("Suit_04"));
@@ -382,6 +400,29 @@ public sealed partial class PlayRoadTests : IDisposable
             clock.sleepNotAllowed!.Show();
             Frames(0.2f);
             faults.AddRange(LayoutFaults("sleep refused"));
+            clock.sleepNotAllowed.Hide();
+
+            // Two notices at once over the HUD with the truck's hint and the drone's countdown.
+            var drone = GameEngine.FindAllOfType<AiWindow>(true).Single();
+            drone.searchBar!.SetActive(true);
+            NoticeDisplay.ShowNotice(NoticeKeys.NightIsComing);
+            DialogMgr.Show(StoreManager.ClaimSuccessEnglish, StoreManager.ClaimSuccessChinese);
+            Frames(0.1f);
+            faults.AddRange(LayoutFaults("two notices"));
+            var driveHint = menu.btnToEnableOnDrive![0]!;
+            driveHint.SetActive(true);
+            Frames(0.1f);
+            faults.AddRange(LayoutFaults("driving hint"));
+            driveHint.SetActive(false);
+            drone.window!.Show();
+            Frames(0.2f);
+            faults.AddRange(LayoutFaults("drone window"));
+            drone.window.Hide();
+            var premium = GameEngine.FindAllOfType<UIWindow>(true).Single(w => w.GameObject.Name == Island.Content.Scenes.Screens.PremiumGateScreen.WindowName);
+            premium.Show();
+            Frames(0.2f);
+            faults.AddRange(LayoutFaults("premium window"));
+            premium.Hide();
             Assert.True(faults.Count == 0, string.Join("\n", faults));
             _host.Finish();
         }

@@ -113,6 +113,16 @@ public class DeathAndInfluenceTests : CreatureFixture
         Assert.Equal(4 * perImpulse, c.StatusHungerInPercent, 3);
     }
 
+    [Theory]
+    [InlineData(false, 80f)] // 10 points of a durability of 50 are 20 percent
+    [InlineData(true, 90f)]  // 10 percent
+    public void An_influence_damage_is_points_of_the_durability_or_percent(bool percent, float health)
+    {
+        var c = Hungry(_ => { }, 50f);
+        c.Creature.UpdateStatusInfluences(new InfluenceDataObject { Enabled = true, Damage = 10f, UseDamageInPercent = percent });
+        Assert.Equal(health, c.StatusHealthInPercent, 3);
+    }
+
     [Fact]
     public void An_end_influence_applies_once_when_its_rule_stops_and_a_disabled_one_never()
     {

@@ -137,6 +137,9 @@ public sealed class RegisterTests : CreatureFixture
         // case, range, max counterparts, prefer counterpart, expected
         { "nearest, unlimited range", 0f, -1, false, "Near" },
         { "nothing inside the range", 1f, -1, false, null },
+        { "at exactly the range is outside it", 2f, -1, false, null },
+        { "at exactly the range, with a limit", 2f, 1, false, null },
+        { "just inside the range", 2.01f, -1, false, "Near" },
         { "limit passes over the busy nearest", 0f, 0, false, "Mid" },
         { "preference takes the engaged one", 0f, -1, true, "Far" },
         { "preference with a limit", 0f, 0, true, "Far" },
@@ -169,5 +172,19 @@ public sealed class RegisterTests : CreatureFixture
         var deer = Creature(position: new Vector3(3f, 0f, 0f), name: "Deer");
         Assert.Same(deer.GameObject, CreatureRegister.FindBestObjectByType(owner.GameObject, EntityClassType.Creature, 0f, -1, false, false));
         Assert.Null(CreatureRegister.FindBestObjectByName(owner.GameObject, "Wolf", 5f, -1, false, false));
+    }
+
+    [Fact]
+    public void The_drawing_settings_are_made_on_first_read_and_a_set_copies_them_in()
+    {
+        var register = Register();
+        var settings = register.RegisterDebug;
+        Assert.Same(settings, register.RegisterDebug);
+        var given = new CreatureRegisterDebugObject { ColorClones = Color.Green, ShowSpawnPointGizmosText = false, UseDrawSelected = true };
+        register.RegisterDebug = given;
+        Assert.Same(settings, register.RegisterDebug);
+        Assert.Equal((Color.Green, false, true), (settings.ColorClones, settings.ShowSpawnPointGizmosText, settings.UseDrawSelected));
+        given.ColorClones = Color.Red;
+        Assert.Equal(Color.Green, register.RegisterDebug.ColorClones);
     }
 }

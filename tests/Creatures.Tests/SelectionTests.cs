@@ -39,6 +39,7 @@ public sealed class SelectionTests : CreatureFixture
     // Candidates as (priority, distance along +x); -1 marks one that fails its check.
     [Theory]
     [InlineData(new[] { 9, 10 }, new[] { 1f, 30f }, 1)]       // the higher priority wins however far it is
+    [InlineData(new[] { 10, 9 }, new[] { 30f, 1f }, 0)]       // and a nearer one of lower priority coming later loses
     [InlineData(new[] { 5, 5 }, new[] { 8f, 3f }, 1)]         // equal priority: the strictly nearer move position
     [InlineData(new[] { 5, 5 }, new[] { 4f, 4f }, 0)]         // a full tie keeps the earlier candidate
     [InlineData(new[] { 5, -1, 5 }, new[] { 6f, 1f, 6f }, 0)] // a failing candidate never counts
@@ -131,6 +132,19 @@ public sealed class SelectionTests : CreatureFixture
         Assert.False(behind.IsInFieldOfView);
         Assert.True(behind.IsSmellable);
         Assert.Equal(new Vector3(0f, 0f, -5f), behind.Move.LastKnownPosition);
+        // A playing sound behind it that only hearing can find is noticed where it is.
+        var noisy = Thing("Noisy", new Vector3(0f, 0f, -6f));
+        var squeak = noisy.AddComponent<Island.Engine.Audio.AudioSource>();
+        squeak.Clip = Island.Engine.Audio.AudioClip.Tone("squeak", Island.Engine.Audio.Waveform.Sine, 800f, 1f);
+        (squeak.MaxDistance, squeak.Volume, squeak.Loop) = (30f, 1f, true);
+        squeak.Play();
+        var heard = Target(c, noisy);
+        heard.Selectors.UseFieldOfView = true;
+        heard.Selectors.UseOdourCheck = true;
+        heard.Selectors.UseAudibleCheck = true;
+        Assert.True(heard.TargetBasicCheckComplied(c.Creature));
+        Assert.True(heard.IsAudible);
+        Assert.Equal(new Vector3(0f, 0f, -6f), heard.Move.LastKnownPosition);
         // Nothing notices an odourless thing behind it; with the senses switched off anything in the area passes.
         var unseen = Target(c, Thing("Unseen", new Vector3(0f, 0f, -5f)));
         unseen.Selectors.UseFieldOfView = true;

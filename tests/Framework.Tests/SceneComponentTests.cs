@@ -160,7 +160,7 @@ public class SceneComponentTests : FrameworkFixture
         {
             thing = Make("Thing", new Vector3(0f, -1f, 50f));
             label = thing.AddComponent<TovikWorldLabel>();
-            label.Label.CameraName = "LabelCam";
+            label.CameraName = "LabelCam";
         });
         GameEngine.Step(1, 0.1f);
         var text = thing.Transform.Find("Label")!.GameObject.GetComponent<ScreenText>()!;
@@ -177,11 +177,28 @@ public class SceneComponentTests : FrameworkFixture
         thing.Transform.Position = new Vector3(0f, 0f, -20f);
         GameEngine.Step(1, 0.1f);
         Assert.False(text.Shown);
-        label.Label.ClampToScreen = true;
+        label.ClampToScreen = true;
         GameEngine.Step(1, 0.1f);
         Assert.True(text.Shown);
         Assert.InRange(text.ViewportPosition.X, 0.05f, 0.95f);
         Assert.InRange(text.ViewportPosition.Y, 0.05f, 0.95f);
+    }
+
+    [Fact]
+    public void A_copy_of_a_labelled_object_keeps_one_label_of_its_own()
+    {
+        SceneObject thing = null!;
+        GameEngine.Build(() =>
+        {
+            thing = Make("Barrel", Vector3.Zero);
+            thing.AddComponent<TovikObjectLabel>().LabelText = "Barrel";
+        });
+        GameEngine.Step(1, 0.1f);
+        var copy = SceneObject.Instantiate(thing);
+        GameEngine.Step(1, 0.1f);
+        var labels = Enumerable.Range(0, copy.Transform.ChildCount).Select(copy.Transform.GetChild).Count(c => c.GameObject.Name == "Label");
+        Assert.Equal(1, labels);
+        Assert.Equal("Barrel", copy.Transform.Find("Label")!.GameObject.GetComponent<ScreenText>()!.Text);
     }
 
     [Fact]

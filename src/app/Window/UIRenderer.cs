@@ -156,15 +156,18 @@ public sealed class UIRenderer
                 DrawWidgetText(t, item.Rect, item.Scale, color);
                 break;
             case UIImage img:
-                DrawSprite(img.Sprite, img.FilledRect(item.Rect), color, img, item.Rect, item.Scale);
+                DrawSprite(img.Sprite, img.FilledRect(item.Rect), color, img, item.Rect, item.Scale, item.Rotation);
                 break;
             case UIPanel p:
-                DrawSprite(p.Sprite, item.Rect, color, null, item.Rect, item.Scale);
+                DrawSprite(p.Sprite, item.Rect, color, null, item.Rect, item.Scale, item.Rotation);
                 break;
         }
+        // The glyphs count themselves as they are drawn.
+        int key = KeyOf(item);
+        if (key != Glyphs) _draws.Batch(key == TriangleShapes ? GpuDraws.Kind.Triangles : GpuDraws.Kind.Quads, key > 0 ? (uint)key : 0);
     }
 
-    private void DrawSprite(Sprite? sprite, URect r, RColor color, UIImage? image, URect full, float scale)
+    private void DrawSprite(Sprite? sprite, URect r, RColor color, UIImage? image, URect full, float scale, float turn)
     {
         if (r.Width <= 0f || r.Height <= 0f) return;
         bool radial = image != null && image.Filled && image.FillMethod == FillMethod.Radial360;
@@ -175,7 +178,6 @@ public sealed class UIRenderer
         {
             // a clockwise pie from the top; Raylib's angles run clockwise from +x on screen
             Raylib.DrawCircleSector(c, radius, -90f, -90f + 360f * image.FillAmount, 48, color);
-            _draws.Batch(GpuDraws.Kind.Quads);
             return;
         }
         if (sprite?.Texture != null && _textures.Get(sprite.Texture) is Texture2D tex)
@@ -190,79 +192,97 @@ public sealed class UIRenderer
                 float srcY = reg.Y + reg.Height * (1f - oyTop - fy);
                 src = new Rectangle(reg.X + reg.Width * ox, srcY, reg.Width * fx, -reg.Height * fy);
             }
-            Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, color);
-            _draws.Batch(GpuDraws.Kind.Quads, tex.Id);
+            if (turn == 0f) Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, color);
+            else Raylib.DrawTexturePro(tex, src, new Rectangle(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, r.Width, r.Height),
+                new Vector2(r.Width * 0.5f, r.Height * 0.5f), turn, color);
             return;
         }
+        // A point of the rectangle by its fractions (0..1 from the top left), turned about the centre.
+        float cos = MathF.Cos(turn * MathF.PI / 180f), sin = MathF.Sin(turn * MathF.PI / 180f);
+        Vector2 P(float u, float v)
+        {
+            float x = (u - 0.5f) * r.Width, y = (v - 0.5f) * r.Height;
+            return new Vector2(c.X + x * cos - y * sin, c.Y + x * sin + y * cos);
+        }
+        float stroke = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.15f);
         switch (sprite?.Shape ?? SpriteShape.Rectangle)
         {
             case SpriteShape.RoundedRectangle:
                 {
                     float shorter = MathF.Max(1f, MathF.Min(r.Width, r.Height));
                     float corner = MathF.Min(sprite!.CornerRadius * scale, shorter * 0.5f);
-                    if (corner < 0.5f) Rectangle(R(r), color);
-                    else
-                    {
-                        Raylib.DrawRectangleRounded(R(r), corner * 2f / shorter, 8, color);
-                        _draws.Batch(GpuDraws.Kind.Triangles);
-                    }
+                    if (corner < 0.5f) Raylib.DrawRectangleRec(R(r), color);
+                    else Raylib.DrawRectangleRounded(R(r), corner * 2f / shorter, 8, color);
                     break;
                 }
             case SpriteShape.Circle:
                 if (r.Width == full.Width && r.Height == full.Height)
-                {
                     Raylib.DrawEllipse((int)c.X, (int)c.Y, full.Width * 0.5f, full.Height * 0.5f, color);
-                    _draws.Batch(GpuDraws.Kind.Triangles);
-                }
                 else
                 {
                     BeginScissor(r);
                     Raylib.DrawEllipse((int)c.X, (int)c.Y, full.Width * 0.5f, full.Height * 0.5f, color);
-                    _draws.Batch(GpuDraws.Kind.Triangles);
                     EndScissor();
                 }
                 break;
             case SpriteShape.Ring:
                 Raylib.DrawRing(c, radius * (1f - MathX.Clamp01(sprite!.Thickness)), radius, 0f, 360f, 48, color);
-                _draws.Batch(GpuDraws.Kind.Quads);
                 break;
             case SpriteShape.TriangleUp:
-                Raylib.DrawTriangle(new(r.X + r.Width * 0.5f, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax), color);
-                _draws.Batch(GpuDraws.Kind.Triangles);
+                Raylib.DrawTriangle(P(0.5f, 0f), P(0f, 1f), P(1f, 1f), color);
                 break;
             case SpriteShape.TriangleDown:
-                Raylib.DrawTriangle(new(r.X, r.Y), new(r.X + r.Width * 0.5f, r.YMax), new(r.XMax, r.Y), color);
-                _draws.Batch(GpuDraws.Kind.Triangles);
+                Raylib.DrawTriangle(P(0f, 0f), P(0.5f, 1f), P(1f, 0f), color);
                 break;
             case SpriteShape.TriangleLeft:
-                Raylib.DrawTriangle(new(r.X, r.Y + r.Height * 0.5f), new(r.XMax, r.YMax), new(r.XMax, r.Y), color);
-                _draws.Batch(GpuDraws.Kind.Triangles);
+                Raylib.DrawTriangle(P(0f, 0.5f), P(1f, 1f), P(1f, 0f), color);
                 break;
             case SpriteShape.TriangleRight:
-                Raylib.DrawTriangle(new(r.X, r.Y), new(r.X, r.YMax), new(r.XMax, r.Y + r.Height * 0.5f), color);
-                _draws.Batch(GpuDraws.Kind.Triangles);
+                Raylib.DrawTriangle(P(0f, 0f), P(0f, 1f), P(1f, 0.5f), color);
                 break;
             case SpriteShape.Cross:
-                {
-                    float th = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.15f);
-                    Raylib.DrawLineEx(new(r.X, r.Y), new(r.XMax, r.YMax), th, color);
-                    Raylib.DrawLineEx(new(r.XMax, r.Y), new(r.X, r.YMax), th, color);
-                    _draws.Batch(GpuDraws.Kind.Triangles);
-                    break;
-                }
+                Raylib.DrawLineEx(P(0f, 0f), P(1f, 1f), stroke, color);
+                Raylib.DrawLineEx(P(1f, 0f), P(0f, 1f), stroke, color);
+                break;
             case SpriteShape.Check:
+                Raylib.DrawLineEx(P(0.12f, 0.55f), P(0.42f, 0.85f), stroke, color);
+                Raylib.DrawLineEx(P(0.42f, 0.85f), P(0.9f, 0.18f), stroke, color);
+                break;
+            case SpriteShape.Chevrons:
+                // Two chevrons pointing ahead: speed.
+                for (int k = 0; k < 2; k++)
                 {
-                    float th = MathF.Max(2f, MathF.Min(r.Width, r.Height) * 0.16f);
-                    var a = new Vector2(r.X + r.Width * 0.12f, r.Y + r.Height * 0.55f);
-                    var b = new Vector2(r.X + r.Width * 0.42f, r.Y + r.Height * 0.85f);
-                    var d = new Vector2(r.X + r.Width * 0.9f, r.Y + r.Height * 0.18f);
-                    Raylib.DrawLineEx(a, b, th, color);
-                    Raylib.DrawLineEx(b, d, th, color);
-                    _draws.Batch(GpuDraws.Kind.Triangles);
+                    float o = k * 0.4f;
+                    Raylib.DrawLineEx(P(0.08f + o, 0.15f), P(0.48f + o, 0.5f), stroke, color);
+                    Raylib.DrawLineEx(P(0.48f + o, 0.5f), P(0.08f + o, 0.85f), stroke, color);
+                }
+                break;
+            case SpriteShape.ArrowUp:
+                // An arrow rising from a ground line: a jump.
+                Raylib.DrawTriangle(P(0.5f, 0.02f), P(0.14f, 0.42f), P(0.86f, 0.42f), color);
+                Raylib.DrawLineEx(P(0.5f, 0.4f), P(0.5f, 0.78f), stroke * 1.4f, color);
+                Raylib.DrawLineEx(P(0.1f, 0.94f), P(0.9f, 0.94f), stroke, color);
+                break;
+            case SpriteShape.Padlock:
+                {
+                    // The body in the lower part, the shackle's arch above it, a dark keyhole.
+                    float w = r.Width, h = r.Height;
+                    var body = new Rectangle(r.X + w * 0.14f, r.Y + h * 0.44f, w * 0.72f, h * 0.54f);
+                    float th = MathF.Max(2f, w * 0.11f);
+                    var top = new Vector2(r.X + w * 0.5f, r.Y + h * 0.44f);
+                    float outer = w * 0.27f;
+                    Raylib.DrawRing(top, outer - th, outer, 180f, 360f, 24, color);
+                    Raylib.DrawRectangleRec(new Rectangle(top.X - outer, top.Y - 0.5f, th, h * 0.06f), color);
+                    Raylib.DrawRectangleRec(new Rectangle(top.X + outer - th, top.Y - 0.5f, th, h * 0.06f), color);
+                    Raylib.DrawRectangleRounded(body, 0.25f, 6, color);
+                    var hole = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.7f));
+                    Raylib.DrawCircleV(new Vector2(top.X, body.Y + body.Height * 0.42f), MathF.Max(1.5f, w * 0.07f), hole);
+                    Raylib.DrawRectangleRec(new Rectangle(top.X - MathF.Max(1f, w * 0.03f), body.Y + body.Height * 0.42f, MathF.Max(2f, w * 0.06f), body.Height * 0.32f), hole);
                     break;
                 }
             default:
-                Rectangle(R(r), color);
+                if (turn == 0f) Raylib.DrawRectangleRec(R(r), color);
+                else Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, r.Width, r.Height), new Vector2(r.Width * 0.5f, r.Height * 0.5f), turn, color);
                 break;
         }
     }

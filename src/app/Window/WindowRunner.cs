@@ -102,7 +102,8 @@ public static class WindowRunner
             audio.Open();
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();
-            // On-screen controls for scenes that bring none of their own (the game scene lays out its own sides).
+            // On-screen controls for scenes that bring none of their own (the game scene lays out its own sides);
+            // the start-up pages (privacy, intro) have nobody to move, so they show none.
             var touch = UIFactory.CreateTouchControls();
             SceneObject.DontDestroyOnLoad(touch.GameObject);
             void MatchSceneControls(Scene loaded, LoadSceneMode mode)
@@ -110,7 +111,7 @@ public static class WindowRunner
                 bool own = false;
                 foreach (var stick in engine.FindAllOfType<TouchJoystick>(true))
                     if (!stick.Transform.IsChildOf(touch.Transform)) { own = true; break; }
-                touch.GameObject.SetActive(!own);
+                touch.GameObject.SetActive(!own && !Island.Content.Scenes.StartupScenes.IsStartupScene(loaded.Name));
             }
             engine.SceneLoaded += MatchSceneControls;
             MatchSceneControls(engine.ActiveScene, LoadSceneMode.Single);

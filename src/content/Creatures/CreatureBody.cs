@@ -37,7 +37,8 @@ public static class BodyParts
 /// </summary>
 public sealed class CreatureBody
 {
-    private static readonly Dictionary<string, Mesh> s_Meshes = new(StringComparer.Ordinal);
+    // Shapes are the same in every run and never changed once built, so runs on other threads share them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Mesh> s_Meshes = new(StringComparer.Ordinal);
 
     private readonly string m_Species;
     private readonly Material m_Material;
@@ -95,8 +96,7 @@ public sealed class CreatureBody
         {
             var b = new MeshBuilder();
             shape(b);
-            mesh = b.ToMesh(key);
-            s_Meshes[key] = mesh;
+            mesh = s_Meshes.GetOrAdd(key, b.ToMesh(key));
         }
         MeshRenderer.Add(joint, mesh, m_Material);
     }

@@ -122,6 +122,8 @@ public static class InventoryWindowsBuilder
         BuildHudButtons(w, root);
 
         w.Notices = NoticeDisplay.Create(root, notices);
+        // Below the clock, the truck's hint and the drone's countdown, and clear of the vitals' numbers.
+        w.Notices.Panel!.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(600f, 60f));
         w.Tooltip = ItemTooltip.Create(root);
 
         // Beside the canvas, not under it: Escape closes the menu's settings while the game's windows are still hidden.
@@ -141,15 +143,16 @@ public static class InventoryWindowsBuilder
 
     private static void BuildBars(InventoryWindows w, Transform root, PlayerCollections c)
     {
-        const float cell = 76f, spacing = 8f, height = 84f;
-        (w.SkillBarInventory, w.ItemBar) = Bar(root, SkillBarInventoryName, c.SkillbarInventory, 12f, cell, spacing, height);
+        // Low and small enough to leave the character's feet in view above them.
+        const float cell = 64f, spacing = 6f, height = 70f, bottom = 10f;
+        (w.SkillBarInventory, w.ItemBar) = Bar(root, SkillBarInventoryName, c.SkillbarInventory, bottom, cell, spacing, height);
         w.ItemBar.TapAction = SlotTapAction.UseOrEquip;
         w.ItemBar.EquipTarget = c.Character;
 
-        (w.SkillBarBuilding, w.BuildingBar) = Bar(root, SkillBarBuildingName, c.SkillbarBuilding, 12f, cell, spacing, height);
+        (w.SkillBarBuilding, w.BuildingBar) = Bar(root, SkillBarBuildingName, c.SkillbarBuilding, bottom, cell, spacing, height);
         w.BuildingBar.TapAction = SlotTapAction.Use;
 
-        (w.SkillBarEquip, w.EquipBar) = Bar(root, SkillBarEquipName, c.Character, 12f + height + 8f, cell, spacing, height, markTools: true);
+        (w.SkillBarEquip, w.EquipBar) = Bar(root, SkillBarEquipName, c.Character, bottom + height + spacing, cell, spacing, height, markTools: true);
         w.EquipBar.TapAction = SlotTapAction.None;
         w.EquipBar.SetAmmoSources(c.Character, c.Inventory, c.SkillbarInventory);
         OfferAmmoOnMarkers(w.EquipBar);

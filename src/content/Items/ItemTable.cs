@@ -145,9 +145,9 @@ public static class ItemTable
         };
 
         // ---- building elements and building tools ----
-        yield return Building(WoodenBase, "木地基/WOODEN BASE", 12, IconShape.Plank);
-        yield return Building(WoodenSlab, "木楼板/WOODEN SLAB", 8, IconShape.Plank);
-        yield return Building(WoodenWall, "木墙/WOODEN WALL", 8, IconShape.Wall);
+        yield return Building(WoodenBase, "木地基/WOODEN BASE", 12, IconShape.Block);
+        yield return Building(WoodenSlab, "木楼板/WOODEN SLAB", 8, IconShape.Board);
+        yield return Building(WoodenWall, "木墙/WOODEN WALL", 8, IconShape.Boards);
         yield return Building(WoodenWindow, "木窗/WOODEN WINDOW", 10, IconShape.Window);
         yield return Building(WoodenDoor, "木门/WOODEN DOOR", 10, IconShape.Door);
         yield return Building(WoodenStairs, "木楼梯/WOODEN STAIRS", 14, IconShape.Stairs);

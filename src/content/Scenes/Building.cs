@@ -35,6 +35,8 @@ public static class Building
     private static readonly Color DestroyColor = new(0.9f, 0.3f, 0.25f, 0.55f);
     private static readonly Color PanelColor = new(0.08f, 0.11f, 0.16f, 0.9f);
 
+    private const string FireButton = "Button Fire1";
+
     /// <summary>Sets building up for the game scene the managers were built into.</summary>
     public static CustomBaseBuilder Setup(GameManagerParts parts)
     {
@@ -108,6 +110,9 @@ public static class Building
         // Each hand's buttons sit above that hand's action buttons, so the handedness setting shows one pair.
         var left = Named(LeftPanel)?.Transform;
         var right = Named(RightPanel)?.Transform;
+        // Build mode puts its keys where each hand fires: the fire buttons make way.
+        builder.fireBtnL ??= left?.Find(FireButton)?.GameObject;
+        builder.fireBtnR ??= right?.Find(FireButton)?.GameObject;
         builder.buildBtnL ??= left != null
             ? TouchKey(left, nameof(CustomBaseBuilder.buildBtnL), ActionButton, "建造", "Build", BuildColor, new Vector2(0.5f, 1f), new Vector2(-KeyOut, KeyLow))
             : TouchKey(Own(), nameof(CustomBaseBuilder.buildBtnL), ActionButton, "建造", "Build", BuildColor, Vector2.Zero, new Vector2(110f, 330f));

@@ -52,9 +52,11 @@ public static class FrameworkDemo
         waterZone.IsTrigger = true;
 
         var crate = Crate(CrateName, new Vector3(4f, 0.6f, 14f), new Color(0.65f, 0.45f, 0.25f), ObjectSelectType.CLICK, 0.5f);
-        Label(crate.AddComponent<TovikWorldLabel>().Label);
+        var crateLabel = crate.AddComponent<TovikWorldLabel>();
+        (crateLabel.CameraName, crateLabel.LabelColor, crateLabel.MaxDistance, crateLabel.LabelVerticalOffset) = (LabelCamera, Color.White, LabelRange, LabelHeight);
         var barrel = Crate(BarrelName, new Vector3(-4f, 0.6f, 14f), new Color(0.3f, 0.5f, 0.7f), ObjectSelectType.OVER, 1f);
-        Label(barrel.AddComponent<TovikObjectLabel>().Label);
+        var barrelLabel = barrel.AddComponent<TovikObjectLabel>();
+        (barrelLabel.CameraName, barrelLabel.LabelColor, barrelLabel.MaxDistance, barrelLabel.LabelVerticalOffset) = (LabelCamera, Color.White, LabelRange, LabelHeight);
 
         var walker = Walker(new Vector3(0f, 1f, -14f), out var eyes);
         var orbit = new SceneObject("Orbit Camera") { Tag = Camera.MainCameraTag };
@@ -225,13 +227,9 @@ public static class FrameworkDemo
         return o;
     }
 
-    private static void Label(LabelSettings label)
-    {
-        label.CameraName = "Main Camera";
-        label.LabelColor = Color.White;
-        label.MaxDistance = 60f;
-        label.LabelVerticalOffset = 1.4f;
-    }
+    private const string LabelCamera = "Main Camera";
+    private const float LabelRange = 60f;
+    private const float LabelHeight = 1.4f;
 
     private static SceneObject Walker(Vector3 position, out SceneObject eyes)
     {

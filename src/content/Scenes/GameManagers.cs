@@ -273,7 +273,10 @@ public static class GameManagers
 
         public void WorldScreens()
         {
-            MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library);
+            var map = MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library);
+            map.menuManager = menu;
+            // The large map's canvas goes with the HUD: off at death and back at the next start.
+            menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, map.mapBtnAnim!.GameObject];
             deathPage = DeathPageScreen.Build(menu, collections, items);
             AmmoPackScreen.Build();
             AmmoPackScreen.BuildSurprisePack();

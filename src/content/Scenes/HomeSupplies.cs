@@ -44,8 +44,8 @@ public static class HomeSupplies
         chest.Transform.Position = home + new Vector3(ChestOffset.X, 0f, ChestOffset.Y);
         var body = new SceneObject("Body");
         body.Transform.SetParent(chest.Transform, false);
-        body.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
-        MeshRenderer.Add(body, Primitives.Box(new Vector3(1.2f, 0.8f, 0.8f)), new Material(new Color(0.55f, 0.36f, 0.18f), "SupplyChest"));
+        var brass = new Material(new Color(0.9f, 0.75f, 0.3f), "SupplyChestLock");
+        WorldLoot.ChestLooks(chest, body, new Vector3(1.2f, 0.8f, 0.8f), new Material(new Color(0.55f, 0.36f, 0.18f), "SupplyChest"), brass);
         var collider = chest.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0f, 0.4f, 0f);
         collider.Size = new Vector3(1.2f, 0.8f, 0.8f);

@@ -8,11 +8,19 @@ namespace Island.Content.Scenes;
 /// <summary>The scene's small animated looks: the sea's drifting ripples and the sparkles over dropped items.</summary>
 internal static class SmallVisuals
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public Mesh? s_sparkle;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     /// <summary>Metres one ripple tile spans; the sea sheet's 40 m steps are whole tiles, so the pattern never jumps.</summary>
     public const float RippleTile = 20f;
 
     private static readonly Material SparkleSurface = new(Shader.ParticlesAdditive, "Sparkle") { Color = new Color(1f, 0.95f, 0.7f, 0.9f) };
-    private static Mesh? s_sparkle;
+    private static ref Mesh? s_sparkle => ref S.s_sparkle;
 
     /// <summary>Gives the sea a ripple texture in both distortion maps and lets it drift.</summary>
     public static void Sea(SeaSurface sea, float size)

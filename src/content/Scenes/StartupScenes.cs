@@ -20,6 +20,9 @@ public static class StartupScenes
     public const string SdkInit = "SdkInit";
     public const string Intro = "Intro";
 
+    /// <summary>Whether a scene is one of the start-up chain's: pages and choices, nobody to move about.</summary>
+    public static bool IsStartupScene(string name) => name is Loading or Consent or SdkInit or Intro;
+
     public static void Register(GameEngine engine)
     {
         // A new engine is a new session; no Android host here: our desktop host stands in

@@ -98,6 +98,26 @@ public static class WorldLoot
         _ => LootTables.Barrel,
     };
 
+    /// <summary>
+    /// A wooden chest standing on its object's origin: the box, a wider lid, two dark iron bands over both and a
+    /// brass lock plate in front.
+    /// </summary>
+    internal static void ChestLooks(SceneObject chest, SceneObject body, Vector3 size, Material wood, Material brass)
+    {
+        var b = new MeshBuilder();
+        float lid = size.Y * 0.35f;
+        Primitives.AddBox(b, new Vector3(0f, (size.Y - lid) * 0.5f, 0f), new Vector3(size.X, size.Y - lid, size.Z), Color.White);
+        Primitives.AddBox(b, new Vector3(0f, size.Y - lid * 0.5f, 0f), new Vector3(size.X + 0.06f, lid, size.Z + 0.06f), new Color(0.78f, 0.78f, 0.78f));
+        foreach (float x in new[] { -0.32f * size.X, 0.32f * size.X })
+            Primitives.AddBox(b, new Vector3(x, size.Y * 0.5f + 0.01f, 0f), new Vector3(0.09f, size.Y + 0.04f, size.Z + 0.1f), new Color(0.22f, 0.22f, 0.22f));
+        body.Transform.LocalPosition = Vector3.Zero;
+        MeshRenderer.Add(body, b.ToMesh("Chest"), wood);
+        var plate = new SceneObject("Lock");
+        plate.Transform.SetParent(chest.Transform, false);
+        plate.Transform.LocalPosition = new Vector3(0f, size.Y - lid, size.Z * 0.5f + 0.05f);
+        MeshRenderer.Add(plate, Primitives.Box(new Vector3(0.18f, 0.2f, 0.05f)), brass);
+    }
+
     private static SceneObject Build(Kind kind, Vector2 place, Material look, Material glitter, int index)
     {
         var o = new SceneObject($"{kind}_{index:00}") { Layer = 17 };
@@ -128,6 +148,7 @@ public static class WorldLoot
             body.Transform.LocalPosition = new Vector3(0f, size.Y * 0.5f, 0f);
             MeshRenderer.Add(body, Primitives.Cylinder(size.X * 0.5f, size.Y), look);
         }
+        else if (kind == Kind.Chest) ChestLooks(o, body, size, look, glitter);
         else
         {
             body.Transform.LocalPosition = new Vector3(0f, size.Y * 0.5f, 0f);

@@ -17,6 +17,17 @@ namespace Island.Content.Vehicles;
 /// </summary>
 public static class TruckTemplate
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public Mesh? s_body;
+        public Mesh? s_cab;
+        public Mesh? s_wheel;
+        public AudioClip? s_engine;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string DefaultName = "Truck";
     public const float Mass = 8000f;
     public const float WheelRadius = 1.6f;
@@ -51,8 +62,10 @@ public static class TruckTemplate
     private static readonly Color Hub = new(0.70f, 0.70f, 0.72f);
 
     private static readonly Material Surface = new(Color.White, "Truck");
-    private static Mesh? s_body, s_cab, s_wheel;
-    private static AudioClip? s_engine;
+    private static ref Mesh? s_body => ref S.s_body;
+    private static ref Mesh? s_cab => ref S.s_cab;
+    private static ref Mesh? s_wheel => ref S.s_wheel;
+    private static ref AudioClip? s_engine => ref S.s_engine;
 
     /// <summary>A new truck template (outside every scene; copy it with <c>SceneObject.Instantiate</c> or the pool).</summary>
     public static SceneObject Create(string name = DefaultName)

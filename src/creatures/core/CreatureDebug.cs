@@ -248,7 +248,17 @@ public class CreatureRegisterDebugObject : TovikDataObject
     public bool ShowSpawnPointGizmosText = true;
 
     public CreatureRegisterDebugObject() { }
-    public CreatureRegisterDebugObject(CreatureRegisterDebugObject? source) : base(source) { }
+    public CreatureRegisterDebugObject(CreatureRegisterDebugObject? source) => Copy(source);
+
+    public void Copy(CreatureRegisterDebugObject? source)
+    {
+        if (source is null) return;
+        base.Copy(source);
+        UseDrawSelected = source.UseDrawSelected;
+        (ColorReferences, ColorClones, ColorSpawnPoints) = (source.ColorReferences, source.ColorClones, source.ColorSpawnPoints);
+        (ShowReferenceGizmos, ShowCloneGizmos, ShowSpawnPointGizmos) = (source.ShowReferenceGizmos, source.ShowCloneGizmos, source.ShowSpawnPointGizmos);
+        (ShowReferenceGizmosText, ShowCloneGizmosText, ShowSpawnPointGizmosText) = (source.ShowReferenceGizmosText, source.ShowCloneGizmosText, source.ShowSpawnPointGizmosText);
+    }
 }
 
 /// <summary>The register's debug component: editor drawing of references, copies and spawn points; nothing in the running game.</summary>

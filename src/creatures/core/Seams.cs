@@ -33,6 +33,14 @@ public interface ICreatureObjectLookup
 /// </summary>
 public static class CreatureRegister
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public ICreatureObjectLookup? Lookup;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     private static readonly List<ReferenceGroupObject> s_NoGroups = new();
 
     public static TovikCreatureRegister? RegisterInstance => TovikCreatureRegister.Instance;
@@ -42,7 +50,7 @@ public static class CreatureRegister
     public static int GetReferenceIndexByName(string? name) => TovikCreatureRegister.Instance?.GetReferenceIndexByName(name) ?? 0;
 
     /// <summary>Where the lookups go; none without a register.</summary>
-    public static ICreatureObjectLookup? Lookup { get; set; }
+    public static ICreatureObjectLookup? Lookup { get => S.Lookup; set => S.Lookup = value; }
 
     public static bool AddReference(SceneObject? sceneObject) => TovikCreatureRegister.Instance?.AddReference(sceneObject) ?? false;
 
@@ -107,19 +115,19 @@ public static class CreatureRegister
             if (d > radius) continue;
             if (!counted)
             {
-                if (d < fallbackDistance || fallback is null) { fallback = o; fallbackDistance = d; }
+                if (d < fallbackDistance) { fallback = o; fallbackDistance = d; }
                 continue;
             }
             var entity = o.GetComponent<TovikCreatureEntity>();
             if (entity is null || ownerEntity is null) continue;
             int n = entity.ActiveCounterparts.Count;
             // The preferred branch only serves the preference, so a limit alone spreads creatures over targets.
-            if (preferCounterpart && (d < preferredDistance || preferred is null) && ownerEntity.ActiveCounterpartExists(entity))
+            if (preferCounterpart && d < preferredDistance && ownerEntity.ActiveCounterpartExists(entity))
             {
                 preferred = o;
                 preferredDistance = d;
             }
-            else if ((d < fallbackDistance || fallback is null) && (maxCounterparts == -1 || n <= limit))
+            else if (d < fallbackDistance && (maxCounterparts == -1 || n <= limit))
             {
                 fallback = o;
                 fallbackDistance = d;

@@ -13,14 +13,24 @@ namespace Island.Creatures.Core;
 /// </summary>
 public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
 {
+    /// <summary>The run's register and its remembered failed search (until the scene changes).</summary>
+    private sealed class State
+    {
+        public TovikCreatureRegister? m_Instance;
+        public bool s_Missed;
+        public int s_MissGeneration;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string DefaultName = "CreatureRegister";
 
-    private static TovikCreatureRegister? m_Instance;
-    private static GameEngine? s_InstanceEngine;
-    private static GameEngine? s_MissEngine;
-    private static int s_MissGeneration;
+    private static ref TovikCreatureRegister? m_Instance => ref S.m_Instance;
+    private static ref bool s_Missed => ref S.s_Missed;
+    private static ref int s_MissGeneration => ref S.s_MissGeneration;
 
     protected HierarchyManagementObject? m_HierarchyManagement;
+    protected CreatureRegisterDebugObject? m_RegisterDebug;
     public bool ShowReferencesInfo;
     public string ReferencesInfo = "";
     [NotCopied] private bool m_InitialSpawnComplete;
@@ -30,8 +40,10 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     [NotCopied] protected List<ReferenceGroupCategory>? m_ReferenceGroupCategories;
     [NotCopied] private Routine? m_PoolManagementRoutine;
     [NotCopied] private readonly Dictionary<string, ReferenceGroupObject> m_ReferenceGroupNameDictonary = new(StringComparer.Ordinal);
-    [NotCopied] private readonly Dictionary<string, List<ReferenceGroupObject>> m_ReferenceGroupTagDictonary = new(StringComparer.Ordinal);
-    [NotCopied] private readonly Dictionary<EntityClassType, List<ReferenceGroupObject>> m_ReferenceGroupTypeDictonary = new();
+    /// <summary>Groups by key: kept for scene scripts, filled by nothing in the game.</summary>
+    [NotCopied] protected readonly Dictionary<string, ReferenceGroupObject> m_ReferenceGroupKeyDictonary = new(StringComparer.Ordinal);
+    [NotCopied] private readonly Dictionary<string, ReferenceGroupBuffer> m_ReferenceGroupTagDictonary = new(StringComparer.Ordinal);
+    [NotCopied] private readonly Dictionary<EntityClassType, ReferenceGroupBuffer> m_ReferenceGroupTypeDictonary = new();
     [NotCopied] private readonly List<SceneObject?> m_Candidates = new();
     [NotCopied] private readonly List<SceneObject> m_GroupCandidates = new();
     [NotCopied] private readonly List<ReferenceGroupObject> m_SortedGroups = new();
@@ -52,6 +64,20 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     {
         get => m_HierarchyManagement ??= new HierarchyManagementObject(this);
         set => HierarchyManagement.Copy(value);
+    }
+
+    /// <summary>The editor's drawing settings of the register.</summary>
+    public CreatureRegisterDebugObject RegisterDebug
+    {
+        get => m_RegisterDebug ??= new CreatureRegisterDebugObject();
+        set => RegisterDebug.Copy(value);
+    }
+
+    /// <summary>The groups a tag or an entity type matched when first asked for.</summary>
+    public sealed class ReferenceGroupBuffer
+    {
+        private List<ReferenceGroupObject>? m_Groups;
+        public List<ReferenceGroupObject> Groups => m_Groups ??= new List<ReferenceGroupObject>();
     }
 
     /// <summary>Switches the entities of every group but the player's off (true) or on (false).</summary>
@@ -98,17 +124,17 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         {
             if (!GameEngine.HasCurrent) return null;
             var engine = GameEngine.Current;
-            if (ReferenceEquals(s_InstanceEngine, engine) && EngineObject.Exists(m_Instance)) return m_Instance;
+            if (EngineObject.Exists(m_Instance)) return m_Instance;
             m_Instance = null;
-            if (ReferenceEquals(s_MissEngine, engine) && s_MissGeneration == engine.SceneGeneration) return null;
+            if (s_Missed && s_MissGeneration == engine.SceneGeneration) return null;
             var found = engine.FindFirstOfType<TovikCreatureRegister>(false);
             if (found is null && SceneObject.Find(DefaultName) is { } holder && holder.GetComponent<TovikCreatureRegister>() is { } held)
             {
                 holder.SetActive(true);
                 found = held;
             }
-            if (found is null) { s_MissEngine = engine; s_MissGeneration = engine.SceneGeneration; return null; }
-            Claim(found, engine);
+            if (found is null) { s_Missed = true; s_MissGeneration = engine.SceneGeneration; return null; }
+            Claim(found);
             return found;
         }
     }
@@ -120,16 +146,15 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     {
         if (Instance is { } existing) return existing;
         var register = new SceneObject(DefaultName).AddComponent<TovikCreatureRegister>();
-        Claim(register, GameEngine.Current);
+        Claim(register);
         register.UpdateReferences();
         return register;
     }
 
-    private static void Claim(TovikCreatureRegister register, GameEngine engine)
+    private static void Claim(TovikCreatureRegister register)
     {
         m_Instance = register;
-        s_InstanceEngine = engine;
-        s_MissEngine = null;
+        s_Missed = false;
         SetInstance(register);
         CreatureRegister.Lookup = register;
     }
@@ -137,8 +162,7 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     protected override void Awake()
     {
         base.Awake();
-        var engine = GameEngine.Current;
-        if (ReferenceEquals(s_InstanceEngine, engine) && EngineObject.Exists(m_Instance) && !ReferenceEquals(m_Instance, this))
+        if (EngineObject.Exists(m_Instance) && !ReferenceEquals(m_Instance, this))
         {
             TovikDebug.LogWarning("Multiple TovikCreatureRegisters was detected in scene, this is not supported and the redundant one (" + GameObject.Name + ") will be removed!");
             // The first register stays the world register too.
@@ -146,7 +170,7 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
             Destroy(GameObject);
             return;
         }
-        Claim(this, engine);
+        Claim(this);
         Transform.SetParent(null, true);
         HierarchyManagement.Init(this);
         if (UseDontDestroyOnLoad) SceneObject.DontDestroyOnLoad(GameObject);
@@ -163,7 +187,6 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
         base.OnDestroy();
         if (!ReferenceEquals(m_Instance, this)) return;
         m_Instance = null;
-        s_InstanceEngine = null;
         if (ReferenceEquals(CreatureRegister.Lookup, this)) CreatureRegister.Lookup = null;
     }
 
@@ -398,21 +421,21 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
     {
         if (string.IsNullOrEmpty(tag)) return null;
         RefreshCaches();
-        if (m_ReferenceGroupTagDictonary.TryGetValue(tag, out var list)) return list;
-        list = new List<ReferenceGroupObject>();
-        foreach (var g in ReferenceGroupObjects) if (g.CompareByTag(tag)) list.Add(g);
-        m_ReferenceGroupTagDictonary[tag] = list;
-        return list;
+        if (m_ReferenceGroupTagDictonary.TryGetValue(tag, out var buffer)) return buffer.Groups;
+        buffer = new ReferenceGroupBuffer();
+        foreach (var g in ReferenceGroupObjects) if (g.CompareByTag(tag)) buffer.Groups.Add(g);
+        m_ReferenceGroupTagDictonary[tag] = buffer;
+        return buffer.Groups;
     }
 
     public List<ReferenceGroupObject> GetBufferedGroupsByType(EntityClassType type)
     {
         RefreshCaches();
-        if (m_ReferenceGroupTypeDictonary.TryGetValue(type, out var list)) return list;
-        list = new List<ReferenceGroupObject>();
-        foreach (var g in ReferenceGroupObjects) if (g.CompareByType(type)) list.Add(g);
-        m_ReferenceGroupTypeDictonary[type] = list;
-        return list;
+        if (m_ReferenceGroupTypeDictonary.TryGetValue(type, out var buffer)) return buffer.Groups;
+        buffer = new ReferenceGroupBuffer();
+        foreach (var g in ReferenceGroupObjects) if (g.CompareByType(type)) buffer.Groups.Add(g);
+        m_ReferenceGroupTypeDictonary[type] = buffer;
+        return buffer.Groups;
     }
 
     public SceneObject? GetRandomTargetByName(string? name)

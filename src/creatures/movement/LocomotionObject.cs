@@ -221,6 +221,14 @@ public class LocomotionObject : LocomotionMovesObject
     public float GetCreatureGroundLevel() => Owner is { } o ? GetCreatureGroundLevel(o.Transform.Position) : m_GroundLevel;
 
     // A ray straight down from above the position that passes through the creature's own colliders.
+    /// <summary>Only terrain and mesh surfaces tilt a body: a bare collider (a capsule, an invisible wall) leaves it upright.</summary>
+    private static bool IsGroundSurface(in RaycastHit hit)
+    {
+        var o = hit.Collider?.GameObject;
+        if (o is null) return false;
+        return hit.Collider is MeshCollider || o.GetComponent<Island.Engine.Rendering.MeshRenderer>() is not null || o.GetComponent<GeneratedTerrain>() is not null;
+    }
+
     private bool CastDown(Vector3 position, float offset, int mask, out RaycastHit hit)
     {
         var origin = new Vector3(position.X, position.Y + offset, position.Z);
@@ -290,7 +298,8 @@ public class LocomotionObject : LocomotionMovesObject
                 Feeler(ref m_BackRightPositionGround, m_BackRightPosition, mask);
                 n = QuadNormal();
             }
-            else if (CastDown(t.Position, 0f, mask, out var hit) || CastDown(t.Position, AutoVerticalRaycastOffset, mask, out hit))
+            // The second, raised ray serves a body whose position lies at or just under the ground's surface.
+            else if ((CastDown(t.Position, 0f, mask, out var hit) || CastDown(t.Position, AutoVerticalRaycastOffset, mask, out hit)) && IsGroundSurface(hit))
                 n = hit.Normal;
         }
         else if (terrain is not null)

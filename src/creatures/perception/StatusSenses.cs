@@ -15,8 +15,17 @@ namespace Island.Creatures.Perception;
 /// </summary>
 internal sealed class HierarchyParts
 {
-    private static readonly Dictionary<SceneObject, HierarchyParts> s_Cache = new(ReferenceEqualityComparer.Instance);
-    private static int s_AddsSincePrune;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<SceneObject, HierarchyParts> s_Cache = new(ReferenceEqualityComparer.Instance);
+        public int s_AddsSincePrune;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static Dictionary<SceneObject, HierarchyParts> s_Cache => S.s_Cache;
+    private static ref int s_AddsSincePrune => ref S.s_AddsSincePrune;
 
     public readonly List<Collider> Colliders = new();
     public readonly List<AudioSource> AudioSources = new();

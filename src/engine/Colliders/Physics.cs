@@ -54,7 +54,7 @@ public interface IPhysicsBackend
 public static class Physics
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public IPhysicsBackend Backend = new NullPhysicsBackend();
         public Vector3 Gravity = new(0f, -9.81f, 0f);

@@ -29,7 +29,9 @@ public static class EventHub
     }
 
     private static Dictionary<Key, List<Delegate>> Table => S.Table;
-    private static readonly Stack<Delegate[]> SnapshotPool = new();
+    // Per thread: each run raises on its own thread, so two runs never share a snapshot.
+    [ThreadStatic] private static Stack<Delegate[]>? t_snapshotPool;
+    private static Stack<Delegate[]> SnapshotPool => t_snapshotPool ??= new();
     private static int _registrationsSinceSweep { get => S._registrationsSinceSweep; set => S._registrationsSinceSweep = value; }
 
     // ---- global scope ----

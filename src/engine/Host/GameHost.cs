@@ -25,6 +25,8 @@ public sealed class GameHost
     {
         Options = options;
         _script = script;
+        // Each run starts from fresh services: nothing an earlier run in this flow left behind is seen.
+        EngineServices.BeginRun();
         // Full collections run in the background beside the frames instead of stopping one (a scene build's garbage, say).
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         Input.Reset();
@@ -37,7 +39,7 @@ public sealed class GameHost
     }
 
     // Report parts libraries add by name (a second add under a name replaces the first); the run's own.
-    private sealed class ReportParts { public readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> List = new(); }
+    private sealed class ReportParts : IHostSetting { public readonly List<(string Name, Func<GameEngine, JsonNode?> Build)> List = new(); }
     private static List<(string Name, Func<GameEngine, JsonNode?> Build)> s_reportParts => EngineServices.Current.Get<ReportParts>().List;
 
     /// <summary>Adds a part to the <c>--report</c> JSON, built when the report is written.</summary>

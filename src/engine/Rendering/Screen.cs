@@ -7,7 +7,7 @@ namespace Island.Engine.Rendering;
 public static class Screen
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public int _width = DefaultWidth;
         public int _height = DefaultHeight;

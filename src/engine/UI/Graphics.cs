@@ -3,7 +3,7 @@ using Island.Engine.Rendering;
 namespace Island.Engine.UI;
 
 /// <summary>Shapes a sprite can be drawn as without any picture file.</summary>
-public enum SpriteShape { Rectangle, RoundedRectangle, Circle, Ring, TriangleUp, TriangleDown, TriangleLeft, TriangleRight, Cross, Check }
+public enum SpriteShape { Rectangle, RoundedRectangle, Circle, Ring, TriangleUp, TriangleDown, TriangleLeft, TriangleRight, Cross, Check, Padlock, Chevrons, ArrowUp }
 
 /// <summary>
 /// A picture for images and panels: a shape drawn in code, or a texture (optionally a sub-rectangle

@@ -39,7 +39,7 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 public static class TextLayout
 {
     /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
-    private sealed class State
+    private sealed class State : IHostSetting
     {
         public ITextMeasurer _measurer = EstimatedTextMeasurer.Instance;
         public int Generation;

@@ -72,9 +72,13 @@ public static class UIFactory
     {
         var root = CreateRect(parent, name);
         root.SizeDelta = new Vector2(240f, 40f);
-        var box = CreatePanel(root.Transform, "Background", Color.White, Sprite.Rounded);
+        // A light-edged dark box with a bright tick: a white box alone read as a blank button on dark windows.
+        var box = CreatePanel(root.Transform, "Background", new Color(0.75f, 0.8f, 0.88f), Sprite.Rounded);
         box.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(36f, 36f));
-        var check = CreateImage(box.Transform, "Checkmark", new Color(0.1f, 0.6f, 0.2f), Sprite.Check);
+        var inner = CreatePanel(box.Transform, "Inner", new Color(0.16f, 0.19f, 0.24f), Sprite.Rounded);
+        inner.RectTransform.Stretch(3, 3, 3, 3);
+        inner.RaycastTarget = false;
+        var check = CreateImage(box.Transform, "Checkmark", new Color(0.4f, 0.95f, 0.5f), Sprite.Check);
         check.RectTransform.Stretch(4, 4, 4, 4);
         check.RaycastTarget = false;
         var text = CreateText(root.Transform, "Label", label, fontSize, Color.White, TextAnchor.MiddleLeft);

@@ -15,6 +15,8 @@ public struct UIDrawItem
     public Color Color;
     /// <summary>Screen pixels per canvas unit (text sizes are in canvas units).</summary>
     public float Scale;
+    /// <summary>Turn about the rectangle's centre in degrees, clockwise on screen: the widget's and its parents' turns about z.</summary>
+    public float Rotation;
 }
 
 /// <summary>What is under a screen point: the top-most widget that catches the pointer and the control it belongs to.</summary>
@@ -358,13 +360,16 @@ public static class UISystem
         {
             var c = Sorted[i];
             if (!c.ScreenOrigin(out var origin, out var scale) || scale <= 0f) continue;
-            DrawNode(c.GameObject, RectSpace.Root(c.RootRect), new Ctx(origin, scale), null, 1f, items, isRoot: true);
+            DrawNode(c.GameObject, RectSpace.Root(c.RootRect), new Ctx(origin, scale), null, 1f, 0f, items, isRoot: true);
         }
     }
 
-    private static void DrawNode(SceneObject o, RectSpace parent, in Ctx ctx, Rect? clip, float alpha, List<UIDrawItem> items, bool isRoot)
+    private static void DrawNode(SceneObject o, RectSpace parent, in Ctx ctx, Rect? clip, float alpha, float turn, List<UIDrawItem> items, bool isRoot)
     {
         if (o.Destroyed || !o.ActiveSelf) return;
+        // Canvas z turns counter-clockwise, the screen's y runs down: on screen the turn is clockwise.
+        var local = o.Transform.LocalRotation;
+        if (!isRoot && (local.Z != 0f || local.X != 0f || local.Y != 0f)) turn -= Island.Engine.Rotation.ToEuler(local).Z;
         var group = o.GetComponent<UICanvasGroup>();
         if (group != null && group.IsActiveAndEnabled) alpha *= MathX.Clamp01(group.Alpha);
         if (alpha <= 0f) return;
@@ -389,12 +394,12 @@ public static class UISystem
             color = color.WithAlpha(color.A * alpha);
             if (color.A <= 0f) continue;
             if (clip is Rect cr && !cr.Overlaps(screen)) continue;
-            items.Add(new UIDrawItem { Graphic = g, Rect = screen, Clip = clip ?? default, Clipped = clip.HasValue, Color = color, Scale = ctx.Scale });
+            items.Add(new UIDrawItem { Graphic = g, Rect = screen, Clip = clip ?? default, Clipped = clip.HasValue, Color = color, Scale = ctx.Scale, Rotation = turn });
         }
 
         var childClip = clip;
         if (ClipsChildren(o)) childClip = clip is Rect c0 ? c0.Intersect(screen) : screen;
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, space, ctx, childClip, alpha, items, false);
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, space, ctx, childClip, alpha, turn, items, false);
     }
 }

@@ -289,7 +289,15 @@ public class AnimationDataObject : TovikDataObject
 /// <summary>Plays animation descriptions on the owner's state machine or legacy animation, or announces custom ones.</summary>
 public class AnimationPlayerObject : TovikOwnerObject
 {
-    private static readonly HashSet<string> s_WarnedStates = new(StringComparer.Ordinal);
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly HashSet<string> s_WarnedStates = new(StringComparer.Ordinal);
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static HashSet<string> s_WarnedStates => S.s_WarnedStates;
 
     [NotCopied] protected LegacyAnimation? m_Animation;
     [NotCopied] protected Animator? m_Animator;

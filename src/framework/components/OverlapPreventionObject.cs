@@ -14,6 +14,14 @@ public enum OverlapType { NONE = 0, SPHERE = 1, BOX = 2, CAPSULE = 3 }
 /// </summary>
 public class OverlapPreventionObject : TovikOwnerObject
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly List<Collider> s_Overlaps = new(16);
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public OverlapType OverlapPreventionType = OverlapType.NONE;
     public bool UseAvoiding;
     public Vector3 Size = Vector3.One;
@@ -39,7 +47,7 @@ public class OverlapPreventionObject : TovikOwnerObject
     [NotCopied] private bool m_PoseTaken;
     [NotCopied] private bool m_WasEnabled;
 
-    private static readonly List<Collider> s_Overlaps = new(16);
+    private static List<Collider> s_Overlaps => S.s_Overlaps;
 
     public OverlapPreventionObject() { }
 

@@ -20,5 +20,13 @@ public interface IRendererProvider
 /// </summary>
 public static class RendererAccess
 {
-    public static IRendererProvider? Provider { get; set; }
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public IRendererProvider? Provider;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    public static IRendererProvider? Provider { get => S.Provider; set => S.Provider = value; }
 }

@@ -3,27 +3,32 @@ using Island.Engine;
 namespace Island.Framework.Core;
 
 /// <summary>
-/// The cached scene instance of a singleton component. A found instance is kept while it lives;
+/// The cached scene instance of a singleton component, one per run. A found instance is kept while it lives;
 /// a failed search is remembered until the scene changes, so callers on the per-frame path never
 /// search the whole scene twice. Instances announce themselves when they wake.
 /// </summary>
 internal sealed class SceneSingletonSlot<T> where T : Component
 {
-    private T? _value;
-    private GameEngine? _engine;
-    private GameEngine? _missEngine;
-    private int _missGeneration;
+    private sealed class Held
+    {
+        public T? Value;
+        public bool Missed;
+        public int MissGeneration;
+    }
+
+    private static Held Run => EngineServices.Current.Get<Held>();
 
     public T? Get()
     {
         if (!GameEngine.HasCurrent) return null;
         var engine = GameEngine.Current;
-        if (ReferenceEquals(_engine, engine) && EngineObject.Exists(_value)) return _value;
-        _value = null;
-        if (ReferenceEquals(_missEngine, engine) && _missGeneration == engine.SceneGeneration) return null;
+        var held = Run;
+        if (EngineObject.Exists(held.Value)) return held.Value;
+        held.Value = null;
+        if (held.Missed && held.MissGeneration == engine.SceneGeneration) return null;
         var found = engine.FindFirstOfType<T>(false);
-        if (found is not null) Set(found, engine);
-        else { _missEngine = engine; _missGeneration = engine.SceneGeneration; }
+        if (found is not null) Set(held, found);
+        else { held.Missed = true; held.MissGeneration = engine.SceneGeneration; }
         return found;
     }
 
@@ -31,23 +36,22 @@ internal sealed class SceneSingletonSlot<T> where T : Component
     public void Offer(T instance)
     {
         if (!GameEngine.HasCurrent) return;
-        var engine = GameEngine.Current;
-        if (ReferenceEquals(_engine, engine) && EngineObject.Exists(_value)) return;
-        Set(instance, engine);
+        var held = Run;
+        if (EngineObject.Exists(held.Value)) return;
+        Set(held, instance);
     }
 
     public void Replace(T? instance)
     {
-        _value = null;
-        _engine = null;
-        _missEngine = null;
-        if (instance is not null && GameEngine.HasCurrent) Set(instance, GameEngine.Current);
+        var held = Run;
+        held.Value = null;
+        held.Missed = false;
+        if (instance is not null && GameEngine.HasCurrent) Set(held, instance);
     }
 
-    private void Set(T instance, GameEngine engine)
+    private static void Set(Held held, T instance)
     {
-        _value = instance;
-        _engine = engine;
-        _missEngine = null;
+        held.Value = instance;
+        held.Missed = false;
     }
 }

@@ -29,7 +29,15 @@ public interface ITerrainProvider
 /// </summary>
 public static class TerrainAccess
 {
-    public static ITerrainProvider? Provider { get; set; }
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public ITerrainProvider? Provider;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    public static ITerrainProvider? Provider { get => S.Provider; set => S.Provider = value; }
 
     public static ITerrain? ActiveTerrain => Provider?.ActiveTerrain;
 

@@ -228,7 +228,15 @@ public class TovikWorldNetworkView : TovikEngineNetworkView { }
 
 public class TovikWorldNetworkChat : Component
 {
-    private static TovikWorldNetworkChat? m_Instance;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public TovikWorldNetworkChat? m_Instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref TovikWorldNetworkChat? m_Instance => ref S.m_Instance;
     public static TovikWorldNetworkChat? Instance =>
         m_Instance != null && m_Instance.IsAlive ? m_Instance : (m_Instance = SceneObject.FindAllOfType<TovikWorldNetworkChat>().FirstOrDefault());
     public virtual void SendSystemMessage(string line) { }
@@ -241,7 +249,15 @@ public static class NetworkChat
 
 public class TovikWorldNetworkManager : Component
 {
-    private static TovikWorldNetworkManager? m_Instance;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public TovikWorldNetworkManager? m_Instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref TovikWorldNetworkManager? m_Instance => ref S.m_Instance;
     public static TovikWorldNetworkManager? Instance =>
         m_Instance != null && m_Instance.IsAlive ? m_Instance : (m_Instance = SceneObject.FindAllOfType<TovikWorldNetworkManager>().FirstOrDefault());
 }

@@ -316,9 +316,19 @@ public class TovikSmoothCameraOrbit : TovikWorldBehaviour
 /// <summary>Switches between up to ten cameras with the digit keys, and toggles a map camera.</summary>
 public class TovikCameraSwitch : Component
 {
-    private static TovikCameraSwitch? s_Instance;
-    private static bool s_Searched;
-    private static Scene? s_SearchedScene;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public TovikCameraSwitch? s_Instance;
+        public bool s_Searched;
+        public Scene? s_SearchedScene;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref TovikCameraSwitch? s_Instance => ref S.s_Instance;
+    private static ref bool s_Searched => ref S.s_Searched;
+    private static ref Scene? s_SearchedScene => ref S.s_SearchedScene;
 
     public SceneObject? MapCamera;
     public Key MapCameraKey = Key.Alpha1;

@@ -45,6 +45,15 @@ public class EntityDamageConverter
 /// </summary>
 public class TovikWorldEntity : TovikWorldObject, ICollisionListener, ITriggerListener, IControllerHitListener
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly Stack<List<Collider>> s_ColliderLists = new();
+        public readonly Stack<List<ExplosionHit>> s_HitLists = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string ApplyDamageMessage = "ApplyDamage";
 
     public bool IsLocal = true;
@@ -320,8 +329,8 @@ public class TovikWorldEntity : TovikWorldObject, ICollisionListener, ITriggerLi
         public float Falloff;
     }
 
-    private static readonly Stack<List<Collider>> s_ColliderLists = new();
-    private static readonly Stack<List<ExplosionHit>> s_HitLists = new();
+    private static Stack<List<Collider>> s_ColliderLists => S.s_ColliderLists;
+    private static Stack<List<ExplosionHit>> s_HitLists => S.s_HitLists;
 
     private static void Explode(SceneObject sender, SceneObject? target, DamageTransferType impactType, float damage,
         string? damageMethod, Vector3 point, float force, float radius)

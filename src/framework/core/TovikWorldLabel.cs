@@ -5,66 +5,53 @@ using Island.Engine.UI;
 
 namespace Island.Framework.Core;
 
-/// <summary>The settings and the per-frame placing shared by the two object labels.</summary>
-public sealed class LabelSettings
+/// <summary>The making and the per-frame placing shared by the two object labels.</summary>
+internal static class ScreenLabel
 {
-    public string CameraName = "";
-    public float LabelVerticalOffset = 1f;
-    public float LabelHorizontalOffset;
-    public Color LabelColor = Color.Red;
-    public string LabelText = "";
-    public bool ClampToScreen;
-    public float MaxDistance = 100f;
-    public FontStyle LabelStyle = FontStyle.Normal;
-    public TextAnchor LabelAlignment = TextAnchor.MiddleCenter;
-    public TextAnchor LabelAnchor = TextAnchor.MiddleCenter;
-    public float clampBorderSize = 0.05f;
+    public const string ChildName = "Label";
 
-    internal Camera? m_LabelCamera;
-    internal SceneObject? m_Label;
-    internal ScreenText? m_LabelText;
-
-    /// <summary>Makes the "Label" child with its screen text, finds the named camera and hides the text.</summary>
-    internal void Create(Component owner)
+    /// <summary>The "Label" child (a copy's own is reused) with its screen text, hidden until placed.</summary>
+    internal static ScreenText Create(Component owner, ref SceneObject? label, TextAnchor alignment, TextAnchor anchor, Color color, FontStyle style)
     {
-        if (!EngineObject.Exists(m_Label))
+        if (!EngineObject.Exists(label)) label = owner.Transform.Find(ChildName)?.GameObject;
+        if (!EngineObject.Exists(label))
         {
-            m_Label = new SceneObject("Label");
-            m_Label.Transform.SetParent(owner.Transform, false);
+            label = new SceneObject(ChildName);
+            label.Transform.SetParent(owner.Transform, false);
         }
-        m_LabelText = m_Label.GetComponent<ScreenText>() ?? m_Label.AddComponent<ScreenText>();
-        m_LabelText.Alignment = LabelAlignment;
-        m_LabelText.Anchor = LabelAnchor;
-        m_LabelText.Color = LabelColor;
-        m_LabelText.FontStyle = LabelStyle;
-        FindCamera();
-        if (LabelText.Length == 0) LabelText = owner.Name;
-        m_LabelText.Shown = false;
+        var text = label.GetComponent<ScreenText>() ?? label.AddComponent<ScreenText>();
+        text.Alignment = alignment;
+        text.Anchor = anchor;
+        text.Color = color;
+        text.FontStyle = style;
+        text.Shown = false;
+        return text;
     }
 
-    private void FindCamera()
+    internal static Camera? FindCamera(string name)
     {
-        m_LabelCamera = null;
         foreach (var c in Camera.AllCameras)
-            if (c.Name == CameraName) { m_LabelCamera = c; break; }
+            if (c.Name == name) return c;
+        return null;
     }
 
-    internal void Update(Transform target)
+    /// <summary>Shows the text over <paramref name="target"/>, faded by its distance to the camera; hidden beyond the range or behind the camera unless clamped.</summary>
+    internal static void Place(Transform target, ScreenText? text, string labelText, ref Camera? camera, string cameraName, float maxDistance,
+        Vector3 offset, bool clampToScreen, float clampBorderSize)
     {
-        var text = m_LabelText;
         if (text == null || !text.IsAlive) return;
-        text.Text = LabelText;
+        text.Text = labelText;
         // A camera made after the label is found once it exists.
-        if (m_LabelCamera == null || !m_LabelCamera.IsAlive) FindCamera();
-        var cam = m_LabelCamera;
+        if (camera == null || !camera.IsAlive) camera = FindCamera(cameraName);
+        var cam = camera;
         if (cam == null || !cam.IsActiveAndEnabled) { text.Shown = false; return; }
         float distance = Vector3.Distance(cam.Transform.Position, target.Position);
-        if (distance >= MaxDistance) { text.Shown = false; return; }
+        if (distance >= maxDistance) { text.Shown = false; return; }
         text.Shown = true;
-        text.Color = text.Color with { A = 1f - MathF.Max(distance, 1f) / MaxDistance };
+        text.Color = text.Color with { A = 1f - MathF.Max(distance, 1f) / maxDistance };
 
-        var point = target.Position + new Vector3(LabelHorizontalOffset, LabelVerticalOffset, 0f);
-        if (ClampToScreen)
+        var point = target.Position + offset;
+        if (clampToScreen)
         {
             var local = cam.Transform.InverseTransformPoint(point);
             local.Z = MathF.Max(local.Z, 1f);
@@ -85,17 +72,36 @@ public sealed class LabelSettings
 /// <summary>A screen label that follows its object and fades with the distance to a named camera.</summary>
 public class TovikWorldLabel : TovikWorldBehaviour
 {
-    public LabelSettings Label = new();
+    public string CameraName = "";
+    public float LabelVerticalOffset = 1f;
+    public float LabelHorizontalOffset;
+    public Color LabelColor = Color.Red;
+    /// <summary>Empty: the object's name.</summary>
+    public string LabelText = "";
+    public bool ClampToScreen;
+    public float MaxDistance = 100f;
+    public FontStyle LabelStyle = FontStyle.Normal;
+    public TextAnchor LabelAlignment = TextAnchor.MiddleCenter;
+    public TextAnchor LabelAnchor = TextAnchor.MiddleCenter;
+    /// <summary>How far from the screen's edges a clamped label stays, as a fraction of the screen.</summary>
+    public float clampBorderSize = 0.05f;
+
+    [NotCopied] protected Camera? m_LabelCamera;
+    [NotCopied] protected SceneObject? m_Label;
+    [NotCopied] protected ScreenText? m_LabelText;
 
     protected override void Awake()
     {
         base.Awake();
-        Label.Create(this);
+        m_LabelText = ScreenLabel.Create(this, ref m_Label, LabelAlignment, LabelAnchor, LabelColor, LabelStyle);
+        m_LabelCamera = ScreenLabel.FindCamera(CameraName);
+        if (LabelText.Length == 0) LabelText = Name;
     }
 
     protected override void DoUpdate()
     {
-        Label.Update(Transform);
+        ScreenLabel.Place(Transform, m_LabelText, LabelText, ref m_LabelCamera, CameraName, MaxDistance,
+            new Vector3(LabelHorizontalOffset, LabelVerticalOffset, 0f), ClampToScreen, clampBorderSize);
         base.DoUpdate();
     }
 }
@@ -103,9 +109,31 @@ public class TovikWorldLabel : TovikWorldBehaviour
 /// <summary>The same label as <see cref="TovikWorldLabel"/> for objects that are not framework components.</summary>
 public class TovikObjectLabel : Component
 {
-    public LabelSettings Label = new();
+    public string CameraName = "";
+    public float LabelVerticalOffset = 1f;
+    public float LabelHorizontalOffset;
+    public Color LabelColor = Color.Red;
+    /// <summary>Empty: the object's name.</summary>
+    public string LabelText = "";
+    public bool ClampToScreen;
+    public float MaxDistance = 100f;
+    public FontStyle LabelStyle = FontStyle.Normal;
+    public TextAnchor LabelAlignment = TextAnchor.MiddleCenter;
+    public TextAnchor LabelAnchor = TextAnchor.MiddleCenter;
+    public float clampBorderSize = 0.05f;
 
-    protected override void Awake() => Label.Create(this);
+    [NotCopied] protected Camera? m_LabelCamera;
+    [NotCopied] protected SceneObject? m_Label;
+    [NotCopied] protected ScreenText? m_LabelText;
 
-    protected override void Update() => Label.Update(Transform);
+    protected override void Awake()
+    {
+        m_LabelText = ScreenLabel.Create(this, ref m_Label, LabelAlignment, LabelAnchor, LabelColor, LabelStyle);
+        m_LabelCamera = ScreenLabel.FindCamera(CameraName);
+        if (LabelText.Length == 0) LabelText = Name;
+    }
+
+    protected override void Update() =>
+        ScreenLabel.Place(Transform, m_LabelText, LabelText, ref m_LabelCamera, CameraName, MaxDistance,
+            new Vector3(LabelHorizontalOffset, LabelVerticalOffset, 0f), ClampToScreen, clampBorderSize);
 }

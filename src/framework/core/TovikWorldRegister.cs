@@ -35,10 +35,18 @@ public class TovikWorldSingleton : TovikWorldBehaviour
 /// </summary>
 public class TovikWorldRegister : TovikWorldSingleton
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public SceneObject? LocalPlayer;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     private static readonly SceneSingletonSlot<TovikWorldRegister> s_Slot = new();
 
     protected RegisterOptionsObject? m_Options;
-    public static SceneObject? LocalPlayer;
+    public static SceneObject? LocalPlayer { get => S.LocalPlayer; set => S.LocalPlayer = value; }
     public bool UsePoolManagement;
     public bool UsePoolManagementRoutine;
     protected bool m_PoolManagementRoutineIsRunning;
@@ -234,14 +242,21 @@ public class TovikWorldRegister : TovikWorldSingleton
 /// </summary>
 public class TovikWorldSingletons<T> : TovikWorldBehaviour where T : Component, new()
 {
-    private static T? m_Instance;
-    private static GameEngine? s_InstanceEngine;
-    private static readonly object m_Lock = new();
-    private static bool m_ApplicationIsQuitting;
-    private static GameEngine? s_QuitEngine;
+    /// <summary>The run's instance and whether the run has quit.</summary>
+    private sealed class State
+    {
+        public T? m_Instance;
+        public bool m_ApplicationIsQuitting;
+    }
 
-    private static bool ApplicationIsQuitting =>
-        GameEngine.Current.IsQuitting || (m_ApplicationIsQuitting && ReferenceEquals(s_QuitEngine, GameEngine.Current));
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref T? m_Instance => ref S.m_Instance;
+    // Guards the find-or-create; the instance it guards is the run's own.
+    private static readonly object m_Lock = new();
+    private static ref bool m_ApplicationIsQuitting => ref S.m_ApplicationIsQuitting;
+
+    private static bool ApplicationIsQuitting => GameEngine.Current.IsQuitting || m_ApplicationIsQuitting;
 
     public static T? Instance
     {
@@ -257,17 +272,17 @@ public class TovikWorldSingletons<T> : TovikWorldBehaviour where T : Component, 
             lock (m_Lock)
             {
                 var engine = GameEngine.Current;
-                if (ReferenceEquals(s_InstanceEngine, engine) && EngineObject.Exists(m_Instance)) return m_Instance;
+                if (EngineObject.Exists(m_Instance)) return m_Instance;
                 var all = engine.FindAllOfType<T>(false);
                 if (all.Length == 0)
                 {
                     var holder = new SceneObject("(TovikWorldSingletons) " + type);
-                    Keep(holder.AddComponent<T>(), engine);
+                    m_Instance = holder.AddComponent<T>();
                     SceneObject.DontDestroyOnLoad(holder);
                     TovikDebug.Log("[TovikWorldSingletons] An instance of " + type + " is needed in the scene, so '" + holder + "' was created with DontDestroyOnLoad.");
                     return m_Instance;
                 }
-                Keep(all[0], engine);
+                m_Instance = all[0];
                 if (all.Length > 1)
                     TovikDebug.LogError("[TovikWorldSingletons] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
                 else
@@ -277,16 +292,9 @@ public class TovikWorldSingletons<T> : TovikWorldBehaviour where T : Component, 
         }
     }
 
-    private static void Keep(T instance, GameEngine engine)
-    {
-        m_Instance = instance;
-        s_InstanceEngine = engine;
-    }
-
     protected override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
         m_ApplicationIsQuitting = true;
-        s_QuitEngine = GameEngine.HasCurrent ? GameEngine.Current : null;
     }
 }

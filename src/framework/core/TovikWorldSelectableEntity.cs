@@ -18,7 +18,15 @@ public class TovikWorldSelectableEntity : Component, IPointerObjectHandler
     /// <summary>The scene-wide selection.</summary>
     public static class SelectedObject
     {
-        private static SceneObject? m_SelectedObject;
+        /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+        private sealed class State
+        {
+            public SceneObject? m_SelectedObject;
+        }
+
+        private static State S => EngineServices.Current.Get<State>();
+
+        private static ref SceneObject? m_SelectedObject => ref S.m_SelectedObject;
 
         public static SceneObject? SelectOject
         {

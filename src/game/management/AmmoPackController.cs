@@ -10,6 +10,14 @@ namespace Island.Game.Management;
 /// </summary>
 public sealed class AmmoPackController : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public AmmoPackController? s_instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string VideoParameter = "GetAmmoPack";
 
     public UIPanel? m_AmmoImage;
@@ -18,19 +26,17 @@ public sealed class AmmoPackController : Component
     public SceneObject? m_AmmoPage;
     public UIText? m_AmmountTxt;
 
-    [NotCopied] private static AmmoPackController? s_instance;
-    [NotCopied] private static GameEngine? s_owner;
+    private static ref AmmoPackController? s_instance => ref S.s_instance;
     [NotCopied] private Action<bool>? _onVideo;
 
     public static AmmoPackController? Instance =>
-        Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current) ? s_instance : null;
+        Exists(s_instance) ? s_instance : null;
 
     public bool IsOpen => Exists(m_AmmoPage) && m_AmmoPage.ActiveSelf;
 
     protected override void Awake()
     {
         s_instance = this;
-        s_owner = GameEngine.Current;
     }
 
     protected override void OnDestroy()

@@ -15,6 +15,14 @@ namespace Island.Game.Management;
 /// </summary>
 public sealed class DeathPageController : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public DeathPageController? s_instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string DeathAdvert = "104";
     public const string VideoAdvert = "101";
 
@@ -29,13 +37,12 @@ public sealed class DeathPageController : Component
     public Vector3 force;
     public SceneObject? attacker;
 
-    [NotCopied] private static DeathPageController? s_instance;
-    [NotCopied] private static GameEngine? s_owner;
+    private static ref DeathPageController? s_instance => ref S.s_instance;
     [NotCopied] private CallBack? _revive;
     [NotCopied] private CallBack<Vector3, Vector3, SceneObject?>? _playerDeath;
 
     public static DeathPageController? Instance =>
-        Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current) ? s_instance : null;
+        Exists(s_instance) ? s_instance : null;
 
     /// <summary>The page is up (time stopped).</summary>
     public bool IsShown => Exists(m_DeathPage) && m_DeathPage.ActiveSelf;
@@ -43,7 +50,6 @@ public sealed class DeathPageController : Component
     protected override void Awake()
     {
         s_instance = this;
-        s_owner = GameEngine.Current;
         CharacterHealth.DieHook = OnCharacterDie;
         _playerDeath = static (p, f, a) => CharacterHealth.ProcessPendingDeaths(p, f, a);
         Messager.AddListener(GameEvent.PlayerDeath, _playerDeath);

@@ -10,14 +10,21 @@ namespace Island.Game.Management;
 /// </summary>
 public sealed class DialogMgr : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public DialogMgr? s_instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const float ShowSeconds = 2f;
 
-    private static DialogMgr? s_instance;
-    private static GameEngine? s_owner;
+    private static ref DialogMgr? s_instance => ref S.s_instance;
 
     /// <summary>The kept instance of the running engine, or null before the first popup object has run its first frame.</summary>
     public static DialogMgr? Instance =>
-        Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current) ? s_instance : null;
+        Exists(s_instance) ? s_instance : null;
 
     /// <summary>The popup's object.</summary>
     public SceneObject? dialog;
@@ -35,7 +42,6 @@ public sealed class DialogMgr : Component
             return;
         }
         s_instance = this;
-        s_owner = GameEngine.Current;
         if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(GameObject);
     }
 
@@ -43,7 +49,6 @@ public sealed class DialogMgr : Component
     {
         if (!ReferenceEquals(s_instance, this)) return;
         s_instance = null;
-        s_owner = null;
     }
 
     public void ShowDialog(string text)

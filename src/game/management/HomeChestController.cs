@@ -14,17 +14,24 @@ namespace Island.Game.Management;
 /// </summary>
 public sealed class HomeChestController : Component, IHomeChests
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public HomeChestController? s_instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public readonly List<SceneObject> ChestObj = new();
     /// <summary>The loot window whose take-alls are watched (the scene's shared one when null).</summary>
     public LootWindowView? lootWindow;
 
-    [NotCopied] private static HomeChestController? s_instance;
-    [NotCopied] private static GameEngine? s_owner;
+    private static ref HomeChestController? s_instance => ref S.s_instance;
     [NotCopied] private LootWindowView? _watched;
     [NotCopied] private Action<LootWindowView, bool>? _onAllTaken;
 
     public static HomeChestController? Instance =>
-        Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current) ? s_instance : null;
+        Exists(s_instance) ? s_instance : null;
 
     /// <summary>The once-per-process flag shared with the night switch: set once the first switch has passed.</summary>
     public static bool bHomeChestOnce
@@ -36,7 +43,6 @@ public sealed class HomeChestController : Component, IHomeChests
     protected override void Awake()
     {
         s_instance = this;
-        s_owner = GameEngine.Current;
         NightSpawnPoint.HomeChests = this;
     }
 

@@ -18,9 +18,17 @@ public enum Language
 /// </summary>
 public sealed class LanguageManager : Component
 {
-    private static Language s_language = Language.Chinese;
-    private static LanguageManager? s_instance;
-    private static GameEngine? s_owner;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public Language s_language = Language.Chinese;
+        public LanguageManager? s_instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref Language s_language => ref S.s_language;
+    private static ref LanguageManager? s_instance => ref S.s_instance;
     private static readonly Func<int> InventoryLanguageProvider = () => (int)s_language;
 
     /// <summary>The language in force. Setting it also switches the publisher's screens.</summary>
@@ -37,7 +45,7 @@ public sealed class LanguageManager : Component
     }
 
     /// <summary>Whether an instance has been set up in the running engine.</summary>
-    public static bool isLoad => Exists(s_instance) && GameEngine.HasCurrent && ReferenceEquals(s_owner, GameEngine.Current);
+    public static bool isLoad => Exists(s_instance);
 
     public static bool IsEnglish => s_language == Language.English;
 
@@ -51,7 +59,6 @@ public sealed class LanguageManager : Component
             return;
         }
         s_instance = this;
-        s_owner = GameEngine.Current;
         if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(GameObject);
         GameEngine.Current.SceneLoaded += loadedEve;
     }
@@ -59,9 +66,8 @@ public sealed class LanguageManager : Component
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(s_instance, this)) return;
-        if (ReferenceEquals(s_owner, GameEngine.HasCurrent ? GameEngine.Current : null)) GameEngine.Current.SceneLoaded -= loadedEve;
+        GameObject.GameEngine.SceneLoaded -= loadedEve;
         s_instance = null;
-        s_owner = null;
     }
 
     public void loadedEve(Scene scene, LoadSceneMode mode) => ChangLanguge();
@@ -99,7 +105,6 @@ public sealed class LanguageManager : Component
     public static void ResetShared()
     {
         s_instance = null;
-        s_owner = null;
         mLanguage = Language.Chinese;
     }
 }

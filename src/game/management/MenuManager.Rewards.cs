@@ -7,6 +7,14 @@ namespace Island.Game.Management;
 
 public sealed partial class MenuManager
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public MenuManager? s_windowHub;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     /// <summary>The parameter of the host video request behind the four reward buttons.</summary>
     public const string RewardVideoParameter = "4";
     public const float RewardWaitingSeconds = 2f;
@@ -18,7 +26,8 @@ public sealed partial class MenuManager
     [NotCopied] private Action<bool>? _rewardReply;
     [NotCopied] private Action? _waterPaid, _energyPaid, _healthPaid, _pearlsPaid;
     // One hook for the process; only the newest live hub answers it.
-    private static MenuManager? s_windowHub;
+    private static ref MenuManager? s_windowHub => ref S.s_windowHub;
+    // Reads the run's hub when called, so one hook serves every run.
     private static readonly Action<UIWindow> s_windowHook = w => { if (Exists(s_windowHub)) WindowShown(w); };
     private static readonly WaitSeconds s_rewardWait = new(RewardWaitingSeconds);
     private static readonly WaitSeconds s_showAdsWait = new(ShowAdsDelay);

@@ -36,7 +36,15 @@ public delegate void CallBack<T, U, V>(T arg1, U arg2, V arg3);
 /// </summary>
 public static class Messager
 {
-    public static readonly Dictionary<GameEvent, Delegate?> mEventTable = new();
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<GameEvent, Delegate?> mEventTable = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    public static Dictionary<GameEvent, Delegate?> mEventTable => S.mEventTable;
 
     public static void AddListener(GameEvent eventType, CallBack handler) => Add(eventType, handler);
     public static void AddListener<T>(GameEvent eventType, CallBack<T> handler) => Add(eventType, handler);

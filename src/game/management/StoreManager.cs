@@ -17,6 +17,14 @@ namespace Island.Game.Management;
 /// </summary>
 public sealed partial class StoreManager : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public int GiftsDelivered;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const float TimedPackWait = 1f;
 
     public ItemCollection? sm_StoreCollection;
@@ -56,7 +64,7 @@ public sealed partial class StoreManager : Component
     public uint EmptySlots;
 
     /// <summary>Achievement gifts delivered in this process; a row compares it around its claim to learn whether its gift arrived.</summary>
-    public static int GiftsDelivered { get; private set; }
+    public static int GiftsDelivered { get => S.GiftsDelivered; private set => S.GiftsDelivered = value; }
 
     public const string ClaimSuccessEnglish = "Claim success, award has been issued to the backpack!";
     public const string ClaimSuccessChinese = "领取成功，奖励已发放到背包！";

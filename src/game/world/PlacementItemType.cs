@@ -82,11 +82,23 @@ public class PlacementItemType : Item
 /// <summary>What both building item types share: finding the builder and acting on it.</summary>
 internal static class PlacementItems
 {
-    private static BuilderBehaviour? s_builder;
-    private static GameEngine? s_engine;
-    private static int s_generation = -1;
-    private static Item? s_payer;
-    private static GameEngine? s_payerEngine;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public BuilderBehaviour? s_builder;
+        public GameEngine? s_engine;
+        public int s_generation = -1;
+        public Item? s_payer;
+        public GameEngine? s_payerEngine;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref BuilderBehaviour? s_builder => ref S.s_builder;
+    private static ref GameEngine? s_engine => ref S.s_engine;
+    private static ref int s_generation => ref S.s_generation;
+    private static ref Item? s_payer => ref S.s_payer;
+    private static ref GameEngine? s_payerEngine => ref S.s_payerEngine;
 
     /// <summary>The builder of the running scene (the game's builder first), found once per scene.</summary>
     public static BuilderBehaviour? FindBuilder()

@@ -9,9 +9,19 @@ namespace Island.Packages.Building;
 /// </summary>
 public static class BuildEvents
 {
-    private static readonly HandlerList<Action<PartBehaviour, SocketBehaviour?>> Placed = new("part placed");
-    private static readonly HandlerList<Action<PartBehaviour>> Destroyed = new("part destroyed");
-    private static readonly HandlerList<Action<PartBehaviour, SocketBehaviour?>> Edited = new("part edited");
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly HandlerList<Action<PartBehaviour, SocketBehaviour?>> Placed = new("part placed");
+        public readonly HandlerList<Action<PartBehaviour>> Destroyed = new("part destroyed");
+        public readonly HandlerList<Action<PartBehaviour, SocketBehaviour?>> Edited = new("part edited");
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static HandlerList<Action<PartBehaviour, SocketBehaviour?>> Placed => S.Placed;
+    private static HandlerList<Action<PartBehaviour>> Destroyed => S.Destroyed;
+    private static HandlerList<Action<PartBehaviour, SocketBehaviour?>> Edited => S.Edited;
 
     /// <summary>A part was placed; the socket it snapped to, or null on the ground.</summary>
     public static event Action<PartBehaviour, SocketBehaviour?> OnPartPlaced { add => Placed.Add(value); remove => Placed.Remove(value); }

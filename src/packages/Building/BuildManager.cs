@@ -8,10 +8,17 @@ namespace Island.Packages.Building;
 /// </summary>
 public sealed class BuildManager : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public BuildManager? s_instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string EmptyCollectionMessage = "Empty Build Collection in the component Build Manager -> Build Collection.";
 
-    private static BuildManager? s_instance;
-    private static GameEngine? s_owner;
+    private static ref BuildManager? s_instance => ref S.s_instance;
 
     /// <summary>The part templates that can be built.</summary>
     public BuildCollection? BuildCollection;
@@ -30,7 +37,7 @@ public sealed class BuildManager : Component
     {
         get
         {
-            if (!Exists(s_instance) || !GameEngine.HasCurrent || !ReferenceEquals(s_owner, GameEngine.Current)) return null;
+            if (!Exists(s_instance)) return null;
             return s_instance;
         }
     }
@@ -48,7 +55,6 @@ public sealed class BuildManager : Component
             return;
         }
         s_instance = this;
-        s_owner = GameEngine.Current;
     }
 
     protected override void Start()
@@ -66,6 +72,5 @@ public sealed class BuildManager : Component
         if (!ReferenceEquals(s_instance, this)) return;
         _terrainManager?.RestoreTerrainDetails();
         s_instance = null;
-        s_owner = null;
     }
 }

@@ -12,6 +12,15 @@ namespace Island.Packages.Building;
 /// </summary>
 public class PartBehaviour : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class RunState
+    {
+        public readonly List<PartBehaviour> s_listed = new();
+        public readonly List<Collider> s_colliders = new();
+    }
+
+    private static RunState S => EngineServices.Current.Get<RunState>();
+
     /// <summary>The layer of placed parts' colliders.</summary>
     public const int BuildingLayer = 9;
 
@@ -97,26 +106,13 @@ public class PartBehaviour : Component
 
     // ---- the placed parts of the running engine ----
 
-    private static readonly List<PartBehaviour> s_listed = new();
-    private static GameEngine? s_owner;
-    private static readonly List<Collider> s_colliders = new();
+    private static List<PartBehaviour> s_listed => S.s_listed;
+    private static List<Collider> s_colliders => S.s_colliders;
 
     /// <summary>The enabled parts that are placed or being moved, in the order they were placed (do not keep the list).</summary>
     public static IReadOnlyList<PartBehaviour> PlacedParts => Listed;
 
-    private static List<PartBehaviour> Listed
-    {
-        get
-        {
-            var e = GameEngine.HasCurrent ? GameEngine.Current : null;
-            if (!ReferenceEquals(e, s_owner))
-            {
-                s_listed.Clear();
-                s_owner = e;
-            }
-            return s_listed;
-        }
-    }
+    private static List<PartBehaviour> Listed => s_listed;
 
     private void UpdateListing()
     {

@@ -51,6 +51,14 @@ public struct PlacementResult
 /// </summary>
 public static class PlacementSolver
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly Candidate[] Candidates = new Candidate[MaxCandidates];
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public static PlacementResult Solve(PartBehaviour part, Vector3 origin, Vector3 direction, float maxDistance, float yawOffset,
         PlacementRules rules, SceneObject? ignoreRoot, List<Collider> scratch)
     {
@@ -145,7 +153,7 @@ public static class PlacementSolver
 
     // The few nearest free sockets of one query, nearest first (queries run on the main thread only).
     private const int MaxCandidates = 8;
-    private static readonly Candidate[] Candidates = new Candidate[MaxCandidates];
+    private static Candidate[] Candidates => S.Candidates;
 
     /// <summary>The free socket accepting the part nearest to the ray segment, nearer along the ray on ties.</summary>
     public static SocketBehaviour? FindSocket(PartBehaviour part, Vector3 origin, Vector3 direction, float length, PlacementRules rules)

@@ -31,7 +31,15 @@ public interface IDetailTerrain
 /// </summary>
 public sealed class TerrainManager
 {
-    private static IDetailTerrain? s_registered;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public IDetailTerrain? s_registered;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref IDetailTerrain? s_registered => ref S.s_registered;
     private readonly Dictionary<IDetailTerrain, int[][,]> _originals = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The terrain the scene offers; a terrain component registers itself when enabled.</summary>

@@ -12,6 +12,15 @@ namespace Island.Packages.Character;
 /// </summary>
 public class CameraController : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly List<CameraController> s_enabled = new(2);
+        public readonly List<CameraController> s_known = new(2);
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     /// <summary>
     /// Layers that block the view: ground, buildings and fixed objects. Water, the truck and its wheels,
     /// small objects and creatures do not: passing them would jerk the view into the character's back.
@@ -55,9 +64,9 @@ public class CameraController : Component
     private float _currentDistance;
     private bool _placed;
 
-    private static readonly List<CameraController> s_enabled = new(2);
+    private static List<CameraController> s_enabled => S.s_enabled;
     // Every controller that was enabled or given a character, so a disabled one is still found by its character.
-    private static readonly List<CameraController> s_known = new(2);
+    private static List<CameraController> s_known => S.s_known;
 
     /// <summary>The enabled camera controller enabled most recently, or null.</summary>
     public static CameraController? Current
@@ -65,7 +74,7 @@ public class CameraController : Component
         get
         {
             for (int i = s_enabled.Count - 1; i >= 0; i--)
-                if (s_enabled[i].IsActiveAndEnabled && IsSameEngine(s_enabled[i])) return s_enabled[i];
+                if (s_enabled[i].IsActiveAndEnabled) return s_enabled[i];
             return null;
         }
     }
@@ -78,12 +87,10 @@ public class CameraController : Component
         {
             var c = s_known[i];
             if (!c.IsAlive) { s_known.RemoveAt(i); continue; }
-            if (ReferenceEquals(c._character, character) && IsSameEngine(c)) return c;
+            if (ReferenceEquals(c._character, character)) return c;
         }
         return null;
     }
-
-    private static bool IsSameEngine(CameraController c) => GameEngine.HasCurrent && ReferenceEquals(c.GameObject.GameEngine, GameEngine.Current);
 
     /// <summary>The followed character. Setting it (also to the same one) places the camera behind it and raises "OnCameraAttachCharacter".</summary>
     public SceneObject? Character
@@ -118,8 +125,8 @@ public class CameraController : Component
 
     protected override void OnEnable()
     {
-        s_enabled.RemoveAll(static c => !c.IsAlive || !IsSameEngine(c));
-        s_known.RemoveAll(static c => !c.IsAlive || !IsSameEngine(c));
+        s_enabled.RemoveAll(static c => !c.IsAlive);
+        s_known.RemoveAll(static c => !c.IsAlive);
         s_enabled.Remove(this);
         s_enabled.Add(this);
         if (!s_known.Contains(this)) s_known.Add(this);

@@ -18,6 +18,16 @@ public delegate void CharacterDieHandler(CharacterHealth health, Vector3 positio
 /// </summary>
 public class CharacterHealth : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public CharacterDieHandler? DieHook;
+        public readonly List<CharacterHealth> s_listening = new();
+        public CharacterHealth[] s_snapshot = new CharacterHealth[4];
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public float MaxHealth = 100f;
     /// <summary>Seconds after a respawn during which damage is ignored.</summary>
     public float InvincibleAfterRespawn = 2f;
@@ -35,10 +45,10 @@ public class CharacterHealth : Component
     /// Replaces the die operation for every character (the game opens its death page and processes the
     /// death later through <see cref="ProcessPendingDeaths"/>). Null: the death is processed at once.
     /// </summary>
-    public static CharacterDieHandler? DieHook { get; set; }
+    public static CharacterDieHandler? DieHook { get => S.DieHook; set => S.DieHook = value; }
 
-    private static readonly List<CharacterHealth> s_listening = new();
-    private static CharacterHealth[] s_snapshot = new CharacterHealth[4];
+    private static List<CharacterHealth> s_listening => S.s_listening;
+    private static ref CharacterHealth[] s_snapshot => ref S.s_snapshot;
 
     public float Health => _health;
     /// <summary>The death has been processed; cleared by a respawn.</summary>

@@ -26,9 +26,19 @@ public sealed class PooledObject : Component
 /// </summary>
 public static class ObjectPool
 {
-    private static readonly Dictionary<SceneObject, List<SceneObject>> s_free = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<IPoolable> s_hooks = new();
-    private static GameEngine? s_engine;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<SceneObject, List<SceneObject>> s_free = new(ReferenceEqualityComparer.Instance);
+        public readonly List<IPoolable> s_hooks = new();
+        public GameEngine? s_engine;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static Dictionary<SceneObject, List<SceneObject>> s_free => S.s_free;
+    private static List<IPoolable> s_hooks => S.s_hooks;
+    private static ref GameEngine? s_engine => ref S.s_engine;
 
     /// <summary>Takes an instance of <paramref name="template"/> at a pose (null when the template is gone).</summary>
     public static SceneObject? Spawn(SceneObject? template, Vector3 position, Quaternion rotation, Transform? parent = null)

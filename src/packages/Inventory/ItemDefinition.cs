@@ -46,8 +46,6 @@ public enum IconShape
     Fish,
     Fruit,
     Box,
-    Plank,
-    Wall,
     Window,
     Door,
     Stairs,
@@ -56,6 +54,12 @@ public enum IconShape
     Gun,
     Coil,
     Bar,
+    /// <summary>Upright boards with a crossbar: a wooden wall.</summary>
+    Boards,
+    /// <summary>A thick block seen from above the front: a foundation.</summary>
+    Block,
+    /// <summary>One thin flat board: a floor slab.</summary>
+    Board,
 }
 
 /// <summary>An icon described in code: a shape, its fill colour and an accent colour (0xRRGGBB each).</summary>

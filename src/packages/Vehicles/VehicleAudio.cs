@@ -9,6 +9,14 @@ namespace Island.Packages.Vehicles;
 /// </summary>
 public sealed class VehicleAudio : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public AudioClip? s_defaultClip;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     /// <summary>The vehicle heard (found in the parents when empty).</summary>
     public VehicleController? Vehicle;
     /// <summary>The source played (found on this object, or added, when empty).</summary>
@@ -25,7 +33,7 @@ public sealed class VehicleAudio : Component
     /// <summary>How quickly the pitch follows (per second).</summary>
     public float Sharpness = 6f;
 
-    private static AudioClip? s_defaultClip;
+    private static ref AudioClip? s_defaultClip => ref S.s_defaultClip;
 
     /// <summary>The pitch the engine is heading to.</summary>
     public float TargetPitch { get; private set; }

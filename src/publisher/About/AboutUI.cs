@@ -64,6 +64,14 @@ public static class CompanyLookup
 /// </summary>
 public sealed class AboutUI : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public string BaseAddress = PublisherSettings.AboutBaseAddress;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public CompanyName company;
     public UIText? companyName;
     public UIText? zc;
@@ -72,7 +80,7 @@ public sealed class AboutUI : Component
     public RectTransform? _xyRect, _zcRect;
 
     /// <summary>Where the texts are fetched from; a setting, since no built-in address works offline. Empty: nothing is fetched.</summary>
-    public static string BaseAddress { get; set; } = PublisherSettings.AboutBaseAddress;
+    public static string BaseAddress { get => S.BaseAddress; set => S.BaseAddress = value; }
 
     public static readonly TextPair CompanyLabel = new("公司名称：", "Company: ");
     public static readonly TextPair Unavailable = new("暂时无法加载，请稍后再试。", "This text could not be loaded. Please try again later.");

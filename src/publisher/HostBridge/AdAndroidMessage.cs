@@ -10,7 +10,15 @@ namespace Island.Publisher;
 /// </summary>
 public sealed class AdAndroidMessage : Component
 {
-    private static AdAndroidMessage? instance;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public AdAndroidMessage? instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref AdAndroidMessage? instance => ref S.instance;
 
     /// <summary>The one receiver, or null.</summary>
     public static AdAndroidMessage? Instance

@@ -9,8 +9,16 @@ namespace Island.Publisher;
 /// </summary>
 public static class AdvertisingSystem
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public IAndroidHost? Host;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     /// <summary>The host requests go to; without one every request fails (and is logged).</summary>
-    public static IAndroidHost? Host { get; set; }
+    public static IAndroidHost? Host { get => S.Host; set => S.Host = value; }
 
     public static void Control(string name) => IS_ANDROID(name, "", null);
     public static void Control(string name, bool test) => IS_ANDROID(Prefix(name, test), "", null);

@@ -35,10 +35,19 @@ public interface ISdkHost
 /// </summary>
 public static class HostMessages
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly ConcurrentQueue<Message> Pending = new();
+        public GameEngine? attached;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     private readonly record struct Message(string Target, string Method, string Argument);
 
-    private static readonly ConcurrentQueue<Message> Pending = new();
-    private static GameEngine? attached;
+    private static ConcurrentQueue<Message> Pending => S.Pending;
+    private static ref GameEngine? attached => ref S.attached;
 
     /// <summary>Queues a message for <paramref name="objectName"/>.</summary>
     public static void Post(string objectName, string method, string? argument)

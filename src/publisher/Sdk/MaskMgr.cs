@@ -5,7 +5,15 @@ namespace Island.Publisher;
 /// <summary>The full-screen mask shown while an advert is up. The first one started is kept across loads.</summary>
 public sealed class MaskMgr : Component
 {
-    private static MaskMgr? instance;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public MaskMgr? instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref MaskMgr? instance => ref S.instance;
 
     public static MaskMgr? _Instance => Exists(instance) ? instance : null;
 

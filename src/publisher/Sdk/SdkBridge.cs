@@ -10,17 +10,32 @@ namespace Island.Publisher;
 /// </summary>
 public sealed partial class SdkBridge : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public float timer;
+        public bool timeDone;
+        public int NightTimes;
+        public int DayTimes;
+        public Dictionary<string, GetStateFunc> listEvent = new(StringComparer.Ordinal);
+        public ISdkHost? Host;
+        public SdkBridge? instance;
+        public SdkBridge? Detached;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     // ---- shared state ----
-    public static float timer;
-    public static bool timeDone;
-    public static int NightTimes;
-    public static int DayTimes;
-    public static Dictionary<string, GetStateFunc> listEvent = new(StringComparer.Ordinal);
+    public static float timer { get => S.timer; set => S.timer = value; }
+    public static bool timeDone { get => S.timeDone; set => S.timeDone = value; }
+    public static int NightTimes { get => S.NightTimes; set => S.NightTimes = value; }
+    public static int DayTimes { get => S.DayTimes; set => S.DayTimes = value; }
+    public static Dictionary<string, GetStateFunc> listEvent { get => S.listEvent; set => S.listEvent = value; }
 
     /// <summary>The host SDK; null in this edition's phone build, a <see cref="DesktopHost"/> on the desktop.</summary>
-    public static ISdkHost? Host { get; set; }
+    public static ISdkHost? Host { get => S.Host; set => S.Host = value; }
 
-    private static SdkBridge? instance;
+    private static ref SdkBridge? instance => ref S.instance;
 
     /// <summary>
     /// The one bridge. When no scene has made one yet (a game scene run on its own, a test), one is made
@@ -45,7 +60,7 @@ public sealed partial class SdkBridge : Component
     public static bool HasInstance => Exists(instance);
 
     // Answers calls made while no engine runs (shutdown); never on a scene object.
-    private static SdkBridge? Detached;
+    private static ref SdkBridge? Detached => ref S.Detached;
 
     // ---- instance state ----
     public int mapId, levelId;

@@ -10,6 +10,14 @@ namespace Island.Publisher;
 /// </summary>
 public sealed class GDPR : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public string PrivacyPolicyAddress = PublisherSettings.AdPrivacyPolicyAddress;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string ResultKey = "result_gdpr";
     public const string SdkResultKey = "result_gdpr_sdk";
     public const string NextScene = "SdkInit";
@@ -35,7 +43,7 @@ public sealed class GDPR : Component
     public string mainString = ConsentText.Current;
 
     /// <summary>The advert network's privacy-policy page; a setting (none by default).</summary>
-    public static string PrivacyPolicyAddress { get; set; } = PublisherSettings.AdPrivacyPolicyAddress;
+    public static string PrivacyPolicyAddress { get => S.PrivacyPolicyAddress; set => S.PrivacyPolicyAddress = value; }
 
     protected override void Start()
     {

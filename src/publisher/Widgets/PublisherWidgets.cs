@@ -29,7 +29,15 @@ public abstract class VideoCounterLabel : Component
 /// <summary>Premium videos watched, in the store.</summary>
 public sealed class PremiumVideoTimes : VideoCounterLabel
 {
-    private static PremiumVideoTimes? instance;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public PremiumVideoTimes? instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref PremiumVideoTimes? instance => ref S.instance;
     public static PremiumVideoTimes? Instance => Exists(instance) ? instance : null;
     protected override string CountKey => PlayerPrefsIDS.PremiumTimes;
     protected override string Format => "{0}/3";
@@ -41,7 +49,15 @@ public sealed class PremiumVideoTimes : VideoCounterLabel
 /// <summary>Premium videos watched, in the no-adverts window.</summary>
 public sealed class PremiumVideoTimes1 : VideoCounterLabel
 {
-    private static PremiumVideoTimes1? instance;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public PremiumVideoTimes1? instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref PremiumVideoTimes1? instance => ref S.instance;
     public static PremiumVideoTimes1? Instance => Exists(instance) ? instance : null;
     protected override string CountKey => PlayerPrefsIDS.PremiumTimes;
     protected override string Format => "{0}/3";
@@ -53,7 +69,15 @@ public sealed class PremiumVideoTimes1 : VideoCounterLabel
 /// <summary>Traveller-pack videos watched.</summary>
 public sealed class ResourcesVideoTimers : VideoCounterLabel
 {
-    private static ResourcesVideoTimers? instance;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public ResourcesVideoTimers? instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref ResourcesVideoTimers? instance => ref S.instance;
     public static ResourcesVideoTimers? Instance => Exists(instance) ? instance : null;
     protected override string CountKey => PlayerPrefsIDS.ResourcesTimes;
     protected override string Format => "{0}/5";
@@ -88,7 +112,15 @@ public sealed class ShowAD : Component
 /// <summary>Applies the stored music and sound switches to its sources whenever it is enabled.</summary>
 public sealed class SoundMgr : Component
 {
-    private static SoundMgr? instance;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public SoundMgr? instance;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref SoundMgr? instance => ref S.instance;
     public static SoundMgr? _Instance => Exists(instance) ? instance : null;
 
     public AudioSource? musicSource;

@@ -10,15 +10,25 @@ namespace Island.Publisher;
 /// </summary>
 public sealed class SurprisePackController : Component
 {
-    private static SurprisePackController? instance;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public SurprisePackController? instance;
+        public bool bNightOnce;
+        public Action<AmmoType>? PackPaid;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref SurprisePackController? instance => ref S.instance;
 
     public static SurprisePackController? Instance => Exists(instance) ? instance : null;
 
     /// <summary>Set by the night spawn point at nightfall, cleared when it opens the page the next morning.</summary>
-    public static bool bNightOnce;
+    public static bool bNightOnce { get => S.bNightOnce; set => S.bNightOnce = value; }
 
     /// <summary>Receives the paid pack's ammunition kind (game management broadcasts it on its bus).</summary>
-    public static Action<AmmoType>? PackPaid { get; set; }
+    public static Action<AmmoType>? PackPaid { get => S.PackPaid; set => S.PackPaid = value; }
 
     public UIImage? m_GunImage;
     public UIImage? m_AmmoImage;

@@ -14,6 +14,14 @@ namespace Island.Voxel.Chunks;
 /// </summary>
 public sealed partial class VoxelTerrain
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class RunState : IHostSetting
+    {
+        public bool InlineBuilds;
+    }
+
+    private static RunState Run => EngineServices.Current.Get<RunState>();
+
     /// <summary>
     /// Material float that asks the window for the ground's faint per-voxel brightness grain, drawn
     /// from each face's voxel position because merged faces share their vertex colours.
@@ -99,7 +107,7 @@ public sealed partial class VoxelTerrain
     /// time budget decide the frame a chunk (and what its listeners spawn, drawing on the shared random
     /// generator) appears in, so a fixed-step run that must replay alike sets this. Off in a window.
     /// </summary>
-    public static bool InlineBuilds { get; set; }
+    public static bool InlineBuilds { get => Run.InlineBuilds; set => Run.InlineBuilds = value; }
 
     /// <summary>Chunks built on the main thread in one frame with <see cref="InlineBuilds"/>: a few, so no frame is long; by count, so replays stay alike.</summary>
     public const int InlineBuildsPerFrame = 2;
@@ -160,6 +168,7 @@ public sealed partial class VoxelTerrain
         {
             var job = Prepare(S.Candidates[i]);
             S.InFlight++;
+            // Without the flow: the build reads only its job (data, buffers) and hands back to this terrain, no run state.
             ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
         }
         Array.Clear(S.Candidates, 0, n);

@@ -236,23 +236,26 @@ public sealed class LocomotionTests : IDisposable
         Assert.True(move.IsJumping);
     }
 
+    // The pitch asked for is 7 degrees; the slope's own pitch is -20.
     [Theory]
-    [InlineData(BodyOrientationType.QUADRUPED, 20f)]
-    [InlineData(BodyOrientationType.CRAWLER, 20f)]
-    [InlineData(BodyOrientationType.BIPED, 0f)]
-    [InlineData(BodyOrientationType.DEFAULT, 7f)]
-    public void On_a_twenty_degree_slope_quadrupeds_pitch_to_the_ground_and_bipeds_stand_upright(BodyOrientationType body, float pitch)
+    [InlineData(BodyOrientationType.QUADRUPED, true, -20f)]
+    [InlineData(BodyOrientationType.CRAWLER, true, -20f)]
+    [InlineData(BodyOrientationType.BIPED, true, 0f)]
+    [InlineData(BodyOrientationType.DEFAULT, true, 7f)]
+    [InlineData(BodyOrientationType.QUADRUPED, false, 7f)] // a bare collider, no mesh: the ground gives no normal
+    public void On_a_twenty_degree_slope_quadrupeds_pitch_to_the_ground_and_bipeds_stand_upright(BodyOrientationType body, bool mesh, float pitch)
     {
         var slope = new SceneObject("Slope");
         slope.Transform.Position = new Vector3(30f, 0f, 0f);
         slope.Transform.Rotation = Rotation.Euler(-20f, 0f, 0f);
         slope.AddComponent<BoxCollider>().Size = new Vector3(10f, 0.2f, 10f);
+        if (mesh) Island.Engine.Rendering.MeshRenderer.Add(slope, Island.Engine.Rendering.Primitives.Box(new Vector3(10f, 0.2f, 10f), Color.White));
         Physics.SyncTransforms();
         var (move, control, _) = Mover(new Vector3(30f, 0.5f, 0f), new Vector3(30f, 0f, 20f));
         move.CurrentBody.Type = body;
         var r = move.HandleGroundOrientation(Rotation.Euler(7f, 0f, 0f));
         var e = MathTools.EulerToSigned(Rotation.ToEuler(r));
-        Assert.Equal(body == BodyOrientationType.DEFAULT ? pitch : -pitch, e.X, 1);
+        Assert.Equal(pitch, e.X, 1);
         Assert.Equal(0f, e.Y, 1);
     }
 

@@ -147,6 +147,21 @@ public sealed class MoveExecutorTests : IDisposable
     }
 
     [Fact]
+    public void A_walker_held_in_place_is_caught_by_the_deadlock_test_of_its_move_step()
+    {
+        var (c, move, _) = Walker(Vector3.Zero, new Vector3(0f, 0f, 10f), (m, _) => m.Deadlock.Enabled = true, active: false);
+        move.Update(Rule(1f));
+        // Something holds it: every step puts it back where it stood.
+        for (int i = 0; i < 200 && move.Deadlock.DeadlocksCriticalPositions == 0; i++)
+        {
+            Step();
+            move.Move();
+            c.Transform.Position = Vector3.Zero;
+        }
+        Assert.True(move.Deadlock.DeadlocksCriticalPositions > 0);
+    }
+
+    [Fact]
     public void Custom_motion_with_nobody_listening_falls_back_to_the_own_stepping()
     {
         var (c, _, target) = Walker(Vector3.Zero, new Vector3(0f, 0f, 10f), active: false);

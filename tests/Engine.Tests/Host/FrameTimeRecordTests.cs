@@ -68,10 +68,15 @@ public class FrameTimeRecordTests
         double start = ThreadCpu.NowMs();
         Thread.Sleep(60);
         double slept = ThreadCpu.NowMs() - start;
+        // Spin until the thread clock moves rather than for a wall time: on a loaded machine a
+        // thread can spin 60 ms of wall time and be given only a few of CPU.
         var spin = System.Diagnostics.Stopwatch.StartNew();
-        double x = 0;
-        while (spin.ElapsedMilliseconds < 60) x += Math.Sqrt(x + 1);
-        double busy = ThreadCpu.NowMs() - start - slept;
+        double x = 0, busy = 0;
+        while (busy <= 5 && spin.ElapsedMilliseconds < 10_000)
+        {
+            for (int i = 0; i < 10_000; i++) x += Math.Sqrt(x + 1);
+            busy = ThreadCpu.NowMs() - start - slept;
+        }
         Assert.True(x > 0);
         Assert.True(slept < 30, $"slept {slept} ms of CPU");
         Assert.True(busy > 5, $"spun {busy} ms of CPU");

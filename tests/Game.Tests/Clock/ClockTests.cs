@@ -180,6 +180,29 @@ public sealed class ClockTests
         Assert.Equal(3, w.Clock.Ticks);
     }
 
+    private sealed class CountingSky(EnvironmentManager clock) : IClockSky
+    {
+        public readonly List<int> UpdatedAt = new();
+        public int BoxUpdates;
+        public float Current_Time { get; set; }
+        public void InitSkySystem() { }
+        public void UpdateSky() => UpdatedAt.Add(clock.VtMinutes);
+        public void UpdateSkyBox() => BoxUpdates++;
+    }
+
+    [Fact]
+    public void The_sky_is_worked_out_again_on_the_quarter_hours_and_its_box_every_tick()
+    {
+        var w = new World();
+        w.Set(1, 1, 10, 59, night: false);
+        w.Clock.isDayTimeActive = true;
+        var sky = new CountingSky(w.Clock);
+        w.Clock.skyManager = sky;
+        for (int i = 0; i < 60; i++) w.Clock.Tick();
+        Assert.Equal([0, 15, 30, 45], sky.UpdatedAt);
+        Assert.Equal(60, sky.BoxUpdates);
+    }
+
     private sealed class BrokenSky : IClockSky
     {
         public float Current_Time { get; set; }

@@ -188,6 +188,34 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_last_step_window_saves_and_it_saves_the_four_collections_of_the_character()
+    {
+        var w = Build();
+        var items = ItemDatabase.Create([Wood, Terraformer, Battery, Base]);
+        var holder = new SceneObject("Saves");
+        holder.SetActive(false); // its load never starts: only its savers are used
+        var save = holder.AddComponent<SaveLoadManagerVt>();
+        var store = new ItemCollection("Store", 6);
+        (save.mm_InventoryCollection, save.mm_CharacterCollection, save.mm_SkillbarInventory, save.mm_SkillbarBuilding, save.mm_StoreCollection) =
+            (new CollectionSaver(w.Bag, items, "Inventory"), new CollectionSaver(w.Equip, items, "Character"),
+             new CollectionSaver(w.ItemBar, items, "SkillbarInventory"), new CollectionSaver(w.BuildBar, items, "SkillbarBuilding"),
+             new CollectionSaver(store, items, "Store"));
+        w.T.saveLoadManagerVt = save;
+        var character = save.CharacterCollectionSavers().Select(x => x!.Key).ToArray();
+
+        w.T.StartRoutine(nameof(TutorialNotificationManager.FinaliseStep1craftEnum), w.T.FinaliseStep1craftEnum());
+        w.T.StartRoutine(nameof(TutorialNotificationManager.FinaliseStep2craftEnum), w.T.FinaliseStep2craftEnum());
+        Advance(1f);
+        Assert.All(character, key => Assert.False(Prefs.HasKey(key), key));
+
+        w.T.StartRoutine(nameof(TutorialNotificationManager.FinaliseStep3craftEnum), w.T.FinaliseStep3craftEnum());
+        Advance(1f);
+        Assert.All(character, key => Assert.True(Prefs.HasKey(key), key));
+        Assert.False(Prefs.HasKey(save.mm_StoreCollection.Key));
+        Assert.True(w.Step3.IsVisible);
+    }
+
+    [Fact]
     public void A_new_player_is_led_from_the_map_to_the_last_placement_and_the_reward()
     {
         var w = Build();

@@ -56,10 +56,11 @@ internal static class AchievementsScreen
 
         var totalLabel = Label(body, "TotalLabel", "完成度", "Completed", 16);
         totalLabel.Alignment = TextAnchor.MiddleLeft;
-        totalLabel.RectTransform.Place(TopLeft, new Vector2(20f, -396f), new Vector2(72f, 40f));
+        // The label over its value: the plain decimal ("3.7037036") needs the column's width.
+        totalLabel.RectTransform.Place(TopLeft, new Vector2(20f, -378f), new Vector2(180f, 26f));
         var total = UIFactory.CreateText(body, "TotalAchievementTxt", "0", 18, CounterColor, TextAnchor.MiddleRight);
-        total.RectTransform.Place(TopLeft, new Vector2(92f, -396f), new Vector2(92f, 40f));
-        UIFactory.CreateText(body, "Percent", "%", 18, CounterColor, TextAnchor.MiddleLeft).RectTransform.Place(TopLeft, new Vector2(186f, -396f), new Vector2(16f, 40f));
+        total.RectTransform.Place(TopLeft, new Vector2(10f, -404f), new Vector2(170f, 32f));
+        UIFactory.CreateText(body, "Percent", "%", 18, CounterColor, TextAnchor.MiddleLeft).RectTransform.Place(TopLeft, new Vector2(182f, -404f), new Vector2(24f, 32f));
         achievements.TotalAchievementTxt = total;
 
         var list = UIFactory.CreateScrollList(body, "Rows", new Vector2(420f, 380f), 6f);

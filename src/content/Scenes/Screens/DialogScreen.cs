@@ -24,7 +24,7 @@ internal static class DialogScreen
     {
         var canvas = UIFactory.CreateCanvas("DialogMgr", 200);
         var mgr = canvas.GameObject.AddComponent<DialogMgr>();
-        var box = Panel(canvas.Transform, "Dialog", PanelColor, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(720f, 120f), active: false);
+        var box = Panel(canvas.Transform, "Dialog", PanelColor, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 120f), active: false);
         var info = UIFactory.CreateText(box.Transform, "Info", "", 26, Color.White);
         info.RectTransform.Stretch(20f, 10f, 20f, 10f);
         mgr.dialog = box.GameObject;

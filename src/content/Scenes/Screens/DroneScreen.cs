@@ -47,17 +47,20 @@ public static class DroneScreen
         window.HideSilently();
 
         // The countdown, on the HUD so it shows while the window is closed.
-        var bar = Panel(hudRoot, SearchBarName, PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(360f, 64f));
-        Label(bar.Transform, "Label", "无人机返回", "Drone back in", 18).RectTransform.Place(new Vector2(0f, 1f), new Vector2(90f, -14f), new Vector2(170f, 24f));
+        // Under the truck's hint; the slider along the bottom, clear of the digits above it.
+        var bar = Panel(hudRoot, SearchBarName, PanelColor, new Vector2(0.5f, 1f), new Vector2(0f, -106f), new Vector2(360f, 76f));
+        var label = Label(bar.Transform, "Label", "无人机返回", "Drone back in", 18);
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.RectTransform.Place(new Vector2(0f, 1f), new Vector2(14f, -10f), new Vector2(170f, 24f));
         var slider = UIFactory.CreateSlider(bar.Transform, "SearchSlider", 0f, 1f, 1f);
         slider.Interactable = false;
-        slider.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(330f, 14f));
+        slider.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(330f, 14f));
         ai.searchSlider = slider;
-        ai.searchBarHours = Digits(bar.Transform, "Hours", 215f);
-        Digits(bar.Transform, "Colon1", 245f).Text = ":";
-        ai.searchBarMinutes = Digits(bar.Transform, "Minutes", 275f);
-        Digits(bar.Transform, "Colon2", 305f).Text = ":";
-        ai.searchBarSeconds = Digits(bar.Transform, "Seconds", 335f);
+        ai.searchBarHours = Digits(bar.Transform, "Hours", 190f);
+        Digits(bar.Transform, "Colon1", 220f).Text = ":";
+        ai.searchBarMinutes = Digits(bar.Transform, "Minutes", 250f);
+        Digits(bar.Transform, "Colon2", 280f).Text = ":";
+        ai.searchBarSeconds = Digits(bar.Transform, "Seconds", 310f);
         bar.GameObject.SetActive(false);
         ai.searchBar = bar.GameObject;
         return ai;
@@ -66,7 +69,7 @@ public static class DroneScreen
     private static UIText Digits(Transform parent, string name, float x)
     {
         var t = UIFactory.CreateText(parent, name, "00", 22, Color.White);
-        t.RectTransform.Place(new Vector2(0f, 1f), new Vector2(x, -18f), new Vector2(34f, 28f));
+        t.RectTransform.Place(new Vector2(0f, 1f), new Vector2(x, -8f), new Vector2(34f, 28f));
         return t;
     }
 
@@ -98,6 +101,17 @@ public static class DroneScreen
         row.SearchableItemLevelLockTxt = UIFactory.CreateText(badge.Transform, "Text", "", 24, Color.White);
         row.SearchableItemLevelLockTxt.RectTransform.Stretch();
         row.SearchableItemLevelLockObj = badge.GameObject;
+
+        // The chosen row: a green frame and a tick, where a dimmed button alone read as switched off.
+        var frame = UIFactory.CreateImage(t, "Chosen", new Color(0.35f, 0.85f, 0.4f, 0.35f), Sprite.Rounded);
+        frame.RaycastTarget = false;
+        frame.RectTransform.Stretch(-4f, -4f, -4f, -4f);
+        var tick = UIFactory.CreateImage(frame.Transform, "Tick", new Color(0.45f, 1f, 0.5f, 1f), new Sprite("ChosenTick", SpriteShape.Check));
+        tick.RaycastTarget = false;
+        tick.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(36f, 36f));
+        frame.GameObject.SetActive(false);
+        var mark = button.GameObject.AddComponent<ChosenRowMark>();
+        (mark.Row, mark.Mark) = (row, frame.GameObject);
     }
 
     private static (UIImage, UIText) ItemCell(Transform row, string name, float x)
@@ -113,5 +127,19 @@ public static class DroneScreen
         var t = UIFactory.CreateText(parent, name, "", 24, Color.White);
         t.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(x, 0f), new Vector2(width, 34f));
         return t;
+    }
+}
+
+/// <summary>Shows a row's mark while it is the chosen one: switched off by its choice, not by the level it needs.</summary>
+public sealed class ChosenRowMark : Component
+{
+    public SearchItem? Row;
+    public SceneObject? Mark;
+
+    protected override void Update()
+    {
+        if (!Exists(Row) || !Exists(Mark) || !Exists(Row.button)) return;
+        bool chosen = !Row.button.Interactable && !(Row.SearchableItemLevelLockObj is { } badge && badge.ActiveSelf);
+        if (Mark.ActiveSelf != chosen) Mark.SetActive(chosen);
     }
 }

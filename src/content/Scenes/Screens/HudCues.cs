@@ -70,9 +70,9 @@ internal static class HudCues
             var ring = UIFactory.CreateImage(burst.Transform, "Ring", color, Sprite.Ring);
             ring.RaycastTarget = false;
             ring.RectTransform.Stretch();
-            var spark = UIFactory.CreateImage(burst.Transform, "Spark", Color.White, new Sprite("Spark", SpriteShape.Cross));
+            var spark = UIFactory.CreateImage(burst.Transform, "Spark", Color.White, Sprite.Circle);
             spark.RaycastTarget = false;
-            spark.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, 60f));
+            spark.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36f, 36f));
             float end = delay + 1.2f;
             var grow = AnimationCurve.FromPairs((0f, 0.1f), (delay, 0.1f), (end, 1.3f), (Cycle, 1.3f));
             var fade = AnimationCurve.FromPairs((0f, 0f), (delay, 1f), (end, 0f), (Cycle, 0f));

@@ -44,7 +44,8 @@ internal static class HudModesScreen
         var root = hud.Canvas.Transform;
 
         // Driving: the stick steers and throttles, Jump is the handbrake and Use gets out; running and boosting mean nothing.
-        var hint = Panel(root, DriveHintObject, PanelColor, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(520f, 44f), active: false);
+        // Above the item bar's two rows.
+        var hint = Panel(root, DriveHintObject, PanelColor, new Vector2(0.5f, 0f), new Vector2(0f, 196f), new Vector2(520f, 44f), active: false);
         Label(hint.Transform, "Text", "驾驶中：摇杆驾驶，“跳跃”手刹，“互动”下车", "Driving: stick to drive, Jump brakes, Use gets out", 18)
             .RectTransform.Stretch(8f, 4f, 8f, 4f);
         var walking = new List<SceneObject?> { menu.BuildingButton };

@@ -23,6 +23,8 @@ internal static class InventoryScreen
         save.skillInventoryLayout = w.ItemBar.Layout;
         save.skillBuildingLayout = w.BuildingBar.Layout;
         save.skillEquipeLayout = w.EquipBar.Layout;
+        // The building bar is the build mode's icon row too.
+        save.skillBuildIconLayout = w.BuildingBar.Layout;
         menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, canvas.GameObject];
         // The build help makes way for a window the player opens (it would lie over the bag).
         foreach (var window in w.Windows)

@@ -59,8 +59,8 @@ internal static class MapAndMonitorsScreen
 
     private static readonly (Type Ability, Sprite Icon)[] Icons =
     [
-        (typeof(SpeedChangeAbility), new Sprite("SprintIcon", SpriteShape.TriangleRight)),
-        (typeof(JumpAbility), new Sprite("JumpIcon", SpriteShape.TriangleUp)),
+        (typeof(SpeedChangeAbility), new Sprite("SprintIcon", SpriteShape.Chevrons)),
+        (typeof(JumpAbility), new Sprite("JumpIcon", SpriteShape.ArrowUp)),
         (typeof(SwimAbility), new Sprite("SwimIcon", SpriteShape.Ring)),
         (typeof(VehicleDriveAbility), new Sprite("DriveIcon", SpriteShape.RoundedRectangle)),
     ];
@@ -68,8 +68,9 @@ internal static class MapAndMonitorsScreen
     /// <summary>The icon of the running ability, beside the vitals; each character's abilities get their icons.</summary>
     private static void AbilityIcon(Transform hud, CharacterLibrary characters)
     {
-        var image = UIFactory.CreateImage(hud, "AbilityIndicator", new Color(1f, 1f, 1f, 0.85f), Sprite.Circle);
-        image.RectTransform.Place(new Vector2(0f, 1f), new Vector2(284f, -206f), new Vector2(48f, 48f));
+        // A small pale-blue sign (two chevrons running, an arrow jumping), not a white pointer's triangle.
+        var image = UIFactory.CreateImage(hud, "AbilityIndicator", new Color(0.6f, 0.88f, 1f, 0.9f), Sprite.Circle);
+        image.RectTransform.Place(new Vector2(0f, 1f), new Vector2(290f, -213f), new Vector2(34f, 34f));
         image.RaycastTarget = false;
         image.GameObject.AddComponent<AbilityIndicatorMonitorVt>().m_Image = image;
 
@@ -83,7 +84,7 @@ internal static class MapAndMonitorsScreen
         };
     }
 
-    public const string MapGroupObject = "Map";
+    public const string MapGroupObject = "MapCanvas";
     public const string WorldMapObject = "WorldMap";
     public const string MapBackgroundObject = "MapBackground";
     /// <summary>The large map's side: the whole island, 4,800 m, in 540 units.</summary>
@@ -91,15 +92,14 @@ internal static class MapAndMonitorsScreen
 
     private static MapRuntime Minimap(Transform hud, SceneObject camera, VoxelTerrain terrain)
     {
-        // The minimap, its button, the large map and its background share one group, whose clips open and close the large map.
-        var group = UIFactory.CreateRect(hud, MapGroupObject);
-        group.Stretch();
+        // The large map and its background lie over the HUD and its bars, on a canvas whose clips open and close them.
+        var group = UIFactory.CreateCanvas(MapGroupObject, 30);
         var background = UIFactory.CreateImage(group.Transform, MapBackgroundObject, new Color(0.02f, 0.05f, 0.09f, 0f), new Sprite("Interlaced", SpriteShape.Rectangle));
         background.RectTransform.Stretch();
         background.RaycastTarget = false;
         background.GameObject.SetActive(false);
 
-        var frame = Panel(group.Transform, MinimapObject, new Color(0.05f, 0.07f, 0.1f, 0.75f), new Vector2(0f, 1f), new Vector2(12f, -210f), new Vector2(170f, 170f));
+        var frame = Panel(hud, MinimapObject, new Color(0.05f, 0.07f, 0.1f, 0.75f), new Vector2(0f, 1f), new Vector2(12f, -210f), new Vector2(170f, 170f));
         frame.GameObject.AddComponent<UIMask>();
         var picture = UIFactory.CreateImage(frame.Transform, MapPictureObject, Color.White, Sprite.Square);
         picture.RaycastTarget = false;
@@ -112,7 +112,7 @@ internal static class MapAndMonitorsScreen
         var (worldMap, worldPicture) = WorldMap(group.Transform, camera);
 
         // Right of the large map, with the close button.
-        var help = Panel(hud, "MapHelpWindow", WindowColor, new Vector2(0.5f, 0.5f), new Vector2(330f, -40f), new Vector2(540f, 220f));
+        var help = Panel(group.Transform, "MapHelpWindow", WindowColor, new Vector2(0.5f, 0.5f), new Vector2(330f, -40f), new Vector2(540f, 220f));
         Label(help.Transform, "Text", "小地图显示你周围的岛屿：桶、箱子和集装箱都标在上面，搜刮后标记消失。",
             "The minimap shows the island around you: barrels, chests and containers are marked and vanish once looted.", 22)
             .RectTransform.Stretch(24f, 80f, 24f, 20f);
@@ -129,20 +129,32 @@ internal static class MapAndMonitorsScreen
         runtime.mapHelpWindow = helpWindow;
         var close = Button(help.Transform, "Close", "关闭", "Close", runtime, nameof(MapRuntime.ToggleMap), new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(180f, 52f));
         close.GameObject.AddComponent<DelayOnBtnHelp>();
-        runtime.mapOpenBtn = Button(group.Transform, MapButtonObject, "地图", "Map", runtime, nameof(MapRuntime.ToggleMap),
+        runtime.mapOpenBtn = Button(hud, MapButtonObject, "地图", "Map", runtime, nameof(MapRuntime.ToggleMap),
             new Vector2(0f, 1f), new Vector2(190f, -210f), new Vector2(84f, 40f));
         runtime.mapBtnAnim = MapButtonAnimator(group.GameObject, worldMap);
         runtime.mapBgAnim = BackgroundClips(group.GameObject);
 
         // The island picture is drawn once the island is loaded, on a worker: nothing edits the island while
         // the menu waits, and the load's frame is long enough without it.
+        Task<Texture2D>? job = null;
         Action? onLand = null;
         onLand = () =>
         {
             if (picture.IsAlive && terrain.IsAlive && terrain.Data is { } data)
-                terrain.StartRoutine(ShowWhenDrawn(Task.Run(() => MapPicture.Build(data, MapScale)), picture, worldPicture));
+                terrain.StartRoutine(ShowWhenDrawn(job = Task.Run(() => MapPicture.Build(data, MapScale)), picture, worldPicture));
         };
         EventHub.Register(HubEvents.OnLandLoaded, onLand);
+        // A game started before the worker is done (a slow machine, a new island) waits for the picture:
+        // the minimap is never an empty square in play.
+        Action<SceneObject>? onStart = null;
+        onStart = _ =>
+        {
+            if (job == null || !picture.IsAlive || picture.Sprite?.Texture != null) return;
+            try { job.Wait(); }
+            catch (AggregateException) { return; } // the routine logs it
+            Show(job, picture, worldPicture);
+        };
+        EventHub.Register(HubEvents.OnCameraAttachCharacter, onStart);
         return runtime;
     }
 
@@ -215,12 +227,20 @@ internal static class MapAndMonitorsScreen
     private static IEnumerator ShowWhenDrawn(Task<Texture2D> job, UIImage picture, UIImage worldPicture)
     {
         while (!job.IsCompleted) yield return null;
-        if (!job.IsCompletedSuccessfully) Log.Error($"The island map could not be drawn: {job.Exception?.GetBaseException().Message}");
-        else if (picture.IsAlive)
+        Show(job, picture, worldPicture);
+    }
+
+    private static void Show(Task<Texture2D> job, UIImage picture, UIImage worldPicture)
+    {
+        if (!picture.IsAlive) return;
+        if (!job.IsCompletedSuccessfully)
         {
-            picture.Sprite = new Sprite("IslandMap", job.Result);
-            if (worldPicture.IsAlive) worldPicture.Sprite = picture.Sprite;
+            Log.Error($"The island map could not be drawn: {job.Exception?.GetBaseException().Message}");
+            return;
         }
+        if (ReferenceEquals(picture.Sprite?.Texture, job.Result)) return;
+        picture.Sprite = new Sprite("IslandMap", job.Result);
+        if (worldPicture.IsAlive) worldPicture.Sprite = picture.Sprite;
     }
 
     private static MapRuntime? Runtime() =>

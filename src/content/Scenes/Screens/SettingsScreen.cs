@@ -50,8 +50,9 @@ internal static class SettingsScreen
         var shadows = Button(t, "ShadowBtn", "阴影", "Shadows", environment, nameof(EnvironmentManager.ShadowToggle), top, new Vector2(90f, -450f), new Vector2(240f, 56f));
         (environment.shadowOnIcon, environment.shadowOffIcon) = (ShadowIcon(shadows.Transform, "ShadowOnIcon", SpriteShape.Check, true),
             ShadowIcon(shadows.Transform, "ShadowOffIcon", SpriteShape.Cross, false));
-        Button(t, "DefaultBtn", "恢复默认", "Defaults", save, nameof(SaveLoadManagerVt.LoadDefault), top, new Vector2(-200f, -520f), new Vector2(300f, 56f));
-        Button(t, "Close", "关闭", "Close", window, nameof(UIWindow.Hide), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 56f));
+        // The defaults and the close button share the bottom row, left and right.
+        Button(t, "DefaultBtn", "恢复默认", "Defaults", save, nameof(SaveLoadManagerVt.LoadDefault), top, new Vector2(-200f, -530f), new Vector2(300f, 56f));
+        Button(t, "Close", "关闭", "Close", window, nameof(UIWindow.Hide), new Vector2(0.5f, 0f), new Vector2(190f, 34f), new Vector2(200f, 56f));
         return window;
     }
 

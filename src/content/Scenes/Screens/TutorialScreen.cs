@@ -41,6 +41,7 @@ public static class TutorialScreen
 
     private static readonly Color PointerColor = new(1f, 0.85f, 0.15f, 1f);
     private static readonly Color LockColor = new(0.05f, 0.06f, 0.08f, 0.88f);
+    private static readonly Color CoverColor = new(0.05f, 0.06f, 0.08f, 0.6f);
 
     public static TutorialNotificationManager Build(GameManagerParts parts)
     {
@@ -137,10 +138,14 @@ public static class TutorialScreen
         parts.SaveButton.Bind(t, nameof(TutorialNotificationManager.CancleSavePointer));
 
         // The truck's hint under the clock, hidden while the tutorial runs.
-        var drive = Label(root, "TruckHint", "卡车停在太空舱旁：走近后按“互动”上车", "The truck waits by the capsule: walk up and press Use", 16);
-        drive.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(460f, 22f));
-        drive.Color = new Color(0.85f, 0.9f, 0.95f, 0.9f);
-        (t.DriveLeft, t.DriveRight) = (drive.GameObject, drive.GameObject);
+        // On a dark strip: the pale line alone vanished against a bright sky.
+        var strip = UIFactory.CreatePanel(root, "TruckHint", new Color(0.05f, 0.07f, 0.1f, 0.6f), Sprite.Rounded);
+        strip.RaycastTarget = false;
+        strip.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -77f), new Vector2(440f, 24f));
+        var drive = Label(strip.Transform, "Text", "卡车停在太空舱旁：走近后按“互动”上车", "The truck waits by the capsule: walk up and press Use", 16);
+        drive.RectTransform.Stretch();
+        drive.Color = new Color(0.85f, 0.9f, 0.95f, 0.95f);
+        (t.DriveLeft, t.DriveRight) = (strip.GameObject, strip.GameObject);
         GameHost.AddReportPart("tutorial", _ => t.IsAlive ? Report(t) : null);
         menu.guiToEnableOnStart = [.. menu.guiToEnableOnStart, hudCanvas.GameObject, canvas.GameObject];
         hudCanvas.GameObject.SetActive(false);
@@ -286,16 +291,17 @@ public static class TutorialScreen
     private static SceneObject? KeyPointer(SceneObject? key, string name) =>
         key is null ? null : Arrow(key.Transform, name, new Vector2(0.5f, 1f), new Vector2(0f, 40f), SpriteShape.TriangleDown, "", "");
 
-    /// <summary>A dark cover over a button that takes its presses until the tutorial is done.</summary>
+    /// <summary>A dimming cover with a padlock over a button that takes its presses until the tutorial is done.</summary>
     private static SceneObject Lock(Selectable button, string name)
     {
         // A sibling drawn over the button, not a child: a press on a child would reach the button.
         var rect = button.RectTransform;
-        var cover = UIFactory.CreatePanel(button.Transform.Parent ?? button.Transform, name, LockColor, Sprite.Rounded);
+        var cover = UIFactory.CreatePanel(button.Transform.Parent ?? button.Transform, name, CoverColor, Sprite.Rounded);
         cover.RectTransform.Set(rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta);
-        var cross = UIFactory.CreateImage(cover.Transform, "Cross", new Color(1f, 1f, 1f, 0.6f), new Sprite(name + "Cross", SpriteShape.Cross));
-        cross.RaycastTarget = false;
-        cross.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22f, 22f));
+        // In the corner, so the button's label still reads through the cover.
+        var padlock = UIFactory.CreateImage(cover.Transform, "Padlock", new Color(1f, 0.82f, 0.3f, 0.95f), new Sprite(name + "Padlock", SpriteShape.Padlock));
+        padlock.RaycastTarget = false;
+        padlock.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(18f, 22f));
         cover.GameObject.SetActive(false);
         return cover.GameObject;
     }

@@ -22,14 +22,23 @@ public interface IHomeChests
 /// </summary>
 public sealed class NightSpawnPoint : Component, INightTimeListener
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public IHomeChests? HomeChests;
+        public bool bHomeChestOnce;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string NightProgress = "Game_FirstDayNightNumber";
     public const string SecondDayProgress = "Game_SecondDayNumber";
     public const string ThirdDayProgress = "Game_ThirdDayNumber";
 
     /// <summary>The home chests (null until their controller is in the scene).</summary>
-    public static IHomeChests? HomeChests { get; set; }
+    public static IHomeChests? HomeChests { get => S.HomeChests; set => S.HomeChests = value; }
     /// <summary>The home chests' once-per-process flag: the first switch after start hides them, every later one shows them.</summary>
-    public static bool bHomeChestOnce;
+    public static bool bHomeChestOnce { get => S.bHomeChestOnce; set => S.bHomeChestOnce = value; }
 
     public Vector3 spawnPointOffset;
     public int nsp_layersWhenPosition = (1 << LandTypes.SandLayer) | (1 << LandTypes.GroundLayer) | (1 << 4) | (1 << 9)

@@ -16,6 +16,14 @@ namespace Island.Game.World;
 /// </summary>
 public sealed class Vegetation : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public bool s_warnedTemplates;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const float WaterLevel = 128.5f;
     public const float BreakDrop = 1f;
     private const float ProbeHeight = 1000f, ProbeLength = 2000f;
@@ -49,7 +57,7 @@ public sealed class Vegetation : Component
     [NotCopied] private SceneObject? _listeningTo;
     [NotCopied] private Action? _update;
 
-    private static bool s_warnedTemplates;
+    private static ref bool s_warnedTemplates => ref S.s_warnedTemplates;
 
     protected override void Awake()
     {

@@ -24,15 +24,27 @@ public static class ToolDamage
 /// </summary>
 public static class ToolBlast
 {
-    private static readonly List<Collider> s_colliders = new(64);
-    private static readonly List<TovikWorldEntity> s_damaged = new(32);
-    private static readonly List<Rigidbody> s_pushed = new(32);
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly List<Collider> s_colliders = new(64);
+        public readonly List<TovikWorldEntity> s_damaged = new(32);
+        public readonly List<Rigidbody> s_pushed = new(32);
+        public int LastDamaged;
+        public int LastEvents;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static List<Collider> s_colliders => S.s_colliders;
+    private static List<TovikWorldEntity> s_damaged => S.s_damaged;
+    private static List<Rigidbody> s_pushed => S.s_pushed;
 
     /// <summary>Entities damaged by the last blast (for tests and the report).</summary>
-    public static int LastDamaged { get; private set; }
+    public static int LastDamaged { get => S.LastDamaged; private set => S.LastDamaged = value; }
 
     /// <summary>Hub events raised by the last blast.</summary>
-    public static int LastEvents { get; private set; }
+    public static int LastEvents { get => S.LastEvents; private set => S.LastEvents = value; }
 
     public static void Run(Vector3 point, float radius, float power, float upModifier, int damageType, string hubEvent, Transform attacker)
     {

@@ -8,11 +8,21 @@ namespace Island.Packages.Inventory.UI;
 /// </summary>
 public static class InventoryLanguage
 {
-    private static int _current = PairText.Chinese;
-    private static bool _providerFailed;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public int _current = PairText.Chinese;
+        public bool _providerFailed;
+        public Func<int>? Provider;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref int _current => ref S._current;
+    private static ref bool _providerFailed => ref S._providerFailed;
 
     /// <summary>Answers the language in force; null falls back to <see cref="Current"/>'s own value.</summary>
-    public static Func<int>? Provider { get; set; }
+    public static Func<int>? Provider { get => S.Provider; set => S.Provider = value; }
 
     /// <summary>The language in force; anything but English reads as Chinese.</summary>
     public static int Current

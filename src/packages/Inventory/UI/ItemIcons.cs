@@ -11,11 +11,19 @@ namespace Island.Packages.Inventory.UI;
 /// </summary>
 public static class ItemIcons
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<ItemIcon, Sprite> Cache = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const int Size = 64;
     private const int Samples = 3;
     private const float Edge = 0.075f;
 
-    private static readonly Dictionary<ItemIcon, Sprite> Cache = new();
+    private static Dictionary<ItemIcon, Sprite> Cache => S.Cache;
 
     /// <summary>The sprite of an icon (made once, its texture drawn when first shown).</summary>
     public static Sprite SpriteFor(ItemIcon icon)
@@ -176,18 +184,24 @@ public static class ItemIcons
             case IconShape.Box:
                 if (!Box(u, v, 0f, 0f, 0.72f, 0.62f)) return 0;
                 return MathF.Abs(u) < 0.08f || MathF.Abs(v - 0.3f) < 0.05f ? 2 : 1;
-            case IconShape.Plank:
+            case IconShape.Boards:
             {
-                float pu = u * 0.94f + v * 0.34f, pv = v * 0.94f - u * 0.34f;
-                if (!Box(pu, pv, 0f, 0f, 0.82f, 0.26f)) return 0;
-                return MathF.Abs(pv - 0.08f) < 0.03f || MathF.Abs(pv + 0.1f) < 0.03f ? 2 : 1;
+                if (!Box(u, v, 0f, 0f, 0.72f, 0.8f)) return 0;
+                if (Box(u, v, 0f, 0.35f, 0.72f, 0.07f) || Box(u, v, 0f, -0.35f, 0.72f, 0.07f)) return 2;
+                return MathF.Abs(MathX.Repeat(u + 0.72f, 0.36f) - 0.18f) > 0.15f ? 2 : 1;
             }
-            case IconShape.Wall:
+            case IconShape.Block:
             {
-                if (!Box(u, v, 0f, 0f, 0.8f, 0.6f)) return 0;
-                if (MathF.Abs(v - 0.2f) < 0.04f || MathF.Abs(v + 0.2f) < 0.04f) return 2;
-                float off = v > 0.2f || v < -0.2f ? 0f : 0.4f;
-                return MathF.Abs(MathX.Repeat(u + off, 0.8f) - 0.4f) < 0.035f ? 2 : 1;
+                // The front face below, the top face leaning back above it in the lighter colour.
+                if (Box(u, v, 0f, -0.3f, 0.8f, 0.32f))
+                    return MathF.Abs(MathX.Repeat(u + 0.8f, 0.4f) - 0.2f) > 0.18f ? 2 : 1;
+                float back = (v - 0.02f) * 0.5f;
+                return v >= 0.02f && v < 0.5f && u > -0.8f + back && u < 0.8f + back ? 2 : 0;
+            }
+            case IconShape.Board:
+            {
+                if (!Box(u, v, 0f, 0f, 0.88f, 0.2f)) return 0;
+                return MathF.Abs(v - 0.06f) < 0.025f || (MathF.Abs(v + 0.08f) < 0.025f && u > -0.4f) ? 2 : 1;
             }
             case IconShape.Window:
                 if (!Box(u, v, 0f, 0f, 0.72f, 0.72f)) return 0;

@@ -16,11 +16,19 @@ namespace Island.Packages.Inventory.UI;
 /// </summary>
 public sealed class LootWindowView : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly List<Action<LootWindowView>> OpenedHooks = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string DefaultTakeAllLabel = "全部领取/Pick all";
     public const string BagFullText = "背包已满，放不下的物品留在箱子里/BAG IS FULL: WHAT DOES NOT FIT STAYS IN THE BOX";
 
     /// <summary>Run after every opening, once the window is shown and <see cref="Source"/> is set.</summary>
-    public static readonly List<Action<LootWindowView>> OpenedHooks = new();
+    public static List<Action<LootWindowView>> OpenedHooks => S.OpenedHooks;
 
     [NotCopied] private Action<Lootable>? _onDestroyRequested;
     [NotCopied] private Action<CurrencyWallet, int, int>? _onCurrency;

@@ -11,7 +11,15 @@ namespace Island.Packages.Inventory.UI;
 /// </summary>
 public sealed class NoticeDisplay : Component
 {
-    private static NoticeDisplay? s_current;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public NoticeDisplay? s_current;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref NoticeDisplay? s_current => ref S.s_current;
     private float _left;
 
     public const float DefaultDuration = 3f;

@@ -11,12 +11,23 @@ namespace Island.Packages.Inventory.UI;
 /// </summary>
 public static class PlayerInputLimit
 {
-    private static SceneObject? _owner;
-    private static GameEngine? _engine;
-    private static readonly List<CharacterControllerHandler> Silenced = new();
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public SceneObject? _owner;
+        public GameEngine? _engine;
+        public readonly List<CharacterControllerHandler> Silenced = new();
+        public Action<SceneObject?>? Changed;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref SceneObject? _owner => ref S._owner;
+    private static ref GameEngine? _engine => ref S._engine;
+    private static List<CharacterControllerHandler> Silenced => S.Silenced;
 
     /// <summary>Raised after the limit is set, moved or removed, with the object it now allows (null: none).</summary>
-    public static event Action<SceneObject?>? Changed;
+    public static event Action<SceneObject?>? Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
     /// <summary>The object input is limited to, or null when there is no limit.</summary>
     public static SceneObject? LimitedTo
@@ -84,7 +95,7 @@ public static class PlayerInputLimit
 
     private static void Notify()
     {
-        try { Changed?.Invoke(_owner); }
+        try { S.Changed?.Invoke(_owner); }
         catch (Exception e) { Log.Error($"Input limit: a listener failed: {e}"); }
     }
 

@@ -13,13 +13,28 @@ namespace Island.Packages.Inventory.UI;
 /// </summary>
 public static class SlotDragDrop
 {
-    private static GameEngine? _engine;
-    private static SlotView? _source;
-    private static Item? _item;
-    private static int _amount;
-    private static UIImage? _ghost;
-    private static UIText? _ghostText;
-    private static bool _splitMode;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public GameEngine? _engine;
+        public SlotView? _source;
+        public Item? _item;
+        public int _amount;
+        public UIImage? _ghost;
+        public UIText? _ghostText;
+        public bool _splitMode;
+        public Action<SlotView, ItemCollection, int>? Dropped;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref GameEngine? _engine => ref S._engine;
+    private static ref SlotView? _source => ref S._source;
+    private static ref Item? _item => ref S._item;
+    private static ref int _amount => ref S._amount;
+    private static ref UIImage? _ghost => ref S._ghost;
+    private static ref UIText? _ghostText => ref S._ghostText;
+    private static ref bool _splitMode => ref S._splitMode;
 
     /// <summary>Drags carry half a stack while set (the touch stand-in for holding Shift).</summary>
     public static bool SplitMode
@@ -46,7 +61,7 @@ public static class SlotDragDrop
     public static int Amount => IsDragging ? _amount : 0;
 
     /// <summary>After a drop that moved units: the source slot, the collection they went to, the units.</summary>
-    public static event Action<SlotView, ItemCollection, int>? Dropped;
+    public static event Action<SlotView, ItemCollection, int>? Dropped { add => S.Dropped += value; remove => S.Dropped -= value; }
 
     /// <summary>Units a drag of <paramref name="stack"/> carries: all, or half with the split modifier.</summary>
     public static int DragAmount(int stack, bool split) => split && stack > 1 ? stack / 2 : stack;
@@ -127,7 +142,7 @@ public static class SlotDragDrop
 
     private static void RaiseDropped(SlotView source, ItemCollection to, int moved)
     {
-        try { Dropped?.Invoke(source, to, moved); }
+        try { S.Dropped?.Invoke(source, to, moved); }
         catch (Exception e) { Log.Error($"Drag and drop: a listener failed: {e}"); }
     }
 

@@ -10,10 +10,18 @@ namespace Island.Packages.Inventory.UI;
 /// </summary>
 public class UIWindow : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly List<Action<UIWindow>> ShownHooks = new();
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     private string _windowName = "";
 
     /// <summary>Run after every window's own show and its listeners, in list order.</summary>
-    public static readonly List<Action<UIWindow>> ShownHooks = new();
+    public static List<Action<UIWindow>> ShownHooks => S.ShownHooks;
 
     /// <summary>The window's name, by which hooks tell windows apart; the object's name unless set.</summary>
     public string WindowName

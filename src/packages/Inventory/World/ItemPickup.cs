@@ -13,8 +13,18 @@ namespace Island.Packages.Inventory.World;
 /// </summary>
 public sealed class ItemPickup : WorldInteractable
 {
-    private static readonly Dictionary<ItemIcon, Mesh> Meshes = new();
-    private static Material? s_material;
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<ItemIcon, Mesh> Meshes = new();
+        public Material? s_material;
+        public Action<ItemPickup, ItemDefinition, int>? PickedUp;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static Dictionary<ItemIcon, Mesh> Meshes => S.Meshes;
+    private static ref Material? s_material => ref S.s_material;
 
     private float _phase;
 
@@ -35,7 +45,7 @@ public sealed class ItemPickup : WorldInteractable
     public override bool CanInteract => Definition is not null && Amount > 0;
 
     /// <summary>After units were picked up: the pick-up, the kind and the units.</summary>
-    public static event Action<ItemPickup, ItemDefinition, int>? PickedUp;
+    public static event Action<ItemPickup, ItemDefinition, int>? PickedUp { add => S.PickedUp += value; remove => S.PickedUp -= value; }
 
     public override void Interact(Transform player) => PickUp();
 
@@ -55,7 +65,7 @@ public sealed class ItemPickup : WorldInteractable
         Amount = rest;
         if (taken > 0)
         {
-            try { PickedUp?.Invoke(this, def, taken); }
+            try { S.PickedUp?.Invoke(this, def, taken); }
             catch (Exception e) { Log.Error($"'{Name}': a pick-up listener failed: {e}"); }
         }
         if (rest > 0)

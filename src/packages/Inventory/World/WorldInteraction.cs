@@ -16,20 +16,37 @@ namespace Island.Packages.Inventory.World;
 /// </summary>
 public static class WorldInteraction
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public readonly ActiveSet<WorldInteractable> Active = new();
+        public GameEngine? _engine;
+        public Transform? _player;
+        public Transform? _found;
+        public float _nextSearch;
+        public ItemCollection? _inventory;
+        public LootWindowView? _lootWindow;
+        public int _resolvedFrame = -1;
+        public Key ActionKey = Key.E;
+        public Action<WorldInteractable>? Interacted;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
     public const string ActionButton = "Action";
     public const float PlayerSearchInterval = 0.5f;
 
-    internal static readonly ActiveSet<WorldInteractable> Active = new();
+    internal static ActiveSet<WorldInteractable> Active => S.Active;
 
-    private static GameEngine? _engine;
-    private static Transform? _player;
-    private static Transform? _found;
-    private static float _nextSearch;
-    private static ItemCollection? _inventory;
-    private static LootWindowView? _lootWindow;
-    private static int _resolvedFrame = -1;
+    private static ref GameEngine? _engine => ref S._engine;
+    private static ref Transform? _player => ref S._player;
+    private static ref Transform? _found => ref S._found;
+    private static ref float _nextSearch => ref S._nextSearch;
+    private static ref ItemCollection? _inventory => ref S._inventory;
+    private static ref LootWindowView? _lootWindow => ref S._lootWindow;
+    private static ref int _resolvedFrame => ref S._resolvedFrame;
 
-    public static Key ActionKey { get; set; } = Key.E;
+    public static Key ActionKey { get => S.ActionKey; set => S.ActionKey = value; }
 
     /// <summary>The player's transform; when null the scene's character is found and used.</summary>
     public static Transform? Player
@@ -53,7 +70,7 @@ public static class WorldInteraction
     }
 
     /// <summary>After an object answered the player's press.</summary>
-    public static event Action<WorldInteractable>? Interacted;
+    public static event Action<WorldInteractable>? Interacted { add => S.Interacted += value; remove => S.Interacted -= value; }
 
     /// <summary>The action was pressed this frame.</summary>
     public static bool ActionPressed => Input.GetButtonDown(ActionButton) || Input.GetKeyDown(ActionKey);
@@ -116,7 +133,7 @@ public static class WorldInteraction
         try
         {
             target.Interact(player);
-            Interacted?.Invoke(target);
+            S.Interacted?.Invoke(target);
         }
         catch (Exception e)
         {
