@@ -169,6 +169,27 @@ public sealed class LookRayTests : IDisposable
         _world.GameEngine.Detach();
     }
 
+    [Theory]
+    [InlineData(24, true)]  // the ground hides it
+    [InlineData(20, true)]  // and the sand
+    [InlineData(0, false)]  // a crate in the way does not
+    public void A_creature_bar_behind_a_hill_is_not_drawn_and_shows_again_in_the_open(int layer, bool hides)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 1f, 0f);
+        var animal = new SceneObject("Animal");
+        animal.Transform.Position = new Vector3(0f, 0f, 12f);
+        var ui = TovikCreatureControlUI.AddTo(animal);
+        var hill = _world.Block(new Vector3(-5f, 0f, 5f), new Vector3(5f, 4f, 7f), "Hill", layer).GameObject;
+
+        _world.Run(0.2f);
+        Assert.Equal(!hides, ui.StatusCanvas!.Enabled);
+        SceneObject.DestroyImmediate(hill);
+        _world.Run(0.2f);
+        Assert.True(ui.StatusCanvas.Enabled);
+    }
+
     [Fact]
     public void A_label_within_reach_is_refreshed_every_half_second_and_stays_a_tenth_longer()
     {

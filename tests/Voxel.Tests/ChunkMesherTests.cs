@@ -283,4 +283,57 @@ public class ChunkMesherTests
                 }
         return faces;
     }
+
+    [Fact]
+    public void Merged_faces_on_slopes_point_out_of_the_ground_and_wind_clockwise_from_outside()
+    {
+        // Terraced slopes in four directions, steps of one and two voxels, grass over sand at the foot.
+        var data = VoxelData.Empty(1, 1);
+        for (int x = 0; x < VoxelData.ChunkSize; x++)
+            for (int z = 0; z < VoxelData.ChunkSize; z++)
+            {
+                int top = 20 + Math.Abs(x - 60) / 3 + Math.Abs(z - 50) * 2 / 5;
+                for (int y = 0; y <= top; y++) data.Set(x, y, z, y > 24 ? LandType.Grass : LandType.Sand);
+            }
+        var mesh = new ChunkMeshBuffers();
+        Assert.True(ChunkMesher.Build(data, 0, 0, mesh));
+
+        int merged = 0;
+        foreach (var part in new[] { mesh.Ground, mesh.Sand })
+            for (int q = 0; q < part.QuadCount; q++)
+            {
+                var normal = part.Normals[q * 4];
+                for (int t = 0; t < 2; t++)
+                {
+                    var a = part.Positions[part.Indices[q * 6 + t * 3]];
+                    var b = part.Positions[part.Indices[q * 6 + t * 3 + 1]];
+                    var c = part.Positions[part.Indices[q * 6 + t * 3 + 2]];
+                    Assert.Equal(normal, Vector3.Normalize(Vector3.Cross(b - a, c - a)));
+                }
+                // Every voxel face the quad covers has solid ground behind it and air in front.
+                var min = Vector3.Min(part.Positions[q * 4], part.Positions[q * 4 + 2]);
+                var max = Vector3.Max(part.Positions[q * 4], part.Positions[q * 4 + 2]);
+                int cells = 0;
+                for (float x = min.X + 0.5f; x < Math.Max(max.X, min.X + 1f); x++)
+                    for (float y = min.Y + 0.5f; y < Math.Max(max.Y, min.Y + 1f); y++)
+                        for (float z = min.Z + 0.5f; z < Math.Max(max.Z, min.Z + 1f); z++)
+                        {
+                            var onFace = new Vector3(
+                                normal.X != 0 ? min.X : x, normal.Y != 0 ? min.Y : y, normal.Z != 0 ? min.Z : z);
+                            var inside = onFace - normal * 0.5f;
+                            var outside = onFace + normal * 0.5f;
+                            Assert.True(data.IsSolid((int)MathF.Floor(inside.X), (int)MathF.Floor(inside.Y), (int)MathF.Floor(inside.Z)), $"quad {q} at {onFace}: no ground behind");
+                            Assert.False(Solid(data, outside), $"quad {q} at {onFace}: ground in front");
+                            cells++;
+                        }
+                if (cells > 1) merged++;
+            }
+        Assert.True(merged > 50, $"only {merged} merged quads");
+    }
+
+    private static bool Solid(VoxelData data, Vector3 p)
+    {
+        int x = (int)MathF.Floor(p.X), y = (int)MathF.Floor(p.Y), z = (int)MathF.Floor(p.Z);
+        return x >= 0 && z >= 0 && x < VoxelData.ChunkSize && z < VoxelData.ChunkSize && y >= 0 && data.IsSolid(x, y, z);
+    }
 }

@@ -94,6 +94,9 @@ internal static class Shaders
             light += pointLight(uPointPos1, uPointColor1, n);
             light += pointLight(uPointPos2, uPointColor2, n);
             light += pointLight(uPointPos3, uPointColor3, n);
+            // The sum rolls off toward white instead of clipping: sunlit grass keeps its green, and faces
+            // turned from the sun keep about half the light of those facing it.
+            light = 1.05 * (1.0 - exp(-1.25 * light));
             vec3 c = mix(base.rgb, base.rgb * light, uLit);
             if (uFogParams.x > 0.5)
             {

@@ -108,7 +108,8 @@ internal static class SkyShaders
         out vec4 finalColor;
 
         // The model's brightness is tuned for its own units; this is the gain into screen colour.
-        const float Gain = 26.0;
+        const float Gain = 55.0;
+        const float ForenoonScaleHeight = 0.06;
 
         float scaleFit(float c)
         {
@@ -161,6 +162,9 @@ internal static class SkyShaders
             vec3 c1 = front * fKmESun;
             float cosA = -dot(L, ray);
             vec3 col = 0.75 * (1.0 + cosA * cosA) * c0 + miePhase(cosA, g, g2) * c1;
+            // A thinner air (the afternoon's and dusk's shorter scale height) would darken the whole day sky:
+            // its column keeps the forenoon's brightness, up to threefold.
+            col *= clamp(ForenoonScaleHeight * fScaleOverScaleDepth / max(fScale, 1e-9), 1.0, 3.0);
             if (DualSunsFactors.x > 0.0)
             {
                 float c2 = -dot(normalize(v3LightDirMoon), ray);

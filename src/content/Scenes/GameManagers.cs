@@ -87,13 +87,15 @@ public static class GameManagers
     public const float MinimumHealthOnStart = 30f;
     public const float MinimumEnergyOnStart = 300f;
     public const float MinimumWaterOnStart = 30f;
-    public const int BeginningHour = 8;
+    /// <summary>A first game starts in the forenoon, under a blue sky.</summary>
+    public const int BeginningHour = 10;
     public const int BeginningDay = 1;
     public const int BeginningMonth = 1;
 
-    // The clock: a game minute every quarter second by day (three at night), so a whole day takes about four real minutes.
-    public const float ClockTickSeconds = 0.25f;
-    public const int MorningTime = 6;
+    // The clock: a game minute a second by day, three by night. The sun light is on from 9:00 to 21:00, so a day
+    // takes twelve minutes of play and a night (21:00 to 9:00) four: time to walk home and sleep, or to see it through.
+    public const float ClockTickSeconds = 1f;
+    public const int MorningTime = 9;
     public const int NightTime = 20;
 
     // The vitals' drains: water lasts about a quarter of an hour, a sprint some three minutes.

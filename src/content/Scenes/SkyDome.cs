@@ -19,10 +19,25 @@ public static class SkyDome
     public const float LightDistance = 10000f;
 
     /// <summary>
-    /// Hours the sky's phases are moved by. The sun rig's day is 12 hours long; −3 centres it on the clock's
-    /// day (6 to 21), so the sun rises about 7:20 and sets about 19:20, and the sky's day runs 6 to 19.4.
+    /// Hours the sky's phases are moved by, chosen with the clock's day (sun light from 9:00 to 21:00) and the
+    /// ambient's fixed hours (dawn from 9, day from 12, dusk from 20, night from 22): the sun rig's 12-hour arc
+    /// rises about 9:20 and sets about 21:20, the sky brightens from 8:00, stays blue until about 15:00,
+    /// reddens from about 16:00 and goes dark just after the sun light goes out.
     /// </summary>
-    public const float ShiftDawn = -3f;
+    public const float ShiftDawn = -1f;
+    /// <summary>The hour (before the shift) the sky's sun has set: its sunset starts as the clock's night does, at 21:00, and ends 18 minutes later.</summary>
+    public const float NightTimeMax = 22.3f;
+    /// <summary>
+    /// The preset blends move by frame time × this per clock tick: fast enough that even at a high frame rate
+    /// their slowest rows (a twentieth of the rate) arrive within a few ticks; at a low one they jump.
+    /// </summary>
+    public const float BlendSpeed = 1000f;
+
+    // The ambient light by the sky's fixed hours: dawn 9 to 12, day 12 to 20, dusk 20 to 22, night from 22 to 9.
+    public static readonly Color DayAmbient = new(0.5f, 0.51f, 0.55f, 1f);
+    public static readonly Color DawnAmbient = new(0.42f, 0.4f, 0.42f, 1f);
+    public static readonly Color DuskAmbient = new(0.3f, 0.25f, 0.26f, 1f);
+    public static readonly Color NightAmbient = new(0.11f, 0.13f, 0.21f, 1f);
 
     /// <summary>The game's sky, wired to the clock; the sun and moon lights join the rig.</summary>
     public static SkyDomeManager Build(EnvironmentManager clock, Light sun, Light moon, Transform camera)
@@ -34,10 +49,14 @@ public static class SkyDome
 
         sky.ModernLighting = true;
         sky.Preset = 0;
-        // Ambient follows the phases; the clock rewrites the time every tick, so the sky's own advance is only a blend rate.
+        // Ambient follows the phases. The clock alone moves the time: at this blend speed the sky's own advance
+        // would put it some minutes ahead at every update, so it is throttled to never.
         sky.Auto_Cycle_Sky = true;
-        sky.SPEED = 1f;
+        sky.SPEED = BlendSpeed;
+        sky.LimitSunUpdateRate = true;
+        sky.Update_sun_every = float.MaxValue;
         sky.Shift_dawn = ShiftDawn;
+        sky.NightTimeMax = NightTimeMax;
         // With the roll of 180° the quarter-hour turn and the clock's angle go the same way.
         sky.Rot_Sun_Y = 170f;
         sky.Rot_Sun_Z = 180f;
@@ -45,10 +64,10 @@ public static class SkyDome
         sky.PlanetScale = 10000f;
         sky.SunFollowHero = true;
         sky.Cam_tranform = camera;
-        sky.Day_Ambient_Color = new Color(0.42f, 0.43f, 0.46f, 1f);
-        sky.Dawn_Ambient_Color = new Color(0.36f, 0.34f, 0.36f, 1f);
-        sky.Dusk_Ambient_Color = new Color(0.3f, 0.25f, 0.26f, 1f);
-        sky.Night_Ambient_Color = new Color(0.11f, 0.13f, 0.21f, 1f);
+        sky.Day_Ambient_Color = DayAmbient;
+        sky.Dawn_Ambient_Color = DawnAmbient;
+        sky.Dusk_Ambient_Color = DuskAmbient;
+        sky.Night_Ambient_Color = NightAmbient;
         clock.skyManager = sky;
         return sky;
     }

@@ -199,7 +199,26 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         var t = Transform;
         t.LookAt(m_Camera.Transform.Position, MathX.Up);
         t.LocalRotation = t.LocalRotation * HalfTurn;
+        HideBehindGround(m_Camera.Transform.Position, t.Position);
     }
+
+    /// <summary>Layers that hide a status canvas behind them: the sand and the ground.</summary>
+    public int OccludingLayers = 1 << 20 | 1 << 24;
+
+    /// <summary>
+    /// The canvas is drawn over the world, so it would show through a hill: it is switched off while the
+    /// ground stands between the camera and it, looked at every few frames.
+    /// </summary>
+    private void HideBehindGround(Vector3 camera, Vector3 at)
+    {
+        var canvas = StatusCanvas;
+        // Spread over the frames by the instance, so a herd's bars are not all looked at in one frame.
+        if (canvas is null || OccludingLayers == 0 || (GameTime.FrameCount + InstanceId) % OcclusionEvery != 0) return;
+        bool hidden = Physics.Linecast(camera, at, OccludingLayers);
+        if (canvas.Enabled == hidden) canvas.Enabled = !hidden;
+    }
+
+    private const int OcclusionEvery = 4;
 
     protected override void OnDisable()
     {

@@ -106,7 +106,7 @@ public partial class SelectorObject : TovikObject
         float nearest = float.PositiveInfinity;
         SceneObject? best = null;
         // A copy of the master: trying objects must not disturb its binding or counterparts.
-        var test = new TargetObject(master.OwnerComponent, master);
+        var test = master.SelectionTest();
         var own = Owner;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -200,6 +200,12 @@ public class SelectionCriteriaObject : TovikDataObject
         set
         {
             var groups = ConditionGroups;
+            if (value is not null && value.Count == groups.Count && !value.Contains(null!) && !groups.Contains(null!))
+            {
+                // Same shape: copied into the groups there, so refreshing a copy allocates nothing.
+                for (int i = 0; i < groups.Count; i++) groups[i].Copy(value[i]);
+                return;
+            }
             groups.Clear();
             if (value is null) return;
             foreach (var g in value) groups.Add(new SelectionConditionGroupObject(g));

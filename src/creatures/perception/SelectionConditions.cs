@@ -43,6 +43,12 @@ public class SelectionConditionGroupObject : TovikDataObject
         set
         {
             var list = Conditions;
+            if (value is not null && value.Count == list.Count && !value.Contains(null!) && !list.Contains(null!))
+            {
+                // Same shape: copied into the conditions there (a refreshed copy allocates nothing).
+                for (int i = 0; i < list.Count; i++) list[i].Copy(value[i]);
+                return;
+            }
             list.Clear();
             if (value is null) return;
             foreach (var c in value) list.Add(new SelectionConditionObject(c));
@@ -60,7 +66,8 @@ public class SelectionConditionGroupObject : TovikDataObject
         if (source is null) return;
         Enabled = source.Enabled;
         UseUpdateLastPosition = source.UseUpdateLastPosition;
-        Conditions = source.m_Conditions ?? new List<SelectionConditionObject>();
+        if (source.m_Conditions is { } conditions) Conditions = conditions;
+        else m_Conditions?.Clear();
     }
 
     public void ResetStatus()

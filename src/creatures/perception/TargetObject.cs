@@ -319,6 +319,34 @@ public partial class TargetObject : TargetDataObject
     protected bool m_IsInFieldOfView, m_IsVisible, m_IsAudible, m_IsSmellable;
     [NotCopied] private List<Collider>? m_Overlaps;
     [NotCopied] private List<SceneObject>? m_Candidates;
+    [NotCopied] private SelectorObject? m_Chooser;
+    [NotCopied] private TovikWorldBehaviour? m_ChooserOwner;
+    [NotCopied] private TargetObject? m_SelectionTest;
+
+    // Weighing every object runs each sense cycle: the selector and the copy the objects are tried on are
+    // kept and refreshed (allocation free) instead of made anew.
+    private SelectorObject Chooser()
+    {
+        var owner = OwnerComponent;
+        if (m_Chooser is null || !ReferenceEquals(m_ChooserOwner, owner))
+        {
+            m_Chooser = new SelectorObject(owner);
+            m_ChooserOwner = owner;
+        }
+        else if (owner is TovikCreatureCharacter creature) m_Chooser.Init(creature.Creature);
+        return m_Chooser;
+    }
+
+    /// <summary>A copy of this target to try objects on: its binding may change freely, its settings are this target's.</summary>
+    internal TargetObject SelectionTest()
+    {
+        var test = m_SelectionTest;
+        if (test is null || !ReferenceEquals(test.OwnerComponent, OwnerComponent)) return m_SelectionTest = new TargetObject(OwnerComponent, this);
+        // What the checks read, as a fresh copy would hold it (the timers take the master's running time).
+        test.Selectors.Copy(Selectors);
+        test.Move.Copy(Move);
+        return test;
+    }
 
     public TargetObject() { }
     public TargetObject(TargetType type) : base(type) { }
@@ -602,7 +630,7 @@ public partial class TargetObject : TargetDataObject
             var list = m_Candidates ??= new List<SceneObject>();
             FindSelectionCandidates(owner, list);
             Selectors.AlternateObjectsCount = list.Count;
-            choice = new SelectorObject(OwnerComponent).SelectBestSceneObject(this, list);
+            choice = Chooser().SelectBestSceneObject(this, list);
         }
         else
         {

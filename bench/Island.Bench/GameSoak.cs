@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Numerics;
+using Island.Content;
+using Island.Creatures.Core;
+using Island.Engine;
+using Island.Engine.Host;
+
+namespace Island.Bench;
+
+/// <summary>
+/// By hand, not in CI: the real game headless for hours of 1/60 s frames on one data folder, replaying an input
+/// script (a walk), saving from the HUD every 15 minutes, closing the death page whenever it shows and starting
+/// the game again from the menu. Every hour it prints the managed memory as the report reads it and after a full
+/// collection; every 10 s it looks for positions that are not finite and times how long each creature has
+/// stayed in one mode within a metre of one spot. At the end: the warnings and errors by text, and the longest
+/// such stays of living and of dead creatures. Exit 1 on an error or a position that is not finite.
+/// dotnet run -c Release --project bench/Island.Bench -- game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT]
+/// </summary>
+public static class GameSoak
+{
+    private const float Dt = 1f / 60f;
+    private const int CheckEvery = 600, RestartEvery = 300, FramesPerHour = 216_000;
+
+    private static IClickable? Shown(GameEngine engine, string name)
+    {
+        foreach (var b in engine.FindAllOfType<IClickable>(false))
+            if (b.GameObject.ActiveInHierarchy && b.Interactable && (b.GameObject.Name == name || b.Operation == name)) return b;
+        return null;
+    }
+
+    private sealed class Stay
+    {
+        public string Name = "";
+        public string Mode = "";
+        public Vector3 Spot;
+        public int Since;
+        public bool Dead;
+    }
+
+    public static int Run(string dataDir, string script, int seed, double hours, string? report = null)
+    {
+        var messages = new Dictionary<string, int>(StringComparer.Ordinal);
+        Log.Sink = (level, text) =>
+        {
+            if (level < LogLevel.Warning) return;
+            string key = Log.Prefix(level) + (text.Length > 120 ? text[..120] : text);
+            messages[key] = messages.GetValueOrDefault(key) + 1;
+        };
+        // As the headless executable runs: chunks are built in the frame that asks for them.
+        Island.Voxel.Chunks.VoxelTerrain.InlineBuilds = true;
+        int frames = (int)(hours * FramesPerHour);
+        var options = new HostOptions { Headless = true, DataDir = dataDir, InputFile = script, Seed = seed, Frames = frames, ReportFile = report };
+        if (!GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error) || host == null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        var engine = host.GameEngine;
+        var stays = new Dictionary<TovikCreatureControl, Stay>();
+        var seen = new HashSet<TovikCreatureControl>();
+        (string Name, string Mode, int Frames, bool Dead) longestLiving = default, longestDead = default;
+        int nonFinite = 0;
+        string firstNonFinite = "";
+        var clock = Stopwatch.StartNew();
+        Console.WriteLine("hour  reported MB  managed MB  scene objects  creatures (dead)  deaths  wall s");
+        int menuSince = -1, restarts = 0, lastSave = 0, saves = 0;
+        for (int f = 1; !host.ShouldStop; f++)
+        {
+            host.Frame(Dt);
+            if (f % RestartEvery == 0)
+            {
+                // A death stops game time: close its page, and start again once the menu has stood for 15 s.
+                if (Shown(engine, "DeathCloseBtn") is { } close) { close.Click(); restarts++; }
+                // The menu's save every 15 minutes, when the HUD shows it (not while dead or in the menu).
+                if (f - lastSave >= 900 * 60 && Shown(engine, "HudSaveBtn") is { } save) { save.Click(); lastSave = f; saves++; }
+                var start = f > 60 * 60 ? Shown(engine, "VtGameStart") : null;
+                if (start == null) menuSince = -1;
+                else if (menuSince < 0) menuSince = f;
+                else if (f - menuSince >= 15 * 60) { start.Click(); menuSince = -1; }
+            }
+            if (f % CheckEvery != 0) continue;
+            engine.ForEachObject(false, o =>
+            {
+                var p = o.Transform.Position;
+                if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) return;
+                if (nonFinite++ == 0) firstNonFinite = $"{o.Name} at frame {f}";
+            });
+            seen.Clear();
+            foreach (var c in engine.FindAllOfType<TovikCreatureControl>(false))
+            {
+                if (!c.GameObject.ActiveInHierarchy) continue;
+                seen.Add(c);
+                var p = c.Transform.Position;
+                string mode = c.BehaviourModeKey;
+                bool dead = c.Creature.Status.IsDestroyed;
+                if (!stays.TryGetValue(c, out var s)) stays[c] = s = new Stay { Name = c.Name, Mode = mode, Spot = p, Since = f, Dead = dead };
+                else if (s.Mode != mode || s.Dead != dead || Vector3.Distance(s.Spot, p) > 1f)
+                {
+                    s.Mode = mode; s.Spot = p; s.Since = f; s.Dead = dead;
+                }
+                int length = f - s.Since;
+                if (dead && length > longestDead.Frames) longestDead = (s.Name, mode, length, true);
+                if (!dead && length > longestLiving.Frames) longestLiving = (s.Name, mode, length, false);
+            }
+            foreach (var gone in stays.Keys.Where(k => !seen.Contains(k)).ToList()) stays.Remove(gone);
+            if (f % FramesPerHour == 0)
+            {
+                // As the report reads it (garbage not yet collected counts), then the live heap after a full collection.
+                long reported = GC.GetTotalMemory(false);
+                long managed = GC.GetTotalMemory(true);
+                int objects = 0;
+                engine.ForEachObject(true, _ => objects++);
+                int deadNow = stays.Values.Count(s => s.Dead);
+                Console.WriteLine($"{f / FramesPerHour,4}  {reported / 1048576.0,11:0.0}  {managed / 1048576.0,10:0.0}  {objects,13}  {stays.Count,9} ({deadNow})  {restarts,6}  {clock.Elapsed.TotalSeconds,6:0}");
+            }
+        }
+        host.Finish();
+        Console.WriteLine($"{engine.Time.FrameCount} frames in {clock.Elapsed.TotalSeconds:0} s; {restarts} deaths closed, {saves} saves; {Log.Errors} errors, {Log.Warnings} warnings; {nonFinite} non-finite positions{(nonFinite > 0 ? " (first: " + firstNonFinite + ")" : "")}");
+        foreach (var (text, count) in messages.OrderByDescending(m => m.Value)) Console.WriteLine($"  {count,6} x {text}");
+        Console.WriteLine($"longest in one mode on one spot, living: {longestLiving.Name} {longestLiving.Mode} {longestLiving.Frames / 60.0 / 60.0:0.0} min");
+        Console.WriteLine($"longest in one mode on one spot, dead: {longestDead.Name} {longestDead.Mode} {longestDead.Frames / 60.0 / 60.0:0.0} min");
+        return Log.Errors > 0 || nonFinite > 0 ? 1 : 0;
+    }
+}
