@@ -165,6 +165,12 @@ public static class SaveSet
         }
         bool failed = record.Pending > committed;
         if (rolledBack.Count > 0 || failed || notes.Length > 0) Volatile.Write(ref _recovered, true);
+        // The failed save is dealt with: the next start finds the record as a finished save leaves it.
+        if (failed)
+        {
+            try { WriteRecord(committed, committed, record.Members); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         if (rolledBack.Count > 0 || notes.Length > 0)
         {
             string line = (rolledBack.Count > 0

@@ -256,6 +256,27 @@ public class SaveRecoveryTests
         Assert.Single(w.ErrorLines);
     }
 
+    /// <summary>A sound record claiming a generation past every file rolls nothing back; the next save goes past it, the loaded files its backups.</summary>
+    [Fact]
+    public void A_sound_record_past_every_file_loads_the_newest_files_and_the_next_save_goes_past_it()
+    {
+        using var w = new ManagerWorld();
+        var (expected, _) = Run(w, "all three new");
+        ulong onDisk = SaveSet.Committed;
+        var text = "committed 1000\npending 1000\n" + string.Concat(SaveSet.GameFiles.Select(f => $"file {f}\n"));
+        File.WriteAllBytes(RecordPath(w), CheckedFile.WrapText("SAVE"u8, 1, 1000, System.Text.Encoding.UTF8.GetBytes(text)));
+        lock (w.LogLines) w.LogLines.Clear();
+
+        w.Launch();
+        w.LoadGame();
+        Assert.Equal(expected, Loaded(w));
+        Assert.Empty(w.ErrorLines);
+        Play(w, wood: 5);
+        Assert.True(Save(w));
+        Assert.Equal(1001UL, SaveSet.Committed);
+        foreach (var path in Members(w)) Assert.Equal(onDisk, SaveSet.GenerationOnDisk(path + ".bak"));
+    }
+
     /// <summary>
     /// A start that cannot write the roll-back's copy (the disk is full) moves the newer files aside instead: the
     /// loaders take the backups, so the last whole save loads, and a later save with room builds on it.
@@ -397,6 +418,8 @@ public class SaveRecoveryTests
 
         said = Launch(w, quit: false);
         Assert.Equal([(SaveLoadManagerVt.SaveRecoveredChinese, true)], said.Lines);
+        said = Launch(w, quit: true);
+        Assert.Empty(said.Lines);
         Play(w, wood: 5);
         Assert.True(Save(w));
         said = Launch(w, quit: true);
