@@ -202,14 +202,14 @@ public sealed class TutorialRoadTests : IDisposable
     }
 
     /// <summary>Runs a script of <c>docs/scripts</c> headless on the test's data folder, as the executable would, and keeps the host to look at.</summary>
-    private (MenuManager Menu, TutorialNotificationManager Tutorial) Replay(string script, string? scene = null)
+    private (MenuManager Menu, TutorialNotificationManager Tutorial) Replay(string script, string? scene = null, int? frames = null)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Island.sln"))) dir = dir.Parent;
         Assert.NotNull(dir);
         _host?.Finish();
         Input.Reset();
-        var options = new HostOptions { Headless = true, DataDir = _dataDir, Seed = 1, InputFile = Path.Combine(dir.FullName, "docs", "scripts", script), Scene = scene };
+        var options = new HostOptions { Headless = true, DataDir = _dataDir, Seed = 1, InputFile = Path.Combine(dir.FullName, "docs", "scripts", script), Scene = scene, Frames = frames };
         Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
         _host = host!;
         int warnings = Log.Warnings;
@@ -325,6 +325,20 @@ public sealed class TutorialRoadTests : IDisposable
     public void The_settings_script_closes_them_with_escape_and_starts_the_game_after_the_character_menu()
     {
         var (menu, _) = Replay("settings-escape.input", GameScene.Name);
+        Assert.True(menu.gameHasStarted);
+    }
+
+    [Fact]
+    public void The_sleep_script_walks_to_the_bed_sleeps_at_night_and_is_offered_the_surprise_pack_in_the_morning()
+    {
+        Replay("tutorial-skip.input");
+        var (menu, _) = Replay("sleep-till-morning.input", frames: 42000);
+        var page = Island.Publisher.SurprisePackController.Instance!;
+        Assert.True(page.SurprisePage!.ActiveSelf);
+        Assert.Equal("x50", page.m_AmmountTxt!.Text);
+        var report = System.Text.Json.JsonDocument.Parse(_host!.BuildReport());
+        var shown = report.RootElement.GetProperty("buttons").EnumerateArray().Select(b => b.GetProperty("name").GetString()).ToList();
+        Assert.Contains("GetSurprisePack", shown);
         Assert.True(menu.gameHasStarted);
     }
 }

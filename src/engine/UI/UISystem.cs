@@ -369,7 +369,11 @@ public static class UISystem
         if (o.Destroyed || !o.ActiveSelf) return;
         // Canvas z turns counter-clockwise, the screen's y runs down: on screen the turn is clockwise.
         var local = o.Transform.LocalRotation;
-        if (!isRoot && (local.Z != 0f || local.X != 0f || local.Y != 0f)) turn -= Island.Engine.Rotation.ToEuler(local).Z;
+        if (!isRoot && (local.Z != 0f || local.X != 0f || local.Y != 0f))
+        {
+            turn -= Island.Engine.Rotation.ToEuler(local).Z;
+            turn = ((turn + 180f) % 360f + 360f) % 360f - 180f;
+        }
         var group = o.GetComponent<UICanvasGroup>();
         if (group != null && group.IsActiveAndEnabled) alpha *= MathX.Clamp01(group.Alpha);
         if (alpha <= 0f) return;

@@ -189,4 +189,23 @@ public class ControlTests
         Assert.Equal(panel.RectTransform.ScreenRect, items[2].Clip);
         Assert.Equal(off.DisabledColor.A, items[3].Color.A, 4);
     }
+
+    [Fact]
+    public void A_widget_turned_about_z_draws_turned_clockwise_on_screen_with_its_parents_turns_added()
+    {
+        // The minimap's arrow turns with the camera; its map may turn too.
+        var w = new UIWorld();
+        var map = UIFactory.CreatePanel(w.Canvas.Transform, "Map", Color.White);
+        map.Transform.LocalRotation = Rotation.Euler(0f, 0f, 30f);
+        var arrow = UIFactory.CreateImage(map.Transform, "Arrow", Color.White, new Sprite("Arrow", SpriteShape.TriangleUp));
+        arrow.Transform.LocalRotation = Rotation.Euler(0f, 0f, -120f);
+        var still = UIFactory.CreatePanel(w.Canvas.Transform, "Still", Color.White);
+
+        var items = new List<UIDrawItem>();
+        UISystem.BuildDrawList(items);
+        var turn = items.ToDictionary(i => i.Graphic.GameObject.Name, i => i.Rotation);
+        Assert.Equal(-30f, turn["Map"], 3);
+        Assert.Equal(90f, turn["Arrow"], 3);
+        Assert.Equal(0f, turn["Still"]);
+    }
 }
