@@ -22,10 +22,10 @@ public class CameraController : Component
     private static State S => EngineServices.Current.Get<State>();
 
     /// <summary>
-    /// Layers that block the view: ground, buildings and fixed objects. Water, the truck and its wheels,
-    /// small objects and creatures do not: passing them would jerk the view into the character's back.
+    /// Layers that block the view: ground, buildings, the truck and large objects. Water, small objects and
+    /// creatures do not: passing them would jerk the view into the character's back.
     /// </summary>
-    public const int DefaultCollisionMask = Physics.DefaultRaycastLayers & ~(1 << 4 | 1 << 11 | 1 << 12 | 1 << 16 | 1 << 30);
+    public const int DefaultCollisionMask = Physics.DefaultRaycastLayers & ~(1 << 4 | 1 << 16 | 1 << 30);
 
     public float Distance = 5f;
     /// <summary>The nearest the view comes to the pivot, even against a wall: nearer, the helmet fills the screen.</summary>

@@ -173,9 +173,10 @@ public class CameraTests
     }
 
     [Theory]
-    [InlineData(11, false)] // the truck: passing it keeps the view where it is
-    [InlineData(30, false)] // a creature
-    [InlineData(9, true)]   // a building pulls the view in, though never nearer than its minimum
+    [InlineData(30, false)] // a creature: passing it keeps the view where it is
+    [InlineData(16, false)] // a small object
+    [InlineData(11, true)]  // the truck pulls the view in, though never nearer than its minimum
+    [InlineData(9, true)]   // and a building
     public void Only_fixed_things_pull_the_view_in_and_never_into_the_helmet(int layer, bool pullsIn)
     {
         var (w, cam) = Rig();
