@@ -3,6 +3,7 @@ using Island.Creatures.Core;
 namespace Island.Creatures.Tests;
 
 /// <summary>The editing tools' section switches: each creature's own, or the shared ones in the global mode.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class DisplayDataTests : IDisposable
 {
     public void Dispose()

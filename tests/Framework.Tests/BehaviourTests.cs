@@ -4,6 +4,7 @@ using Island.Engine;
 
 namespace Island.Framework.Tests;
 
+[Collection(ProcessWide.Name)]
 public class BehaviourTests : FrameworkFixture
 {
     private sealed class Announcer : TovikWorldBehaviour

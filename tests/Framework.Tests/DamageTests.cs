@@ -6,6 +6,7 @@ using Island.Engine.Colliders;
 namespace Island.Framework.Tests;
 
 /// <summary>Damage by direct call, by the "ApplyDamage" message and by explosion, in a headless scene.</summary>
+[Collection(ProcessWide.Name)]
 public class DamageTests : FrameworkFixture
 {
     private readonly FakePhysics _physics = new();

@@ -6,6 +6,7 @@ using Island.Engine.UI;
 
 namespace Island.Framework.Tests;
 
+[Collection(ProcessWide.Name)]
 public class TerrainAndNetworkTests : FrameworkFixture
 {
     public TerrainAndNetworkTests() => TerrainTools.ResetSettings();

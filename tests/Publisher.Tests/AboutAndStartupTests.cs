@@ -7,6 +7,7 @@ using Island.Publisher;
 
 namespace Island.Publisher.Tests;
 
+[Collection(ProcessWide.Name)]
 public class AboutAndStartupTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Island.Publisher;
 
 namespace Island.Publisher.Tests;
 
+[Collection(ProcessWide.Name)]
 public class HostBridgeTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Island.Publisher;
 
 namespace Island.Publisher.Tests;
 
+[Collection(ProcessWide.Name)]
 public class SdkBridgeTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Island.Publisher;
 
 namespace Island.Publisher.Tests;
 
+[Collection(ProcessWide.Name)]
 public class TimerSchedulerTests
 {
     private static void At(PublisherFixture f, double ms)

@@ -5,6 +5,7 @@ using Island.Publisher;
 
 namespace Island.Publisher.Tests;
 
+[Collection(ProcessWide.Name)]
 public class WidgetTests
 {
     private static SurprisePackController SurprisePack(PublisherFixture f)
@@ -143,6 +144,7 @@ public class WidgetTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class InstanceLifetimeTests
 {
     public static IEnumerable<object[]> Singletons => new[]

@@ -53,10 +53,13 @@ public abstract class EngineTest : IDisposable
     protected static Probe Probed(string name, Transform? parent = null) => Object(name, parent).AddComponent<Probe>();
 }
 
-/// <summary>Writes every lifecycle hook to a shared journal as "label.Hook".</summary>
+/// <summary>Writes every lifecycle hook to the run's journal as "label.Hook".</summary>
 public class Probe : Component
 {
-    public static readonly List<string> Journal = new();
+    private sealed class RunJournal { public readonly List<string> List = new(); }
+
+    /// <summary>The journal of the current run: tests running in parallel each keep their own.</summary>
+    public static List<string> Journal => EngineServices.Current.Get<RunJournal>().List;
 
     /// <summary>Label in the journal; the object's name unless set (set it inside GameEngine.Build to cover Awake).</summary>
     public string? Id;

@@ -196,6 +196,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
+    /// <summary>Where the glyphs drawn are counted, if anywhere.</summary>
+    public GpuDraws? Draws { get; set; }
+
     /// <summary>Draws one line of display text from a start point (top left of the line box).</summary>
     public void DrawLine(string text, int start, int length, Vector2 at, float size, RColor color, bool bold)
     {
@@ -215,6 +218,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
                 {
                     Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
                     if (bold) Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x) + 1f, MathF.Round(y)), size, color);
+                    Draws?.Batch(GpuDraws.Kind.Quads, font.Texture.Id);
                 }
             }
             x += w;

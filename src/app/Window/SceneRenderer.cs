@@ -30,13 +30,19 @@ public sealed class SceneRenderer : IDisposable
         public RMesh Mesh;
         public int VertexCapacity, TriangleCapacity;
         /// <summary>
-        /// -1, or the one axis direction all its triangles face (+x, -x, +y, -y, +z, -z in Raylib's
-        /// space) with the plane nearest the side they face away from: from beyond it they are all
-        /// back faces.
+        /// Split by face direction: its triangles are kept (in its CPU index copy) grouped by the axis
+        /// direction they face (+x, -x, +y, -y, +z, -z in Raylib's space, then any other), each with
+        /// the plane nearest the side it faces away from: from beyond it they are all back faces.
         /// </summary>
-        public int Facing = -1;
-        public float Plane;
+        public bool Split;
+        public readonly int[] DirStart = new int[FaceDirections.Other + 1], DirCount = new int[FaceDirections.Other + 1];
+        public readonly float[] Planes = new float[FaceDirections.Other];
+        public int Triangles;
+        /// <summary>The directions the GPU's index buffer holds, in front and in order (all of them as uploaded).</summary>
+        public int Shown = AllDirections;
     }
+
+    private const int AllDirections = (1 << (FaceDirections.Other + 1)) - 1;
 
     private sealed class GpuMesh
     {
@@ -341,12 +347,47 @@ public sealed class SceneRenderer : IDisposable
         var localCam = skipBack ? Handedness.Point(Vector3.Transform(_camPos, inv)) : default;
         foreach (var part in parts)
         {
-            if (skipBack && part.Facing >= 0 && FaceDirections.FacesAway(part.Facing, part.Plane, localCam)) continue;
+            int triangles = part.Triangles;
+            if (part.Split)
+            {
+                int shown = 1 << FaceDirections.Other;
+                for (int d = 0; d < FaceDirections.Other; d++)
+                    if (part.DirCount[d] > 0 && !(skipBack && FaceDirections.FacesAway(d, part.Planes[d], localCam))) shown |= 1 << d;
+                triangles = ShowDirections(part, shown);
+                if (triangles == 0) continue;
+            }
             Raylib.DrawMesh(part.Mesh, rmat, model);
             DrawCalls++;
-            Triangles += part.Mesh.TriangleCount;
+            Triangles += triangles;
         }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Puts the triangles of the directions in <paramref name="shown"/> at the front of a split part's
+    /// index buffer, in their own order, when it holds others, and has the draw take only those; returns how many.
+    /// The buffer changes only when the set does (the camera crossing one of the part's planes).
+    /// </summary>
+    private unsafe int ShowDirections(GpuPart part, int shown)
+    {
+        int total = 0;
+        for (int d = 0; d <= FaceDirections.Other; d++) if ((shown & (1 << d)) != 0) total += part.DirCount[d];
+        if (shown != part.Shown && total > 0)
+        {
+            if (_si.Length < total * 3) _si = new ushort[Math.Max(total * 3, _si.Length * 2)];
+            var source = new ReadOnlySpan<ushort>(part.Mesh.Indices, part.Triangles * 3);
+            int at = 0;
+            for (int d = 0; d <= FaceDirections.Other; d++)
+            {
+                if ((shown & (1 << d)) == 0) continue;
+                source.Slice(part.DirStart[d] * 3, part.DirCount[d] * 3).CopyTo(_si.AsSpan(at));
+                at += part.DirCount[d] * 3;
+            }
+            Raylib.UpdateMeshBuffer(part.Mesh, IndexBuffer, new ReadOnlySpan<ushort>(_si, 0, at), 0);
+            part.Shown = shown;
+        }
+        part.Mesh.TriangleCount = total;
+        return total;
     }
 
     private void DrawTestGround()
@@ -432,26 +473,30 @@ public sealed class SceneRenderer : IDisposable
             }
             int part = 0;
             var parts = g.Parts[s];
-            for (int bucket = split ? 0 : 6; bucket <= 6; bucket++)
+            // One part for all directions (a second only past 16-bit indices), grouped by direction, so
+            // those the camera faces can be moved in front and drawn as one range.
+            Array.Clear(_rangeCount);
+            for (int bucket = split ? 0 : FaceDirections.Other; bucket <= FaceDirections.Other; bucket++)
             {
-                int first = part;
+                _rangeStart[bucket] = _tris.Count / 3;
                 for (int t = 0; t < triCount; t++)
                 {
                     if (split && _facing[t] != bucket) continue;
                     int i = start + t * 3;
                     int a = idx[i], b = idx[i + 1], c = idx[i + 2];
                     int fresh = (_remap[a] < 0 ? 1 : 0) + (_remap[b] < 0 ? 1 : 0) + (_remap[c] < 0 ? 1 : 0);
-                    if (_used.Count + fresh > ushort.MaxValue && Flush(mesh, parts, part)) part++;
+                    if (_used.Count + fresh > ushort.MaxValue)
+                    {
+                        _rangeCount[bucket] = _tris.Count / 3 - _rangeStart[bucket];
+                        if (FlushPart(mesh, parts, part, split)) part++;
+                        _rangeStart[bucket] = 0;
+                    }
                     var (ra, rb, rc) = Handedness.Triangle(Map(a), Map(b), Map(c));
                     _tris.Add((ushort)ra); _tris.Add((ushort)rb); _tris.Add((ushort)rc);
                 }
-                if (Flush(mesh, parts, part)) part++;
-                for (int k = first; k < part; k++)
-                {
-                    parts[k].Facing = bucket < 6 ? bucket : -1;
-                    parts[k].Plane = bucket < 6 ? _planes6[bucket] : 0f;
-                }
+                _rangeCount[bucket] = _tris.Count / 3 - _rangeStart[bucket];
             }
+            if (FlushPart(mesh, parts, part, split)) part++;
             for (int k = parts.Count - 1; k >= part; k--) { Raylib.UnloadMesh(parts[k].Mesh); parts.RemoveAt(k); }
         }
 
@@ -460,6 +505,24 @@ public sealed class SceneRenderer : IDisposable
             if (_remap[v] < 0) { _remap[v] = _used.Count; _used.Add(v); }
             return _remap[v];
         }
+    }
+
+    private readonly int[] _rangeStart = new int[FaceDirections.Other + 1], _rangeCount = new int[FaceDirections.Other + 1];
+
+    private bool FlushPart(EMesh mesh, List<GpuPart> parts, int k, bool split)
+    {
+        if (!Flush(mesh, parts, k)) return false;
+        var part = parts[k];
+        part.Split = split;
+        part.Shown = AllDirections;
+        for (int d = 0; d <= FaceDirections.Other; d++)
+        {
+            part.DirStart[d] = _rangeStart[d];
+            part.DirCount[d] = _rangeCount[d];
+            _rangeStart[d] = _rangeCount[d] = 0;
+        }
+        Array.Copy(_planes6, part.Planes, FaceDirections.Other);
+        return true;
     }
 
     /// <summary>
@@ -501,8 +564,11 @@ public sealed class SceneRenderer : IDisposable
             Raylib.UpdateMeshBuffer(rm, NormalBuffer, new ReadOnlySpan<Vector3>(_sn, 0, nv), 0);
             Raylib.UpdateMeshBuffer(rm, ColorBuffer, new ReadOnlySpan<Raylib_cs.Color>(_sc, 0, nv), 0);
             Raylib.UpdateMeshBuffer(rm, IndexBuffer, new ReadOnlySpan<ushort>(_si, 0, nt * 3), 0);
+            // The CPU copy stays in the uploaded order: the camera-facing directions are taken from it.
+            new ReadOnlySpan<ushort>(_si, 0, nt * 3).CopyTo(new Span<ushort>(rm.Indices, existing.TriangleCapacity * 3));
             rm.VertexCount = nv;
             rm.TriangleCount = nt;
+            existing.Triangles = nt;
             BuffersRefilled++;
             return true;
         }
@@ -529,6 +595,7 @@ public sealed class SceneRenderer : IDisposable
         fresh.TriangleCount = nt;
         var gp = existing ?? new GpuPart();
         gp.Mesh = fresh;
+        gp.Triangles = nt;
         gp.VertexCapacity = vcap;
         gp.TriangleCapacity = tcap;
         if (existing == null) parts.Add(gp);

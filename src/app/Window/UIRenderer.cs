@@ -19,9 +19,48 @@ public sealed class UIRenderer
     {
         _fonts = fonts;
         _textures = textures;
+        fonts.Draws = _draws;
     }
 
-    public int DrawCalls { get; private set; }
+    private readonly GpuDraws _draws = new();
+    private readonly UIBatches _batches = new();
+
+    // Batch keys besides textures (their ids are positive): the shapes drawn as quads, as triangles, and the glyphs.
+    private const int QuadShapes = 0, TriangleShapes = -1, Glyphs = -2;
+
+    /// <summary>What an item's drawing adds to the batch, as <see cref="DrawSprite"/> and the fonts draw it.</summary>
+    private int KeyOf(in UIDrawItem item)
+    {
+        if (item.Graphic is UIText) return Glyphs;
+        var image = item.Graphic as UIImage;
+        var sprite = image != null ? image.Sprite : (item.Graphic as UIPanel)?.Sprite;
+        if (image != null && image.Filled && image.FillMethod == FillMethod.Radial360 && image.FillAmount < 1f) return QuadShapes;
+        if (sprite?.Texture != null && _textures.Get(sprite.Texture) is Texture2D tex) return (int)tex.Id;
+        return (sprite?.Shape ?? SpriteShape.Rectangle) switch
+        {
+            SpriteShape.Rectangle or SpriteShape.Ring => QuadShapes,
+            SpriteShape.RoundedRectangle when MathF.Min(sprite!.CornerRadius * item.Scale, MathF.Max(1f, MathF.Min(item.Rect.Width, item.Rect.Height)) * 0.5f) < 0.5f => QuadShapes,
+            _ => TriangleShapes,
+        };
+    }
+
+    /// <summary>The area an item may paint, a pixel wider all round: a text's lines may run past its box.</summary>
+    private static URect Bounds(in UIDrawItem item)
+    {
+        var r = item.Rect;
+        if (item.Graphic is UIText t && t.VisibleLineCount > 0)
+        {
+            float widest = 0f;
+            for (int i = 0; i < t.VisibleLineCount; i++) widest = MathF.Max(widest, t.Lines[i].Width * item.Scale);
+            float height = t.VisibleLineCount * t.LineHeight * item.Scale;
+            float x = r.X + (r.Width - widest) * t.Alignment.Horizontal(), y = r.Y + (r.Height - height) * t.Alignment.VerticalFromTop();
+            r = URect.MinMax(MathF.Min(r.X, x), MathF.Min(r.Y, y), MathF.Max(r.XMax, x + widest), MathF.Max(r.YMax, y + height + item.Scale * t.EffectiveFontSize * 0.2f));
+        }
+        return URect.MinMax(r.X - 1f, r.Y - 1f, r.XMax + 1f, r.YMax + 1f);
+    }
+
+    /// <summary>The GPU draws the interface was sent in this frame (its batches' runs, see <see cref="GpuDraws"/>).</summary>
+    public int DrawCalls => _draws.Count;
 
     public static RColor ToRaylib(EColor c) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
@@ -52,38 +91,60 @@ public sealed class UIRenderer
             var color = ToRaylib(t.Color);
             for (int i = 0; i < _guiLines.Count; i++)
                 _fonts.DrawLine(text, _guiLines[i].Start, _guiLines[i].Length, new Vector2(x0 + (w - _guiLines[i].Width) * t.Anchor.X, y0 + i * lineH), size, color, false);
-            DrawCalls++;
         }
     }
 
     public void Draw()
     {
-        DrawCalls = 0;
+        // The 3-D pass ended with its batch sent.
+        _draws.Reset();
         DrawWorldTexts();
         UISystem.BuildDrawList(_items);
+        // Drawn batch by batch: items of one texture and clip together, wherever no overlap forbids it.
+        _batches.Begin(_items.Count);
+        foreach (var item in _items) _batches.Add(KeyOf(item), Bounds(item), item.Clipped, item.Clip);
         bool scissor = false;
         URect current = default;
-        foreach (var item in _items)
-        {
-            if (item.Clipped != scissor || (scissor && item.Clip != current))
+        for (int b = 0; b < _batches.Count; b++)
+            for (int i = _batches.First(b); i >= 0; i = _batches.Next(i))
             {
-                if (scissor) Raylib.EndScissorMode();
-                scissor = item.Clipped;
-                current = item.Clip;
-                if (scissor) Raylib.BeginScissorMode((int)item.Clip.X, (int)item.Clip.Y, (int)MathF.Ceiling(item.Clip.Width), (int)MathF.Ceiling(item.Clip.Height));
+                var item = _items[i];
+                if (item.Clipped != scissor || (scissor && item.Clip != current))
+                {
+                    if (scissor) EndScissor();
+                    scissor = item.Clipped;
+                    current = item.Clip;
+                    if (scissor) BeginScissor(item.Clip);
+                }
+                DrawItem(item);
             }
-            DrawItem(item);
-            DrawCalls++;
-        }
-        if (scissor) Raylib.EndScissorMode();
+        if (scissor) EndScissor();
 
         foreach (var cmd in Gui.Commands)
         {
             var style = cmd.Style;
-            if (style.Background.A > 0f) Raylib.DrawRectangleRec(R(cmd.Rect), ToRaylib(style.Background * cmd.Tint));
+            if (style.Background.A > 0f) Rectangle(R(cmd.Rect), ToRaylib(style.Background * cmd.Tint));
             DrawText(cmd.Text, cmd.Rect, style.FontSize, ToRaylib(style.TextColor * cmd.Tint), style.Alignment, style.WordWrap, false);
-            DrawCalls++;
         }
+    }
+
+    // A clip change sends the batch.
+    private void BeginScissor(URect clip)
+    {
+        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        _draws.Flush();
+    }
+
+    private void EndScissor()
+    {
+        Raylib.EndScissorMode();
+        _draws.Flush();
+    }
+
+    private void Rectangle(Rectangle r, RColor color)
+    {
+        Raylib.DrawRectangleRec(r, color);
+        _draws.Batch(GpuDraws.Kind.Quads);
     }
 
     private void DrawItem(in UIDrawItem item)
@@ -101,6 +162,9 @@ public sealed class UIRenderer
                 DrawSprite(p.Sprite, item.Rect, color, null, item.Rect, item.Scale, item.Rotation);
                 break;
         }
+        // The glyphs count themselves as they are drawn.
+        int key = KeyOf(item);
+        if (key != Glyphs) _draws.Batch(key == TriangleShapes ? GpuDraws.Kind.Triangles : GpuDraws.Kind.Quads, key > 0 ? (uint)key : 0);
     }
 
     private void DrawSprite(Sprite? sprite, URect r, RColor color, UIImage? image, URect full, float scale, float turn)
@@ -156,9 +220,9 @@ public sealed class UIRenderer
                     Raylib.DrawEllipse((int)c.X, (int)c.Y, full.Width * 0.5f, full.Height * 0.5f, color);
                 else
                 {
-                    Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                    BeginScissor(r);
                     Raylib.DrawEllipse((int)c.X, (int)c.Y, full.Width * 0.5f, full.Height * 0.5f, color);
-                    Raylib.EndScissorMode();
+                    EndScissor();
                 }
                 break;
             case SpriteShape.Ring:

@@ -5,6 +5,7 @@ using Island.Engine.Host;
 
 namespace Island.Engine.Tests.Host;
 
+[Collection(ProcessWide.Name)]
 public class GameHostTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("island-host-").FullName;

@@ -20,7 +20,7 @@ internal sealed class ManagerWorld : IDisposable
 {
     public const int Wood = 1, Stone = 2, Pearl = 50;
 
-    private static readonly Dictionary<string, byte[]> TestResources = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> TestResources = new(StringComparer.Ordinal);
     private static readonly Func<string, byte[]?> Provider = name => TestResources.TryGetValue(name, out var b) ? b : null;
 
     /// <summary>The shipped island of these tests.</summary>
