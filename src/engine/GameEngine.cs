@@ -45,6 +45,12 @@ public sealed partial class GameEngine
     public Scene Persistent { get; }
     internal Scene ActiveSceneOrPersistent => ActiveScene;
 
+    /// <summary>
+    /// Bumped whenever an object's name, parent, place among its siblings or life changes: what a
+    /// child path resolves to can have changed (animation clips keep their targets until it moves).
+    /// </summary>
+    internal int PathVersion;
+
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -390,6 +396,7 @@ public sealed partial class GameEngine
                 if (o.ActiveInHierarchy) DeactivateHierarchy(o);
                 RunDestroyHooks(o);
                 var parent = o.Transform.Parent;
+                PathVersion++;
                 if (parent != null) parent.Children.Remove(o.Transform);
                 else o.Scene?.RemoveRoot(o);
                 MarkDestroyed(o);

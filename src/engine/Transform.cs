@@ -176,6 +176,7 @@ public sealed class Transform : EngineObject
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
+        GameObject.GameEngine.PathVersion++;
         _parent.Children.Remove(this);
         _parent.Children.Insert(Math.Clamp(index, 0, _parent.Children.Count), this);
     }
@@ -198,6 +199,7 @@ public sealed class Transform : EngineObject
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
         var oldScene = GameObject.Scene;
+        GameObject.GameEngine.PathVersion++;
         if (_parent != null) _parent.Children.Remove(this);
         else oldScene?.RemoveRoot(GameObject);
         _parent = parent;

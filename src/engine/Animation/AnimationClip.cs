@@ -149,13 +149,52 @@ public sealed class AnimationClip : ISharedAsset
     /// </summary>
     public void Sample(SceneObject root, float time, float weight = 1f, bool rootPosition = true)
     {
+        Binding? once = null;
+        Sample(root, time, weight, rootPosition, ref once);
+    }
+
+    /// <summary>
+    /// As <see cref="Sample(SceneObject, float, float, bool)"/>, with the curves' targets kept in
+    /// <paramref name="binding"/> (made on first use) and looked up again only when the clip, the root or
+    /// any object's name, parent, order or life has changed since, so a playing clip does not walk its
+    /// paths every frame.
+    /// </summary>
+    public void Sample(SceneObject root, float time, float weight, bool rootPosition, ref Binding? binding)
+    {
         weight = MathX.Clamp01(weight);
         if (weight <= 0f) return;
-        foreach (var g in Groups())
+        var groups = Groups();
+        binding ??= new Binding();
+        var engine = root.GameEngine;
+        for (int i = 0; i < groups.Count; i++)
         {
-            var target = g.Path.Length == 0 ? root.Transform : Resolve(root.Transform, g.Path);
+            var g = groups[i];
+            // checked before every group: a curve applied just before may have changed the hierarchy
+            if (!binding.Holds(this, root, groups, engine.PathVersion)) binding.Bind(this, root, groups, engine.PathVersion);
+            var target = binding.Targets[i];
             if (target == null) continue;
             g.Apply(target, time, weight, rootPosition || g.Path.Length != 0);
+        }
+    }
+
+    /// <summary>A clip's curve targets under one root, as <see cref="Resolve"/> found them.</summary>
+    public sealed class Binding
+    {
+        private AnimationClip? _clip;
+        private SceneObject? _root;
+        private List<TargetGroup>? _groups;
+        private int _version;
+        internal Transform?[] Targets = [];
+
+        internal bool Holds(AnimationClip clip, SceneObject root, List<TargetGroup> groups, int version) =>
+            _version == version && ReferenceEquals(_clip, clip) && ReferenceEquals(_root, root) && ReferenceEquals(_groups, groups);
+
+        internal void Bind(AnimationClip clip, SceneObject root, List<TargetGroup> groups, int version)
+        {
+            _clip = clip; _root = root; _groups = groups; _version = version;
+            if (Targets.Length < groups.Count) Targets = new Transform?[groups.Count];
+            for (int i = 0; i < groups.Count; i++)
+                Targets[i] = groups[i].Path.Length == 0 ? root.Transform : Resolve(root.Transform, groups[i].Path);
         }
     }
 
@@ -175,7 +214,7 @@ public sealed class AnimationClip : ISharedAsset
     }
 
     /// <summary>The curves of one animated object, applied together (the three angles make one rotation).</summary>
-    private sealed class TargetGroup(string path)
+    internal sealed class TargetGroup(string path)
     {
         public readonly string Path = path;
         private readonly AnimationCurve?[] _pos = new AnimationCurve?[3];

@@ -330,6 +330,7 @@ public sealed class Animator : Component
 
     // a state just entered also sends its events at its start time on its first step
     [NotCopied] private bool _currentFresh, _nextFresh;
+    [NotCopied] private AnimationClip.Binding? _currentBinding, _nextBinding;
     private const float EntryEpsilon = 1e-4f;
 
     private void StartFade(AnimatorState to, float duration, float time)
@@ -374,8 +375,8 @@ public sealed class Animator : Component
 
         // pose at the new time, then the events up to it, then the way out of the state
         float w = next == null ? 1f : MathX.Clamp01(_fadeElapsed / MathF.Max(1e-6f, _fadeDuration));
-        cur.Clip?.Sample(root, ClipTime(cur, _time), 1f, rootPosition: true);
-        next?.Clip?.Sample(root, ClipTime(next, _nextTime), w, rootPosition: true);
+        cur.Clip?.Sample(root, ClipTime(cur, _time), 1f, true, ref _currentBinding);
+        next?.Clip?.Sample(root, ClipTime(next, _nextTime), w, true, ref _nextBinding);
         var rootEnd = Transform.LocalPosition;
         if (rootEnd != rootStart)
         {
@@ -401,6 +402,7 @@ public sealed class Animator : Component
                 _current = next;
                 _time = _nextTime;
                 _next = null;
+                (_currentBinding, _nextBinding) = (_nextBinding, _currentBinding);
             }
             return;
         }

@@ -28,6 +28,7 @@ public sealed class AnimationState
     internal float FadeTarget = 1f;
     internal float FadeSpeed;
     internal bool Fresh;
+    [NotCopied] internal AnimationClip.Binding? Binding;
 }
 
 /// <summary>
@@ -108,7 +109,7 @@ public sealed class LegacyAnimation : Component
         st.Weight = 1f;
         st.FadeSpeed = 0f;
         st.Fresh = true;
-        st.Clip.Sample(GameObject, st.Clip.WrapTime(0f, st.WrapMode));
+        st.Clip.Sample(GameObject, st.Clip.WrapTime(0f, st.WrapMode), 1f, true, ref st.Binding);
         return true;
     }
 
@@ -145,7 +146,7 @@ public sealed class LegacyAnimation : Component
     /// <summary>Poses the object at the playing states' current times without advancing.</summary>
     public void Sample()
     {
-        foreach (var s in _states) if (s.Enabled && s.Weight > 0f) s.Clip.Sample(GameObject, s.Clip.WrapTime(s.Time, s.WrapMode), s.Weight);
+        foreach (var s in _states) if (s.Enabled && s.Weight > 0f) s.Clip.Sample(GameObject, s.Clip.WrapTime(s.Time, s.WrapMode), s.Weight, true, ref s.Binding);
     }
 
     protected override void Update() => Advance(GameTime.DeltaTime);
@@ -177,12 +178,12 @@ public sealed class LegacyAnimation : Component
             bool ended = s.Time >= len;
             if (ended && mode is WrapMode.Once or WrapMode.Default)
             {
-                s.Clip.Sample(GameObject, len, s.Weight);
+                s.Clip.Sample(GameObject, len, s.Weight, true, ref s.Binding);
                 s.Enabled = false;
                 s.Time = 0f;
                 continue;
             }
-            s.Clip.Sample(GameObject, s.Clip.WrapTime(s.Time, mode), s.Weight);
+            s.Clip.Sample(GameObject, s.Clip.WrapTime(s.Time, mode), s.Weight, true, ref s.Binding);
         }
     }
 }

@@ -226,6 +226,79 @@ public class LegacyAnimationTests
     }
 }
 
+public class ClipBindingTests
+{
+    /// <summary>
+    /// A kept binding must pose what a fresh path lookup would after every kind of change that moves a
+    /// path's answer: the old target is left alone and the new one posed.
+    /// </summary>
+    [Theory]
+    [InlineData("renamed")]
+    [InlineData("reparented")]
+    [InlineData("reordered")]
+    [InlineData("destroyed")]
+    public void A_kept_binding_follows_the_hierarchy(string change)
+    {
+        var engine = new GameEngine();
+        var root = new SceneObject("Boar");
+        var body = new SceneObject("Body"); body.Transform.SetParent(root.Transform, false);
+        var leg = new SceneObject("Leg"); leg.Transform.SetParent(body.Transform, false);
+        var clip = new AnimationClip("Walk");
+        clip.SetCurve("Body/Leg", AnimatedProperty.PositionY, AnimationCurve.Linear(0f, 1f, 1f, 1f));
+        AnimationClip.Binding? binding = null;
+        clip.Sample(root, 0.5f, 1f, true, ref binding);
+        Assert.Equal(1f, leg.Transform.LocalPosition.Y);
+        leg.Transform.LocalPosition = Vector3.Zero;
+
+        SceneObject expected;
+        switch (change)
+        {
+            case "renamed":
+                leg.Name = "OldLeg";
+                expected = new SceneObject("Leg");
+                expected.Transform.SetParent(body.Transform, false);
+                break;
+            case "reparented":
+                var other = new SceneObject("Other"); other.Transform.SetParent(root.Transform, false);
+                leg.Transform.SetParent(other.Transform, false);
+                expected = new SceneObject("Leg");
+                expected.Transform.SetParent(body.Transform, false);
+                break;
+            case "reordered":
+                expected = new SceneObject("Leg");
+                expected.Transform.SetParent(body.Transform, false);
+                expected.Transform.SetSiblingIndex(0);
+                break;
+            default:
+                expected = new SceneObject("Leg");
+                expected.Transform.SetParent(body.Transform, false);
+                SceneObject.DestroyImmediate(leg);
+                break;
+        }
+        expected.Transform.LocalPosition = Vector3.Zero;
+        clip.Sample(root, 0.5f, 1f, true, ref binding);
+        Assert.Same(expected.Transform, AnimationClip.Resolve(root.Transform, "Body/Leg"));
+        Assert.Equal(1f, expected.Transform.LocalPosition.Y);
+        if (change != "destroyed") Assert.Equal(0f, leg.Transform.LocalPosition.Y);
+        GC.KeepAlive(engine);
+    }
+
+    [Fact]
+    public void A_target_missing_when_bound_is_posed_once_a_copy_brings_it()
+    {
+        var engine = new GameEngine();
+        var root = new SceneObject("Wolf");
+        var clip = new AnimationClip("Bite");
+        clip.SetCurve("Jaw(Clone)", AnimatedProperty.PositionY, AnimationCurve.Linear(0f, 1f, 1f, 1f));
+        AnimationClip.Binding? binding = null;
+        clip.Sample(root, 0.5f, 1f, true, ref binding);
+        var jaw = SceneObject.Instantiate(SceneObject.CreateTemplate("Jaw"), root.Transform);
+        clip.Sample(root, 0.5f, 1f, true, ref binding);
+        Assert.Equal(1f, jaw.Transform.LocalPosition.Y);
+        GC.KeepAlive(engine);
+    }
+}
+
 public class CurveTests
 {
     [Theory]
