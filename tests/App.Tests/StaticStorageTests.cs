@@ -99,7 +99,7 @@ public class StaticStorageTests
         ["Island.Publisher.SdkBridge.PageIds"] = Table,
         ["Island.Publisher.TextDownload.Timeout"] = "how long a download may take, set by tests only",
         ["Island.Publisher.TextDownload.Client"] = "the process's one web client, safe to share",
-        ["Island.Publisher.TimerScheduler.*"] = "the timer clock: nothing schedules a timer in play, and it has its own lock",
+        ["Island.Publisher.TimerScheduler.Fallback"] = "the process's stopwatch, read for times when no engine runs",
         ["Island.Game.Management.GamePrefs.*"] = Table,
         ["Island.Game.Management.HubEvents.*"] = Table,
         ["Island.Game.Management.LanguageManager.InventoryLanguageProvider"] = "reads the run's language when called",

@@ -68,15 +68,26 @@ public sealed class TimerData<T, U, V> : AbsTimerData
 /// </summary>
 public static class TimerScheduler
 {
-    private static uint nextTimerId;
-    private static ulong tick;
-    private static ulong lastNow;
-    private static readonly KeyedPriorityQueue<uint, AbsTimerData, ulong> queue = new();
-    private static readonly object queueLock = new();
-    private static readonly Stopwatch Fallback = Stopwatch.StartNew();
-    private static Func<double>? clock;
+    /// <summary>The run's timers and clock; a host's clock set before a run carries into it.</summary>
+    private sealed class State : IHostSetting
+    {
+        public uint nextTimerId;
+        public ulong tick;
+        public ulong lastNow;
+        public readonly KeyedPriorityQueue<uint, AbsTimerData, ulong> queue = new();
+        public readonly object queueLock = new();
+        public Func<double>? clock;
+    }
 
-    static TimerScheduler() => tick = CurrentMilliseconds();
+    private static State S => EngineServices.Current.Get<State>();
+
+    private static ref uint nextTimerId => ref S.nextTimerId;
+    private static ref ulong tick => ref S.tick;
+    private static ref ulong lastNow => ref S.lastNow;
+    private static KeyedPriorityQueue<uint, AbsTimerData, ulong> queue => S.queue;
+    private static object queueLock => S.queueLock;
+    private static readonly Stopwatch Fallback = Stopwatch.StartNew();
+    private static ref Func<double>? clock => ref S.clock;
 
     /// <summary>
     /// Seconds since start-up the scheduler reads; by default the running engine's real time
