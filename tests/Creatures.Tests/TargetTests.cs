@@ -104,6 +104,37 @@ public sealed class TargetTests : CreatureFixture
         Assert.False(t.IsValid);
     }
 
+    /// <summary>The kept readiness answer, asked again after each change that moves it, is what a fresh look gives.</summary>
+    [Fact]
+    public void Readiness_kept_between_asks_follows_every_change_of_the_object_and_its_parents()
+    {
+        var owner = Creature();
+        var group = At("Herd", Vector3.Zero);
+        var a = At("Berry", new Vector3(3f, 0f, 0f));
+        a.Transform.SetParent(group.Transform);
+        var t = Owned(owner);
+        t.SetTargetBySceneObject(a);
+        bool Fresh() => t.TargetSceneObject is { } o && o.ActiveInHierarchy;
+        var steps = new (string What, Action Change, bool Ready)[]
+        {
+            ("bound", () => { }, true),
+            ("parent off", () => group.SetActive(false), false),
+            ("parent on", () => group.SetActive(true), true),
+            ("moved under an inactive parent", () => { var off = At("Pen", Vector3.Zero); off.SetActive(false); a.Transform.SetParent(off.Transform); }, false),
+            ("moved back", () => a.Transform.SetParent(group.Transform), true),
+            ("entity destroyed", () => { var e = a.AddComponent<TovikCreatureEntity>(); t.SetTargetBySceneObject(a); SceneObject.DestroyImmediate(e); }, true),
+            ("destroyed", () => SceneObject.DestroyImmediate(a), false),
+            ("bound to another", () => t.SetTargetBySceneObject(At("Nut", Vector3.One)), true),
+        };
+        foreach (var (what, change, ready) in steps)
+        {
+            _ = t.IsValidAndReady; // asked before the change, so an answer is kept
+            change();
+            Assert.True(ready == t.IsValidAndReady, what);
+            Assert.True(Fresh() == t.IsValidAndReady, what);
+        }
+    }
+
     [Fact]
     public void A_type_target_that_lost_its_object_finds_its_kind_again()
     {

@@ -386,7 +386,34 @@ public partial class TargetObject : TargetDataObject
     }
 
     public bool IsValid => TargetSceneObject is not null;
-    public bool IsValidAndReady => TargetSceneObject is { } o && o.ActiveInHierarchy;
+    /// <summary>
+    /// Asked many times a frame by the creature's steps and cycle conditions: the answer is kept until the
+    /// held object or entity changes or anything anywhere is switched on or off, moved in the hierarchy or
+    /// destroyed.
+    /// </summary>
+    public bool IsValidAndReady
+    {
+        get
+        {
+            var engine = (m_EntitySceneObject ?? m_EntityComponent?.GameObject)?.GameEngine;
+            if (engine is null) return false;
+            if (engine.ActivityVersion == m_ReadyVersion && ReferenceEquals(engine, m_ReadyEngine)
+                && ReferenceEquals(m_EntitySceneObject, m_ReadyObject) && ReferenceEquals(m_EntityComponent, m_ReadyComponent))
+                return m_Ready;
+            m_Ready = TargetSceneObject is { } o && o.ActiveInHierarchy;
+            m_ReadyEngine = engine;
+            m_ReadyVersion = engine.ActivityVersion;
+            m_ReadyObject = m_EntitySceneObject;
+            m_ReadyComponent = m_EntityComponent;
+            return m_Ready;
+        }
+    }
+
+    [NotCopied] private GameEngine? m_ReadyEngine;
+    [NotCopied] private int m_ReadyVersion;
+    [NotCopied] private SceneObject? m_ReadyObject;
+    [NotCopied] private TovikWorldEntity? m_ReadyComponent;
+    [NotCopied] private bool m_Ready;
 
     // ---- positions ----
 
