@@ -14,7 +14,6 @@ public sealed class SurfaceTests : IDisposable
 
     public SurfaceTests()
     {
-        BuildEvents.Reset();
         NavigationMesh.AgentList.Clear();
         NavigationMesh.Current = null;
     }
@@ -23,7 +22,6 @@ public sealed class SurfaceTests : IDisposable
     {
         NavigationMesh.AgentList.Clear();
         NavigationMesh.Current = null;
-        BuildEvents.Reset();
         _scene.Dispose();
     }
 

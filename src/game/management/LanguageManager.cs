@@ -100,11 +100,4 @@ public sealed class LanguageManager : Component
         if (text.IndexOf('*') < 0 && !text.Contains("\\n", StringComparison.Ordinal)) return text;
         return text.Replace("\\n", "\n", StringComparison.Ordinal).Replace('*', '\n');
     }
-
-    /// <summary>Forgets the instance and returns to Chinese (a new session or a test).</summary>
-    public static void ResetShared()
-    {
-        s_instance = null;
-        mLanguage = Language.Chinese;
-    }
 }

@@ -72,14 +72,6 @@ public static class BuildEvents
         finally { Edited.Release(snapshot, n); }
     }
 
-    /// <summary>Drops every handler (a new session or a test).</summary>
-    public static void Reset()
-    {
-        Placed.Clear();
-        Destroyed.Clear();
-        Edited.Clear();
-    }
-
     private static bool Live(Delegate d) => d.Target is not EngineObject owner || owner.IsAlive;
 
     private sealed class HandlerList<T>(string name) where T : Delegate

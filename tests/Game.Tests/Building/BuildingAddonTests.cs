@@ -15,14 +15,12 @@ public sealed class BuildingAddonTests : IDisposable
     public BuildingAddonTests()
     {
         EventHub.Reset();
-        BuildEvents.Reset();
         TerrainManager.Register(null);
         _manager = new SceneObject("Build Manager").AddComponent<BuildManager>();
     }
 
     public void Dispose()
     {
-        BuildEvents.Reset();
         TerrainManager.Register(null);
         EventHub.Reset();
         _engine.Detach();

@@ -56,7 +56,6 @@ internal sealed class BuildingWorld : IDisposable
     public void Start(bool tutorialDone = true)
     {
         EventHub.Reset();
-        BuildEvents.Reset();
         TerrainManager.Register(null);
         Input.Reset();
         Prefs.Store = new PreferenceStore();
@@ -148,7 +147,6 @@ internal sealed class BuildingWorld : IDisposable
         Physics.Backend = new NullPhysicsBackend();
         Log.Sink = _previousSink;
         DataFolder.Path = _previousData;
-        BuildEvents.Reset();
         EventHub.Reset();
         Input.Reset();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }

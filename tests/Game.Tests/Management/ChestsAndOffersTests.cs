@@ -24,7 +24,6 @@ public sealed class ChestsAndOffersTests : IDisposable
         NightSpawnPoint.bHomeChestOnce = false;
         PublisherSession.Reset();
         LootWindowView.OpenedHooks.Clear();
-        LanguageManager.ResetShared();
     }
 
     public void Dispose()

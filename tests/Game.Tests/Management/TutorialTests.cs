@@ -36,7 +36,6 @@ public sealed class TutorialTests : IDisposable
         Messager.ClearAllMessage();
         Prefs.Store = new PreferenceStore();
         PublisherSession.Reset();
-        LanguageManager.ResetShared();
         Log.Sink = (level, text) => { if (level >= LogLevel.Warning) _log.Add(text); };
     }
 

@@ -4,11 +4,8 @@ using Island.Engine.UI;
 
 namespace Island.Game.Tests.Managers;
 
-public class LanguageTests : IDisposable
+public class LanguageTests
 {
-    // The language is process-wide; leave the default behind for the next test class.
-    public void Dispose() => LanguageManager.ResetShared();
-
     [Theory]
     [InlineData("木材/WOOD", Language.Chinese, "木材")]
     [InlineData("木材/WOOD", Language.English, "WOOD")]

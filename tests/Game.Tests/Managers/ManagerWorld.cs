@@ -100,7 +100,6 @@ internal sealed class ManagerWorld : IDisposable
     {
         EventHub.Reset();
         PublisherSession.Reset();
-        LanguageManager.ResetShared();
         SaveSet.Recover();
         Prefs.Store = new PreferenceStore(PrefsPath);
         Raised.Clear();

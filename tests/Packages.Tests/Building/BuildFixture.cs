@@ -32,7 +32,6 @@ internal sealed class BuildWorld : IDisposable
     public BuildWorld(Func<SceneObject, BuilderBehaviour>? addBuilder = null)
     {
         EventHub.Reset();
-        BuildEvents.Reset();
         TerrainManager.Register(null);
         Physics.Backend = Boxes;
         Log.Sink = (level, text) => LogLines.Add((level, text));
@@ -97,7 +96,6 @@ internal sealed class BuildWorld : IDisposable
         Physics.Backend = _previousBackend;
         Log.Sink = _previousSink;
         DataFolder.Path = _previousData;
-        BuildEvents.Reset();
         EventHub.Reset();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
