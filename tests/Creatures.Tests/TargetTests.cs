@@ -386,6 +386,44 @@ public sealed class TargetTests : CreatureFixture
         Assert.False(float.IsNaN(centre.X) || float.IsNaN(centre.Z));
     }
 
+    /// <summary>The offset point kept for a target standing still is the one a fresh computation gives after every change.</summary>
+    [Fact]
+    public void A_kept_offset_point_follows_the_target_and_the_offset()
+    {
+        var owner = Creature();
+        var home = At("Home", new Vector3(4f, 1f, -3f));
+        var t = Owned(owner);
+        t.SetTargetBySceneObject(home);
+        t.Move.Enabled = true;
+        t.Move.MovePositionType = TargetMovePositionType.Offset;
+        t.Move.RandomRange = 5f;
+        t.UpdateTargetMovePositionOffset(true);
+        Vector3 Fresh()
+        {
+            var tr = home.Transform;
+            return (tr.Position + Vector3.Transform(t.TargetMovePositionOffset, tr.Rotation)) with { Y = tr.Position.Y };
+        }
+        var pen = At("Pen", new Vector3(1f, 0f, 1f));
+        var steps = new (string What, Action Change)[]
+        {
+            ("bound", () => { }),
+            ("moved", () => home.Transform.Position = new Vector3(-2f, 3f, 7f)),
+            ("turned", () => home.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1.1f, 0f, 0f)),
+            ("offset renewed", () => t.UpdateTargetMovePositionOffset(true)),
+            ("under a parent", () => home.Transform.SetParent(pen.Transform)),
+            ("the parent moved", () => pen.Transform.Position = new Vector3(9f, 0f, 9f)),
+            ("the parent turned", () => pen.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.7f, 0f, 0f)),
+            ("back at the root", () => home.Transform.SetParent(null)),
+            ("another target", () => t.SetTargetBySceneObject(home = At("Post", new Vector3(0f, 0f, 5f)))),
+        };
+        foreach (var (what, change) in steps)
+        {
+            _ = t.DesiredTargetMovePosition;
+            change();
+            Assert.True(Fresh() == t.DesiredTargetMovePosition, what);
+        }
+    }
+
     [Fact]
     public void A_paused_frame_leaves_the_velocity_a_number()
     {

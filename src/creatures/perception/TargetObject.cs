@@ -456,12 +456,38 @@ public partial class TargetObject : TargetDataObject
                     var other = CreatureRegister.FindBestObjectByName(owner, move.MoveTargetName, float.PositiveInfinity, -1, false, false);
                     p = other is not null ? other.Transform.Position : m_DesiredTargetMovePosition; break;
                 default:
-                    p = LocalToWorld(t, m_TargetMovePositionOffset) with { Y = t.Position.Y }; break;
+                    p = OffsetPoint(t); break;
             }
             m_DesiredTargetMovePosition = p;
             return VerifiedDesiredTargetMovePosition(p);
         }
     }
+
+    // The offset point of a target standing still (a home, a post) is asked every frame: kept while
+    // neither the target's pose nor the offset has moved. Only a target without parents is kept, so its
+    // own pose counter says everything.
+    [NotCopied] private Transform? m_OffsetPointTransform;
+    [NotCopied] private int m_OffsetPointVersion;
+    [NotCopied] private Vector3 m_OffsetPointOffset, m_OffsetPoint;
+
+    private Vector3 OffsetPoint(Transform t)
+    {
+        var offset = m_TargetMovePositionOffset;
+        bool root = t.Parent is null;
+        if (root && ReferenceEquals(t, m_OffsetPointTransform) && t.Version == m_OffsetPointVersion && SameBits(offset, m_OffsetPointOffset))
+            return m_OffsetPoint;
+        var p = LocalToWorld(t, offset) with { Y = t.Position.Y };
+        m_OffsetPointTransform = root ? t : null;
+        m_OffsetPointVersion = t.Version;
+        m_OffsetPointOffset = offset;
+        m_OffsetPoint = p;
+        return p;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Keeps the stopping distance between the point and every collider near it but the owner's and the target's.</summary>
     public Vector3 VerifiedDesiredTargetMovePosition(Vector3 position)
