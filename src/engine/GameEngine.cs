@@ -51,6 +51,12 @@ public sealed partial class GameEngine
     /// </summary>
     internal int PathVersion;
 
+    /// <summary>
+    /// Bumped whenever an object is switched on or off, re-parented, moved between scenes or destroyed, or a
+    /// component destroyed: whether an object is active in the hierarchy, or exists, can have changed.
+    /// </summary>
+    public int ActivityVersion { get; internal set; }
+
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -413,6 +419,8 @@ public sealed partial class GameEngine
                 c.GameObject.Components.Remove(c);
                 break;
         }
+        // after the hooks: an answer kept while they ran is stale now
+        ActivityVersion++;
     }
 
     private void RunDestroyHooks(SceneObject o)

@@ -58,6 +58,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value || Destroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        GameEngine.ActivityVersion++;
         OnHierarchyActiveChanged(was);
     }
 
@@ -71,6 +72,7 @@ public sealed class SceneObject : EngineObject
 
     internal void MoveToScene(Scene? scene)
     {
+        if (!ReferenceEquals(SceneRef, scene)) GameEngine.ActivityVersion++;
         SceneRef = scene;
         foreach (var c in Transform.Children) c.GameObject.MoveToScene(scene);
     }

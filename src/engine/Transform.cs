@@ -200,6 +200,7 @@ public sealed class Transform : EngineObject
         bool wasActive = GameObject.ActiveInHierarchy;
         var oldScene = GameObject.Scene;
         GameObject.GameEngine.PathVersion++;
+        GameObject.GameEngine.ActivityVersion++;
         if (_parent != null) _parent.Children.Remove(this);
         else oldScene?.RemoveRoot(GameObject);
         _parent = parent;

@@ -104,6 +104,37 @@ public sealed class TargetTests : CreatureFixture
         Assert.False(t.IsValid);
     }
 
+    /// <summary>The kept readiness answer, asked again after each change that moves it, is what a fresh look gives.</summary>
+    [Fact]
+    public void Readiness_kept_between_asks_follows_every_change_of_the_object_and_its_parents()
+    {
+        var owner = Creature();
+        var group = At("Herd", Vector3.Zero);
+        var a = At("Berry", new Vector3(3f, 0f, 0f));
+        a.Transform.SetParent(group.Transform);
+        var t = Owned(owner);
+        t.SetTargetBySceneObject(a);
+        bool Fresh() => t.TargetSceneObject is { } o && o.ActiveInHierarchy;
+        var steps = new (string What, Action Change, bool Ready)[]
+        {
+            ("bound", () => { }, true),
+            ("parent off", () => group.SetActive(false), false),
+            ("parent on", () => group.SetActive(true), true),
+            ("moved under an inactive parent", () => { var off = At("Pen", Vector3.Zero); off.SetActive(false); a.Transform.SetParent(off.Transform); }, false),
+            ("moved back", () => a.Transform.SetParent(group.Transform), true),
+            ("entity destroyed", () => { var e = a.AddComponent<TovikCreatureEntity>(); t.SetTargetBySceneObject(a); SceneObject.DestroyImmediate(e); }, true),
+            ("destroyed", () => SceneObject.DestroyImmediate(a), false),
+            ("bound to another", () => t.SetTargetBySceneObject(At("Nut", Vector3.One)), true),
+        };
+        foreach (var (what, change, ready) in steps)
+        {
+            _ = t.IsValidAndReady; // asked before the change, so an answer is kept
+            change();
+            Assert.True(ready == t.IsValidAndReady, what);
+            Assert.True(Fresh() == t.IsValidAndReady, what);
+        }
+    }
+
     [Fact]
     public void A_type_target_that_lost_its_object_finds_its_kind_again()
     {
@@ -353,6 +384,44 @@ public sealed class TargetTests : CreatureFixture
         // A point at the collider's own centre has no direction to step back along.
         var centre = t.VerifiedDesiredTargetMovePosition(new Vector3(2f, 0f, 0f));
         Assert.False(float.IsNaN(centre.X) || float.IsNaN(centre.Z));
+    }
+
+    /// <summary>The offset point kept for a target standing still is the one a fresh computation gives after every change.</summary>
+    [Fact]
+    public void A_kept_offset_point_follows_the_target_and_the_offset()
+    {
+        var owner = Creature();
+        var home = At("Home", new Vector3(4f, 1f, -3f));
+        var t = Owned(owner);
+        t.SetTargetBySceneObject(home);
+        t.Move.Enabled = true;
+        t.Move.MovePositionType = TargetMovePositionType.Offset;
+        t.Move.RandomRange = 5f;
+        t.UpdateTargetMovePositionOffset(true);
+        Vector3 Fresh()
+        {
+            var tr = home.Transform;
+            return (tr.Position + Vector3.Transform(t.TargetMovePositionOffset, tr.Rotation)) with { Y = tr.Position.Y };
+        }
+        var pen = At("Pen", new Vector3(1f, 0f, 1f));
+        var steps = new (string What, Action Change)[]
+        {
+            ("bound", () => { }),
+            ("moved", () => home.Transform.Position = new Vector3(-2f, 3f, 7f)),
+            ("turned", () => home.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1.1f, 0f, 0f)),
+            ("offset renewed", () => t.UpdateTargetMovePositionOffset(true)),
+            ("under a parent", () => home.Transform.SetParent(pen.Transform)),
+            ("the parent moved", () => pen.Transform.Position = new Vector3(9f, 0f, 9f)),
+            ("the parent turned", () => pen.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.7f, 0f, 0f)),
+            ("back at the root", () => home.Transform.SetParent(null)),
+            ("another target", () => t.SetTargetBySceneObject(home = At("Post", new Vector3(0f, 0f, 5f)))),
+        };
+        foreach (var (what, change) in steps)
+        {
+            _ = t.DesiredTargetMovePosition;
+            change();
+            Assert.True(Fresh() == t.DesiredTargetMovePosition, what);
+        }
     }
 
     [Fact]

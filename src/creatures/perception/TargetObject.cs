@@ -386,7 +386,34 @@ public partial class TargetObject : TargetDataObject
     }
 
     public bool IsValid => TargetSceneObject is not null;
-    public bool IsValidAndReady => TargetSceneObject is { } o && o.ActiveInHierarchy;
+    /// <summary>
+    /// Asked many times a frame by the creature's steps and cycle conditions: the answer is kept until the
+    /// held object or entity changes or anything anywhere is switched on or off, moved in the hierarchy or
+    /// destroyed.
+    /// </summary>
+    public bool IsValidAndReady
+    {
+        get
+        {
+            var engine = (m_EntitySceneObject ?? m_EntityComponent?.GameObject)?.GameEngine;
+            if (engine is null) return false;
+            if (engine.ActivityVersion == m_ReadyVersion && ReferenceEquals(engine, m_ReadyEngine)
+                && ReferenceEquals(m_EntitySceneObject, m_ReadyObject) && ReferenceEquals(m_EntityComponent, m_ReadyComponent))
+                return m_Ready;
+            m_Ready = TargetSceneObject is { } o && o.ActiveInHierarchy;
+            m_ReadyEngine = engine;
+            m_ReadyVersion = engine.ActivityVersion;
+            m_ReadyObject = m_EntitySceneObject;
+            m_ReadyComponent = m_EntityComponent;
+            return m_Ready;
+        }
+    }
+
+    [NotCopied] private GameEngine? m_ReadyEngine;
+    [NotCopied] private int m_ReadyVersion;
+    [NotCopied] private SceneObject? m_ReadyObject;
+    [NotCopied] private TovikWorldEntity? m_ReadyComponent;
+    [NotCopied] private bool m_Ready;
 
     // ---- positions ----
 
@@ -429,12 +456,38 @@ public partial class TargetObject : TargetDataObject
                     var other = CreatureRegister.FindBestObjectByName(owner, move.MoveTargetName, float.PositiveInfinity, -1, false, false);
                     p = other is not null ? other.Transform.Position : m_DesiredTargetMovePosition; break;
                 default:
-                    p = LocalToWorld(t, m_TargetMovePositionOffset) with { Y = t.Position.Y }; break;
+                    p = OffsetPoint(t); break;
             }
             m_DesiredTargetMovePosition = p;
             return VerifiedDesiredTargetMovePosition(p);
         }
     }
+
+    // The offset point of a target standing still (a home, a post) is asked every frame: kept while
+    // neither the target's pose nor the offset has moved. Only a target without parents is kept, so its
+    // own pose counter says everything.
+    [NotCopied] private Transform? m_OffsetPointTransform;
+    [NotCopied] private int m_OffsetPointVersion;
+    [NotCopied] private Vector3 m_OffsetPointOffset, m_OffsetPoint;
+
+    private Vector3 OffsetPoint(Transform t)
+    {
+        var offset = m_TargetMovePositionOffset;
+        bool root = t.Parent is null;
+        if (root && ReferenceEquals(t, m_OffsetPointTransform) && t.Version == m_OffsetPointVersion && SameBits(offset, m_OffsetPointOffset))
+            return m_OffsetPoint;
+        var p = LocalToWorld(t, offset) with { Y = t.Position.Y };
+        m_OffsetPointTransform = root ? t : null;
+        m_OffsetPointVersion = t.Version;
+        m_OffsetPointOffset = offset;
+        m_OffsetPoint = p;
+        return p;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Keeps the stopping distance between the point and every collider near it but the owner's and the target's.</summary>
     public Vector3 VerifiedDesiredTargetMovePosition(Vector3 position)
