@@ -7,6 +7,8 @@ using Island.Voxel;
 
 namespace Island.Game.Tests.Managers;
 
+// The island-read test bounds what the whole process allocates, so this class runs alone.
+[Collection(ProcessWide.Name)]
 public class SaveLoadTests
 {
     private static VoxelData Shipped() => VoxelData.FromBytes(ManagerWorld.ShippedImage, out _)!;
