@@ -15,6 +15,7 @@ namespace Island.Content.Tests;
 /// loot, real crafts, taps on the item bar, the wood (added as pick-ups add it), the elements and four placements;
 /// and a second player who skips it at step 2 and never sees it again.
 /// </summary>
+[Collection(LongReplays.Name)]
 public sealed class TutorialRoadTests : IDisposable
 {
     private const float Dt = 1f / 30f;
@@ -214,7 +215,7 @@ public sealed class TutorialRoadTests : IDisposable
         _host = host!;
         int warnings = Log.Warnings;
         _host.RunHeadless();
-        Assert.Null(_host.ScriptFailure); // every click found its button clear
+        Assert.True(_host.ScriptFailure is null, _host.ScriptFailure); // every click found its button clear
         Assert.Equal(warnings, Log.Warnings);
         Assert.Equal(GameScene.Name, Engine.ActiveScene.Name);
         var menu = Engine.Find(GameManagers.ManagerObject)!.GetComponent<MenuManager>()!;

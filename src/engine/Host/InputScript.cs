@@ -197,7 +197,8 @@ public sealed class InputScript
                     var reach = Aim(engine, s.Name, out var target, out var centre);
                     if (reach != Reach.Clear)
                     {
-                        Failure = $"input script line {s.Line}: cannot click '{s.Name}': " + Describe(reach);
+                        Failure = $"input script line {s.Line}: cannot click '{s.Name}': " + Describe(reach)
+                            + (reach == Reach.Covered ? $" ({CoverOf(engine, s.Name)})" : "");
                         engine.RequestQuit();
                     }
                     else if (target is Selectable)
@@ -221,6 +222,15 @@ public sealed class InputScript
         Reach.Disabled => "it does not take clicks now",
         _ => "it can be clicked",
     };
+
+    /// <summary>What lies over the centre of the shown control so named, for a script's failure line.</summary>
+    private static string CoverOf(GameEngine engine, string name)
+    {
+        foreach (var b in engine.FindAllOfType<IClickable>(false))
+            if (b is Selectable control && control.GameObject.ActiveInHierarchy && (b.GameObject.Name == name || b.Operation == name))
+                return UISystem.HitTest(control.RectTransform.ScreenRect.Center).Target?.Name ?? "nothing";
+        return "nothing";
+    }
 
     /// <summary>
     /// Finds the shown control named <paramref name="name"/> (or bound to that operation) that a pointer at its
