@@ -93,6 +93,7 @@ public sealed partial class GameEngine
             cc.AssignNewId();
             cc.Destroyed = false;
             cc.Awoken = cc.Started = cc.PendingStart = cc.HookEnabled = cc.InFrameLists = false;
+            cc.ClearHookSlots();
             cc.GameObject = dst;
             dst.Components.Add(cc);
             map[c] = cc;
