@@ -22,6 +22,8 @@ public sealed class NavigationStats
     /// <summary>Most cells one frame's searches were charged, and the longest an agent waited for its path.</summary>
     public int MostFrameCells, LongestWaitFrames;
     public float LongestWaitSeconds;
+    /// <summary>Most other agents one agent's keep-apart read in a step.</summary>
+    public int MostKeepApartReads;
     public long SearchTicks, BuildTicks, AgentTicks;
 
     public int Searches => Straight + Complete + Partial + NoPath;
@@ -55,6 +57,7 @@ public sealed class NavigationStats
         MostReadsPerCell = 0f;
         MostFrameCells = LongestWaitFrames = 0;
         LongestWaitSeconds = 0f;
+        MostKeepApartReads = 0;
         SearchTicks = BuildTicks = AgentTicks = 0;
     }
 }
