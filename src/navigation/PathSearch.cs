@@ -60,6 +60,10 @@ internal sealed class PathSearch
     private bool _building, _buildToGoal;
     private NavigationPathStatus _buildStatus;
     private int _anchor, _seen, _stride;
+    // the probes for the last cell the anchor sees, resumable too: begun over again, they would read the
+    // same long failing line in every call and never end when one call cannot afford a probe after it
+    private bool _probing;
+    private int _probeLo, _probeHi, _probesMade;
     private int _allowance, _callStart;
     private bool _mayOverrun;
 
@@ -344,6 +348,7 @@ internal sealed class PathSearch
         _links.Add(default);
         _anchor = _seen = 0;
         _stride = 1;
+        _probing = false;
         _building = true;
         BuildLineCells = 0;
         BuildPathCells = _pathNodes.Count;
@@ -397,6 +402,11 @@ internal sealed class PathSearch
         int last = _pathNodes.Count - 1;
         while (_seen < last)
         {
+            if (_probing)
+            {
+                if (!Probe()) return false;
+                continue;
+            }
             int j = _seen + 1;
             int via = _via[_pathNodes[j]];
             if (via != 0)
@@ -432,20 +442,32 @@ internal sealed class PathSearch
             if (Sight(a, Point(c))) { _seen = c; _stride = Math.Min(_stride * 2, 64); continue; }
             if (_stride > 1) { _stride = 1; continue; }
             // The anchor does not see where this stretch ends: the last cell of it that it sees is the next corner.
-            int lo = Math.Max(_seen, _anchor + 1), hi = c;
-            for (int probe = 0; probe < StretchProbes && hi - lo > 1; probe++)
-            {
-                int mid = (lo + hi) >> 1;
-                if (!Afford(a, Point(mid))) { _seen = lo; return false; }
-                if (Sight(a, Point(mid))) lo = mid; else hi = mid;
-            }
-            _seen = lo;
-            Corner(lo);
+            _probeLo = Math.Max(_seen, _anchor + 1);
+            _probeHi = c;
+            _probesMade = 0;
+            _probing = true;
         }
         if (_anchor != last) { _corners.Add(Point(last)); _links.Add(default); }
         _building = false;
         Running = false;
         Result = Made();
+        return true;
+    }
+
+    /// <summary>Halves the stretch between the last cell the anchor is known to see and one it does not; false to go on in the next call.</summary>
+    private bool Probe()
+    {
+        var a = Point(_anchor);
+        while (_probesMade < StretchProbes && _probeHi - _probeLo > 1)
+        {
+            int mid = (_probeLo + _probeHi) >> 1;
+            if (!Afford(a, Point(mid))) return false;
+            if (Sight(a, Point(mid))) _probeLo = mid; else _probeHi = mid;
+            _probesMade++;
+        }
+        _probing = false;
+        _seen = _probeLo;
+        Corner(_probeLo);
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Voxel;
 
 namespace Island.Navigation.Tests;
 
@@ -58,6 +59,32 @@ public class AgentTests : NavigationTest
         Assert.Equal(Vector3.Zero, agent.Velocity);
         agent.ClearPath();
         Assert.False(agent.HasPath);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    [InlineData(4096)]
+    public void A_long_path_pulled_tight_over_many_frames_ends_as_the_one_built_at_once(int budget)
+    {
+        // Open ground with a wall to go round: from the start the sight lines to the far side are
+        // long, and one failing line plus a probe do not fit in one frame's small budget.
+        var data = VoxelData.Empty(1, 1);
+        int top = (int)Ground - 1;
+        Area(data, 0, 0, 120, 120, top);
+        Area(data, 100, 0, 101, 100, top + 4);
+        var w = World(data);
+        w.SearchBudgetCells = budget;
+        var start = At(2.5f, 5.5f);
+        var goal = At(110.5f, 5.5f);
+        var agent = Agent(start);
+        agent.Stop();
+        agent.SetDestination(goal);
+        for (int i = 0; i < 600 && agent.PathPending; i++) Run(w, 1);
+        Assert.False(agent.PathPending, $"still waiting: {w.WaitingSearches} searches");
+        var reference = new NavigationWorld(data).FindPath(0, start, goal, useCache: false);
+        Assert.Equal(NavigationPathStatus.Complete, reference.Status);
+        Assert.Equal(reference.CornerPoints.ToArray(), agent.Path!.CornerPoints.ToArray());
     }
 
     [Theory]
