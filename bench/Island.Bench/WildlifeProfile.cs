@@ -61,10 +61,10 @@ public static class WildlifeProfile
         Console.WriteLine($"hooks timed ({timed:0.00} ms a frame with the timing), per frame:");
         foreach (var (type, hook, ms, calls) in profile.Totals().Take(20))
             Console.WriteLine($"  {ms / frames,7:0.000} ms  {calls / (double)frames,7:0.0} calls  {type}.{hook}");
-        foreach (var list in new[] { "_updaters", "_lateUpdaters" })
+        foreach (var hook in new[] { FrameHook.Update, FrameHook.LateUpdate })
         {
-            var hooks = (List<Component>)typeof(GameEngine).GetField(list, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine)!;
-            Console.WriteLine($"{list}: {hooks.Count}: " + string.Join(", ", hooks.GroupBy(h => h.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
+            var hooks = engine.HookedComponents(hook).ToList();
+            Console.WriteLine($"{hook}: {hooks.Count}: " + string.Join(", ", hooks.GroupBy(h => h.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
         }
         NavigationMesh.Current = null;
         engine.Detach();
@@ -103,8 +103,7 @@ public static class WildlifeProfile
         bench.Setup();
         var clock = new Stopwatch();
         var times = new double[frames];
-        var hooks = (List<Component>)typeof(GameEngine).GetField("_updaters", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(GameEngine.Current)!;
-        var critters = hooks.OfType<Island.Creatures.Core.TovikCreatureCharacter>().ToArray();
+        var critters = GameEngine.Current.HookedComponents(FrameHook.Update).OfType<Island.Creatures.Core.TovikCreatureCharacter>().ToArray();
         long Cycles() => critters.Sum(c => (long)c.SenseCount + c.ReactCount);
         long cycles = Cycles();
         long heap = GC.GetTotalMemory(forceFullCollection: true);

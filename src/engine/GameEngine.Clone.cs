@@ -82,6 +82,7 @@ public sealed partial class GameEngine
             cc.AssignNewId();
             cc.Destroyed = false;
             cc.Awoken = cc.Started = cc.PendingStart = cc.HookEnabled = cc.InFrameLists = false;
+            cc.ClearHookSlots();
             cc.GameObject = dst;
             dst.Components.Add(cc);
             map[c] = cc;
