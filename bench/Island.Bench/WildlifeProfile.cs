@@ -77,7 +77,7 @@ public static class WildlifeProfile
             $"most cells in a frame {s.MostFrameCells}; longest wait {s.LongestWaitFrames} frames ({s.LongestWaitSeconds:0.00} s)");
         Console.WriteLine($"  searches by outcome ({frames} frames): straight {s.Straight}, complete {s.Complete} ({Per(s.ExpandedComplete, s.Complete)} cells each), " +
             $"partial {s.Partial} ({Per(s.ExpandedPartial, s.Partial)}), no path {s.NoPath} ({Per(s.ExpandedNoPath, s.NoPath)}); " +
-            $"goal on no cell of the kind {s.OffGrid} (at most {s.OffGridMostExpanded} cells); path building {s.BuildLineCells / (double)Math.Max(1, s.BuildPathCells):0.0} reads a path cell");
+            $"goal on no cell of the kind {s.OffGrid} (at most {s.OffGridMostExpanded} cells), in a region apart {s.Apart} (at most {s.ApartMostExpanded}); most agents one keep-apart read {s.MostKeepApartReads}; path building {s.BuildLineCells / (double)Math.Max(1, s.BuildPathCells):0.0} reads a path cell");
     }
 
     private static string Per(long total, int n) => n == 0 ? "-" : (total / (double)n).ToString("0");

@@ -17,7 +17,7 @@ internal sealed class PathSearch
     public const float PlacedLinkCost = 2f;
     private const float Sqrt2 = 1.41421356f;
     private const float HeuristicWeight = 1.2f;
-    /// <summary>Most cells expanded toward a goal on no cell of the kind: only the nearest point is sought, and it is near the start's own edge.</summary>
+    /// <summary>Most cells expanded toward a goal on no cell of the kind or in a region apart from the start's: only the nearest point is sought, and it is near the start's own edge.</summary>
     public const int OffGridNodeLimit = 1024;
     /// <summary>Probes that look for the last visible cell along a straight stretch of the found cells.</summary>
     private const int StretchProbes = 6;
@@ -54,7 +54,7 @@ internal sealed class PathSearch
     private int _goalX, _goalZ, _startNode, _best;
     private float _bestH;
     private Vector3 _startLocal, _goalLocal;
-    private bool _goalOnGrid;
+    private bool _goalOnGrid, _goalApart;
     private int _limit;
     // path building, resumable: the anchor corner and the last found cell known to be in its sight
     private bool _building, _buildToGoal;
@@ -83,6 +83,8 @@ internal sealed class PathSearch
     public int NodeLimit { get; set; } = 16384;
     /// <summary>Whether the goal of the last <see cref="Begin"/> stands on a cell of the kind (after snapping).</summary>
     public bool GoalOnGrid => _goalOnGrid;
+    /// <summary>Whether the goal of the last <see cref="Begin"/> stands on a cell no way from the start leads to (a region apart).</summary>
+    public bool GoalApart => _goalApart;
 
     private void Ensure(int nodes)
     {
@@ -110,6 +112,7 @@ internal sealed class PathSearch
         Result = null;
         Running = false;
         _building = false;
+        _goalApart = false;
         _w.RefreshLinks();
 
         if (!Snap(ref startLocal, 1.5f, out int sx, out int sz, out float sg))
@@ -122,7 +125,6 @@ internal sealed class PathSearch
         else { _goalX = (int)MathF.Floor(goalLocal.X); _goalZ = (int)MathF.Floor(goalLocal.Z); }
         _startLocal = new Vector3(startLocal.X, sg, startLocal.Z);
         _goalLocal = goalLocal;
-        _limit = _goalOnGrid ? NodeLimit : Math.Min(NodeLimit, OffGridNodeLimit);
 
         // A goal in plain sight of the body needs no search: the straight line is the path any search would
         // smooth down to, and on open ground most requests are such (a thousand creatures wandering).
@@ -131,6 +133,9 @@ internal sealed class PathSearch
             Result = StraightPath();
             return true;
         }
+        // A goal no way leads to is sought like one on no cell: only the nearest point reached matters.
+        _goalApart = _goalOnGrid && _w.RegionsApart(_kind.Index, sx, sz, _goalX, _goalZ);
+        _limit = _goalOnGrid && !_goalApart ? NodeLimit : Math.Min(NodeLimit, OffGridNodeLimit);
 
         _startNode = AddNode(Key(sx, sz), 0f, sg, -1, 0, H(sx, sz));
         _best = _startNode;
