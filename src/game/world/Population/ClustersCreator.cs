@@ -76,13 +76,25 @@ public sealed class ClustersCreator : Component
     public void createGrid(IRandomSource? random)
     {
         deleteGrid();
+        CreateColumns(random, 0, NumberOfColumns);
+    }
+
+    [NotCopied] private ChunkDirectory? _gridDirectory;
+
+    /// <summary>
+    /// Builds the grid's columns from <paramref name="from"/> up to (not including) <paramref name="to"/>, after the
+    /// columns before them: a grid built over several frames, each part with the same source, is the grid built at once.
+    /// </summary>
+    public void CreateColumns(IRandomSource? random, int from, int to)
+    {
+        if (from == 0) _gridDirectory = new ChunkDirectory(VoxelTerrainObject);
+        var directory = _gridDirectory ??= new ChunkDirectory(VoxelTerrainObject);
         var previous = Rng.Source;
         if (random != null) Rng.Source = random;
         try
         {
-            var directory = new ChunkDirectory(VoxelTerrainObject);
-            float x = SeperationValueX / 2f;
-            for (int i = 0; i < NumberOfColumns; i++)
+            float x = SeperationValueX / 2f + from * SeperationValueX;
+            for (int i = from; i < to && i < NumberOfColumns; i++)
             {
                 float z = SeperationValueZ / 2f;
                 for (int j = 0; j < NumberOfRows; j++)
