@@ -56,13 +56,19 @@ public sealed class ClustersCreator : Component
     /// <summary>Binds each cluster of the grid not bound yet to its chunk, in the grid's order: the island is loaded.</summary>
     public void BindClusters()
     {
-        foreach (var cluster in clustersList)
+        // The subscribers made with the grid, while the list is the grid's own; else each cluster is asked.
+        bool made = _subscribers.Count == clustersList.Count;
+        for (int i = 0; i < clustersList.Count; i++)
         {
+            var cluster = clustersList[i];
             if (!Exists(cluster)) continue;
-            var subscriber = cluster.GetComponent<ClusterSubscriber>();
-            if (subscriber != null && !subscriber.BindTried) subscriber.SubscribeClusters();
+            var subscriber = made && _subscribers[i].GameObject == cluster ? _subscribers[i] : cluster.GetComponent<ClusterSubscriber>();
+            if (Exists(subscriber) && !subscriber.BindTried) subscriber.SubscribeClusters();
         }
     }
+
+    [NotCopied] private List<ClusterSubscriber>? _madeSubscribers;
+    private List<ClusterSubscriber> _subscribers => _madeSubscribers ??= new();
 
     /// <summary>Builds the grid with the shared generator.</summary>
     public void OnCreateGrid() => createGrid(null);
@@ -101,6 +107,7 @@ public sealed class ClustersCreator : Component
                 {
                     var cluster = NewCluster(i, j, out var subscriber);
                     clustersList.Add(cluster);
+                    _subscribers.Add(subscriber);
                     cluster.Transform.Position = new Vector3(x, 0f, z);
                     z += SeperationValueZ;
                     subscriber.cs_chankToSubscribe = new Voxel.ChunkId(i, j).Name;
@@ -121,13 +128,18 @@ public sealed class ClustersCreator : Component
         }
         finally { Rng.Source = previous; }
         for (int k = clustersList.Count - 1; k >= 0; k--)
-            if (!Exists(clustersList[k])) clustersList.RemoveAt(k);
+            if (!Exists(clustersList[k]))
+            {
+                clustersList.RemoveAt(k);
+                if (k < _subscribers.Count) _subscribers.RemoveAt(k);
+            }
     }
 
     public void deleteGrid()
     {
         foreach (var c in clustersList) if (Exists(c)) SceneObject.DestroyImmediate(c);
         clustersList.Clear();
+        _subscribers.Clear();
     }
 
     private SceneObject NewCluster(int i, int j, out ClusterSubscriber subscriber)
