@@ -333,6 +333,7 @@ public class SelectionCriteriaObject : TovikDataObject
     }
 
     public void LateUpdate() => m_Preselection?.LateUpdate();
+    internal void LateUpdate(ref FrameDelta dt) => m_Preselection?.LateUpdate(ref dt);
 
     /// <summary>Unhooks the conditions from their widgets (the creature goes away).</summary>
     public void ReleaseConditions()
