@@ -809,8 +809,12 @@ public partial class TargetObject : TargetDataObject
         var pose = o is null ? default : new Pose(o.Transform);
         UpdateTargetMovePositionData(Move, o, ref pose, speed, false, ref dt);
         if (o is not null && IsValidAndReady) UpdateTargetVelocity(ref pose, ref dt);
-        m_Selectors?.LateUpdate(ref dt);
+        // Neither the selectors nor their preselection are ever replaced once made (setting them copies into
+        // them), so the preselection, once there, is kept at hand: one object fewer to visit every frame.
+        (m_LatePreselection ??= m_Selectors?.PreselectionIfMade)?.LateUpdate(ref dt);
     }
+
+    [NotCopied] private PreselectionCriteriaObject? m_LatePreselection;
 
     /// <summary>The held object as <see cref="TargetDataObject.TargetSceneObject"/> answers it, without its second look when it exists.</summary>
     private SceneObject? BoundObject()
