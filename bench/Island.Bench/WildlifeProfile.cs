@@ -1,6 +1,6 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
-using System.Runtime.InteropServices;
 using Island.Engine;
 using Island.Navigation;
 
@@ -61,10 +61,10 @@ public static class WildlifeProfile
         Console.WriteLine($"hooks timed ({timed:0.00} ms a frame with the timing), per frame:");
         foreach (var (type, hook, ms, calls) in profile.Totals().Take(20))
             Console.WriteLine($"  {ms / frames,7:0.000} ms  {calls / (double)frames,7:0.0} calls  {type}.{hook}");
-        foreach (var list in new[] { "_updaters", "_lateUpdaters" })
+        foreach (var hook in new[] { FrameHook.Update, FrameHook.LateUpdate })
         {
-            var hooks = (List<Component>)typeof(GameEngine).GetField(list, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine)!;
-            Console.WriteLine($"{list}: {hooks.Count}: " + string.Join(", ", hooks.GroupBy(h => h.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
+            var hooks = engine.HookedComponents(hook).ToList();
+            Console.WriteLine($"{hook}: {hooks.Count}: " + string.Join(", ", hooks.GroupBy(h => h.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
         }
         NavigationMesh.Current = null;
         engine.Detach();
@@ -77,24 +77,56 @@ public static class WildlifeProfile
             $"most cells in a frame {s.MostFrameCells}; longest wait {s.LongestWaitFrames} frames ({s.LongestWaitSeconds:0.00} s)");
         Console.WriteLine($"  searches by outcome ({frames} frames): straight {s.Straight}, complete {s.Complete} ({Per(s.ExpandedComplete, s.Complete)} cells each), " +
             $"partial {s.Partial} ({Per(s.ExpandedPartial, s.Partial)}), no path {s.NoPath} ({Per(s.ExpandedNoPath, s.NoPath)}); " +
-            $"goal on no cell of the kind {s.OffGrid} (at most {s.OffGridMostExpanded} cells); path building {s.BuildLineCells / (double)Math.Max(1, s.BuildPathCells):0.0} reads a path cell");
+            $"goal on no cell of the kind {s.OffGrid} (at most {s.OffGridMostExpanded} cells), in a region apart {s.Apart} (at most {s.ApartMostExpanded}); most agents one keep-apart read {s.MostKeepApartReads}; path building {s.BuildLineCells / (double)Math.Max(1, s.BuildPathCells):0.0} reads a path cell");
     }
 
     private static string Per(long total, int n) => n == 0 ? "-" : (total / (double)n).ToString("0");
 
-    // The main thread's own CPU time: on a machine shared with other work, wall time counts the waits too.
-    private static double ThreadCpuMs()
+    private static double ThreadCpuMs() => ThreadClock.CpuMs();
+
+    /// <summary>
+    /// Navigation agents alone at the wildlife's density (the scaled land for the count), each wandering to
+    /// points up to 20 m off: the agents' steps and keeping apart without the creatures around them.
+    /// </summary>
+    public static void RunAgents(int frames, int count)
     {
-        if (!OperatingSystem.IsLinux()) return 0;
-        clock_gettime(3, out var ts); // CLOCK_THREAD_CPUTIME_ID
-        return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+        int side = WildlifeBench.LandSide(count);
+        var engine = new GameEngine();
+        var world = new NavigationWorld(WildlifeBench.FlatIsland(side));
+        NavigationMesh.Current = world;
+        var rng = new Random(5);
+        Vector3 Point(float x, float z) => new(Math.Clamp(x, 61f, 59f + side), 136f, Math.Clamp(z, 61f, 59f + side));
+        var agents = new NavigationAgent[count];
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject($"Agent{i}");
+            o.Transform.Position = Point(60f + side * rng.NextSingle(), 60f + side * rng.NextSingle());
+            agents[i] = o.AddComponent<NavigationAgent>();
+            agents[i].Radius = 0.15f + 0.4f * rng.NextSingle();
+        }
+        const float dt = 1f / 60f;
+        void Frame()
+        {
+            foreach (var a in agents)
+                if (!a.PathPending && a.RemainingDistance < 0.5f)
+                {
+                    var p = a.Transform.Position;
+                    a.SetDestination(Point(p.X + 40f * rng.NextSingle() - 20f, p.Z + 40f * rng.NextSingle() - 20f));
+                }
+            world.Update(world.Time + dt, dt);
+        }
+        for (int f = 0; f < 120; f++) Frame();
+        world.Stats.Clear();
+        double cpu0 = ThreadCpuMs();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < frames; f++) Frame();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var s = world.Stats;
+        Console.WriteLine($"{count} agents on {side} m, {frames} frames: this thread's CPU {(ThreadCpuMs() - cpu0) / frames:0.000} ms a frame, agent steps {NavigationStats.Ms(s.AgentTicks) / frames:0.000} ms, " +
+            $"searches {NavigationStats.Ms(s.SearchTicks) / frames:0.000} ms; most agents one keep-apart read {s.MostKeepApartReads}; {bytes / (double)frames:0} B a frame");
+        NavigationMesh.Current = null;
+        engine.Detach();
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
-
-    [DllImport("libc", SetLastError = false)]
-    private static extern int clock_gettime(int clock, out TimeSpec time);
 
     /// <summary>The same timing for <see cref="CreatureBench"/>'s frame (1,000 creatures walking home).</summary>
     public static void RunCreatures(int frames, int creatures = 1_000)
@@ -103,8 +135,7 @@ public static class WildlifeProfile
         bench.Setup();
         var clock = new Stopwatch();
         var times = new double[frames];
-        var hooks = (List<Component>)typeof(GameEngine).GetField("_updaters", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(GameEngine.Current)!;
-        var critters = hooks.OfType<Island.Creatures.Core.TovikCreatureCharacter>().ToArray();
+        var critters = GameEngine.Current.HookedComponents(FrameHook.Update).OfType<Island.Creatures.Core.TovikCreatureCharacter>().ToArray();
         long Cycles() => critters.Sum(c => (long)c.SenseCount + c.ReactCount);
         long cycles = Cycles();
         long heap = GC.GetTotalMemory(forceFullCollection: true);
@@ -142,4 +173,21 @@ public static class WildlifeProfile
             lock (Samples) Samples[type] = Samples.GetValueOrDefault(type) + 1;
         }
     }
+}
+
+/// <summary>The calling thread's own CPU time: on a machine shared with other work, wall time counts the waits too.</summary>
+public static class ThreadClock
+{
+    public static double CpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        clock_gettime(3, out var ts); // CLOCK_THREAD_CPUTIME_ID
+        return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 }

@@ -19,6 +19,18 @@ public sealed class NavigationGrid
     internal readonly float[] Ground = new float[CellCount];
     internal readonly byte[] Flags = new byte[CellCount];
 
+    /// <summary>
+    /// Each walkable cell's region within the chunk (1 up; 0 where no agent stands): cells joined by steps
+    /// or jumps share one. The world joins the regions of neighbouring chunks and placed links.
+    /// </summary>
+    internal readonly int[] Region = new int[CellCount];
+
+    /// <summary>How many regions <see cref="Region"/> numbers.</summary>
+    internal int RegionCount;
+
+    /// <summary>Where this grid's regions start among the world's joined regions; -1 when it was not joined.</summary>
+    internal int RegionBase = -1;
+
     public int ChunkX { get; internal set; }
     public int ChunkZ { get; internal set; }
     public NavigationKind Kind { get; internal set; } = NavigationKind.Land;
@@ -85,6 +97,68 @@ public sealed class NavigationGrid
             blocked += WriteObstacle(min, max, x0, z0);
         WalkableCount = walkable - blocked;
         BlockedCount = blocked;
+        LabelRegions();
+    }
+
+    /// <summary>Highest height difference between orthogonal neighbours that a move of the kind crosses (a step or a jump).</summary>
+    internal static float JoinHeight(NavigationKind kind) => Math.Max(kind.StepHeight, kind.JumpHeight);
+
+    /// <summary>
+    /// Numbers the regions in two passes with no scratch. The first points each walkable cell at its left or
+    /// lower neighbour when a move joins them (at itself when none does) and joins the two sets when both do,
+    /// the smaller root the new one, so every cell points at an earlier one. The second, in the same order,
+    /// finds what each cell points at already numbered.
+    /// </summary>
+    private void LabelRegions()
+    {
+        float join = JoinHeight(Kind);
+        var r = Region;
+        var flags = Flags;
+        var ground = Ground;
+        for (int lz = 0, i = 0; lz < Size; lz++)
+        {
+            for (int lx = 0; lx < Size; lx++, i++)
+            {
+                if ((flags[i] & Walkable) == 0) continue;
+                float g = ground[i];
+                bool left = lx > 0 && (flags[i - 1] & Walkable) != 0 && MathF.Abs(ground[i - 1] - g) <= join;
+                bool down = lz > 0 && (flags[i - Size] & Walkable) != 0 && MathF.Abs(ground[i - Size] - g) <= join;
+                if (left)
+                {
+                    r[i] = r[i - 1];
+                    if (down && r[i - Size] != r[i]) Union(r, r[i], r[i - Size]);
+                }
+                else r[i] = down ? r[i - Size] : i;
+            }
+        }
+        int count = 0;
+        for (int i = 0; i < CellCount; i++)
+        {
+            if ((flags[i] & Walkable) == 0) { r[i] = 0; continue; }
+            int p = r[i];
+            r[i] = p == i ? ++count : r[p];
+        }
+        RegionCount = count;
+    }
+
+    /// <summary>Joins two sets of a parent array, the smaller root the new one, so parents always come first.</summary>
+    internal static void Union(int[] parent, int a, int b)
+    {
+        a = Root(parent, a);
+        b = Root(parent, b);
+        if (a < b) parent[b] = a;
+        else if (b < a) parent[a] = b;
+    }
+
+    /// <summary>The root of a set in a parent array, halving the path on the way.</summary>
+    internal static int Root(int[] parent, int i)
+    {
+        while (parent[i] != i)
+        {
+            parent[i] = parent[parent[i]];
+            i = parent[i];
+        }
+        return i;
     }
 
     /// <summary>

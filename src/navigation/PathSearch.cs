@@ -17,7 +17,7 @@ internal sealed class PathSearch
     public const float PlacedLinkCost = 2f;
     private const float Sqrt2 = 1.41421356f;
     private const float HeuristicWeight = 1.2f;
-    /// <summary>Most cells expanded toward a goal on no cell of the kind: only the nearest point is sought, and it is near the start's own edge.</summary>
+    /// <summary>Most cells expanded toward a goal on no cell of the kind or in a region apart from the start's: only the nearest point is sought, and it is near the start's own edge.</summary>
     public const int OffGridNodeLimit = 1024;
     /// <summary>Probes that look for the last visible cell along a straight stretch of the found cells.</summary>
     private const int StretchProbes = 6;
@@ -40,9 +40,9 @@ internal sealed class PathSearch
     private int[] _heap = [];
     private int _heapCount;
     // cell -> node, open addressing with stamps so nothing is cleared between searches
-    private int[] _slotCell = [];
-    private int[] _slotNode = [];
-    private int[] _slotStamp = [];
+    // One line of memory a look-up: a search touches its slots at random.
+    private struct Slot { public int Stamp, Cell, Node; }
+    private Slot[] _slots = [];
     private int _stamp;
     private int _mask;
     // result scratch
@@ -54,12 +54,16 @@ internal sealed class PathSearch
     private int _goalX, _goalZ, _startNode, _best;
     private float _bestH;
     private Vector3 _startLocal, _goalLocal;
-    private bool _goalOnGrid;
+    private bool _goalOnGrid, _goalApart;
     private int _limit;
     // path building, resumable: the anchor corner and the last found cell known to be in its sight
     private bool _building, _buildToGoal;
     private NavigationPathStatus _buildStatus;
     private int _anchor, _seen, _stride;
+    // the probes for the last cell the anchor sees, resumable too: begun over again, they would read the
+    // same long failing line in every call and never end when one call cannot afford a probe after it
+    private bool _probing;
+    private int _probeLo, _probeHi, _probesMade;
     private int _allowance, _callStart;
     private bool _mayOverrun;
 
@@ -79,6 +83,8 @@ internal sealed class PathSearch
     public int NodeLimit { get; set; } = 16384;
     /// <summary>Whether the goal of the last <see cref="Begin"/> stands on a cell of the kind (after snapping).</summary>
     public bool GoalOnGrid => _goalOnGrid;
+    /// <summary>Whether the goal of the last <see cref="Begin"/> stands on a cell no way from the start leads to (a region apart).</summary>
+    public bool GoalApart => _goalApart;
 
     private void Ensure(int nodes)
     {
@@ -88,8 +94,7 @@ internal sealed class PathSearch
         _parent = new int[nodes]; _via = new int[nodes]; _heapIndex = new int[nodes]; _heap = new int[nodes];
         int slots = 1;
         while (slots < nodes * 2) slots <<= 1;
-        _slotCell = new int[slots]; _slotNode = new int[slots]; _slotStamp = new int[slots];
-        _mask = slots - 1;
+        _slots = new Slot[slots];
         _stamp = 0;
     }
 
@@ -98,7 +103,7 @@ internal sealed class PathSearch
     {
         _kind = _w.KindOrLand(kind);
         Ensure(NodeLimit * 3 + 16);
-        if (++_stamp == int.MaxValue) { Array.Clear(_slotStamp); _stamp = 1; }
+        if (++_stamp == int.MaxValue) { Array.Clear(_slots); _stamp = 1; }
         _count = 0;
         _heapCount = 0;
         Expanded = 0;
@@ -106,6 +111,7 @@ internal sealed class PathSearch
         Result = null;
         Running = false;
         _building = false;
+        _goalApart = false;
         _w.RefreshLinks();
 
         if (!Snap(ref startLocal, 1.5f, out int sx, out int sz, out float sg))
@@ -118,7 +124,6 @@ internal sealed class PathSearch
         else { _goalX = (int)MathF.Floor(goalLocal.X); _goalZ = (int)MathF.Floor(goalLocal.Z); }
         _startLocal = new Vector3(startLocal.X, sg, startLocal.Z);
         _goalLocal = goalLocal;
-        _limit = _goalOnGrid ? NodeLimit : Math.Min(NodeLimit, OffGridNodeLimit);
 
         // A goal in plain sight of the body needs no search: the straight line is the path any search would
         // smooth down to, and on open ground most requests are such (a thousand creatures wandering).
@@ -127,6 +132,13 @@ internal sealed class PathSearch
             Result = StraightPath();
             return true;
         }
+        // A goal no way leads to is sought like one on no cell: only the nearest point reached matters.
+        _goalApart = _goalOnGrid && _w.RegionsApart(_kind.Index, sx, sz, _goalX, _goalZ);
+        _limit = _goalOnGrid && !_goalApart ? NodeLimit : Math.Min(NodeLimit, OffGridNodeLimit);
+        // At most eight new nodes a cell expanded: a search held to fewer cells keeps its slots in less memory.
+        int slots = 16;
+        while (slots < 2 * Math.Min(_capacity, _limit * 8 + 16)) slots <<= 1;
+        _mask = Math.Min(slots, _slots.Length) - 1;
 
         _startNode = AddNode(Key(sx, sz), 0f, sg, -1, 0, H(sx, sz));
         _best = _startNode;
@@ -197,7 +209,19 @@ internal sealed class PathSearch
             if (h0 < _bestH || (h0 == _bestH && _g[n] < _g[_best])) { _bestH = h0; _best = n; }
             float g0 = _ground[n], gn = _g[n];
             // The eight neighbours once: orthogonal ones first, as the diagonals need them.
-            for (int d = 0; d < 8; d++) open[d] = _w.TryCell(kind, x + Dx[d], z + Dz[d], out ng[d]);
+            int lx = x % NavigationGrid.Size, lz = z % NavigationGrid.Size;
+            if (lx > 0 && lz > 0 && lx < NavigationGrid.Size - 1 && lz < NavigationGrid.Size - 1 && _w.CellGrid(kind, x, z) is { } grid)
+            {
+                // All eight in the node's own chunk: read its grid directly.
+                int c = lz * NavigationGrid.Size + lx;
+                for (int d = 0; d < 8; d++)
+                {
+                    int j = c + Dz[d] * NavigationGrid.Size + Dx[d];
+                    open[d] = (grid.Flags[j] & NavigationGrid.Walkable) != 0;
+                    ng[d] = grid.Ground[j];
+                }
+            }
+            else for (int d = 0; d < 8; d++) open[d] = _w.TryCell(kind, x + Dx[d], z + Dz[d], out ng[d]);
             for (int d = 0; d < 8; d++)
             {
                 if (!open[d]) continue;
@@ -241,11 +265,11 @@ internal sealed class PathSearch
     private void Relax(int key, int x, int z, float g, float ground, int parent, int via)
     {
         int slot = key * -1640531535 & _mask; // Fibonacci hash spreads neighbouring cells
-        while (_slotStamp[slot] == _stamp)
+        while (_slots[slot].Stamp == _stamp)
         {
-            if (_slotCell[slot] == key)
+            if (_slots[slot].Cell == key)
             {
-                int m = _slotNode[slot];
+                int m = _slots[slot].Node;
                 if (_heapIndex[m] < 0 || g >= _g[m]) return;
                 _g[m] = g;
                 _f[m] = g + H(x, z);
@@ -258,9 +282,8 @@ internal sealed class PathSearch
             slot = (slot + 1) & _mask;
         }
         if (_count >= _capacity) return;
-        _slotStamp[slot] = _stamp;
-        _slotCell[slot] = key;
-        _slotNode[slot] = AddNode(key, g, ground, parent, via, H(x, z));
+        int node = AddNode(key, g, ground, parent, via, H(x, z));
+        _slots[slot] = new Slot { Stamp = _stamp, Cell = key, Node = node };
     }
 
     private int AddNode(int key, float g, float ground, int parent, int via, float h)
@@ -270,7 +293,7 @@ internal sealed class PathSearch
         if (parent < 0)
         {
             int slot = key * -1640531535 & _mask;
-            _slotStamp[slot] = _stamp; _slotCell[slot] = key; _slotNode[slot] = n;
+            _slots[slot] = new Slot { Stamp = _stamp, Cell = key, Node = n };
         }
         _heap[_heapCount] = n;
         _heapIndex[n] = _heapCount;
@@ -339,6 +362,7 @@ internal sealed class PathSearch
         _links.Add(default);
         _anchor = _seen = 0;
         _stride = 1;
+        _probing = false;
         _building = true;
         BuildLineCells = 0;
         BuildPathCells = _pathNodes.Count;
@@ -392,6 +416,11 @@ internal sealed class PathSearch
         int last = _pathNodes.Count - 1;
         while (_seen < last)
         {
+            if (_probing)
+            {
+                if (!Probe()) return false;
+                continue;
+            }
             int j = _seen + 1;
             int via = _via[_pathNodes[j]];
             if (via != 0)
@@ -427,20 +456,32 @@ internal sealed class PathSearch
             if (Sight(a, Point(c))) { _seen = c; _stride = Math.Min(_stride * 2, 64); continue; }
             if (_stride > 1) { _stride = 1; continue; }
             // The anchor does not see where this stretch ends: the last cell of it that it sees is the next corner.
-            int lo = Math.Max(_seen, _anchor + 1), hi = c;
-            for (int probe = 0; probe < StretchProbes && hi - lo > 1; probe++)
-            {
-                int mid = (lo + hi) >> 1;
-                if (!Afford(a, Point(mid))) { _seen = lo; return false; }
-                if (Sight(a, Point(mid))) lo = mid; else hi = mid;
-            }
-            _seen = lo;
-            Corner(lo);
+            _probeLo = Math.Max(_seen, _anchor + 1);
+            _probeHi = c;
+            _probesMade = 0;
+            _probing = true;
         }
         if (_anchor != last) { _corners.Add(Point(last)); _links.Add(default); }
         _building = false;
         Running = false;
         Result = Made();
+        return true;
+    }
+
+    /// <summary>Halves the stretch between the last cell the anchor is known to see and one it does not; false to go on in the next call.</summary>
+    private bool Probe()
+    {
+        var a = Point(_anchor);
+        while (_probesMade < StretchProbes && _probeHi - _probeLo > 1)
+        {
+            int mid = (_probeLo + _probeHi) >> 1;
+            if (!Afford(a, Point(mid))) return false;
+            if (Sight(a, Point(mid))) _probeLo = mid; else _probeHi = mid;
+            _probesMade++;
+        }
+        _probing = false;
+        _seen = _probeLo;
+        Corner(_probeLo);
         return true;
     }
 

@@ -50,6 +50,13 @@ public static class UISystem
         public int _sortedSetVersion = -1;
         public int _sortedHierarchyVersion = -1;
         public GameEngine? _sortedEngine;
+        public Canvas? _runner;
+        public int _sortCount;
+        // The sorted canvases that may catch the pointer, and those that may hold a layout group, with what they were made from.
+        public readonly List<Canvas> Pointer = new();
+        public int _pointerSort = -1, _pointerGroups = -1;
+        public readonly List<Canvas> Layout = new();
+        public int _layoutSort = -1, _layoutHierarchy = -1, _layoutGroups = -1;
     }
 
     private static State S => EngineServices.Current.Get<State>();
@@ -89,6 +96,23 @@ public static class UISystem
     {
         CanvasSet.Remove(c);
         _setVersion++;
+        var s = S;
+        if (!ReferenceEquals(s._runner, c)) return;
+        // The canvas that ran the frame went off: every canvas tries again, and the first to update takes over.
+        s._runner = null;
+        var all = s.CanvasSet.Items;
+        for (int i = 0; i < all.Count; i++) all[i].WakeUpdate();
+    }
+
+    /// <summary>
+    /// A canvas's frame step: runs the frame's pointer if no one has this frame. False when another canvas
+    /// runs it: that canvas's step has nothing to do until the runner goes off.
+    /// </summary>
+    internal static bool ProcessFrameFrom(Canvas c)
+    {
+        var s = S;
+        if (RunFrame()) { s._runner = c; return true; }
+        return ReferenceEquals(s._runner, c);
     }
 
     /// <summary>The enabled root canvases in drawing order.</summary>
@@ -119,6 +143,7 @@ public static class UISystem
         _sortedSetVersion = _setVersion;
         _sortedHierarchyVersion = Transform.HierarchyVersion;
         _sortedEngine = engine;
+        S._sortCount++;
         Sorted.Clear();
         foreach (var c in CanvasSet.Items)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) Sorted.Add(c);
@@ -172,9 +197,11 @@ public static class UISystem
     }
 
     /// <summary>Runs this frame's pointer once (canvases call it from their update).</summary>
-    public static void ProcessFrame()
+    public static void ProcessFrame() => RunFrame();
+
+    private static bool RunFrame()
     {
-        if (!NewFrame(ref _frame)) return;
+        if (!NewFrame(ref _frame)) return false;
         var p = Input.PointerPosition;
         RunLayout();
         _hoverFrame = -1;
@@ -227,6 +254,7 @@ public static class UISystem
             var s = FindScroll(_hover.Target);
             if (s != null) s.ScrollBy(new Vector2(0f, -Input.ScrollDelta * s.ScrollSensitivity));
         }
+        return true;
     }
 
     private static void ScrollByScreen(UIScrollView s, Vector2 screenDelta)
@@ -250,9 +278,46 @@ public static class UISystem
     /// <summary>Runs every enabled layout group of the enabled canvases, parents before children.</summary>
     public static void RunLayout()
     {
+        var list = LayoutCanvases();
+        for (int i = 0; i < list.Count; i++) LayoutNode(list[i].GameObject);
+    }
+
+    // A thousand creature bars hold no layout group: the canvases that may are listed again only when
+    // the canvases, the hierarchy or the enabled groups change.
+    private static List<Canvas> LayoutCanvases()
+    {
         Sort();
+        var s = S;
+        int hierarchy = Transform.HierarchyVersion, groups = UILayoutGroup.EnabledVersion;
+        if (s._layoutSort == s._sortCount && s._layoutHierarchy == hierarchy && s._layoutGroups == groups) return s.Layout;
+        s._layoutSort = s._sortCount;
+        s._layoutHierarchy = hierarchy;
+        s._layoutGroups = groups;
+        s.Layout.Clear();
         for (int i = 0; i < Sorted.Count; i++)
-            if (Sorted[i].MayHoldLayoutGroup()) LayoutNode(Sorted[i].GameObject);
+            if (Sorted[i].MayHoldLayoutGroup()) s.Layout.Add(Sorted[i]);
+        return s.Layout;
+    }
+
+    // The canvases a hit test looks at: a canvas whose own group lets the pointer through (status bars over
+    // creatures) is left out, listed again when the canvases or any group's switch or pointer setting change.
+    private static List<Canvas> PointerCanvases()
+    {
+        Sort();
+        var s = S;
+        int groups = UICanvasGroup.Version;
+        if (s._pointerSort == s._sortCount && s._pointerGroups == groups) return s.Pointer;
+        s._pointerSort = s._sortCount;
+        s._pointerGroups = groups;
+        s.Pointer.Clear();
+        for (int i = 0; i < Sorted.Count; i++)
+        {
+            var c = Sorted[i];
+            var group = c.GameObject.GetComponent<UICanvasGroup>();
+            if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts) continue;
+            s.Pointer.Add(c);
+        }
+        return s.Pointer;
     }
 
     /// <summary>Whether the subtree holds any layout group, active or not (a conservative answer for skipping the walk).</summary>
@@ -279,13 +344,10 @@ public static class UISystem
     /// <summary>The top-most widget under a screen point (pixels, top-left origin) that catches the pointer.</summary>
     public static UIHit HitTest(Vector2 screenPoint)
     {
-        Sort();
-        for (int i = Sorted.Count - 1; i >= 0; i--)
+        var list = PointerCanvases();
+        for (int i = list.Count - 1; i >= 0; i--)
         {
-            var c = Sorted[i];
-            // A canvas that lets the pointer through (status bars over creatures) costs no projection.
-            var group = c.GameObject.GetComponent<UICanvasGroup>();
-            if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts) continue;
+            var c = list[i];
             if (!c.ScreenOrigin(out var origin, out var scale) || scale <= 0f) continue;
             var ctx = new Ctx(origin, scale);
             var found = HitNode(c.GameObject, RectSpace.Root(c.RootRect), ctx, screenPoint, clip: null, isRoot: true);
