@@ -35,6 +35,89 @@ public static class GameSoak
         public Vector3 Spot;
         public int Since;
         public bool Dead;
+        public int Told;
+    }
+
+    /// <summary>Minutes in one mode on one spot after which a living creature's state is printed (once each).</summary>
+    private static readonly int[] TellAfterMinutes = [5, 10, 60];
+
+    // The search queue's state is not public: read it here, for the diagnosis only.
+    private static string Internals(Island.Navigation.NavigationWorld w, Island.Navigation.NavigationAgent agent)
+    {
+        const System.Reflection.BindingFlags F = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        object? Get(object o, string name) => o.GetType().GetField(name, F)?.GetValue(o) ?? o.GetType().GetProperty(name, F | System.Reflection.BindingFlags.Public)?.GetValue(o);
+        var search = Get(w, "_search")!;
+        var sb = new System.Text.StringBuilder();
+        sb.Append($"own ticket {Get(agent, "_pendingTicket")}/{Get(agent, "_ticket")}; search running {Get(search, "Running")} building {Get(search, "_building")} expanded {Get(search, "Expanded")} lines {Get(search, "LineCells")} for '{(Get(w, "_searchAgent") as Island.Navigation.NavigationAgent)?.Name}' ticket {Get(w, "_searchTicket")} epoch {Get(w, "_searchBeganEpoch")}/{Get(w, "_searchEpoch")} asked at frame {Get(w, "_searchAskedFrame")}; last frame cells {w.LastFrameSearchCells}; queue:");
+        if (Get(w, "_queue") is System.Collections.IEnumerable queue)
+        {
+            int n = 0;
+            foreach (var item in queue)
+            {
+                if (n++ >= 6) { sb.Append(" ..."); break; }
+                var t = ((Island.Navigation.NavigationAgent, int, int, float))item;
+                sb.Append($" [{t.Item1.Name} #{t.Item1.GameObject.InstanceId} ticket {t.Item2} frame {t.Item3}]");
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>All a stall needs for its diagnosis: the mode and rule, both targets, the move, the agent and its path, the deadlock watch and the cells round about.</summary>
+    private static string Diagnose(TovikCreatureControl c, int frame, int since)
+    {
+        var sb = new System.Text.StringBuilder();
+        var brain = c.Creature;
+        var move = brain.Move;
+        var p = c.Transform.Position;
+        static string V(Vector3 v) => $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})";
+        sb.AppendLine($"STALL {c.Name} #{c.GameObject.InstanceId} {c.BehaviourModeKey}/{brain.Behaviour.ActiveBehaviourModeRule?.Key} {(frame - since) / 3600.0:0.0} min at frame {frame}, at {V(p)}");
+        void Target(string label, Island.Creatures.Perception.TargetObject? t)
+        {
+            if (t == null) { sb.AppendLine($"  {label}: none"); return; }
+            var m = t.TargetMovePosition;
+            sb.AppendLine($"  {label}: {t.Type} '{t.TargetName}' valid {t.IsValid} ready {t.IsValidAndReady} object at {V(t.TargetTransformPosition)}, move position {V(m)} ({Vector3.Distance(p, m):0.00} m, over ground {Island.Framework.Core.PositionTools.GetOverGroundDistance(p, m):0.00} m), stop {t.Move.StoppingDistance:0.00}, zone {t.Move.StoppingDistanceZoneRestricted}, reached {t.TargetMovePositionReached(p)}");
+        }
+        Target("active target", brain.ActiveTarget);
+        Target("move target", move.CurrentTarget);
+        Target("home", move.HomeTarget);
+        var rule = move.CurrentBehaviourModeRule;
+        sb.AppendLine($"  move: rule {rule?.Key} type {rule?.Move.Type} required {rule?.MoveRequired}, desired velocity {V(move.DesiredVelocity)}, stop {move.DesiredStoppingDistance:0.00}, reached {move.TargetMovePositionReached}, position {V(move.MovePosition)} desired {V(move.DesiredMovePosition)} agent's {V(move.NavigationMeshCurrentMovePosition)}, out of area {move.OutOfArea}, grounded {move.IsGrounded}, ground {move.GroundLevel:0.00}, status {move.ActionStatus}, jumping {move.IsJumping} climbing {move.IsClimbing}");
+        var d = move.Deadlock;
+        sb.AppendLine($"  deadlock: enabled {d.Enabled} action {d.Action} deadlocked {d.Deadlocked} count {d.DeadlocksCount} loops {d.DeadlockLoopsCount} critical {d.DeadlocksCriticalPositions}/{d.DeadlocksCriticalLoops} timers {d.DeadlockMoveTimer:0.0}/{d.DeadlockLoopTimer:0.0} distance {d.DeadlocksDistance:0.00}");
+        var agent = c.GameObject.GetComponent<Island.Navigation.NavigationAgent>();
+        var w = Island.Navigation.NavigationMesh.Current;
+        if (agent != null)
+        {
+            sb.Append($"  agent: enabled {agent.IsActiveAndEnabled} kind {agent.Kind} on grid {agent.IsOnNavigationMesh} stopped {agent.IsStopped} on link {agent.IsOnLink} pending {agent.PathPending} status {agent.PathStatus} speed {agent.Speed:0.00} stop {agent.StoppingDistance:0.00} velocity {V(agent.Velocity)} desired {V(agent.DesiredVelocity)} destination {V(agent.Destination)} remaining {agent.RemainingDistance:0.00} steering {V(agent.SteeringTarget)}");
+            if (agent.Path is { } path)
+            {
+                sb.Append($" path {path.Status} {path.CornerCount} corners:");
+                foreach (var corner in path.CornerPoints) sb.Append(' ').Append(V(corner));
+            }
+            sb.AppendLine();
+            if (w != null)
+            {
+                sb.AppendLine($"  navigation: world #{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(w)} frame {w.Frame} waiting searches {w.WaitingSearches} agents {w.AgentCount} grids {w.GridCount} longest wait {w.Stats.LongestWaitFrames} frames; searches {w.Stats.Searches} (straight {w.Stats.Straight} complete {w.Stats.Complete} partial {w.Stats.Partial} none {w.Stats.NoPath}), {Internals(w, agent)}");
+                // Ground an agent of its kind stands on, relative to the creature (# where it may not stand); the centre is its own cell.
+                void Cells(string label, Vector3 at)
+                {
+                    sb.AppendLine($"  cells round {label} {V(at)} (ground {w.GroundHeight(at, agent.Kind):0.00}; rows +z first):");
+                    for (int dz = 3; dz >= -3; dz--)
+                    {
+                        sb.Append("    ");
+                        for (int dx = -3; dx <= 3; dx++)
+                        {
+                            float g = w.GroundHeight(at + new Vector3(dx, 0f, dz), agent.Kind);
+                            sb.Append(float.IsNaN(g) ? "     #" : $" {g - at.Y,5:+0.0;-0.0}");
+                        }
+                        sb.AppendLine();
+                    }
+                }
+                Cells("the creature", p);
+                if (agent.Destination != Vector3.Zero) Cells("the destination", agent.Destination);
+            }
+        }
+        return sb.ToString();
     }
 
     public static int Run(string dataDir, string script, int seed, double hours, string? report = null)
@@ -70,13 +153,13 @@ public static class GameSoak
             if (f % RestartEvery == 0)
             {
                 // A death stops game time: close its page, and start again once the menu has stood for 15 s.
-                if (Shown(engine, "DeathCloseBtn") is { } close) { close.Click(); restarts++; }
+                if (Shown(engine, "DeathCloseBtn") is { } close) { close.Click(); restarts++; Console.WriteLine($"death closed at frame {f}"); }
                 // The menu's save every 15 minutes, when the HUD shows it (not while dead or in the menu).
                 if (f - lastSave >= 900 * 60 && Shown(engine, "HudSaveBtn") is { } save) { save.Click(); lastSave = f; saves++; }
                 var start = f > 60 * 60 ? Shown(engine, "VtGameStart") : null;
                 if (start == null) menuSince = -1;
                 else if (menuSince < 0) menuSince = f;
-                else if (f - menuSince >= 15 * 60) { start.Click(); menuSince = -1; }
+                else if (f - menuSince >= 15 * 60) { start.Click(); menuSince = -1; Console.WriteLine($"start at frame {f}"); }
             }
             if (f % CheckEvery != 0) continue;
             engine.ForEachObject(false, o =>
@@ -96,9 +179,14 @@ public static class GameSoak
                 if (!stays.TryGetValue(c, out var s)) stays[c] = s = new Stay { Name = c.Name, Mode = mode, Spot = p, Since = f, Dead = dead };
                 else if (s.Mode != mode || s.Dead != dead || Vector3.Distance(s.Spot, p) > 1f)
                 {
-                    s.Mode = mode; s.Spot = p; s.Since = f; s.Dead = dead;
+                    s.Mode = mode; s.Spot = p; s.Since = f; s.Dead = dead; s.Told = 0;
                 }
                 int length = f - s.Since;
+                if (!dead && s.Told < TellAfterMinutes.Length && length >= TellAfterMinutes[s.Told] * 3600)
+                {
+                    Console.Write(Diagnose(c, f, s.Since));
+                    while (s.Told < TellAfterMinutes.Length && length >= TellAfterMinutes[s.Told] * 3600) s.Told++;
+                }
                 if (dead && length > longestDead.Frames) longestDead = (s.Name, mode, length, true);
                 if (!dead && length > longestLiving.Frames) longestLiving = (s.Name, mode, length, false);
             }

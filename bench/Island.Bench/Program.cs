@@ -4,13 +4,20 @@ namespace Island.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], chunk-memory [tour], nav-quality, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT], wildlife-profile [FRAMES] [CREATURES], wildlife-fingerprint [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
+    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark F,G], chunk-memory [tour], nav-quality, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT], wildlife-profile [FRAMES] [CREATURES], wildlife-fingerprint [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
     public static void Main(string[] args)
     {
         if (args is ["startup", ..])
         {
             var rest = args.Skip(1).Where(a => a != "--compiled").ToArray();
             StartupRun.Run(rest.Length > 0 ? rest[0] : null, listCompiled: args.Contains("--compiled"));
+            return;
+        }
+        if (args is ["launch-frames", var launchDir, var launchScript, ..])
+        {
+            int at = Array.IndexOf(args, "--mark");
+            var marks = at > 0 && at + 1 < args.Length ? args[at + 1].Split(',').Select(Int).ToHashSet() : [];
+            LaunchFrames.Run(launchDir, launchScript, args.Contains("--compiled"), args.Contains("--hooks"), marks);
             return;
         }
         if (args is ["chunk-memory"]) { ChunkMemory.Run(); return; }

@@ -54,21 +54,14 @@ public static class StartupRun
         var slow = new List<string>();
         var stretch = new List<(double Ms, double Cpu, double Pause, string What, DateTime From, DateTime To)>();
         InputScript? walk = null;
-        bool inGame = false, woke = false;
-        int buildSteps = 0, wakeShares = 0, gcBefore = 0, gc2Before = 0;
-        SceneObject? characters = null;
-        SaveLoadManagerVt? save = null;
+        var names = new StartFrameNames(engine);
         void Frame()
         {
-            bool building = engine.BuildingScene != null || engine.IsWakingScene;
-            bool charactersOn = characters != null && characters.ActiveSelf;
-            bool loaded = save != null && save.GameDataLoaded;
+            names.Before();
             var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             int jitCountBefore = (int)System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             var pauseBefore = GC.GetTotalPauseDuration();
             long allocatedBefore = GC.GetTotalAllocatedBytes();
-            gcBefore = GC.CollectionCount(0);
-            gc2Before = GC.CollectionCount(2);
             var t = clock.Elapsed.TotalMilliseconds;
             var from = DateTime.UtcNow;
             walk?.ApplyDue(engine, engine.Time.UnscaledTime);
@@ -76,34 +69,24 @@ public static class StartupRun
             host.Frame(Dt);
             var ms = clock.Elapsed.TotalMilliseconds - t;
             double cpu = ThreadCpu.NowMs() - cpuBefore, paused = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+            bool woke = names.Woke;
+            string what = names.After();
             // The frame at whose end the Game scene is active is the one that built it.
-            if (!inGame && engine.ActiveScene.Name == GameScene.Name) { gameAt = sinceStart.Elapsed.TotalSeconds; gameFrame = engine.Time.FrameCount; warmAtGame = warmup.IsAlive; }
-            inGame |= engine.ActiveScene.Name == GameScene.Name;
-            if (inGame)
+            if (gameAt < 0 && names.InGame) { gameAt = sinceStart.Elapsed.TotalSeconds; gameFrame = engine.Time.FrameCount; warmAtGame = warmup.IsAlive; }
+            if (!woke && names.Woke) wakeFrame = engine.Time.FrameCount;
+            if (names.InGame)
             {
                 longest = Math.Max(longest, ms);
                 longestCpu = Math.Max(longestCpu, cpu);
                 longestPause = Math.Max(longestPause, paused);
                 frames++;
-                // What the frame did, so each long one is named: the scene's build steps, its wake, the load's steps.
-                characters ??= engine.Find(GameManagers.CharacterManagerObject);
-                save ??= engine.Find(GameManagers.ManagerObject)?.GetComponent<SaveLoadManagerVt>();
-                string what = engine.BuildingScene != null ? $"build step {++buildSteps}"
-                    : engine.IsWakingScene ? $"wake, share {++wakeShares}"
-                    : building ? $"wake, share {++wakeShares} (the last)"
-                    : !woke ? "first frame after the wake (starts)" : "";
-                if (!building && engine.BuildingScene == null && !engine.IsWakingScene && !woke) { woke = true; wakeFrame = engine.Time.FrameCount; }
-                if (characters != null && characters.ActiveSelf != charactersOn) what += " character manager on";
-                if (save != null && save.GameDataLoaded != loaded) what += " game data loaded";
-                if (GC.CollectionCount(2) != gc2Before) what += " gc2";
-                else if (GC.CollectionCount(0) != gcBefore) what += " gc";
                 // The main thread's compiling and the collector's pauses in it: the costs of a first run.
                 var jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
                 int compiled = (int)System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCountBefore;
                 var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
                 double mb = (GC.GetTotalAllocatedBytes() - allocatedBefore) / 1048576.0;
                 if (jit >= 1 || pause >= 1) what += $" (compiling {jit:F0} ms, {compiled} methods; collector {pause:F0} ms; {mb:F1} MB allocated)";
-                stretch.Add((ms, cpu, paused, what.Trim(), from, DateTime.UtcNow));
+                stretch.Add((ms, cpu, paused, what, from, DateTime.UtcNow));
                 if (ms > 20 || cpu > 16.7) slow.Add($"{frames}: {ms:F0} ms ({cpu:F0} CPU)");
             }
             // Pace to 60 a second so workers run in real time, as in the window.
@@ -137,8 +120,10 @@ public static class StartupRun
         // Start, past the tutorial, then a minute's run north-east away from home.
         longest = longestCpu = longestPause = 0;
         slow.Clear();
-        bool started = Until(() => InputScript.Click(engine, "VtGameStart"), 10f);
-        Until(() => InputScript.Click(engine, "CancelTutorialBtn"), 3f);
+        // Each clicked once: asked again after it went, a click would find no button.
+        bool started = false, cancelled = false;
+        Until(() => started = started || InputScript.Click(engine, "VtGameStart"), 10f);
+        Until(() => cancelled = cancelled || InputScript.Click(engine, "CancelTutorialBtn"), 3f);
         float now = engine.Time.UnscaledTime;
         string T(float at) => (now + at).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
         // As the wildlife walk: a step aside from home, then a run with a jump every second.

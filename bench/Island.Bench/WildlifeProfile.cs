@@ -54,10 +54,10 @@ public static class WildlifeProfile
         Console.WriteLine($"hooks timed ({timed:0.00} ms a frame with the timing), per frame:");
         foreach (var (type, hook, ms, calls) in profile.Totals().Take(20))
             Console.WriteLine($"  {ms / frames,7:0.000} ms  {calls / (double)frames,7:0.0} calls  {type}.{hook}");
-        foreach (var list in new[] { "_updaters", "_lateUpdaters" })
+        foreach (var hook in new[] { FrameHook.Update, FrameHook.LateUpdate })
         {
-            var hooks = (List<Component>)typeof(GameEngine).GetField(list, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine)!;
-            Console.WriteLine($"{list}: {hooks.Count}: " + string.Join(", ", hooks.GroupBy(h => h.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
+            var hooks = engine.HookedComponents(hook).ToList();
+            Console.WriteLine($"{hook}: {hooks.Count}: " + string.Join(", ", hooks.GroupBy(h => h.GetType().Name).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}")));
         }
         NavigationMesh.Current = null;
         engine.Detach();
@@ -80,7 +80,7 @@ public static class WildlifeProfile
             $"most cells in a frame {s.MostFrameCells}; longest wait {s.LongestWaitFrames} frames ({s.LongestWaitSeconds:0.00} s)");
         Console.WriteLine($"  searches by outcome ({frames} frames): straight {s.Straight}, complete {s.Complete} ({Per(s.ExpandedComplete, s.Complete)} cells each), " +
             $"partial {s.Partial} ({Per(s.ExpandedPartial, s.Partial)}), no path {s.NoPath} ({Per(s.ExpandedNoPath, s.NoPath)}); " +
-            $"goal on no cell of the kind {s.OffGrid} (at most {s.OffGridMostExpanded} cells); path building {s.BuildLineCells / (double)Math.Max(1, s.BuildPathCells):0.0} reads a path cell");
+            $"goal on no cell of the kind {s.OffGrid} (at most {s.OffGridMostExpanded} cells), in a region apart {s.Apart} (at most {s.ApartMostExpanded}); most agents one keep-apart read {s.MostKeepApartReads}; path building {s.BuildLineCells / (double)Math.Max(1, s.BuildPathCells):0.0} reads a path cell");
     }
 
     private static string Per(long total, int n) => n == 0 ? "-" : (total / (double)n).ToString("0");
@@ -106,8 +106,7 @@ public static class WildlifeProfile
         bench.Setup();
         var clock = new Stopwatch();
         var times = new double[frames];
-        var hooks = (List<Component>)typeof(GameEngine).GetField("_updaters", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(GameEngine.Current)!;
-        var critters = hooks.OfType<Island.Creatures.Core.TovikCreatureCharacter>().ToArray();
+        var critters = GameEngine.Current.HookedComponents(FrameHook.Update).OfType<Island.Creatures.Core.TovikCreatureCharacter>().ToArray();
         long Cycles() => critters.Sum(c => (long)c.SenseCount + c.ReactCount);
         long cycles = Cycles();
         long heap = GC.GetTotalMemory(forceFullCollection: true);

@@ -15,6 +15,9 @@ public abstract class Component : EngineObject
     internal bool PendingStart;
     internal bool HookEnabled;   // OnEnable ran without a matching OnDisable
     internal bool InFrameLists;
+    // Where the component sits in the engine's hook lists (-1: not there), and the hooks it said are idle.
+    private int _slotUpdate = -1, _slotLate = -1, _slotFixed = -1, _slotGui = -1;
+    internal byte IdleHooks;
 
     public SceneObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -39,6 +42,46 @@ public abstract class Component : EngineObject
 
     /// <summary>The object is active in the hierarchy and the component is enabled.</summary>
     public bool IsActiveAndEnabled => !Destroyed && HookEnabled;
+
+    internal int HookSlot(FrameHook hook) => hook switch
+    {
+        FrameHook.Update => _slotUpdate,
+        FrameHook.LateUpdate => _slotLate,
+        FrameHook.FixedUpdate => _slotFixed,
+        _ => _slotGui,
+    };
+
+    internal void SetHookSlot(FrameHook hook, int slot)
+    {
+        switch (hook)
+        {
+            case FrameHook.Update: _slotUpdate = slot; break;
+            case FrameHook.LateUpdate: _slotLate = slot; break;
+            case FrameHook.FixedUpdate: _slotFixed = slot; break;
+            default: _slotGui = slot; break;
+        }
+    }
+
+    internal void ClearHookSlots()
+    {
+        _slotUpdate = _slotLate = _slotFixed = _slotGui = -1;
+        IdleHooks = 0;
+    }
+
+    /// <summary>
+    /// Says the hook has nothing to do until the component says otherwise: the engine passes over it without
+    /// calling it. Switching the component on again wakes every hook. Only for hooks whose call would change
+    /// nothing at all while idle.
+    /// </summary>
+    protected void SetHookIdle(FrameHook hook, bool idle)
+    {
+        int bit = 1 << (int)hook;
+        if (((IdleHooks & bit) != 0) == idle) return;
+        IdleHooks = (byte)(idle ? IdleHooks | bit : IdleHooks & ~bit);
+        if (HookEnabled && !Destroyed && GameObject != null) GameObject.GameEngine.HookIdleChanged(this, hook);
+    }
+
+    protected bool IsHookIdle(FrameHook hook) => (IdleHooks & (1 << (int)hook)) != 0;
 
     // ---- hooks ----
     protected virtual void Awake() { }

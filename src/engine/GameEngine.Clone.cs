@@ -36,6 +36,17 @@ internal sealed class HookInfo
 
 public sealed partial class GameEngine
 {
+    /// <summary>
+    /// Finds ahead what enabling and copying a component type needs (its frame hooks, its fields), so the first
+    /// object of the type made in a frame does not spend it on reflection. Safe on any thread.
+    /// </summary>
+    internal static void PrepareComponentType(Type type)
+    {
+        if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type) || type.ContainsGenericParameters) return;
+        HookInfo.For(type);
+        FieldPlan.For(type);
+    }
+
     internal SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool worldPose)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -82,6 +93,7 @@ public sealed partial class GameEngine
             cc.AssignNewId();
             cc.Destroyed = false;
             cc.Awoken = cc.Started = cc.PendingStart = cc.HookEnabled = cc.InFrameLists = false;
+            cc.ClearHookSlots();
             cc.GameObject = dst;
             dst.Components.Add(cc);
             map[c] = cc;
@@ -95,96 +107,160 @@ public sealed partial class GameEngine
         return dst;
     }
 
-    private static void CopyComponentFields(Component src, Component dst, Dictionary<object, object> map)
+    private static void CopyComponentFields(Component src, Component dst, Dictionary<object, object> map) => CopyFields(src, dst, map);
+
+    /// <summary>Deep-copies the fields of <paramref name="src"/> into its shallow copy <paramref name="dst"/>.</summary>
+    private static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (var f in FieldCache.For(src.GetType()))
+        // The shallow copy already holds every value-type field as the original has it; a reference equal to the
+        // original's stays as it is.
+        foreach (var f in FieldPlan.For(src.GetType()))
         {
-            if (f.IsDefined(typeof(NotCopiedAttribute)))
-            {
-                f.SetValue(dst, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-                continue;
-            }
-            f.SetValue(dst, CloneValue(f.GetValue(src), map));
+            if (f.NotCopied) { f.Field.SetValue(dst, f.Default); continue; }
+            if (f.ValueType) continue;
+            var value = f.Field.GetValue(src);
+            var copied = CloneValue(value, map);
+            if (!ReferenceEquals(copied, value)) f.Field.SetValue(dst, copied);
         }
     }
 
     private static object? CloneValue(object? v, Dictionary<object, object> map)
     {
         if (v == null) return null;
-        var type = v.GetType();
-        if (type.IsValueType || v is string) return v;
-        if (v is EngineObject eo) return map.TryGetValue(eo, out var mapped) ? mapped : eo;
-        if (v is Delegate || v is Routine) return null; // subscriptions and running routines belong to the original
-        if (v is ISharedAsset || v is Type || v is MemberInfo) return v;
-        if (map.TryGetValue(v, out var done)) return done;
-
-        if (v is Array arr)
+        var how = CloneKind.For(v.GetType());
+        switch (how.Kind)
         {
-            var et = type.GetElementType()!;
-            var copy = Array.CreateInstance(et, arr.Length);
-            map[v] = copy;
-            if (et.IsValueType && !HasReferences(et)) Array.Copy(arr, copy, arr.Length);
-            else for (int i = 0; i < arr.Length; i++) copy.SetValue(CloneValue(arr.GetValue(i), map), i);
-            return copy;
+            case Copy.AsIs: return v;
+            case Copy.Dropped: return null; // subscriptions and running routines belong to the original
+            case Copy.Mapped: return map.TryGetValue(v, out var mapped) ? mapped : v;
         }
-        if (type.IsGenericType)
+        if (map.TryGetValue(v, out var done)) return done;
+        switch (how.Kind)
         {
-            var def = type.GetGenericTypeDefinition();
-            if (def == typeof(List<>) || def == typeof(HashSet<>) || def == typeof(Queue<>) || def == typeof(LinkedList<>) || def == typeof(Stack<>))
+            case Copy.Array:
             {
-                var item = type.GetGenericArguments()[0];
-                // A set keeps its comparer (an ignore-case set must stay one).
-                var copy = def == typeof(HashSet<>) ? WithComparer(type, item, v) : Activator.CreateInstance(type)!;
+                var arr = (Array)v;
+                var copy = Array.CreateInstance(how.Item!, arr.Length);
                 map[v] = copy;
-                var add = type.GetMethod(def == typeof(Queue<>) ? "Enqueue" : def == typeof(LinkedList<>) ? "AddLast" : def == typeof(Stack<>) ? "Push" : "Add", [item])!;
-                var items = new List<object?>();
-                foreach (var x in (IEnumerable)v) items.Add(CloneValue(x, map));
-                if (def == typeof(Stack<>)) items.Reverse(); // a stack enumerates from the top
-                foreach (var x in items) add.Invoke(copy, [x]);
+                // Value types are copied as they are (their references too), as fields of that kind are.
+                if (how.Item!.IsValueType) Array.Copy(arr, copy, arr.Length);
+                else
+                {
+                    object?[] from = (object?[])arr, to = (object?[])copy;
+                    for (int i = 0; i < from.Length; i++) to[i] = CloneValue(from[i], map);
+                }
                 return copy;
             }
-            if (def == typeof(Dictionary<,>))
+            case Copy.Collection:
             {
-                var copy = (IDictionary)WithComparer(type, type.GetGenericArguments()[0], v);
+                // A set keeps its comparer (an ignore-case set must stay one).
+                var copy = how.WithComparer ? WithComparer(how, v) : Activator.CreateInstance(v.GetType())!;
+                map[v] = copy;
+                var items = new List<object?>();
+                foreach (var x in (IEnumerable)v) items.Add(CloneValue(x, map));
+                if (how.Reversed) items.Reverse(); // a stack enumerates from the top
+                foreach (var x in items) how.Add!(copy, x);
+                return copy;
+            }
+            case Copy.Dictionary:
+            {
+                var copy = (IDictionary)WithComparer(how, v);
                 map[v] = copy;
                 foreach (DictionaryEntry e in (IDictionary)v) copy[CloneValue(e.Key, map)!] = CloneValue(e.Value, map);
                 return copy;
             }
         }
-        // Library objects (builders, streams, random generators) are shared rather than deep-copied.
-        if (type.Assembly == typeof(object).Assembly || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return v;
-
         var obj = MemberwiseCloneMethod.Invoke(v, null)!;
         map[v] = obj;
-        foreach (var f in FieldCache.For(type))
-        {
-            if (f.IsDefined(typeof(NotCopiedAttribute)))
-            {
-                f.SetValue(obj, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-                continue;
-            }
-            if (f.FieldType.IsValueType && !HasReferences(f.FieldType)) continue;
-            f.SetValue(obj, CloneValue(f.GetValue(v), map));
-        }
+        CopyFields(v, obj, map);
         return obj;
     }
 
-    /// <summary>An empty collection of <paramref name="type"/> with the key comparer of <paramref name="original"/>.</summary>
-    private static object WithComparer(Type type, Type key, object original)
-    {
-        var comparerType = typeof(IEqualityComparer<>).MakeGenericType(key);
-        var comparer = type.GetProperty("Comparer")!.GetValue(original);
-        return type.GetConstructor([comparerType])!.Invoke([comparer]);
-    }
+    /// <summary>An empty collection of the value's type with the key comparer of <paramref name="original"/>.</summary>
+    private static object WithComparer(CloneKind how, object original) =>
+        how.Constructor!.Invoke([how.Comparer!.GetValue(original)]);
 
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    private static readonly ConcurrentDictionary<Type, bool> RefCache = new();
+    private enum Copy { AsIs, Dropped, Mapped, Array, Collection, Dictionary, Fields }
 
-    private static bool HasReferences(Type t) => RefCache.GetOrAdd(t, static x =>
-        (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
-            .MakeGenericMethod(x).Invoke(null, null)!);
+    /// <summary>How a value of one type is copied, found once per type: copies are made often (plants, creatures).</summary>
+    private sealed class CloneKind
+    {
+        private static readonly ConcurrentDictionary<Type, CloneKind> Cache = new();
+        public Copy Kind;
+        public Type? Item;
+        public Action<object, object?>? Add;
+        public bool Reversed, WithComparer;
+        public PropertyInfo? Comparer;
+        public ConstructorInfo? Constructor;
+
+        public static CloneKind For(Type type) => Cache.GetOrAdd(type, Find);
+
+        private static CloneKind Find(Type type)
+        {
+            if (type.IsValueType || type == typeof(string)) return new CloneKind { Kind = Copy.AsIs };
+            if (typeof(EngineObject).IsAssignableFrom(type)) return new CloneKind { Kind = Copy.Mapped };
+            if (typeof(Delegate).IsAssignableFrom(type) || typeof(Routine).IsAssignableFrom(type)) return new CloneKind { Kind = Copy.Dropped };
+            if (typeof(ISharedAsset).IsAssignableFrom(type) || typeof(MemberInfo).IsAssignableFrom(type)) return new CloneKind { Kind = Copy.AsIs };
+            if (type.IsSZArray) return new CloneKind { Kind = Copy.Array, Item = type.GetElementType()! };
+            if (type.IsGenericType)
+            {
+                var def = type.GetGenericTypeDefinition();
+                var args = type.GetGenericArguments();
+                string? add = def == typeof(List<>) ? nameof(AddTo) : def == typeof(HashSet<>) ? nameof(AddTo)
+                    : def == typeof(Queue<>) ? nameof(Enqueue) : def == typeof(LinkedList<>) ? nameof(AddLast) : def == typeof(Stack<>) ? nameof(Push) : null;
+                if (add != null)
+                {
+                    var kind = new CloneKind
+                    {
+                        Kind = Copy.Collection,
+                        Item = args[0],
+                        Reversed = def == typeof(Stack<>),
+                        WithComparer = def == typeof(HashSet<>),
+                        Add = typeof(CloneKind).GetMethod(add, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args[0]).CreateDelegate<Action<object, object?>>(),
+                    };
+                    if (kind.WithComparer) kind.FindComparer(type, args[0]);
+                    return kind;
+                }
+                if (def == typeof(Dictionary<,>))
+                {
+                    var kind = new CloneKind { Kind = Copy.Dictionary };
+                    kind.FindComparer(type, args[0]);
+                    return kind;
+                }
+            }
+            // Library objects (builders, streams, random generators) are shared rather than deep-copied.
+            if (type.Assembly == typeof(object).Assembly || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+                return new CloneKind { Kind = Copy.AsIs };
+            return new CloneKind { Kind = Copy.Fields };
+        }
+
+        private void FindComparer(Type type, Type key)
+        {
+            Comparer = type.GetProperty("Comparer")!;
+            Constructor = type.GetConstructor([typeof(IEqualityComparer<>).MakeGenericType(key)])!;
+        }
+
+        private static void AddTo<T>(object collection, object? item) => ((ICollection<T>)collection).Add((T)item!);
+        private static void Enqueue<T>(object collection, object? item) => ((Queue<T>)collection).Enqueue((T)item!);
+        private static void AddLast<T>(object collection, object? item) => ((LinkedList<T>)collection).AddLast((T)item!);
+        private static void Push<T>(object collection, object? item) => ((Stack<T>)collection).Push((T)item!);
+    }
+
+    /// <summary>A field to copy, with what is known of it once per type.</summary>
+    private readonly record struct FieldPlan(FieldInfo Field, bool NotCopied, bool ValueType, object? Default)
+    {
+        private static readonly ConcurrentDictionary<Type, FieldPlan[]> Cache = new();
+
+        public static FieldPlan[] For(Type t) => Cache.GetOrAdd(t, static type => FieldCache.For(type).Select(f =>
+        {
+            bool notCopied = f.IsDefined(typeof(NotCopiedAttribute));
+            return new FieldPlan(f, notCopied, f.FieldType.IsValueType,
+                notCopied && f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+        }).ToArray());
+    }
 
     /// <summary>Instance fields of a type and its bases, excluding the engine's own bookkeeping.</summary>
     private static class FieldCache

@@ -46,12 +46,6 @@ public sealed partial class GameEngine
     internal Scene ActiveSceneOrPersistent => ActiveScene;
 
     /// <summary>
-    /// Bumped whenever an object's name, parent, place among its siblings or life changes: what a
-    /// child path resolves to can have changed (animation clips keep their targets until it moves).
-    /// </summary>
-    internal int PathVersion;
-
-    /// <summary>
     /// Bumped whenever an object is switched on or off, re-parented, moved between scenes or destroyed, or a
     /// component destroyed: whether an object is active in the hierarchy, or exists, can have changed.
     /// </summary>
@@ -72,10 +66,12 @@ public sealed partial class GameEngine
     /// <summary>Incremented at every scene switch; lets callers cache scene-wide searches until then.</summary>
     public int SceneGeneration { get; private set; }
 
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    private readonly List<Component> _fixedUpdaters = new();
-    private readonly List<Component> _guiUpdaters = new();
+    private readonly HookList _updaters = new(FrameHook.Update);
+    private readonly HookList _lateUpdaters = new(FrameHook.LateUpdate);
+    private readonly HookList _fixedUpdaters = new(FrameHook.FixedUpdate);
+    private readonly HookList _guiUpdaters = new(FrameHook.OnGUI);
+    // Bumped when a component in the hook lists is destroyed; each list drops its dead when it falls behind.
+    private int _hookDeaths;
     private readonly List<Component> _pendingStarts = new();
     private readonly List<Routine> _routines = new();
     private readonly List<(EngineObject Target, float At)> _delayedDestroys = new();
@@ -139,7 +135,7 @@ public sealed partial class GameEngine
             t.InFixedStep = true;
             try
             {
-                Dispatch(_fixedUpdaters, HookKind.Fixed);
+                Dispatch(_fixedUpdaters);
                 for (int i = 0; i < FixedSteppers.Count; i++)
                 {
                     try { FixedSteppers[i].Step(t.FixedDeltaTime); }
@@ -151,11 +147,11 @@ public sealed partial class GameEngine
 
         RunPendingStarts();
         Colliders.ObjectPointer.Dispatch();
-        Dispatch(_updaters, HookKind.Update);
+        Dispatch(_updaters);
         RunInvokes();
         ResumeRoutines(endOfFrame: false);
-        Dispatch(_lateUpdaters, HookKind.Late);
-        Dispatch(_guiUpdaters, HookKind.Gui);
+        Dispatch(_lateUpdaters);
+        Dispatch(_guiUpdaters);
         ResumeRoutines(endOfFrame: true);
         EndOfFrame();
         FrameEnded?.Invoke();
@@ -177,53 +173,97 @@ public sealed partial class GameEngine
 
     private const int MaxFixedStepsPerFrame = 24;
 
-    private enum HookKind { Update, Late, Fixed, Gui }
-
     /// <summary>Profiling only: when set, every hook call is timed into it by component type (slower frames).</summary>
     public HookProfile? Profile { get; set; }
 
-    private void Dispatch(List<Component> list, HookKind kind)
+    /// <summary>The components in the engine's list for a hook, in calling order (switched off and idle ones too).</summary>
+    public IEnumerable<Component> HookedComponents(FrameHook hook) => ListOf(hook).All();
+
+    private HookList ListOf(FrameHook hook) => hook switch
     {
-        if (Profile is { } profile) { DispatchTimed(list, kind, profile); return; }
-        int count = list.Count;
+        FrameHook.Update => _updaters,
+        FrameHook.LateUpdate => _lateUpdaters,
+        FrameHook.FixedUpdate => _fixedUpdaters,
+        _ => _guiUpdaters,
+    };
+
+    private void Dispatch(HookList list)
+    {
+        if (list.CleanAt != _hookDeaths)
+        {
+            list.CleanAt = _hookDeaths;
+            list.RemoveDestroyed();
+        }
+        if (Profile is { } profile) { DispatchTimed(list, profile); return; }
+        var kind = list.Kind;
+        int count = list.Count; // components that come on during the pass wait for the next frame
         bool sawDead = false;
         for (int i = 0; i < count; i++)
         {
+            if (!list.IsAwake(i)) continue;
             var c = list[i];
             if (c.Destroyed) { sawDead = true; continue; }
             if (!c.HookEnabled || !c.Started) continue;
             Call(c, kind);
         }
-        if (sawDead) list.RemoveAll(static c => c.Destroyed);
+        if (sawDead) list.RemoveDestroyed();
     }
 
-    private void DispatchTimed(List<Component> list, HookKind kind, HookProfile profile)
+    private void DispatchTimed(HookList list, HookProfile profile)
     {
+        var kind = list.Kind;
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
+            if (!list.IsAwake(i)) continue;
             var c = list[i];
             if (c.Destroyed || !c.HookEnabled || !c.Started) continue;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Call(c, kind);
-            profile.Add(c.GetType(), kind.ToString(), System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+            profile.Add(c.GetType(), HookName(kind), System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         }
-        list.RemoveAll(static c => c.Destroyed);
+        list.RemoveDestroyed();
     }
 
-    private void Call(Component c, HookKind kind)
+    private static string HookName(FrameHook kind) => kind switch
+    {
+        FrameHook.Update => "Update",
+        FrameHook.LateUpdate => "Late",
+        FrameHook.FixedUpdate => "Fixed",
+        _ => "Gui",
+    };
+
+    private void Call(Component c, FrameHook kind)
     {
         try
         {
             switch (kind)
             {
-                case HookKind.Update: c.CallUpdate(); break;
-                case HookKind.Late: c.CallLateUpdate(); break;
-                case HookKind.Fixed: c.CallFixedUpdate(); break;
+                case FrameHook.Update: c.CallUpdate(); break;
+                case FrameHook.LateUpdate: c.CallLateUpdate(); break;
+                case FrameHook.FixedUpdate: c.CallFixedUpdate(); break;
                 default: c.CallOnGUI(); break;
             }
         }
-        catch (Exception e) { ReportHookError(c, kind.ToString(), e); }
+        catch (Exception e) { ReportHookError(c, HookName(kind), e); }
+    }
+
+    /// <summary>A component said a hook went idle or woke: its entry follows (switched-off ones stay asleep).</summary>
+    internal void HookIdleChanged(Component c, FrameHook hook)
+    {
+        int slot = c.HookSlot(hook);
+        if (slot >= 0) ListOf(hook).SetAwake(slot, c.HookEnabled && !c.Destroyed && (c.IdleHooks & (1 << (int)hook)) == 0);
+    }
+
+    // Every entry of the component follows its switch: on wakes all its hooks, off puts them to sleep.
+    private void SetHooksAwake(Component c, bool awake)
+    {
+        if (!c.InFrameLists) return;
+        for (int k = 0; k < 4; k++)
+        {
+            int slot = c.HookSlot((FrameHook)k);
+            if (slot >= 0) ListOf((FrameHook)k).SetAwake(slot, awake);
+        }
     }
 
     internal void ReportHookError(Component c, string hook, Exception e)
@@ -315,7 +355,9 @@ public sealed partial class GameEngine
         if (c.Destroyed || c.HookEnabled || !c.Enabled || !c.GameObject.ActiveInHierarchy) return;
         if (!c.Awoken) { ActivateComponent(c); return; }
         c.HookEnabled = true;
-        RegisterFrameHooks(c);
+        c.IdleHooks = 0;
+        if (c.InFrameLists) SetHooksAwake(c, true);
+        else RegisterFrameHooks(c);
         if (!c.Started && !c.PendingStart)
         {
             c.PendingStart = true;
@@ -329,6 +371,7 @@ public sealed partial class GameEngine
     {
         if (!c.HookEnabled) return;
         c.HookEnabled = false;
+        SetHooksAwake(c, false);
         StopRoutines(c, null);
         try { c.CallOnDisable(); }
         catch (Exception e) { ReportHookError(c, "OnDisable", e); }
@@ -350,10 +393,10 @@ public sealed partial class GameEngine
         if (c.InFrameLists) return;
         c.InFrameLists = true;
         var info = HookInfo.For(c.GetType());
-        if (info.Update) _updaters.Add(c);
-        if (info.Late) _lateUpdaters.Add(c);
-        if (info.Fixed) _fixedUpdaters.Add(c);
-        if (info.Gui) _guiUpdaters.Add(c);
+        if (info.Update) _updaters.Add(c, true);
+        if (info.Late) _lateUpdaters.Add(c, true);
+        if (info.Fixed) _fixedUpdaters.Add(c, true);
+        if (info.Gui) _guiUpdaters.Add(c, true);
     }
 
     /// <summary>
@@ -402,7 +445,7 @@ public sealed partial class GameEngine
                 if (o.ActiveInHierarchy) DeactivateHierarchy(o);
                 RunDestroyHooks(o);
                 var parent = o.Transform.Parent;
-                PathVersion++;
+                parent?.PathChanged();
                 if (parent != null) parent.Children.Remove(o.Transform);
                 else o.Scene?.RemoveRoot(o);
                 MarkDestroyed(o);
@@ -415,6 +458,7 @@ public sealed partial class GameEngine
                     catch (Exception e) { ReportHookError(c, "OnDestroy", e); }
                 }
                 c.Destroyed = true;
+                if (c.InFrameLists) _hookDeaths++;
                 CancelInvoke(c, null);
                 c.GameObject.Components.Remove(c);
                 break;
@@ -440,9 +484,11 @@ public sealed partial class GameEngine
     {
         o.Destroyed = true;
         o.Transform.Destroyed = true;
+        o.Transform.PathChanged();
         foreach (var c in o.Components)
         {
             c.Destroyed = true;
+            if (c.InFrameLists) _hookDeaths++;
             StopRoutines(c, null);
             CancelInvoke(c, null);
         }

@@ -4,6 +4,8 @@ namespace Island.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    // Membership without a scan: a scene of thousands of roots is built one object at a time.
+    private readonly HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
 
     internal Scene(string name, int handle)
     {
@@ -45,8 +47,15 @@ public sealed class Scene
         return false;
     }
 
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void AddRoot(SceneObject o) { if (_rootSet.Add(o)) _roots.Add(o); }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!_rootSet.Remove(o)) return;
+        // Searched from the end: an object is mostly parented just after it was made, as the newest root.
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_roots[i], o)) { _roots.RemoveAt(i); return; }
+    }
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
     public override string ToString() => Name;

@@ -28,7 +28,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>A template: an object outside every scene. It never runs hooks; copies of it do.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, GameEngine.Current, null);
 
-    public override string Name { get => _name; set { _name = value ?? ""; GameEngine.PathVersion++; } }
+    public override string Name { get => _name; set { _name = value ?? ""; Transform.PathChanged(); } }
     public string Tag { get; set; } = DefaultTag;
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

@@ -30,6 +30,18 @@ public sealed class Transform : EngineObject
     /// <summary>Bumped on every pose change of this transform (not of its parents); renderers and colliders use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped whenever a name, parent, place among siblings or life changes in this transform's subtree (this
+    /// one included): what a child path from here resolves to can have changed. Only ever grows.
+    /// </summary>
+    internal int PathStamp { get; private set; }
+
+    /// <summary>A change that can move child paths through this transform: every subtree holding it is marked.</summary>
+    internal void PathChanged()
+    {
+        for (var t = this; t != null; t = t._parent) t.PathStamp++;
+    }
+
     /// <summary>Counts every re-parenting anywhere, so caches that depend on the hierarchy know when to look again.</summary>
     public static int HierarchyVersion { get => S.HierarchyVersion; private set => S.HierarchyVersion = value; }
 
@@ -176,7 +188,7 @@ public sealed class Transform : EngineObject
     public void SetSiblingIndex(int index)
     {
         if (_parent == null) return;
-        GameObject.GameEngine.PathVersion++;
+        _parent.PathChanged();
         _parent.Children.Remove(this);
         _parent.Children.Insert(Math.Clamp(index, 0, _parent.Children.Count), this);
     }
@@ -199,8 +211,8 @@ public sealed class Transform : EngineObject
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
         var oldScene = GameObject.Scene;
-        GameObject.GameEngine.PathVersion++;
         GameObject.GameEngine.ActivityVersion++;
+        _parent?.PathChanged();
         if (_parent != null) _parent.Children.Remove(this);
         else oldScene?.RemoveRoot(GameObject);
         _parent = parent;
@@ -220,6 +232,7 @@ public sealed class Transform : EngineObject
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Version++;
+        PathChanged();
         if (!fresh) HierarchyVersion++;
         GameObject.OnHierarchyActiveChanged(wasActive);
     }

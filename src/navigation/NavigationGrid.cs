@@ -19,6 +19,18 @@ public sealed class NavigationGrid
     internal readonly float[] Ground = new float[CellCount];
     internal readonly byte[] Flags = new byte[CellCount];
 
+    /// <summary>
+    /// Each walkable cell's region within the chunk (1 up; 0 where no agent stands): cells joined by steps
+    /// or jumps share one. The world joins the regions of neighbouring chunks and placed links.
+    /// </summary>
+    internal readonly int[] Region = new int[CellCount];
+
+    /// <summary>How many regions <see cref="Region"/> numbers.</summary>
+    internal int RegionCount;
+
+    /// <summary>Where this grid's regions start among the world's joined regions; -1 when it was not joined.</summary>
+    internal int RegionBase = -1;
+
     public int ChunkX { get; internal set; }
     public int ChunkZ { get; internal set; }
     public NavigationKind Kind { get; internal set; } = NavigationKind.Land;
@@ -85,6 +97,62 @@ public sealed class NavigationGrid
             blocked += WriteObstacle(min, max, x0, z0);
         WalkableCount = walkable - blocked;
         BlockedCount = blocked;
+        LabelRegions();
+    }
+
+    /// <summary>Highest height difference between orthogonal neighbours that a move of the kind crosses (a step or a jump).</summary>
+    internal static float JoinHeight(NavigationKind kind) => Math.Max(kind.StepHeight, kind.JumpHeight);
+
+    internal bool Joined(int a, int b, float join) =>
+        (Flags[a] & Walkable) != 0 && (Flags[b] & Walkable) != 0 && MathF.Abs(Ground[a] - Ground[b]) <= join;
+
+    /// <summary>
+    /// Numbers the regions in two passes with no scratch: the first joins each cell to its left and lower
+    /// neighbours, the set's smallest cell its root, so every cell points at a smaller one; the second, in
+    /// the same order, finds each root already numbered.
+    /// </summary>
+    private void LabelRegions()
+    {
+        float join = JoinHeight(Kind);
+        var r = Region;
+        for (int i = 0; i < CellCount; i++)
+        {
+            if ((Flags[i] & Walkable) == 0) continue;
+            r[i] = i;
+            if (i % Size > 0 && Joined(i, i - 1, join)) Union(i, i - 1);
+            if (i >= Size && Joined(i, i - Size, join)) Union(i, i - Size);
+        }
+        int count = 0;
+        for (int i = 0; i < CellCount; i++)
+        {
+            if ((Flags[i] & Walkable) == 0) { r[i] = 0; continue; }
+            int p = r[i];
+            r[i] = p == i ? -++count : r[p];
+        }
+        for (int i = 0; i < CellCount; i++) r[i] = -r[i];
+        RegionCount = count;
+    }
+
+    private void Union(int a, int b) => Union(Region, a, b);
+
+    /// <summary>Joins two sets of a parent array, the smaller root the new one, so parents always come first.</summary>
+    internal static void Union(int[] parent, int a, int b)
+    {
+        a = Root(parent, a);
+        b = Root(parent, b);
+        if (a < b) parent[b] = a;
+        else if (b < a) parent[a] = b;
+    }
+
+    /// <summary>The root of a set in a parent array, halving the path on the way.</summary>
+    internal static int Root(int[] parent, int i)
+    {
+        while (parent[i] != i)
+        {
+            parent[i] = parent[parent[i]];
+            i = parent[i];
+        }
+        return i;
     }
 
     /// <summary>

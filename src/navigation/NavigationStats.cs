@@ -14,6 +14,8 @@ public sealed class NavigationStats
     public int Complete, Partial, NoPath;
     /// <summary>Searches whose goal stood on no cell of the agent's kind, and the most cells one of them expanded.</summary>
     public int OffGrid, OffGridMostExpanded;
+    /// <summary>Searches whose goal stood in a region no way from the start leads to, and the most cells one of them expanded.</summary>
+    public int Apart, ApartMostExpanded;
     public long ExpandedComplete, ExpandedPartial, ExpandedNoPath;
     /// <summary>Cells the found paths had before smoothing, and the cells their sight lines read.</summary>
     public long BuildPathCells, BuildLineCells;
@@ -22,6 +24,8 @@ public sealed class NavigationStats
     /// <summary>Most cells one frame's searches were charged, and the longest an agent waited for its path.</summary>
     public int MostFrameCells, LongestWaitFrames;
     public float LongestWaitSeconds;
+    /// <summary>Most other agents one agent's keep-apart read in a step.</summary>
+    public int MostKeepApartReads;
     public long SearchTicks, BuildTicks, AgentTicks;
 
     public int Searches => Straight + Complete + Partial + NoPath;
@@ -32,6 +36,11 @@ public sealed class NavigationStats
         {
             OffGrid++;
             OffGridMostExpanded = Math.Max(OffGridMostExpanded, s.Expanded);
+        }
+        if (s.GoalApart)
+        {
+            Apart++;
+            ApartMostExpanded = Math.Max(ApartMostExpanded, s.Expanded);
         }
         if (s.Expanded == 0 && path.Status == NavigationPathStatus.Complete) { Straight++; return; }
         switch (path.Status)
@@ -50,11 +59,12 @@ public sealed class NavigationStats
 
     public void Clear()
     {
-        Straight = Complete = Partial = NoPath = OffGrid = OffGridMostExpanded = 0;
+        Straight = Complete = Partial = NoPath = OffGrid = OffGridMostExpanded = Apart = ApartMostExpanded = 0;
         ExpandedComplete = ExpandedPartial = ExpandedNoPath = BuildPathCells = BuildLineCells = 0;
         MostReadsPerCell = 0f;
         MostFrameCells = LongestWaitFrames = 0;
         LongestWaitSeconds = 0f;
+        MostKeepApartReads = 0;
         SearchTicks = BuildTicks = AgentTicks = 0;
     }
 }

@@ -31,6 +31,7 @@ public sealed partial class NavigationWorld
         }
         // Paths found before may now have a shorter way, or lead over a link that is gone.
         _cache.Clear();
+        RegionsChanged();
     }
 
     private void AddEdge(PlacedLinkEdge edge)

@@ -109,6 +109,7 @@ public sealed partial class NavigationWorld
         g.Build(Data, KindOrLand(kind), cx, cz, _obstacleBuffer.AsSpan(0, n));
         g.LastUsed = Time;
         GridBuilds++;
+        RegionsChanged();
         return g;
     }
 

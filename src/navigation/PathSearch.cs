@@ -17,7 +17,7 @@ internal sealed class PathSearch
     public const float PlacedLinkCost = 2f;
     private const float Sqrt2 = 1.41421356f;
     private const float HeuristicWeight = 1.2f;
-    /// <summary>Most cells expanded toward a goal on no cell of the kind: only the nearest point is sought, and it is near the start's own edge.</summary>
+    /// <summary>Most cells expanded toward a goal on no cell of the kind or in a region apart from the start's: only the nearest point is sought, and it is near the start's own edge.</summary>
     public const int OffGridNodeLimit = 1024;
     /// <summary>Probes that look for the last visible cell along a straight stretch of the found cells.</summary>
     private const int StretchProbes = 6;
@@ -54,12 +54,16 @@ internal sealed class PathSearch
     private int _goalX, _goalZ, _startNode, _best;
     private float _bestH;
     private Vector3 _startLocal, _goalLocal;
-    private bool _goalOnGrid;
+    private bool _goalOnGrid, _goalApart;
     private int _limit;
     // path building, resumable: the anchor corner and the last found cell known to be in its sight
     private bool _building, _buildToGoal;
     private NavigationPathStatus _buildStatus;
     private int _anchor, _seen, _stride;
+    // the probes for the last cell the anchor sees, resumable too: begun over again, they would read the
+    // same long failing line in every call and never end when one call cannot afford a probe after it
+    private bool _probing;
+    private int _probeLo, _probeHi, _probesMade;
     private int _allowance, _callStart;
     private bool _mayOverrun;
 
@@ -79,6 +83,8 @@ internal sealed class PathSearch
     public int NodeLimit { get; set; } = 16384;
     /// <summary>Whether the goal of the last <see cref="Begin"/> stands on a cell of the kind (after snapping).</summary>
     public bool GoalOnGrid => _goalOnGrid;
+    /// <summary>Whether the goal of the last <see cref="Begin"/> stands on a cell no way from the start leads to (a region apart).</summary>
+    public bool GoalApart => _goalApart;
 
     private void Ensure(int nodes)
     {
@@ -106,6 +112,7 @@ internal sealed class PathSearch
         Result = null;
         Running = false;
         _building = false;
+        _goalApart = false;
         _w.RefreshLinks();
 
         if (!Snap(ref startLocal, 1.5f, out int sx, out int sz, out float sg))
@@ -118,7 +125,6 @@ internal sealed class PathSearch
         else { _goalX = (int)MathF.Floor(goalLocal.X); _goalZ = (int)MathF.Floor(goalLocal.Z); }
         _startLocal = new Vector3(startLocal.X, sg, startLocal.Z);
         _goalLocal = goalLocal;
-        _limit = _goalOnGrid ? NodeLimit : Math.Min(NodeLimit, OffGridNodeLimit);
 
         // A goal in plain sight of the body needs no search: the straight line is the path any search would
         // smooth down to, and on open ground most requests are such (a thousand creatures wandering).
@@ -127,6 +133,9 @@ internal sealed class PathSearch
             Result = StraightPath();
             return true;
         }
+        // A goal no way leads to is sought like one on no cell: only the nearest point reached matters.
+        _goalApart = _goalOnGrid && _w.RegionsApart(_kind.Index, sx, sz, _goalX, _goalZ);
+        _limit = _goalOnGrid && !_goalApart ? NodeLimit : Math.Min(NodeLimit, OffGridNodeLimit);
 
         _startNode = AddNode(Key(sx, sz), 0f, sg, -1, 0, H(sx, sz));
         _best = _startNode;
@@ -339,6 +348,7 @@ internal sealed class PathSearch
         _links.Add(default);
         _anchor = _seen = 0;
         _stride = 1;
+        _probing = false;
         _building = true;
         BuildLineCells = 0;
         BuildPathCells = _pathNodes.Count;
@@ -392,6 +402,11 @@ internal sealed class PathSearch
         int last = _pathNodes.Count - 1;
         while (_seen < last)
         {
+            if (_probing)
+            {
+                if (!Probe()) return false;
+                continue;
+            }
             int j = _seen + 1;
             int via = _via[_pathNodes[j]];
             if (via != 0)
@@ -427,20 +442,32 @@ internal sealed class PathSearch
             if (Sight(a, Point(c))) { _seen = c; _stride = Math.Min(_stride * 2, 64); continue; }
             if (_stride > 1) { _stride = 1; continue; }
             // The anchor does not see where this stretch ends: the last cell of it that it sees is the next corner.
-            int lo = Math.Max(_seen, _anchor + 1), hi = c;
-            for (int probe = 0; probe < StretchProbes && hi - lo > 1; probe++)
-            {
-                int mid = (lo + hi) >> 1;
-                if (!Afford(a, Point(mid))) { _seen = lo; return false; }
-                if (Sight(a, Point(mid))) lo = mid; else hi = mid;
-            }
-            _seen = lo;
-            Corner(lo);
+            _probeLo = Math.Max(_seen, _anchor + 1);
+            _probeHi = c;
+            _probesMade = 0;
+            _probing = true;
         }
         if (_anchor != last) { _corners.Add(Point(last)); _links.Add(default); }
         _building = false;
         Running = false;
         Result = Made();
+        return true;
+    }
+
+    /// <summary>Halves the stretch between the last cell the anchor is known to see and one it does not; false to go on in the next call.</summary>
+    private bool Probe()
+    {
+        var a = Point(_anchor);
+        while (_probesMade < StretchProbes && _probeHi - _probeLo > 1)
+        {
+            int mid = (_probeLo + _probeHi) >> 1;
+            if (!Afford(a, Point(mid))) return false;
+            if (Sight(a, Point(mid))) _probeLo = mid; else _probeHi = mid;
+            _probesMade++;
+        }
+        _probing = false;
+        _seen = _probeLo;
+        Corner(_probeLo);
         return true;
     }
 

@@ -9,9 +9,15 @@ namespace Island.Voxel;
 /// </summary>
 public sealed class ChunkFaceTable
 {
-    private uint[] _entries = new uint[256];
+    private uint[] _entries;
     private readonly int[] _columnStart = new int[ChunkColumns.Columns + 1];
     private int _count;
+
+    /// <summary>A table with room for <paramref name="capacity"/> faces before it grows.</summary>
+    public ChunkFaceTable(int capacity = 256) => _entries = new uint[Math.Max(16, capacity)];
+
+    /// <summary>Faces the table holds before it must grow.</summary>
+    public int Capacity => _entries.Length;
 
     public int OriginX { get; private set; }
     public int OriginZ { get; private set; }

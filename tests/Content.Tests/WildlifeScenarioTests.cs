@@ -8,6 +8,7 @@ using Island.Engine;
 using Island.Game.World;
 using Island.Packages.Inventory.World;
 using Island.Framework.Core;
+using Island.Packages.Character;
 
 namespace Island.Content.Tests;
 
@@ -185,6 +186,49 @@ public sealed class WildlifeScenarioTests
         boar.GetComponent<TovikWorldEntity>()!.ApplyDamage(5f);
         island.Step(10f);
         Assert.True(bitten >= Boar.Data.Bite, "the boar bit for " + bitten + " and is in " + boar.BehaviourModeKey);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_boar_leaves_a_player_dead_or_in_the_menu_within_a_few_sense_cycles_and_finds_her_again_once_she_is_back(bool menu)
+    {
+        using var island = new WildlifeIsland(player: WildlifeIsland.LandCentre + new Vector3(0f, 0f, -3f));
+        var health = island.Player.AddComponent<CharacterHealth>();
+        health.InvincibleAfterRespawn = 0f;
+        var manager = new SceneObject("Menu").AddComponent<Island.Game.Management.MenuManager>();
+        manager.gameHasStarted = true;
+        // The filing finds the health and the menu when it comes on, as it does on the game's character.
+        var filing = island.Player.GetComponent<PlayerInRegister>()!;
+        filing.Enabled = false;
+        filing.Enabled = true;
+        var boar = island.Spawn(Boar.Name, WildlifeIsland.LandCentre);
+        float bitten = 0f;
+        island.Player.GetComponent<TovikWorldEntity>()!.OnAddDamage += (damage, _, _, _, _, _) => bitten += damage;
+        boar.GetComponent<TovikWorldEntity>()!.ApplyDamage(5f);
+        island.Step(10f);
+        Assert.True(bitten >= Boar.Data.Bite, "the boar bit for " + bitten + " and is in " + boar.BehaviourModeKey);
+
+        // Dead, or back in the menu after a respawn, where she will start again: the boar must not stand biting there.
+        if (menu) manager.gameHasStarted = false;
+        else health.Die(Vector3.Zero, Vector3.Zero, boar.GameObject);
+        int cycles = boar.SenseCount;
+        while (boar.SenseCount < cycles + 4) island.Step(0.1f);
+        bitten = 0f;
+        var after = new List<string>();
+        island.Step(20f, () =>
+        {
+            if (ReferenceEquals(boar.Creature.ActiveTargetSceneObject, island.Player)) after.Add(boar.BehaviourModeKey);
+        });
+        Assert.True(after.Count == 0, "on the player out of play in " + string.Join(", ", after.Distinct()));
+        Assert.Equal(0f, bitten);
+
+        if (menu) manager.gameHasStarted = true;
+        else health.Revive();
+        island.Player.Transform.Position = boar.Transform.Position + new Vector3(0f, 0f, 1.5f);
+        boar.GetComponent<TovikWorldEntity>()!.ApplyDamage(5f);
+        island.Step(10f);
+        Assert.True(bitten >= Boar.Data.Bite, "back in play she was bitten for " + bitten + "; the boar is in " + boar.BehaviourModeKey);
     }
 
     [Fact]

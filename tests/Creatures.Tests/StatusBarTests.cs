@@ -156,6 +156,55 @@ public sealed class StatusBarTests : CreatureFixture
         Assert.Equal(0.75f, display.DamageIndicator.Color.A, 3);
         Assert.True(display.HealthBar.Color.R > display.HealthBar.Color.G);
     }
+
+    [Fact]
+    public void A_finished_number_draws_nothing_and_the_next_hit_takes_it_up_again()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 2f, -6f);
+        var (c, ui) = Bar();
+        c.ApplyDamage(5f);
+        Frames(2);
+        int objects = ui.StatusCanvas!.Transform.ChildCount;
+        var items = new List<UIDrawItem>();
+        UISystem.BuildDrawList(items);
+        Assert.Contains(items, i => i.Graphic is UIText { Text: "5" });
+
+        Frames(32 * 5 + 2);
+        Assert.Equal(0, ui.LiveDamageNumbers);
+        UISystem.BuildDrawList(items);
+        Assert.DoesNotContain(items, i => i.Graphic is UIText { Text: "5" });
+
+        c.ApplyDamage(6f);
+        Frames(1);
+        Assert.Equal(1, Clones(ui));
+        Assert.Equal(objects, ui.StatusCanvas.Transform.ChildCount);
+        UISystem.BuildDrawList(items);
+        var label = Assert.Single(items, i => i.Graphic is UIText { Text: "6" });
+        // drawn from the template's place and colour again, not where the last run ended
+        Assert.True(label.Color.A > 0.9f, $"drawn as {label.Color}");
+    }
+
+    [Fact]
+    public void A_bar_whose_label_steps_went_idle_still_shows_a_look_and_calls_later_listeners()
+    {
+        var (_, ui) = Bar();
+        Frames(4);
+        ui.GameObject.SendMessage(nameof(TovikWorldEntityStatusUI.DisplayInfos), 0.2f);
+        Assert.True(ui.m_DisplayInfo);
+        Frames(8); // 0.25 s: the look and its tenth are over
+        Assert.True(ui.m_DisplayInfo);
+        Frames(2);
+        Assert.False(ui.m_DisplayInfo);
+
+        int late = 0, fixedSteps = 0;
+        ui.OnLateUpdate += () => late++;
+        ui.OnFixedUpdate += () => fixedSteps++;
+        Frames(4);
+        Assert.Equal(4, late);
+        Assert.True(fixedSteps > 0);
+    }
 }
 
 /// <summary>The player's look ray over the real physics backend.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Voxel;
 
 namespace Island.Navigation.Tests;
 
@@ -58,6 +59,32 @@ public class AgentTests : NavigationTest
         Assert.Equal(Vector3.Zero, agent.Velocity);
         agent.ClearPath();
         Assert.False(agent.HasPath);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    [InlineData(4096)]
+    public void A_long_path_pulled_tight_over_many_frames_ends_as_the_one_built_at_once(int budget)
+    {
+        // Open ground with a wall to go round: from the start the sight lines to the far side are
+        // long, and one failing line plus a probe do not fit in one frame's small budget.
+        var data = VoxelData.Empty(1, 1);
+        int top = (int)Ground - 1;
+        Area(data, 0, 0, 120, 120, top);
+        Area(data, 100, 0, 101, 100, top + 4);
+        var w = World(data);
+        w.SearchBudgetCells = budget;
+        var start = At(2.5f, 5.5f);
+        var goal = At(110.5f, 5.5f);
+        var agent = Agent(start);
+        agent.Stop();
+        agent.SetDestination(goal);
+        for (int i = 0; i < 600 && agent.PathPending; i++) Run(w, 1);
+        Assert.False(agent.PathPending, $"still waiting: {w.WaitingSearches} searches");
+        var reference = new NavigationWorld(data).FindPath(0, start, goal, useCache: false);
+        Assert.Equal(NavigationPathStatus.Complete, reference.Status);
+        Assert.Equal(reference.CornerPoints.ToArray(), agent.Path!.CornerPoints.ToArray());
     }
 
     [Theory]
@@ -295,5 +322,73 @@ public class AgentTests : NavigationTest
         Run(w, 100);
         Assert.Null(w.PeekGrid(0, 3, 0));
         Assert.NotNull(w.PeekGrid(0, 0, 0));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-1000.7f, -333.3f)]
+    [InlineData(2401.3f, 1998.9f)]
+    public void Keep_apart_finds_the_same_near_bodies_as_a_scan_of_every_agent(float ox, float oz)
+    {
+        // Grids at a negative or a far origin: cells are floored, never truncated toward zero, and far cells never stand in for near ones.
+        var origin = new Vector3(ox, 0f, oz);
+        var w = new NavigationWorld(Patch(), origin, Obstacles);
+        NavigationMesh.Current = w;
+        var rng = new Random(3);
+        var agents = new List<NavigationAgent>();
+        for (int i = 0; i < 300; i++)
+        {
+            // Loose groups and a few bodies on cell edges, none piled up.
+            float x = i % 3 == 0 ? 2f * rng.Next(1, 19) : 1f + 38f * rng.NextSingle();
+            float z = i % 5 == 0 ? 2f * rng.Next(1, 19) : 1f + 38f * rng.NextSingle();
+            var a = Agent(origin + At(x, z), $"A{i}");
+            a.Radius = 0.15f + 0.5f * rng.NextSingle();
+            agents.Add(a);
+        }
+        Run(w, 1);
+        foreach (var a in agents)
+        {
+            var p = a.Transform.Position;
+            var push = w.Separation(a.SlotIndex, p, a.Radius, 0.35f, out var overlap);
+            var (wantPush, wantOverlap) = (Vector3.Zero, Vector3.Zero);
+            foreach (var b in agents)
+            {
+                if (b == a) continue;
+                var q = b.Transform.Position;
+                float near = a.Radius + b.Radius + 0.35f, d = Flat(p, q);
+                if (MathF.Abs(p.Y - q.Y) > 2f || d >= near) continue;
+                var away = d < 1e-4f ? new Vector3(a.SlotIndex < b.SlotIndex ? 1f : -1f, 0f, 0f) : new Vector3(p.X - q.X, 0f, p.Z - q.Z) / d;
+                wantPush += away * ((near - d) / near);
+                if (d < a.Radius + b.Radius) wantOverlap += away * (a.Radius + b.Radius - d);
+            }
+            Assert.True(Vector3.Distance(push, wantPush) < 1e-4f, $"{a.Name} at {p}: {push} against {wantPush}");
+            Assert.True(Vector3.Distance(overlap, wantOverlap) < 1e-4f, $"{a.Name} at {p}: {overlap} against {wantOverlap}");
+        }
+    }
+
+    [Fact]
+    public void A_pile_up_on_one_spot_spreads_out_with_each_agent_reading_a_bounded_number_of_others()
+    {
+        var w = World();
+        var agents = new List<NavigationAgent>();
+        const int side = 16;
+        for (int i = 0; i < side * side; i++)
+        {
+            // All on one spot (a spawn point), each heading for its own point of a 0.9 m lattice round it.
+            var a = Agent(At(9.5f + 0.01f * (i % 9), 9.5f + 0.01f * (i / 9 % 9)), $"A{i}");
+            a.Radius = 0.2f;
+            agents.Add(a);
+            a.SetDestination(At(2.5f + 0.9f * (i % side), 2.5f + 0.9f * (i / side)));
+        }
+        w.Stats.Clear();
+        Run(w, 900);
+        // Unbounded, each body of the pile would read the other 255.
+        Assert.InRange(w.Stats.MostKeepApartReads, 1, 9 * NavigationWorld.KeepApartCellCap);
+        int arrived = agents.Count(a => a.RemainingDistance < 0.3f && !a.PathPending);
+        float closest = float.MaxValue;
+        for (int i = 0; i < agents.Count; i++)
+            for (int j = i + 1; j < agents.Count; j++)
+                closest = MathF.Min(closest, Flat(agents[i].Transform.Position, agents[j].Transform.Position));
+        Assert.True(arrived >= 220 && closest > 0.3f, $"{arrived} of 256 reached their points, the closest two {closest} m apart; most read {w.Stats.MostKeepApartReads}");
     }
 }

@@ -185,9 +185,10 @@ public class GridAndPathTests : NavigationTest
         Assert.InRange(w.LastSearchExpanded, 1, PathSearch.OffGridNodeLimit);
         Assert.True(p.End.X > 18f || p.End.Z > 34f, $"ends toward the goal: {p.End}");
         Assert.Equal(1, w.Stats.OffGrid);
-        // A goal on a cell that cannot be reached still gets the full search.
+        // A goal on a cell that cannot be reached (the wall's top, a region of its own) is given up as early.
         w.FindPath(0, At(2.5f, 2.5f), At(20.5f, 20.5f, 144f), useCache: false);
-        Assert.True(w.LastSearchExpanded > PathSearch.OffGridNodeLimit, $"{w.LastSearchExpanded} cells");
+        Assert.InRange(w.LastSearchExpanded, 1, PathSearch.OffGridNodeLimit);
+        Assert.Equal(1, w.Stats.Apart);
     }
 
     [Fact]

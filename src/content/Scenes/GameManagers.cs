@@ -128,31 +128,30 @@ public static class GameManagers
         GameEngine.Current.Build(() =>
         {
             build.Core();
-            build.Managers();
-            build.PlayScreens();
-            build.WorldScreens();
-            build.MenuScreens();
+            foreach (var step in build.Steps()) step();
         });
         return build.Parts!;
     }
 
     /// <summary>
-    /// The same build in five of the scene's build steps (the managers and the terrain; the building parts, stats,
-    /// sky and characters; the play screens; the map and the home's pieces; the menu screens), so no frame carries much of it;
-    /// <paramref name="then"/> gets the parts in the last one.
+    /// The same build in the scene's build steps (the managers and the terrain; the building parts, stats, sky and
+    /// characters; the HUD; the bag; the map and the home's pieces; the characters' templates; the menu screens one
+    /// at a time), so no frame carries much of it; <paramref name="then"/> gets the parts in the last one.
     /// </summary>
     public static void BuildInSteps(Scene scene, SceneObject mainCamera, Action<GameManagerParts> then)
     {
         var build = new Phases(mainCamera, null);
         build.Core();
-        scene.BuildLater(build.Managers);
-        scene.BuildLater(build.PlayScreens);
-        scene.BuildLater(build.WorldScreens);
-        scene.BuildLater(() =>
+        var steps = build.Steps();
+        for (int i = 0; i < steps.Count; i++)
         {
-            build.MenuScreens();
-            then(build.Parts!);
-        });
+            var step = steps[i];
+            scene.BuildLater(i < steps.Count - 1 ? step : () =>
+            {
+                step();
+                then(build.Parts!);
+            });
+        }
     }
 
     private sealed class Phases(SceneObject? mainCamera, SceneObject? characterManager)
@@ -190,6 +189,7 @@ public static class GameManagers
         private CharacterMenuParts characterMenu = null!;
         private SceneObject deliveryPoint = null!;
         private UIButton saveButton = null!;
+        private UIWindow settings = null!;
 
         public void Core()
         {
@@ -246,7 +246,7 @@ public static class GameManagers
         }
 
         /// <summary>What the managers hold: the building parts, the player's stats, the sky, the spawn point, the characters.</summary>
-        public void Managers()
+        private void Managers()
         {
             buildManager.BuildCollection = BuildingParts.CreateCollection();
             storage.BuildCollection = buildManager.BuildCollection;
@@ -267,13 +267,40 @@ public static class GameManagers
             library = SceneValues.Characters(menu);
         }
 
-        public void PlayScreens()
+        /// <summary>The build after <see cref="Core"/>, in the order it runs; each piece is one build step of the scene.</summary>
+        public List<Action> Steps() =>
+        [
+            Managers,
+            () => hud = HudScreen.Build(menu, save, stats, environment),
+            () => windows = InventoryScreen.Build(menu, save, collections, items),
+            WorldScreens,
+            // The characters' templates, two at a time, once the map screen has added its part to them: the
+            // character menu only wires them.
+            .. Enumerable.Range(0, (CharacterCatalog.All.Count + 1) / 2).Select(k => (Action)(() => PrepareCharacters(2 * k, 2))),
+            () =>
+            {
+                menuCanvas = MainMenuScreen.Build(menu, save, sound, stats, environment, out saveButton, out settings);
+                waiting = DialogScreen.BuildWaiting();
+                save.sm_waiting = waiting;
+                dialog = DialogScreen.Build();
+            },
+            () => storeParts = StoreScreen.Build(menu, store, collections, items),
+            () => achievementsParts = AchievementsScreen.Build(menu, achievements, items, storeParts.HudCanvas.Transform),
+            () => characterMenu = CharacterMenuScreen.Build(menu, store, stats, library, spawn, storeParts.BuyNoAds),
+            MenuScreens,
+        ];
+
+        /// <summary>Builds the playable and store templates of <paramref name="count"/> characters from <paramref name="first"/> on.</summary>
+        private void PrepareCharacters(int first, int count)
         {
-            hud = HudScreen.Build(menu, save, stats, environment);
-            windows = InventoryScreen.Build(menu, save, collections, items);
+            foreach (var def in CharacterCatalog.All.Skip(first).Take(count))
+            {
+                _ = library.Template(def);
+                _ = library.StoreTemplate(def);
+            }
         }
 
-        public void WorldScreens()
+        private void WorldScreens()
         {
             var map = MapAndMonitorsScreen.Build(sound, camera, terrain, windows, hud.Canvas, library);
             map.menuManager = menu;
@@ -286,15 +313,9 @@ public static class GameManagers
             HomeFireplace.Build();
         }
 
-        public void MenuScreens()
+        /// <summary>The delivery point and the windows' wiring, once every menu screen is built.</summary>
+        private void MenuScreens()
         {
-            menuCanvas = MainMenuScreen.Build(menu, save, sound, stats, environment, out saveButton, out var settings);
-            waiting = DialogScreen.BuildWaiting();
-            save.sm_waiting = waiting;
-            dialog = DialogScreen.Build();
-            storeParts = StoreScreen.Build(menu, store, collections, items);
-            achievementsParts = AchievementsScreen.Build(menu, achievements, items, storeParts.HudCanvas.Transform);
-            characterMenu = CharacterMenuScreen.Build(menu, store, stats, library, spawn, storeParts.BuyNoAds);
             deliveryPoint = DeliveryPoint.Build(storeParts.Deliveries);
             store.pointDelivery = deliveryPoint;
             StoreScreen.OneAtATime(storeParts.Store, storeParts.Deliveries, achievementsParts.Window);

@@ -96,18 +96,15 @@ public static class GameScene
                 ChunkRows(2);
             });
             PopulationParts? population = null;
+            foreach (var step in IslandPopulation.PlaceInSteps(parts, p => population = p)) scene.BuildLater(step);
+            scene.BuildLater(() => Screens.MapAndMonitorsScreen.PlaceMarkers());
+            // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
             scene.BuildLater(() =>
             {
-                population = IslandPopulation.Place(parts);
-                Screens.MapAndMonitorsScreen.PlaceMarkers();
-                // The interface keeps its 1280x720 arrangement in any window: narrower screens get extra height, wider ones extra width.
                 foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
             });
-            scene.BuildLater(() =>
-            {
-                IslandWildlife.Place(parts, population!);
-                ChunkRows(3);
-            });
+            scene.BuildLater(() => IslandWildlife.Place(parts, population!));
+            scene.BuildLater(() => ChunkRows(3));
         });
     }
 

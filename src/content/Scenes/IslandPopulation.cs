@@ -52,6 +52,47 @@ public static class IslandPopulation
 
     public static PopulationParts Place(GameManagerParts parts)
     {
+        PopulationParts? placed = null;
+        foreach (var step in PlaceInSteps(parts, p => placed = p)) step();
+        return placed!;
+    }
+
+    /// <summary>
+    /// The same placement as build steps: the clusters a quarter of the grid's columns at a time (each quarter from the
+    /// same content generator, so the island is the one built at once), then the spawn points; <paramref name="placed"/>
+    /// gets the parts in the last step.
+    /// </summary>
+    public static IReadOnlyList<Action> PlaceInSteps(GameManagerParts parts, Action<PopulationParts> placed)
+    {
+        ClustersCreator creator = null!;
+        PopulationTemplates.Set templates = null!;
+        SceneObject shared = null!;
+        var random = new XoshiroSource(ContentSeed);
+        var steps = new List<Action>
+        {
+            () => (creator, templates, shared) = Clusters(parts),
+        };
+        const int Parts = 4;
+        for (int k = 0; k < Parts; k++)
+        {
+            int part = k;
+            steps.Add(() =>
+            {
+                int columns = creator.NumberOfColumns;
+                creator.CreateColumns(random, part * columns / Parts, (part + 1) * columns / Parts);
+            });
+        }
+        steps.Add(() =>
+        {
+            var (night, animals, trigger, home) = SpawnPoints(parts);
+            BedTrigger(parts.Bed);
+            placed(new PopulationParts(creator, night, animals, trigger, home, shared, templates));
+        });
+        return steps;
+    }
+
+    private static (ClustersCreator, PopulationTemplates.Set, SceneObject) Clusters(GameManagerParts parts)
+    {
         PopulationReport.Register();
         var templates = PopulationTemplates.Create(parts.Items);
 
@@ -74,11 +115,8 @@ public static class IslandPopulation
         // The plants choose their kinds as their chunks stream in, at frames no run repeats: each draws from its
         // own generator, started from the run's seed, so a seed replays the same trees, palms and bushes.
         creator.plantRandomSeed = Rng.Seed;
-        creator.createGrid(new XoshiroSource(ContentSeed));
-
-        var (night, animals, trigger, home) = SpawnPoints(parts);
-        BedTrigger(parts.Bed);
-        return new PopulationParts(creator, night, animals, trigger, home, shared, templates);
+        creator.deleteGrid();
+        return (creator, templates, shared);
     }
 
     /// <summary>

@@ -30,8 +30,9 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
     [NotCopied] private Camera? m_Camera;
     [NotCopied] private TovikCreatureControl? m_Subscribed;
     [NotCopied] private List<DamageNumber>? m_Clones;
+    [NotCopied] private int m_Live;
 
-    /// <summary>The name a finished number carries while it waits, switched off, for the next hit.</summary>
+    /// <summary>The name a finished number carries while it waits, its label switched off, for the next hit.</summary>
     public const string SpareName = DamageTextName + "(Spare)";
     private const string LiveName = DamageTextName + "(Clone)";
 
@@ -140,7 +141,10 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         n.EndsAt = GameTime.Time + runtime;
         n.StartFrame = GameTime.FrameCount;
         n.Live = true;
-        n.Copy.SetActive(true);
+        m_Live++;
+        // A copy stays on once made: a spare's label alone goes off, so no object is switched on or off.
+        if (!n.Copy.ActiveSelf) n.Copy.SetActive(true);
+        n.Label.Enabled = true;
         n.Label.Text = text;
         Rise(ref n, GameTime.DeltaTime);
         clones[slot] = n;
@@ -162,24 +166,30 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
     private void UpdateDamageNumbers()
     {
         var clones = m_Clones;
-        if (clones is null) return;
+        if (clones is null || m_Live == 0) return;
         float now = GameTime.Time, dt = GameTime.DeltaTime;
         int frame = GameTime.FrameCount;
+        int live = 0;
         for (int i = 0; i < clones.Count; i++)
         {
             var n = clones[i];
             if (!n.Live) continue;
             if (!EngineObject.Exists(n.Copy)) { clones.RemoveAt(i--); continue; }
             if (now >= n.EndsAt) Retire(ref n);
-            else if (n.StartFrame != frame) Rise(ref n, dt);
+            else
+            {
+                live++;
+                if (n.StartFrame != frame) Rise(ref n, dt);
+            }
             clones[i] = n;
         }
+        m_Live = live;
     }
 
     private static void Retire(ref DamageNumber n)
     {
         n.Live = false;
-        n.Copy.SetActive(false);
+        n.Label.Enabled = false;
         n.Copy.Name = SpareName;
     }
 
@@ -228,7 +238,32 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         if (m_Clones is null) return;
         foreach (var n in m_Clones) if (EngineObject.Exists(n.Copy)) SceneObject.Destroy(n.Copy);
         m_Clones.Clear();
+        m_Live = 0;
     }
+
+    // Nothing listens after the frame or at the physics step on a creature's bar, and its label shows only
+    // after a look: the engine passes over these steps until something subscribes or a look comes.
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (!RaisesLateUpdate) SetHookIdle(FrameHook.LateUpdate, true);
+    }
+
+    protected override void FixedUpdate()
+    {
+        base.FixedUpdate();
+        if (!m_DisplayInfo && !RaisesFixedUpdate) SetHookIdle(FrameHook.FixedUpdate, true);
+    }
+
+    protected override void OnGUI()
+    {
+        base.OnGUI();
+        if (!m_DisplayInfo) SetHookIdle(FrameHook.OnGUI, true);
+    }
+
+    // Sealed: the idle steps above hold only while these raise the events and nothing else.
+    protected sealed override void DoLateUpdate() => base.DoLateUpdate();
+    protected sealed override void DoFixedUpdate() => base.DoFixedUpdate();
 
     /// <summary>
     /// Puts a status canvas <paramref name="height"/> metres above a creature: a 160 x 20 health slider

@@ -156,7 +156,7 @@ public sealed class AnimationClip : ISharedAsset
     /// <summary>
     /// As <see cref="Sample(SceneObject, float, float, bool)"/>, with the curves' targets kept in
     /// <paramref name="binding"/> (made on first use) and looked up again only when the clip, the root or
-    /// any object's name, parent, order or life has changed since, so a playing clip does not walk its
+    /// any name, parent, order or life below the root has changed since, so a playing clip does not walk its
     /// paths every frame.
     /// </summary>
     public void Sample(SceneObject root, float time, float weight, bool rootPosition, ref Binding? binding)
@@ -165,12 +165,13 @@ public sealed class AnimationClip : ISharedAsset
         if (weight <= 0f) return;
         var groups = Groups();
         binding ??= new Binding();
-        var engine = root.GameEngine;
+        var rootTransform = root.Transform;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
             // checked before every group: a curve applied just before may have changed the hierarchy
-            if (!binding.Holds(this, root, groups, engine.PathVersion)) binding.Bind(this, root, groups, engine.PathVersion);
+            int stamp = rootTransform.PathStamp;
+            if (!binding.Holds(this, root, groups, stamp)) binding.Bind(this, root, groups, stamp);
             var target = binding.Targets[i];
             if (target == null) continue;
             g.Apply(target, time, weight, rootPosition || g.Path.Length != 0);

@@ -169,6 +169,7 @@ public sealed class AudioSource : Component
         _playing = true;
         _time = 0f;
         _playCount++;
+        SetHookIdle(FrameHook.Update, false);
     }
 
     public void Stop()
@@ -178,13 +179,19 @@ public sealed class AudioSource : Component
     }
 
     public void Pause() => _playing = false;
-    public void UnPause() { if (Clip != null) _playing = true; }
+    public void UnPause()
+    {
+        if (Clip == null) return;
+        _playing = true;
+        SetHookIdle(FrameHook.Update, false);
+    }
 
     /// <summary>Plays another clip once over this source, at a volume scale.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !IsActiveAndEnabled) return;
         (_oneShots ??= new()).Add((clip, 0f, volumeScale));
+        SetHookIdle(FrameHook.Update, false);
         var h = S.OneShotStarted;
         if (h != null)
         {
@@ -193,7 +200,12 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected override void Update() => Advance(GameTime.DeltaTime);
+    protected override void Update()
+    {
+        Advance(GameTime.DeltaTime);
+        // A silent source has nothing to advance: most creatures' sources are silent most of the time.
+        if (!_playing && _oneShots is not { Count: > 0 }) SetHookIdle(FrameHook.Update, true);
+    }
 
     /// <summary>Advances playing time by <paramref name="dt"/> seconds times the pitch.</summary>
     public void Advance(float dt)

@@ -45,6 +45,8 @@ public static class CodeWarmup
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters) continue;
+                try { GameEngine.PrepareComponentType(type); }
+                catch (Exception) { } // left to the first object of the type
                 foreach (var field in type.GetFields(All)) Collect(field.FieldType, generics);
                 foreach (var method in type.GetMethods(All))
                 {

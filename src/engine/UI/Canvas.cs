@@ -147,8 +147,14 @@ public sealed class Canvas : Component
     protected override void OnEnable() => UISystem.Register(this);
     protected override void OnDisable() => UISystem.Unregister(this);
 
-    // The first canvas to update in a frame runs the pointer for every canvas.
-    protected override void Update() => UISystem.ProcessFrame();
+    // The first canvas to update in a frame runs the pointer for every canvas; the others, finding it done,
+    // go idle until the canvas that runs it goes off.
+    protected override void Update()
+    {
+        if (!UISystem.ProcessFrameFrom(this)) SetHookIdle(FrameHook.Update, true);
+    }
+
+    internal void WakeUpdate() => SetHookIdle(FrameHook.Update, false);
 }
 
 /// <summary>Fades and switches off a whole widget subtree: alpha multiplies, and a non-interactable or non-blocking group turns its controls off.</summary>

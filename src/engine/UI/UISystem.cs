@@ -50,6 +50,7 @@ public static class UISystem
         public int _sortedSetVersion = -1;
         public int _sortedHierarchyVersion = -1;
         public GameEngine? _sortedEngine;
+        public Canvas? _runner;
     }
 
     private static State S => EngineServices.Current.Get<State>();
@@ -89,6 +90,23 @@ public static class UISystem
     {
         CanvasSet.Remove(c);
         _setVersion++;
+        var s = S;
+        if (!ReferenceEquals(s._runner, c)) return;
+        // The canvas that ran the frame went off: every canvas tries again, and the first to update takes over.
+        s._runner = null;
+        var all = s.CanvasSet.Items;
+        for (int i = 0; i < all.Count; i++) all[i].WakeUpdate();
+    }
+
+    /// <summary>
+    /// A canvas's frame step: runs the frame's pointer if no one has this frame. False when another canvas
+    /// runs it: that canvas's step has nothing to do until the runner goes off.
+    /// </summary>
+    internal static bool ProcessFrameFrom(Canvas c)
+    {
+        var s = S;
+        if (RunFrame()) { s._runner = c; return true; }
+        return ReferenceEquals(s._runner, c);
     }
 
     /// <summary>The enabled root canvases in drawing order.</summary>
@@ -172,9 +190,11 @@ public static class UISystem
     }
 
     /// <summary>Runs this frame's pointer once (canvases call it from their update).</summary>
-    public static void ProcessFrame()
+    public static void ProcessFrame() => RunFrame();
+
+    private static bool RunFrame()
     {
-        if (!NewFrame(ref _frame)) return;
+        if (!NewFrame(ref _frame)) return false;
         var p = Input.PointerPosition;
         RunLayout();
         _hoverFrame = -1;
@@ -227,6 +247,7 @@ public static class UISystem
             var s = FindScroll(_hover.Target);
             if (s != null) s.ScrollBy(new Vector2(0f, -Input.ScrollDelta * s.ScrollSensitivity));
         }
+        return true;
     }
 
     private static void ScrollByScreen(UIScrollView s, Vector2 screenDelta)

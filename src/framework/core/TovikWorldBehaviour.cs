@@ -42,8 +42,15 @@ public class TovikWorldBehaviour : Component
     protected List<BehaviourEventInfo> m_BehaviourEvents = new();
 
     public event Action? OnUpdate;
-    public event Action? OnLateUpdate;
-    public event Action? OnFixedUpdate;
+    // A first subscriber wakes the hook, should its component have let the engine pass over it.
+    public event Action? OnLateUpdate { add { m_OnLateUpdate += value; SetHookIdle(FrameHook.LateUpdate, false); } remove => m_OnLateUpdate -= value; }
+    public event Action? OnFixedUpdate { add { m_OnFixedUpdate += value; SetHookIdle(FrameHook.FixedUpdate, false); } remove => m_OnFixedUpdate -= value; }
+    private Action? m_OnLateUpdate;
+    private Action? m_OnFixedUpdate;
+
+    /// <summary>Whether anything listens to the after-frame or physics-step event.</summary>
+    protected bool RaisesLateUpdate => m_OnLateUpdate != null;
+    protected bool RaisesFixedUpdate => m_OnFixedUpdate != null;
 
     public virtual TovikWorldBehaviourOptionsObject DisplayOptions
     {
@@ -139,8 +146,8 @@ public class TovikWorldBehaviour : Component
     protected override void FixedUpdate() => DoFixedUpdate();
 
     protected virtual void DoUpdate() => OnUpdate?.Invoke();
-    protected virtual void DoLateUpdate() => OnLateUpdate?.Invoke();
-    protected virtual void DoFixedUpdate() => OnFixedUpdate?.Invoke();
+    protected virtual void DoLateUpdate() => m_OnLateUpdate?.Invoke();
+    protected virtual void DoFixedUpdate() => m_OnFixedUpdate?.Invoke();
 }
 
 /// <summary>A framework component with cached access to its object's body, colliders and transforms. It raises no per-frame event.</summary>

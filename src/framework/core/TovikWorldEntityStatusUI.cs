@@ -42,6 +42,9 @@ public class TovikWorldEntityStatusUI : TovikWorldBehaviour
         m_InfoDelayTime = delay + 0.1f;
         m_InfoDelayTimer = 0f;
         m_DisplayInfo = true;
+        // a display that let its label steps go idle shows the label again
+        SetHookIdle(FrameHook.FixedUpdate, false);
+        SetHookIdle(FrameHook.OnGUI, false);
     }
 
     public override bool ReceiveMessage(string name, in MessageArg arg)

@@ -76,10 +76,25 @@ public sealed class LanguageManager : Component
     public static void ChangLanguge()
     {
         if (!GameEngine.HasCurrent) return;
-        var engine = GameEngine.Current;
-        foreach (var c in engine.FindAllOfType<LanguageImageComponent>(true)) c.ChangLanguage(s_language);
-        foreach (var c in engine.FindAllOfType<LanguageTextComponent>(true)) c.ChangLanguage(s_language);
-        foreach (var c in engine.FindAllOfType<LanguageTextMeshComponent>(true)) c.ChangLanguage(s_language);
+        // One walk over the scenes gathers the three kinds (a scene's load would otherwise walk thousands of objects three times).
+        var images = new List<LanguageImageComponent>();
+        var texts = new List<LanguageTextComponent>();
+        var meshes = new List<LanguageTextMeshComponent>();
+        var components = new List<Component>();
+        GameEngine.Current.ForEachObject(true, o =>
+        {
+            components.Clear();
+            o.GetComponents(components);
+            foreach (var c in components)
+            {
+                if (c is LanguageTextComponent text) texts.Add(text);
+                else if (c is LanguageImageComponent image) images.Add(image);
+                else if (c is LanguageTextMeshComponent mesh) meshes.Add(mesh);
+            }
+        });
+        foreach (var c in images) c.ChangLanguage(s_language);
+        foreach (var c in texts) c.ChangLanguage(s_language);
+        foreach (var c in meshes) c.ChangLanguage(s_language);
     }
 
     /// <summary>The text of a code-chosen English and Chinese pair in the language in force.</summary>

@@ -105,15 +105,17 @@ public sealed class VoxelChunk : Component
         _sand ??= CreatePart(SandPartName, LandTypes.SandLayer, material);
         _ground ??= CreatePart(GroundPartName, LandTypes.GroundLayer, material);
         var buffers = job.Buffers!;
-        _sandFaces = buffers.Sand.ExchangeFaces(_sandFaces ?? Spare(tables));
-        _groundFaces = buffers.Ground.ExchangeFaces(_groundFaces ?? Spare(tables));
+        _sandFaces = buffers.Sand.ExchangeFaces(_sandFaces ?? Spare(tables, buffers.Sand.Faces));
+        _groundFaces = buffers.Ground.ExchangeFaces(_groundFaces ?? Spare(tables, buffers.Ground.Faces));
         _sand.Upload(buffers.Sand, job.SandMinY, job.SandMaxY, ref colourScratch);
         _ground.Upload(buffers.Ground, job.GroundMinY, job.GroundMaxY, ref colourScratch);
         BuiltRevision = job.Revision;
         MeshVersion++;
     }
 
-    private static ChunkFaceTable Spare(Stack<ChunkFaceTable> tables) => tables.Count > 0 ? tables.Pop() : new ChunkFaceTable();
+    // A new table as large as the one the chunk takes, so the next build into it does not grow it face by face.
+    private static ChunkFaceTable Spare(Stack<ChunkFaceTable> tables, ChunkFaceTable like) =>
+        tables.Count > 0 ? tables.Pop() : new ChunkFaceTable(like.Capacity);
 
     internal void Show()
     {

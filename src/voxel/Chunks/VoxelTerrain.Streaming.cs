@@ -109,8 +109,11 @@ public sealed partial class VoxelTerrain
     /// </summary>
     public static bool InlineBuilds { get => Run.InlineBuilds; set => Run.InlineBuilds = value; }
 
-    /// <summary>Chunks built on the main thread in one frame with <see cref="InlineBuilds"/>: a few, so no frame is long; by count, so replays stay alike.</summary>
-    public const int InlineBuildsPerFrame = 2;
+    /// <summary>
+    /// Chunks built on the main thread in one frame with <see cref="InlineBuilds"/>: one (a chunk near home takes several
+    /// milliseconds to mesh and show), so no frame is long; by count, so replays stay alike.
+    /// </summary>
+    public const int InlineBuildsPerFrame = 1;
 
     /// <summary>Builds running on workers at once.</summary>
     public int MaxBuildsInFlight { get; set; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);

@@ -164,4 +164,35 @@ public class BodyTests
         Assert.Equal(1f, hit.Point.Y, 3);
         Assert.Equal(new Vector3(4f, 0f, 0f), parts[1].Bounds.Center);
     }
+
+    [Fact]
+    public void A_collider_moved_on_its_own_for_a_while_and_then_put_under_a_body_carries_the_body()
+    {
+        // Plain moves keep a collider's body without looking for one; a re-parenting makes it look again.
+        using var w = new BackendWorld();
+        w.Ground();
+        var leg = w.Block(new Vector3(4.5f, 0f, 4.5f), new Vector3(5.5f, 1f, 5.5f), "Leg");
+        for (int i = 0; i < 10; i++)
+        {
+            leg.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            w.Run(BackendWorld.Dt);
+        }
+        Assert.True(Physics.Raycast(new Vector3(6f, 5f, 5f), -Vector3.UnitY, out var hit));
+        Assert.Same(leg, hit.Collider);
+
+        var crate = w.Crate(new Vector3(0f, 3f, 0f));
+        leg.Transform.SetParent(crate.Transform, false);
+        leg.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
+        w.Run(2f);
+        // the crate stands on its leg: a metre higher than on its own box
+        Assert.InRange(crate.Transform.Position.Y, 1.45f, 1.55f);
+
+        leg.Transform.SetParent(null, true);
+        w.Run(2f);
+        Assert.InRange(crate.Transform.Position.Y, 1.45f, 1.55f); // now on the leg left standing as a block
+        crate.Transform.Position = new Vector3(-5f, 3f, 0f);
+        w.Run(2f);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+    }
 }
+

@@ -256,4 +256,39 @@ public class PointerTests
         Assert.True(Input.GetButtonUp("Jump"));
         Assert.Equal("Jump", Input.ReleasedButtonName);
     }
+
+    [Theory]
+    [InlineData("component")]
+    [InlineData("object")]
+    [InlineData("destroyed")]
+    public void When_the_canvas_that_ran_the_pointer_goes_off_another_canvas_takes_over(string how)
+    {
+        // Only the first canvas to update runs the pointer; the others go idle meanwhile.
+        var w = new UIWorld();
+        var target = w.NewRecorder();
+        var second = UIFactory.CreateCanvas("Second", sortingOrder: 1);
+        Button(w, second.Transform, "b", target, "Open", 200, 200);
+        w.GameEngine.Step(3);
+        w.Tap(200, 200);
+        Assert.Single(target.Calls);
+
+        switch (how)
+        {
+            case "component": w.Canvas.Enabled = false; break;
+            case "object": w.Canvas.GameObject.SetActive(false); break;
+            default: SceneObject.Destroy(w.Canvas.GameObject); break;
+        }
+        w.GameEngine.Step(2);
+        w.Tap(200, 200);
+        Assert.Equal(2, target.Calls.Count);
+
+        // and back on, the first runs it again without the pointer running twice in a frame
+        if (how != "destroyed")
+        {
+            if (how == "component") w.Canvas.Enabled = true; else w.Canvas.GameObject.SetActive(true);
+            w.GameEngine.Step(2);
+            w.Tap(200, 200);
+            Assert.Equal(3, target.Calls.Count);
+        }
+    }
 }

@@ -63,6 +63,36 @@ public sealed class ClusterGridTests : PopulationWorld
         Assert.Equal(first, Rolls(creator));
     }
 
+    [Fact]
+    public void A_grid_built_a_few_columns_at_a_time_from_one_source_is_the_grid_built_at_once()
+    {
+        static List<(string, Vector3, int, int, bool, bool)> Grid(ClustersCreator c) => c.clustersList
+            .Select(o => (o.Name, o.Transform.Position, o.GetComponent<ClusterSubscriber>()!))
+            .Select(x => (x.Name, x.Position, x.Item3.cs_random, x.Item3.PlannedPlants, x.Item3.HasRock, x.Item3.HasEnemy)).ToList();
+        var whole = Creator();
+        whole.NumberOfColumns = whole.NumberOfRows = 12;
+        whole.createGrid(new XoshiroSource(11));
+        var expected = Grid(whole);
+        var names = GameEngine.FindAllOfType<ClusterSubscriber>(true).Select(s => s.Name).ToList();
+        whole.deleteGrid();
+        GameEngine.Step(1);
+
+        var parts = Creator();
+        parts.NumberOfColumns = parts.NumberOfRows = 12;
+        var shared = Rng.Source;
+        var random = new XoshiroSource(11);
+        // Parts of any size, the last one running past the end; the shared generator is drawn from between them.
+        foreach (var (from, to) in new[] { (0, 5), (5, 6), (6, 20) })
+        {
+            parts.CreateColumns(random, from, to);
+            Assert.Same(shared, Rng.Source);
+            _ = Rng.Range(0, 100);
+        }
+
+        Assert.Equal(expected, Grid(parts));
+        Assert.Equal(names, GameEngine.FindAllOfType<ClusterSubscriber>(true).Select(s => s.Name).ToList());
+    }
+
     [Theory]
     [InlineData(5, 10, 10, 10, 0)]   // the empty range gives exactly ten
     [InlineData(5, 15, 10, 14, 0)]

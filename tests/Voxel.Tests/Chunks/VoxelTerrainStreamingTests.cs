@@ -192,14 +192,14 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
             var terrain = NewTerrain(SceneWorlds.FlatRock(4), viewDistance: 1f);
             terrain.ApplyBudget = 8;
             terrain.ApplyTimeBudgetMs = 2f;
-            // Room for four builds: the main thread still builds no more than two a frame.
+            // Room for four builds: the main thread still builds no more than one a frame.
             terrain.MaxBuildsInFlight = 4;
             terrain.Focus = new Vector3(240, 20, 240);
             var frames = new List<string>();
             var shown = new List<string>();
             // As slow as a vegetation pass: a time budget would let only one chunk land a frame.
             terrain.ChunkVisibilityChanged += (c, visible) => { if (visible) { shown.Add(c.Id.X + "," + c.Id.Z); Thread.Sleep(3); } };
-            for (int f = 0; f < 8; f++)
+            for (int f = 0; f < 14; f++)
             {
                 GameEngine.Step(1);
                 frames.Add(string.Join(" ", shown));
@@ -215,9 +215,9 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
         {
             string first = Run(), second = Run();
             Assert.Equal(first, second);
-            // Built in one frame, shown the next, two at a time: 12 chunks over frames 2 to 7.
+            // Built in one frame, shown the next, one at a time: 12 chunks over frames 2 to 13.
             var perFrame = first.Split(" | ").Select(f => f.Length == 0 ? 0 : f.Split(' ').Length).ToArray();
-            Assert.Equal(new[] { 0, 2, 2, 2, 2, 2, 2, 0 }, perFrame);
+            Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 0 }, perFrame);
         }
         finally { VoxelTerrain.InlineBuilds = false; }
     }

@@ -23,6 +23,8 @@ internal sealed class ColliderEntry
     public int ListIndex = -1;
     /// <summary>Signature of the transform chain the pose was read from (up to the body, when attached).</summary>
     public ulong PoseSig;
+    /// <summary>The engine's count of re-parentings when the collider last looked for its body.</summary>
+    public int HierarchySeen = -1;
     /// <summary>The scene collider's <see cref="Collider.ShapeVersion"/> last applied; -1 before the first.</summary>
     public int ShapeVersion = -1;
     public Vector3[]? MeshVertices;

@@ -110,7 +110,8 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
     {
         SyncGlobals();
         for (int i = 0; i < _bodies.Count; i++) SyncBodyPose(_bodies[i]);
-        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i]);
+        int hierarchy = Transform.HierarchyVersion;
+        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], hierarchy);
         for (int i = 0; i < _controllers.Count; i++) SyncController(_controllers[i]);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseDirty = false;
     }
@@ -166,7 +167,7 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
         if (q != e.Body.Rotation) e.Body.Rotation = q;
     }
 
-    private void SyncCollider(ColliderEntry e)
+    private void SyncCollider(ColliderEntry e, int hierarchy)
     {
         var shape = e.Shape!;
         var scene = e.Scene;
@@ -176,9 +177,11 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
         var t = scene.Transform;
         ulong sig = ChainSig(t, e.Body?.Scene.Transform);
         if (sig == e.PoseSig && (e.Body == null || !e.Body.PoseDirty)) return;
-        if (sig != e.PoseSig)
+        if (sig != e.PoseSig && e.HierarchySeen != hierarchy)
         {
-            // The chain changed: it may have been reparented under another body, or out from under its own.
+            // The chain changed and something was reparented since the last look: this collider may have been
+            // moved under another body, or out from under its own. A plain move keeps its body.
+            e.HierarchySeen = hierarchy;
             var body = FindBody(t);
             if (body != e.Body) { Reattach(e, body); return; }
         }
@@ -200,7 +203,7 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
         if (e.InWorld)
         {
             if (e.Body != null) SyncBodyAndColliders(e.Body);
-            SyncCollider(e);
+            SyncCollider(e, Transform.HierarchyVersion);
             return;
         }
         if (e.Scene.ShapeVersion != e.ShapeVersion) ApplyShape(e);
@@ -324,6 +327,7 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
         e.Shape.Layer = c.GameObject.Layer;
         e.Body = null;
         ReadPose(e);
+        e.HierarchySeen = Transform.HierarchyVersion;
         e.ListIndex = _colliders.Count;
         _colliders.Add(e);
         World.Add(e.Shape);

@@ -56,13 +56,19 @@ public sealed class ClustersCreator : Component
     /// <summary>Binds each cluster of the grid not bound yet to its chunk, in the grid's order: the island is loaded.</summary>
     public void BindClusters()
     {
-        foreach (var cluster in clustersList)
+        // The subscribers made with the grid, while the list is the grid's own; else each cluster is asked.
+        bool made = _subscribers.Count == clustersList.Count;
+        for (int i = 0; i < clustersList.Count; i++)
         {
+            var cluster = clustersList[i];
             if (!Exists(cluster)) continue;
-            var subscriber = cluster.GetComponent<ClusterSubscriber>();
-            if (subscriber != null && !subscriber.BindTried) subscriber.SubscribeClusters();
+            var subscriber = made && _subscribers[i].GameObject == cluster ? _subscribers[i] : cluster.GetComponent<ClusterSubscriber>();
+            if (Exists(subscriber) && !subscriber.BindTried) subscriber.SubscribeClusters();
         }
     }
+
+    [NotCopied] private List<ClusterSubscriber>? _madeSubscribers;
+    private List<ClusterSubscriber> _subscribers => _madeSubscribers ??= new();
 
     /// <summary>Builds the grid with the shared generator.</summary>
     public void OnCreateGrid() => createGrid(null);
@@ -76,19 +82,32 @@ public sealed class ClustersCreator : Component
     public void createGrid(IRandomSource? random)
     {
         deleteGrid();
+        CreateColumns(random, 0, NumberOfColumns);
+    }
+
+    [NotCopied] private ChunkDirectory? _gridDirectory;
+
+    /// <summary>
+    /// Builds the grid's columns from <paramref name="from"/> up to (not including) <paramref name="to"/>, after the
+    /// columns before them: a grid built over several frames, each part with the same source, is the grid built at once.
+    /// </summary>
+    public void CreateColumns(IRandomSource? random, int from, int to)
+    {
+        if (from == 0) _gridDirectory = new ChunkDirectory(VoxelTerrainObject);
+        var directory = _gridDirectory ??= new ChunkDirectory(VoxelTerrainObject);
         var previous = Rng.Source;
         if (random != null) Rng.Source = random;
         try
         {
-            var directory = new ChunkDirectory(VoxelTerrainObject);
-            float x = SeperationValueX / 2f;
-            for (int i = 0; i < NumberOfColumns; i++)
+            float x = SeperationValueX / 2f + from * SeperationValueX;
+            for (int i = from; i < to && i < NumberOfColumns; i++)
             {
                 float z = SeperationValueZ / 2f;
                 for (int j = 0; j < NumberOfRows; j++)
                 {
                     var cluster = NewCluster(i, j, out var subscriber);
                     clustersList.Add(cluster);
+                    _subscribers.Add(subscriber);
                     cluster.Transform.Position = new Vector3(x, 0f, z);
                     z += SeperationValueZ;
                     subscriber.cs_chankToSubscribe = new Voxel.ChunkId(i, j).Name;
@@ -109,13 +128,18 @@ public sealed class ClustersCreator : Component
         }
         finally { Rng.Source = previous; }
         for (int k = clustersList.Count - 1; k >= 0; k--)
-            if (!Exists(clustersList[k])) clustersList.RemoveAt(k);
+            if (!Exists(clustersList[k]))
+            {
+                clustersList.RemoveAt(k);
+                if (k < _subscribers.Count) _subscribers.RemoveAt(k);
+            }
     }
 
     public void deleteGrid()
     {
         foreach (var c in clustersList) if (Exists(c)) SceneObject.DestroyImmediate(c);
         clustersList.Clear();
+        _subscribers.Clear();
     }
 
     private SceneObject NewCluster(int i, int j, out ClusterSubscriber subscriber)
