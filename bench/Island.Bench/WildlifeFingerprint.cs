@@ -14,14 +14,13 @@ public static class WildlifeFingerprint
     {
         var engine = WildlifeProfile.SetUp(creatures);
         const float dt = 1f / 60f;
-        var hooks = (List<Component>)typeof(GameEngine).GetField("_updaters", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine)!;
         ulong total = 14695981039346656037UL;
         for (int f = 1; f <= frames; f++)
         {
             engine.Tick(dt);
             ulong h = 14695981039346656037UL;
             int alive = 0;
-            foreach (var c in hooks.OfType<TovikCreatureControl>())
+            foreach (var c in engine.FindAllOfType<TovikCreatureControl>(false))
             {
                 if (!c.IsActiveAndEnabled) continue;
                 alive++;
