@@ -14,7 +14,7 @@ namespace Island.Bench;
 /// collection; every 10 s it looks for positions that are not finite and times how long each creature has
 /// stayed in one mode within a metre of one spot. At the end: the warnings and errors by text, and the longest
 /// such stays of living and of dead creatures. Exit 1 on an error or a position that is not finite.
-/// dotnet run -c Release --project bench/Island.Bench -- game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT]
+/// dotnet run -c Release --project bench/Island.Bench -- game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT] [--workers]
 /// </summary>
 public static class GameSoak
 {
@@ -120,7 +120,7 @@ public static class GameSoak
         return sb.ToString();
     }
 
-    public static int Run(string dataDir, string script, int seed, double hours, string? report = null)
+    public static int Run(string dataDir, string script, int seed, double hours, string? report = null, bool workerBuilds = false)
     {
         var messages = new Dictionary<string, int>(StringComparer.Ordinal);
         Log.Sink = (level, text) =>
@@ -129,8 +129,8 @@ public static class GameSoak
             string key = Log.Prefix(level) + (text.Length > 120 ? text[..120] : text);
             messages[key] = messages.GetValueOrDefault(key) + 1;
         };
-        // As the headless executable runs: chunks are built in the frame that asks for them.
-        Island.Voxel.Chunks.VoxelTerrain.InlineBuilds = true;
+        // As the headless executable runs: chunks are built in the frame that asks for them (or on workers, as the window).
+        Island.Voxel.Chunks.VoxelTerrain.InlineBuilds = !workerBuilds;
         int frames = (int)(hours * FramesPerHour);
         var options = new HostOptions { Headless = true, DataDir = dataDir, InputFile = script, Seed = seed, Frames = frames, ReportFile = report };
         if (!GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error) || host == null)

@@ -4,7 +4,7 @@ namespace Island.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark F,G], chunk-memory [tour], nav-quality, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT], wildlife-profile [FRAMES] [CREATURES], wildlife-fingerprint [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
+    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark F,G], chunk-memory [tour], nav-quality, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT] [--workers], wildlife-profile [FRAMES] [CREATURES], wildlife-fingerprint [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
     public static void Main(string[] args)
     {
         if (args is ["startup", ..])
@@ -24,11 +24,17 @@ public static class Program
         if (args is ["chunk-memory", "tour"]) { ChunkMemory.Tour(); return; }
         if (args is ["nav-quality"]) { NavigationBench.Quality(); return; }
         if (args is ["wildlife-soak", ..]) { Environment.ExitCode = WildlifeSoak.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2.0); return; }
-        if (args is ["game-soak", var dir, var script, var seed, ..])
+        if (args is ["game-soak", ..])
         {
-            Environment.ExitCode = GameSoak.Run(dir, script, Int(seed), args.Length > 4 ? double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 2.0,
-                args.Length > 5 ? args[5] : null);
-            return;
+            // --workers: chunks built on worker threads, as the window builds them (runs then do not repeat).
+            bool workers = args.Contains("--workers");
+            var a = args.Where(x => x != "--workers").ToArray();
+            if (a is [_, var dir, var script, var seed, ..])
+            {
+                Environment.ExitCode = GameSoak.Run(dir, script, Int(seed), a.Length > 4 ? double.Parse(a[4], System.Globalization.CultureInfo.InvariantCulture) : 2.0,
+                    a.Length > 5 ? a[5] : null, workers);
+                return;
+            }
         }
         if (args is ["creature-profile", ..]) { WildlifeProfile.RunCreatures(args.Length > 1 ? Int(args[1]) : 3000, args.Length > 2 ? Int(args[2]) : 1_000); return; }
         if (args is ["wildlife-fingerprint", ..]) { WildlifeFingerprint.Run(args.Length > 1 ? Int(args[1]) : 1200, args.Length > 2 ? Int(args[2]) : null); return; }

@@ -151,6 +151,7 @@ public sealed class PhysicsBody
 
     public void Sleep()
     {
+        if (!IsSleeping && World != null) World.SleepingBodies++;
         IsSleeping = true;
         _velocity = _angularVelocity = Vector3.Zero;
         SleepTimer = 0;
@@ -158,6 +159,7 @@ public sealed class PhysicsBody
 
     public void WakeUp()
     {
+        if (IsSleeping && World != null) World.SleepingBodies--;
         IsSleeping = false;
         SleepTimer = 0;
     }

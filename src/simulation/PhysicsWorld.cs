@@ -110,6 +110,7 @@ public sealed partial class PhysicsWorld
         if (body.World == this) return;
         if (body.World != null) body.World.Remove(body);
         body.World = this;
+        if (body.IsSleeping) SleepingBodies++;
         body.WorldIndex = _bodies.Count;
         _bodies.Add(body);
         for (int i = 0; i < body.Colliders.Count; i++) Add(body.Colliders[i]);
@@ -126,6 +127,7 @@ public sealed partial class PhysicsWorld
         _bodies[body.WorldIndex] = moved;
         moved.WorldIndex = body.WorldIndex;
         _bodies.RemoveAt(last);
+        if (body.IsSleeping) SleepingBodies--;
         body.World = null;
         body.WorldIndex = -1;
     }
@@ -162,8 +164,13 @@ public sealed partial class PhysicsWorld
         c.AttachedBody?.OnShapeChanged();
     }
 
+    /// <summary>Bodies of this world asleep now: with none, a moved static collider has nothing to wake.</summary>
+    internal int SleepingBodies;
+
     private void WakeAround(in Aabb bounds)
     {
+        // A thousand body-less creatures move their colliders every step, where nothing sleeps to be woken.
+        if (SleepingBodies == 0) return;
         var b = bounds;
         b.Extents += new Vector3(0.05f);
         var v = new WakeVisitor();

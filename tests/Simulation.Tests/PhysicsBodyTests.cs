@@ -284,4 +284,39 @@ public class PhysicsBodyTests
         Assert.Same(body, hit.Body);
         Assert.Same(b, hit.Collider);
     }
+
+    [Fact]
+    public void A_moved_static_collider_wakes_the_sleeper_on_it_whatever_slept_came_and_went_before()
+    {
+        var world = new PhysicsWorld();
+        var ground = world.Ground();
+        var body = new PhysicsBody(new Vector3(0f, 0.5f, 0f), Quaternion.Identity) { Mass = 1f };
+        var shape = new BoxShape(Vector3.Zero, Vector3.One);
+        shape.SetPose(body.Position, Quaternion.Identity);
+        body.AddCollider(shape);
+        body.Sleep(); // asleep before it is in any world: adding it wakes it
+        world.Add(body);
+        Assert.False(body.IsSleeping);
+        world.Run(3f);
+        Assert.True(body.IsSleeping);
+        // the ground sinks under it: it wakes and falls
+        ground.SetPose(new Vector3(0f, -1f, 0f), Quaternion.Identity);
+        Assert.False(body.IsSleeping);
+        world.Run(3f);
+        Assert.InRange(body.Position.Y, -0.53f, -0.47f);
+
+        // sleepers leaving the world, awake or asleep, leave the rest as they were
+        var other = world.Body(new BoxShape(Vector3.Zero, Vector3.One), new Vector3(5f, -0.5f, 0f));
+        var third = world.Body(new BoxShape(Vector3.Zero, Vector3.One), new Vector3(-5f, -0.5f, 0f));
+        world.Run(3f);
+        Assert.True(other.IsSleeping && body.IsSleeping);
+        world.Remove(other);
+        world.Remove(body);
+        world.Add(body);
+        world.Remove(third);
+        world.Run(3f);
+        Assert.True(body.IsSleeping);
+        ground.SetPose(new Vector3(0f, -2f, 0f), Quaternion.Identity);
+        Assert.False(body.IsSleeping);
+    }
 }

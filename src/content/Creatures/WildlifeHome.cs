@@ -41,6 +41,8 @@ public sealed class WildlifeHome : Component
 
     protected override void Update()
     {
+        // The check is a first frame's: until the next life (which switches the component on again) there is nothing to do.
+        SetHookIdle(FrameHook.Update, true);
         if (!m_CheckPending) return;
         m_CheckPending = false;
         if (!FitsHabitat())

@@ -207,9 +207,13 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         if (!EngineObject.Exists(m_Camera) || !m_Camera.IsActiveAndEnabled) m_Camera = Camera.Main;
         if (m_Camera is null) return;
         var t = Transform;
-        t.LookAt(m_Camera.Transform.Position, MathX.Up);
+        // Each position is read once: turning the canvas moves neither it nor the camera.
+        var camera = m_Camera.Transform.Position;
+        var at = t.Position;
+        var d = camera - at;
+        if (d.LengthSquared() > 1e-12f) t.Rotation = Island.Engine.Rotation.LookRotation(d, MathX.Up);
         t.LocalRotation = t.LocalRotation * HalfTurn;
-        HideBehindGround(m_Camera.Transform.Position, t.Position);
+        HideBehindGround(camera, at);
     }
 
     /// <summary>Layers that hide a status canvas behind them: the sand and the ground.</summary>
@@ -223,7 +227,7 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
     {
         var canvas = StatusCanvas;
         // Spread over the frames by the instance, so a herd's bars are not all looked at in one frame.
-        if (canvas is null || OccludingLayers == 0 || (GameTime.FrameCount + InstanceId) % OcclusionEvery != 0) return;
+        if (canvas is null || OccludingLayers == 0 || (GameObject.GameEngine.Time.FrameCount + InstanceId) % OcclusionEvery != 0) return;
         bool hidden = Physics.Linecast(camera, at, OccludingLayers);
         if (canvas.Enabled == hidden) canvas.Enabled = !hidden;
     }

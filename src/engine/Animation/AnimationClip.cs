@@ -132,7 +132,12 @@ public sealed class AnimationClip : ISharedAsset
     public float WrapTime(float time, WrapMode mode = WrapMode.Default)
     {
         if (mode == WrapMode.Default) mode = WrapMode;
-        float len = Length;
+        return WrapTime(time, mode, Length);
+    }
+
+    /// <summary>The same for a clip of <paramref name="len"/> seconds, under a mode other than Default.</summary>
+    internal static float WrapTime(float time, WrapMode mode, float len)
+    {
         if (len <= 0f) return 0f;
         return mode switch
         {

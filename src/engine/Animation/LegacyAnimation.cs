@@ -183,7 +183,7 @@ public sealed class LegacyAnimation : Component
                 s.Time = 0f;
                 continue;
             }
-            s.Clip.Sample(GameObject, s.Clip.WrapTime(s.Time, mode), s.Weight, true, ref s.Binding);
+            s.Clip.Sample(GameObject, AnimationClip.WrapTime(s.Time, mode, len), s.Weight, true, ref s.Binding);
         }
     }
 }

@@ -160,9 +160,29 @@ public sealed class Canvas : Component
 /// <summary>Fades and switches off a whole widget subtree: alpha multiplies, and a non-interactable or non-blocking group turns its controls off.</summary>
 public sealed class UICanvasGroup : Component
 {
+    /// <summary>This run's part of the state behind these statics (held by the run's services).</summary>
+    private sealed class State
+    {
+        public int Version;
+    }
+
+    private static State S => EngineServices.Current.Get<State>();
+
+    /// <summary>Counts groups switching on or off or changing whether they block the pointer (hit tests list their canvases again).</summary>
+    internal static int Version => S.Version;
+
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set { if (_blocksRaycasts == value) return; _blocksRaycasts = value; S.Version++; }
+    }
+    private bool _blocksRaycasts = true;
+
+    protected override void OnEnable() => S.Version++;
+    protected override void OnDisable() => S.Version++;
 }
 
 /// <summary>Clips the drawing and the pointer of its children to this widget's rectangle.</summary>

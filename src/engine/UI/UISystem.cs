@@ -51,6 +51,12 @@ public static class UISystem
         public int _sortedHierarchyVersion = -1;
         public GameEngine? _sortedEngine;
         public Canvas? _runner;
+        public int _sortCount;
+        // The sorted canvases that may catch the pointer, and those that may hold a layout group, with what they were made from.
+        public readonly List<Canvas> Pointer = new();
+        public int _pointerSort = -1, _pointerGroups = -1;
+        public readonly List<Canvas> Layout = new();
+        public int _layoutSort = -1, _layoutHierarchy = -1, _layoutGroups = -1;
     }
 
     private static State S => EngineServices.Current.Get<State>();
@@ -137,6 +143,7 @@ public static class UISystem
         _sortedSetVersion = _setVersion;
         _sortedHierarchyVersion = Transform.HierarchyVersion;
         _sortedEngine = engine;
+        S._sortCount++;
         Sorted.Clear();
         foreach (var c in CanvasSet.Items)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) Sorted.Add(c);
@@ -271,9 +278,46 @@ public static class UISystem
     /// <summary>Runs every enabled layout group of the enabled canvases, parents before children.</summary>
     public static void RunLayout()
     {
+        var list = LayoutCanvases();
+        for (int i = 0; i < list.Count; i++) LayoutNode(list[i].GameObject);
+    }
+
+    // A thousand creature bars hold no layout group: the canvases that may are listed again only when
+    // the canvases, the hierarchy or the enabled groups change.
+    private static List<Canvas> LayoutCanvases()
+    {
         Sort();
+        var s = S;
+        int hierarchy = Transform.HierarchyVersion, groups = UILayoutGroup.EnabledVersion;
+        if (s._layoutSort == s._sortCount && s._layoutHierarchy == hierarchy && s._layoutGroups == groups) return s.Layout;
+        s._layoutSort = s._sortCount;
+        s._layoutHierarchy = hierarchy;
+        s._layoutGroups = groups;
+        s.Layout.Clear();
         for (int i = 0; i < Sorted.Count; i++)
-            if (Sorted[i].MayHoldLayoutGroup()) LayoutNode(Sorted[i].GameObject);
+            if (Sorted[i].MayHoldLayoutGroup()) s.Layout.Add(Sorted[i]);
+        return s.Layout;
+    }
+
+    // The canvases a hit test looks at: a canvas whose own group lets the pointer through (status bars over
+    // creatures) is left out, listed again when the canvases or any group's switch or pointer setting change.
+    private static List<Canvas> PointerCanvases()
+    {
+        Sort();
+        var s = S;
+        int groups = UICanvasGroup.Version;
+        if (s._pointerSort == s._sortCount && s._pointerGroups == groups) return s.Pointer;
+        s._pointerSort = s._sortCount;
+        s._pointerGroups = groups;
+        s.Pointer.Clear();
+        for (int i = 0; i < Sorted.Count; i++)
+        {
+            var c = Sorted[i];
+            var group = c.GameObject.GetComponent<UICanvasGroup>();
+            if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts) continue;
+            s.Pointer.Add(c);
+        }
+        return s.Pointer;
     }
 
     /// <summary>Whether the subtree holds any layout group, active or not (a conservative answer for skipping the walk).</summary>
@@ -300,13 +344,10 @@ public static class UISystem
     /// <summary>The top-most widget under a screen point (pixels, top-left origin) that catches the pointer.</summary>
     public static UIHit HitTest(Vector2 screenPoint)
     {
-        Sort();
-        for (int i = Sorted.Count - 1; i >= 0; i--)
+        var list = PointerCanvases();
+        for (int i = list.Count - 1; i >= 0; i--)
         {
-            var c = Sorted[i];
-            // A canvas that lets the pointer through (status bars over creatures) costs no projection.
-            var group = c.GameObject.GetComponent<UICanvasGroup>();
-            if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts) continue;
+            var c = list[i];
             if (!c.ScreenOrigin(out var origin, out var scale) || scale <= 0f) continue;
             var ctx = new Ctx(origin, scale);
             var found = HitNode(c.GameObject, RectSpace.Root(c.RootRect), ctx, screenPoint, clip: null, isRoot: true);

@@ -291,4 +291,32 @@ public class PointerTests
             Assert.Equal(3, target.Calls.Count);
         }
     }
+
+    [Fact]
+    public void A_canvas_whose_group_starts_or_stops_letting_the_pointer_through_is_hit_tested_as_it_is_now()
+    {
+        var w = new UIWorld();
+        var target = w.NewRecorder();
+        Button(w, w.Canvas.Transform, "b", target, "Open", 200, 200);
+        var group = w.Canvas.GameObject.AddComponent<UICanvasGroup>();
+        group.BlocksRaycasts = false;
+        w.Tap(200, 200);
+        Assert.Empty(target.Calls);
+
+        group.BlocksRaycasts = true;
+        w.Tap(200, 200);
+        Assert.Single(target.Calls);
+
+        group.BlocksRaycasts = false;
+        w.Tap(200, 200);
+        group.Enabled = false;
+        w.Tap(200, 200);
+        Assert.Equal(2, target.Calls.Count);
+        group.Enabled = true;
+        w.Tap(200, 200);
+        SceneObject.DestroyImmediate(group);
+        w.Tap(200, 200);
+        Assert.Equal(3, target.Calls.Count);
+    }
 }
+
