@@ -153,6 +153,37 @@ public class NavigationBench
     /// By hand (nav-quality): the detour pairs' smoothed lengths against the exact optimum over the same moves
     /// (Dijkstra, octile steps, no corner cutting), and the coast swim's search, reads per path cell and frame charge.
     /// </summary>
+    /// <summary>
+    /// By hand, on a busy machine: the searches and a frame of the 1,000 agents timed by this thread's CPU clock in
+    /// rounds, each figure's median printed (a quick side-by-side without the benchmark runner).
+    /// </summary>
+    public static void Timing(int rounds = 15)
+    {
+        var b = new NavigationBench();
+        b.Setup();
+        var search = new List<double>();
+        var swim = new List<double>();
+        var grid = new List<double>();
+        var agents = new List<double>();
+        double Cpu(Action a, int times)
+        {
+            double t0 = ThreadClock.CpuMs();
+            for (int i = 0; i < times; i++) a();
+            return (ThreadClock.CpuMs() - t0) * 1000.0 / times;
+        }
+        for (int r = 0; r < rounds; r++)
+        {
+            search.Add(Cpu(() => b.PathSearch80m(), 4) / Pairs);
+            swim.Add(Cpu(() => b.CoastSwim(), 20));
+            grid.Add(Cpu(() => b.BuildChunkGrid(), 20));
+            b.SendAgents();
+            agents.Add(Cpu(b.ThousandAgentsFrame, 120));
+        }
+        static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
+        Console.WriteLine($"median of {rounds} rounds, this thread's CPU: detour search {Median(search):0.0} µs, coast swim {Median(swim):0.0} µs, chunk grid {Median(grid):0.0} µs, 1,000 agents' frame {Median(agents):0.0} µs");
+        b.Cleanup();
+    }
+
     public static void Quality()
     {
         var b = new NavigationBench();

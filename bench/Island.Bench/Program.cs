@@ -4,7 +4,7 @@ namespace Island.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark F,G], chunk-memory [tour], nav-quality, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT] [--workers], wildlife-profile [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
+    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark F,G], chunk-memory [tour], nav-quality, nav-timing, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT] [--workers], wildlife-profile [FRAMES] [CREATURES], agent-profile [AGENTS] [FRAMES], wildlife-fingerprint [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
     public static void Main(string[] args)
     {
         if (args is ["startup", ..])
@@ -23,6 +23,7 @@ public static class Program
         if (args is ["chunk-memory"]) { ChunkMemory.Run(); return; }
         if (args is ["chunk-memory", "tour"]) { ChunkMemory.Tour(); return; }
         if (args is ["nav-quality"]) { NavigationBench.Quality(); return; }
+        if (args is ["nav-timing"]) { NavigationBench.Timing(); return; }
         if (args is ["wildlife-soak", ..]) { Environment.ExitCode = WildlifeSoak.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2.0); return; }
         if (args is ["game-soak", ..])
         {
@@ -37,6 +38,8 @@ public static class Program
             }
         }
         if (args is ["creature-profile", ..]) { WildlifeProfile.RunCreatures(args.Length > 1 ? Int(args[1]) : 3000, args.Length > 2 ? Int(args[2]) : 1_000); return; }
+        if (args is ["agent-profile", ..]) { WildlifeProfile.RunAgents(args.Length > 2 ? Int(args[2]) : 600, args.Length > 1 ? Int(args[1]) : 1_000); return; }
+        if (args is ["wildlife-fingerprint", ..]) { WildlifeFingerprint.Run(args.Length > 1 ? Int(args[1]) : 1200, args.Length > 2 ? Int(args[2]) : null); return; }
         if (args is ["wildlife-profile", ..]) { WildlifeProfile.Run(args.Length > 1 ? Int(args[1]) : 3000, args.Length > 2 ? Int(args[2]) : null); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

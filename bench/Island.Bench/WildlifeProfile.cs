@@ -1,6 +1,6 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
-using System.Runtime.InteropServices;
 using Island.Engine;
 using Island.Navigation;
 
@@ -16,14 +16,7 @@ public static class WildlifeProfile
     /// <summary>With <paramref name="creatures"/> given: the scaled set-up at that count instead of the benchmark's.</summary>
     public static void Run(int frames, int? creatures = null)
     {
-        GameEngine engine;
-        if (creatures is int count) (engine, _) = WildlifeBench.Scaled(count);
-        else
-        {
-            (engine, var parts, var register, _) = WildlifeBench.Island();
-            foreach (var g in parts.Groups) g.MaxCoexistingObjects = WildlifeBench.Creatures;
-            WildlifeBench.Populate(parts, register, WildlifeBench.Creatures, 1);
-        }
+        var engine = SetUp(creatures);
         const float dt = 1f / 60f;
         engine.Step(600, dt);
         NavigationMesh.Current?.Stats.Clear();
@@ -70,6 +63,16 @@ public static class WildlifeProfile
         engine.Detach();
     }
 
+    /// <summary>The benchmark's set-up, or with <paramref name="creatures"/> the scaled one at that count.</summary>
+    internal static GameEngine SetUp(int? creatures)
+    {
+        if (creatures is int count) return WildlifeBench.Scaled(count).Engine;
+        var (engine, parts, register, _) = WildlifeBench.Island();
+        foreach (var g in parts.Groups) g.MaxCoexistingObjects = WildlifeBench.Creatures;
+        WildlifeBench.Populate(parts, register, WildlifeBench.Creatures, 1);
+        return engine;
+    }
+
     private static void PrintNavigation(NavigationStats s, int frames)
     {
         double f = frames;
@@ -82,19 +85,51 @@ public static class WildlifeProfile
 
     private static string Per(long total, int n) => n == 0 ? "-" : (total / (double)n).ToString("0");
 
-    // The main thread's own CPU time: on a machine shared with other work, wall time counts the waits too.
-    private static double ThreadCpuMs()
+    private static double ThreadCpuMs() => ThreadClock.CpuMs();
+
+    /// <summary>
+    /// Navigation agents alone at the wildlife's density (the scaled land for the count), each wandering to
+    /// points up to 20 m off: the agents' steps and keeping apart without the creatures around them.
+    /// </summary>
+    public static void RunAgents(int frames, int count)
     {
-        if (!OperatingSystem.IsLinux()) return 0;
-        clock_gettime(3, out var ts); // CLOCK_THREAD_CPUTIME_ID
-        return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+        int side = WildlifeBench.LandSide(count);
+        var engine = new GameEngine();
+        var world = new NavigationWorld(WildlifeBench.FlatIsland(side));
+        NavigationMesh.Current = world;
+        var rng = new Random(5);
+        Vector3 Point(float x, float z) => new(Math.Clamp(x, 61f, 59f + side), 136f, Math.Clamp(z, 61f, 59f + side));
+        var agents = new NavigationAgent[count];
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject($"Agent{i}");
+            o.Transform.Position = Point(60f + side * rng.NextSingle(), 60f + side * rng.NextSingle());
+            agents[i] = o.AddComponent<NavigationAgent>();
+            agents[i].Radius = 0.15f + 0.4f * rng.NextSingle();
+        }
+        const float dt = 1f / 60f;
+        void Frame()
+        {
+            foreach (var a in agents)
+                if (!a.PathPending && a.RemainingDistance < 0.5f)
+                {
+                    var p = a.Transform.Position;
+                    a.SetDestination(Point(p.X + 40f * rng.NextSingle() - 20f, p.Z + 40f * rng.NextSingle() - 20f));
+                }
+            world.Update(world.Time + dt, dt);
+        }
+        for (int f = 0; f < 120; f++) Frame();
+        world.Stats.Clear();
+        double cpu0 = ThreadCpuMs();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < frames; f++) Frame();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var s = world.Stats;
+        Console.WriteLine($"{count} agents on {side} m, {frames} frames: this thread's CPU {(ThreadCpuMs() - cpu0) / frames:0.000} ms a frame, agent steps {NavigationStats.Ms(s.AgentTicks) / frames:0.000} ms, " +
+            $"searches {NavigationStats.Ms(s.SearchTicks) / frames:0.000} ms; most agents one keep-apart read {s.MostKeepApartReads}; {bytes / (double)frames:0} B a frame");
+        NavigationMesh.Current = null;
+        engine.Detach();
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
-
-    [DllImport("libc", SetLastError = false)]
-    private static extern int clock_gettime(int clock, out TimeSpec time);
 
     /// <summary>The same timing for <see cref="CreatureBench"/>'s frame (1,000 creatures walking home).</summary>
     public static void RunCreatures(int frames, int creatures = 1_000)
@@ -141,4 +176,21 @@ public static class WildlifeProfile
             lock (Samples) Samples[type] = Samples.GetValueOrDefault(type) + 1;
         }
     }
+}
+
+/// <summary>The calling thread's own CPU time: on a machine shared with other work, wall time counts the waits too.</summary>
+public static class ThreadClock
+{
+    public static double CpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        clock_gettime(3, out var ts); // CLOCK_THREAD_CPUTIME_ID
+        return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 }

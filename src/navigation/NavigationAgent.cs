@@ -220,6 +220,12 @@ public sealed class NavigationAgent : Component
             if (AutoCrossLinks) CrossLink(dt);
             return;
         }
+        if ((_path == null || IsStopped) && Velocity == Vector3.Zero)
+        {
+            // Standing with nowhere to go: nothing changes, and its object need not be read.
+            DesiredVelocity = Vector3.Zero;
+            return;
+        }
         var pos = Transform.Position;
         var desired = Vector3.Zero;
         float limit = float.PositiveInfinity; // how far the agent may go this frame (the end or a link)

@@ -103,37 +103,43 @@ public sealed class NavigationGrid
     /// <summary>Highest height difference between orthogonal neighbours that a move of the kind crosses (a step or a jump).</summary>
     internal static float JoinHeight(NavigationKind kind) => Math.Max(kind.StepHeight, kind.JumpHeight);
 
-    internal bool Joined(int a, int b, float join) =>
-        (Flags[a] & Walkable) != 0 && (Flags[b] & Walkable) != 0 && MathF.Abs(Ground[a] - Ground[b]) <= join;
-
     /// <summary>
-    /// Numbers the regions in two passes with no scratch: the first joins each cell to its left and lower
-    /// neighbours, the set's smallest cell its root, so every cell points at a smaller one; the second, in
-    /// the same order, finds each root already numbered.
+    /// Numbers the regions in two passes with no scratch. The first points each walkable cell at its left or
+    /// lower neighbour when a move joins them (at itself when none does) and joins the two sets when both do,
+    /// the smaller root the new one, so every cell points at an earlier one. The second, in the same order,
+    /// finds what each cell points at already numbered.
     /// </summary>
     private void LabelRegions()
     {
         float join = JoinHeight(Kind);
         var r = Region;
-        for (int i = 0; i < CellCount; i++)
+        var flags = Flags;
+        var ground = Ground;
+        for (int lz = 0, i = 0; lz < Size; lz++)
         {
-            if ((Flags[i] & Walkable) == 0) continue;
-            r[i] = i;
-            if (i % Size > 0 && Joined(i, i - 1, join)) Union(i, i - 1);
-            if (i >= Size && Joined(i, i - Size, join)) Union(i, i - Size);
+            for (int lx = 0; lx < Size; lx++, i++)
+            {
+                if ((flags[i] & Walkable) == 0) continue;
+                float g = ground[i];
+                bool left = lx > 0 && (flags[i - 1] & Walkable) != 0 && MathF.Abs(ground[i - 1] - g) <= join;
+                bool down = lz > 0 && (flags[i - Size] & Walkable) != 0 && MathF.Abs(ground[i - Size] - g) <= join;
+                if (left)
+                {
+                    r[i] = r[i - 1];
+                    if (down && r[i - Size] != r[i]) Union(r, r[i], r[i - Size]);
+                }
+                else r[i] = down ? r[i - Size] : i;
+            }
         }
         int count = 0;
         for (int i = 0; i < CellCount; i++)
         {
-            if ((Flags[i] & Walkable) == 0) { r[i] = 0; continue; }
+            if ((flags[i] & Walkable) == 0) { r[i] = 0; continue; }
             int p = r[i];
-            r[i] = p == i ? -++count : r[p];
+            r[i] = p == i ? ++count : r[p];
         }
-        for (int i = 0; i < CellCount; i++) r[i] = -r[i];
         RegionCount = count;
     }
-
-    private void Union(int a, int b) => Union(Region, a, b);
 
     /// <summary>Joins two sets of a parent array, the smaller root the new one, so parents always come first.</summary>
     internal static void Union(int[] parent, int a, int b)

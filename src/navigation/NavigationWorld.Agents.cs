@@ -14,12 +14,14 @@ public sealed partial class NavigationWorld
     public const int KeepApartCellCap = 24;
 
     // The agents' cells of this frame: an open-addressed table from a cell to the newest agent listed in it,
-    // each agent linked to the one listed before it. Sized to the agents, so cells far apart rarely share a slot.
-    private int[] _cellX = new int[64], _cellZ = new int[64], _cellHead = new int[64], _cellCount = new int[64], _cellStamp = new int[64];
+    // each agent linked to the one listed before it. Sized to the agents, so cells far apart rarely share a slot;
+    // four cells side by side in a row share a run of slots, so the nine cells round an agent take a few lines of memory.
+    private struct Cell { public int X, Z, Head, Count, Stamp; }
+    private struct Body { public Vector3 Position; public float Radius; public int Next; }
+    private Cell[] _cells = new Cell[64];
     private int _cellMask = 63, _stamp;
-    private int[] _hashNext = new int[64];
-    private Vector3[] _hashPos = new Vector3[64];
-    private float[] _hashRadius = new float[64];
+    private Body[] _bodies = new Body[64];
+    private int _bodyCount;
 
     // The run's agents (the lists are the run's own, so none of an ended run is left in the way).
     private static List<NavigationAgent> _agents => NavigationMesh.AgentList;
@@ -28,66 +30,59 @@ public sealed partial class NavigationWorld
 
     private static int CellOf(float v) => (int)MathF.Floor(v / HashCell);
 
-    private int Slot(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) * 2654435769u >> 8) & _cellMask;
+    private int Slot(int x, int z) => (int)(((uint)((x >> 2) * 73856093 ^ z * 19349663) * 2654435769u >> 8 << 2) | (uint)(x & 3)) & _cellMask;
 
     /// <summary>The table slot of a cell, or -1 when no agent is listed in it this frame.</summary>
     private int FindCell(int x, int z)
     {
         for (int s = Slot(x, z); ; s = (s + 1) & _cellMask)
         {
-            if (_cellStamp[s] != _stamp) return -1;
-            if (_cellX[s] == x && _cellZ[s] == z) return s;
+            ref var c = ref _cells[s];
+            if (c.Stamp != _stamp) return -1;
+            if (c.X == x && c.Z == z) return s;
         }
     }
 
     private void StepAgents(float dt)
     {
-        int n = _agents.Count;
+        // The run's list is found through the run's services: once a frame, not once an agent.
+        var agents = _agents;
+        int n = agents.Count;
+        _bodyCount = n;
         if (n == 0) return;
-        if (_hashNext.Length < n)
+        if (_bodies.Length < n) _bodies = new Body[Math.Max(n, _bodies.Length * 2)];
+        if (_cells.Length < n * 2)
         {
-            int size = Math.Max(n, _hashNext.Length * 2);
-            _hashNext = new int[size];
-            _hashPos = new Vector3[size];
-            _hashRadius = new float[size];
-        }
-        if (_cellStamp.Length < n * 2)
-        {
-            int slots = _cellStamp.Length;
+            int slots = _cells.Length;
             while (slots < n * 2) slots <<= 1;
-            _cellX = new int[slots]; _cellZ = new int[slots]; _cellHead = new int[slots]; _cellCount = new int[slots]; _cellStamp = new int[slots];
+            _cells = new Cell[slots];
             _cellMask = slots - 1;
             _stamp = 0;
         }
-        if (++_stamp == int.MaxValue) { Array.Clear(_cellStamp); _stamp = 1; }
+        if (++_stamp == int.MaxValue) { Array.Clear(_cells); _stamp = 1; }
         for (int i = 0; i < n; i++)
         {
-            var a = _agents[i];
+            var a = agents[i];
             var p = a.Transform.Position;
-            _hashPos[i] = p;
-            _hashRadius[i] = a.Radius;
+            ref var body = ref _bodies[i];
+            body.Position = p;
+            body.Radius = a.Radius;
+            body.Next = -1;
             a.SlotIndex = i;
-            _hashNext[i] = -1;
             if (!(float.IsFinite(p.X) && float.IsFinite(p.Z))) continue;
             int x = CellOf(p.X), z = CellOf(p.Z);
             int s = Slot(x, z);
-            while (_cellStamp[s] == _stamp && (_cellX[s] != x || _cellZ[s] != z)) s = (s + 1) & _cellMask;
-            if (_cellStamp[s] != _stamp)
-            {
-                _cellStamp[s] = _stamp;
-                _cellX[s] = x;
-                _cellZ[s] = z;
-                _cellHead[s] = -1;
-                _cellCount[s] = 0;
-            }
-            if (_cellCount[s] >= KeepApartCellCap) continue;
-            _cellCount[s]++;
-            _hashNext[i] = _cellHead[s];
-            _cellHead[s] = i;
+            while (_cells[s].Stamp == _stamp && (_cells[s].X != x || _cells[s].Z != z)) s = (s + 1) & _cellMask;
+            ref var c = ref _cells[s];
+            if (c.Stamp != _stamp) c = new Cell { X = x, Z = z, Head = -1, Stamp = _stamp };
+            if (c.Count >= KeepApartCellCap) continue;
+            c.Count++;
+            body.Next = c.Head;
+            c.Head = i;
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && i < agents.Count; i++)
         {
-            var a = _agents[i];
+            var a = agents[i];
             if (a.IsActiveAndEnabled) a.Step(this, dt);
         }
     }
@@ -111,14 +106,14 @@ public sealed partial class NavigationWorld
             {
                 int s = FindCell(bx + dx, bz + dz);
                 if (s < 0) continue;
-                for (int j = _cellHead[s]; j >= 0; j = _hashNext[j])
+                for (int j = _cells[s].Head; j >= 0; j = _bodies[j].Next)
                 {
                     if (j == self) continue;
                     read++;
-                    var q = _hashPos[j];
+                    var q = _bodies[j].Position;
                     float ox = p.X - q.X, oz = p.Z - q.Z;
                     if (MathF.Abs(p.Y - q.Y) > 2f) continue;
-                    float reach = radius + _hashRadius[j];
+                    float reach = radius + _bodies[j].Radius;
                     float d2 = ox * ox + oz * oz;
                     float near = reach + margin;
                     if (d2 >= near * near) continue;
@@ -143,6 +138,6 @@ public sealed partial class NavigationWorld
     /// <summary>Updates an agent's entry after it moved, so later agents this frame see where it is.</summary>
     internal void MovedAgent(int slot, Vector3 p)
     {
-        if ((uint)slot < (uint)_agents.Count) _hashPos[slot] = p;
+        if ((uint)slot < (uint)_bodyCount) _bodies[slot].Position = p;
     }
 }

@@ -211,15 +211,21 @@ public sealed partial class NavigationWorld
 
     // ---- cells ----
 
+    /// <summary>The grid that holds the column (x, z) for the kind, built now when missing or marked out of date; null outside the island.</summary>
+    internal NavigationGrid? CellGrid(int kind, int x, int z)
+    {
+        if ((uint)x >= (uint)Data.SizeX || (uint)z >= (uint)Data.SizeZ) return null;
+        int cx = x / NavigationGrid.Size, cz = z / NavigationGrid.Size;
+        var g = _grids[(cz * Data.ChunksX + cx) * NavigationKind.MaxKinds + kind];
+        return g == null || g.Stale ? GetGrid(kind, cx, cz) : g;
+    }
+
     /// <summary>Whether an agent of the kind may stand on the column (x, z), and at what terrain-local height.</summary>
     internal bool TryCell(int kind, int x, int z, out float ground)
     {
-        if ((uint)x >= (uint)Data.SizeX || (uint)z >= (uint)Data.SizeZ) { ground = 0f; return false; }
-        int cx = x / NavigationGrid.Size, cz = z / NavigationGrid.Size;
-        var g = _grids[(cz * Data.ChunksX + cx) * NavigationKind.MaxKinds + kind];
-        if (g == null || g.Stale) g = GetGrid(kind, cx, cz);
+        var g = CellGrid(kind, x, z);
         if (g == null) { ground = 0f; return false; }
-        int i = (z - cz * NavigationGrid.Size) * NavigationGrid.Size + (x - cx * NavigationGrid.Size);
+        int i = (z % NavigationGrid.Size) * NavigationGrid.Size + (x % NavigationGrid.Size);
         ground = g.Ground[i];
         return (g.Flags[i] & NavigationGrid.Walkable) != 0;
     }

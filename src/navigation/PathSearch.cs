@@ -40,9 +40,9 @@ internal sealed class PathSearch
     private int[] _heap = [];
     private int _heapCount;
     // cell -> node, open addressing with stamps so nothing is cleared between searches
-    private int[] _slotCell = [];
-    private int[] _slotNode = [];
-    private int[] _slotStamp = [];
+    // One line of memory a look-up: a search touches its slots at random.
+    private struct Slot { public int Stamp, Cell, Node; }
+    private Slot[] _slots = [];
     private int _stamp;
     private int _mask;
     // result scratch
@@ -94,8 +94,7 @@ internal sealed class PathSearch
         _parent = new int[nodes]; _via = new int[nodes]; _heapIndex = new int[nodes]; _heap = new int[nodes];
         int slots = 1;
         while (slots < nodes * 2) slots <<= 1;
-        _slotCell = new int[slots]; _slotNode = new int[slots]; _slotStamp = new int[slots];
-        _mask = slots - 1;
+        _slots = new Slot[slots];
         _stamp = 0;
     }
 
@@ -104,7 +103,7 @@ internal sealed class PathSearch
     {
         _kind = _w.KindOrLand(kind);
         Ensure(NodeLimit * 3 + 16);
-        if (++_stamp == int.MaxValue) { Array.Clear(_slotStamp); _stamp = 1; }
+        if (++_stamp == int.MaxValue) { Array.Clear(_slots); _stamp = 1; }
         _count = 0;
         _heapCount = 0;
         Expanded = 0;
@@ -136,6 +135,10 @@ internal sealed class PathSearch
         // A goal no way leads to is sought like one on no cell: only the nearest point reached matters.
         _goalApart = _goalOnGrid && _w.RegionsApart(_kind.Index, sx, sz, _goalX, _goalZ);
         _limit = _goalOnGrid && !_goalApart ? NodeLimit : Math.Min(NodeLimit, OffGridNodeLimit);
+        // At most eight new nodes a cell expanded: a search held to fewer cells keeps its slots in less memory.
+        int slots = 16;
+        while (slots < 2 * Math.Min(_capacity, _limit * 8 + 16)) slots <<= 1;
+        _mask = Math.Min(slots, _slots.Length) - 1;
 
         _startNode = AddNode(Key(sx, sz), 0f, sg, -1, 0, H(sx, sz));
         _best = _startNode;
@@ -206,7 +209,19 @@ internal sealed class PathSearch
             if (h0 < _bestH || (h0 == _bestH && _g[n] < _g[_best])) { _bestH = h0; _best = n; }
             float g0 = _ground[n], gn = _g[n];
             // The eight neighbours once: orthogonal ones first, as the diagonals need them.
-            for (int d = 0; d < 8; d++) open[d] = _w.TryCell(kind, x + Dx[d], z + Dz[d], out ng[d]);
+            int lx = x % NavigationGrid.Size, lz = z % NavigationGrid.Size;
+            if (lx > 0 && lz > 0 && lx < NavigationGrid.Size - 1 && lz < NavigationGrid.Size - 1 && _w.CellGrid(kind, x, z) is { } grid)
+            {
+                // All eight in the node's own chunk: read its grid directly.
+                int c = lz * NavigationGrid.Size + lx;
+                for (int d = 0; d < 8; d++)
+                {
+                    int j = c + Dz[d] * NavigationGrid.Size + Dx[d];
+                    open[d] = (grid.Flags[j] & NavigationGrid.Walkable) != 0;
+                    ng[d] = grid.Ground[j];
+                }
+            }
+            else for (int d = 0; d < 8; d++) open[d] = _w.TryCell(kind, x + Dx[d], z + Dz[d], out ng[d]);
             for (int d = 0; d < 8; d++)
             {
                 if (!open[d]) continue;
@@ -250,11 +265,11 @@ internal sealed class PathSearch
     private void Relax(int key, int x, int z, float g, float ground, int parent, int via)
     {
         int slot = key * -1640531535 & _mask; // Fibonacci hash spreads neighbouring cells
-        while (_slotStamp[slot] == _stamp)
+        while (_slots[slot].Stamp == _stamp)
         {
-            if (_slotCell[slot] == key)
+            if (_slots[slot].Cell == key)
             {
-                int m = _slotNode[slot];
+                int m = _slots[slot].Node;
                 if (_heapIndex[m] < 0 || g >= _g[m]) return;
                 _g[m] = g;
                 _f[m] = g + H(x, z);
@@ -267,9 +282,8 @@ internal sealed class PathSearch
             slot = (slot + 1) & _mask;
         }
         if (_count >= _capacity) return;
-        _slotStamp[slot] = _stamp;
-        _slotCell[slot] = key;
-        _slotNode[slot] = AddNode(key, g, ground, parent, via, H(x, z));
+        int node = AddNode(key, g, ground, parent, via, H(x, z));
+        _slots[slot] = new Slot { Stamp = _stamp, Cell = key, Node = node };
     }
 
     private int AddNode(int key, float g, float ground, int parent, int via, float h)
@@ -279,7 +293,7 @@ internal sealed class PathSearch
         if (parent < 0)
         {
             int slot = key * -1640531535 & _mask;
-            _slotStamp[slot] = _stamp; _slotCell[slot] = key; _slotNode[slot] = n;
+            _slots[slot] = new Slot { Stamp = _stamp, Cell = key, Node = n };
         }
         _heap[_heapCount] = n;
         _heapIndex[n] = _heapCount;

@@ -111,8 +111,20 @@ internal sealed class BroadPhase
         }
     }
 
-    /// <summary>Walks the cells along a ray (unit direction), visiting each collider whose bounds the ray meets, once.</summary>
-    public void Raycast<T>(Vector3 o, Vector3 d, float maxT, ref T visitor) where T : struct, IRayVisitor
+    /// <summary>A member's layer changed: its level counts it under the new one.</summary>
+    public void LayerChanged(PhysicsCollider c)
+    {
+        if (c.BpLevel < 0 || c.BpLevel >= _levels.Length) return;
+        _levels[c.BpLevel].Uncount(c);
+        _levels[c.BpLevel].Count(c);
+    }
+
+    /// <summary>
+    /// Walks the cells along a ray (unit direction), visiting each collider whose bounds the ray meets, once. A level
+    /// holding no collider of <paramref name="layerMask"/>'s layers is not walked: a long sight line over the ground
+    /// then steps through no cell of the small creatures' level.
+    /// </summary>
+    public void Raycast<T>(Vector3 o, Vector3 d, float maxT, ref T visitor, int layerMask = -1) where T : struct, IRayVisitor
     {
         int stamp = NextStamp();
         Vector3 inv = Geometry.SafeInverse(d);
@@ -123,7 +135,7 @@ internal sealed class BroadPhase
             if (Geometry.RayAabbPadded(o, inv, b.Min, b.Max, out _, out _, maxT)) maxT = visitor.Visit(c, maxT);
         }
         for (int i = _levels.Length - 1; i >= 0; i--)
-            if (_levels[i].Members.Count > 0) maxT = _levels[i].Raycast(o, d, inv, maxT, stamp, ref visitor);
+            if (_levels[i].Members.Count > 0 && (_levels[i].LayerMask & layerMask) != 0) maxT = _levels[i].Raycast(o, d, inv, maxT, stamp, ref visitor);
     }
 
     private struct Cell
@@ -143,6 +155,21 @@ internal sealed class BroadPhase
         private int _cellCount;
         private readonly Stack<int> _freeCells = new();
         public readonly List<PhysicsCollider> Members = new();
+        private readonly int[] _layerCounts = new int[32];
+        /// <summary>The layers that have a member here.</summary>
+        public int LayerMask;
+
+        public void Count(PhysicsCollider c)
+        {
+            c.BpLayer = c.Layer;
+            _layerCounts[c.BpLayer]++;
+            LayerMask |= 1 << c.BpLayer;
+        }
+
+        public void Uncount(PhysicsCollider c)
+        {
+            if (--_layerCounts[c.BpLayer] == 0) LayerMask &= ~(1 << c.BpLayer);
+        }
         private Vector3 _occMin = new(float.PositiveInfinity), _occMax = new(float.NegativeInfinity);
 
         public Level(float size) { _size = size; _inv = 1f / size; }
@@ -264,6 +291,7 @@ internal sealed class BroadPhase
             c.BpLevel = level;
             c.BpSlot = Members.Count;
             Members.Add(c);
+            Count(c);
             Grow(c.Bounds);
         }
 
@@ -289,6 +317,7 @@ internal sealed class BroadPhase
             Members[c.BpSlot] = moved;
             moved.BpSlot = c.BpSlot;
             Members.RemoveAt(last);
+            Uncount(c);
             if (Members.Count == 0) { _occMin = new(float.PositiveInfinity); _occMax = new(float.NegativeInfinity); }
         }
 

@@ -41,7 +41,9 @@ public abstract class PhysicsCollider
         set
         {
             if ((uint)value > 31u) { Log.Warning($"Collider layer {value} is outside 0..31; kept {_layer}."); return; }
+            if (_layer == value) return;
             _layer = value;
+            World?.OnColliderLayerChanged(this);
         }
     }
 
@@ -77,6 +79,8 @@ public abstract class PhysicsCollider
     internal int BpLevel = -1;
     internal int BpX0, BpY0, BpZ0, BpX1, BpY1, BpZ1;
     internal int BpSlot = -1;
+    /// <summary>The layer its broad-phase level counts it under.</summary>
+    internal int BpLayer;
     internal int Stamp;
     internal int WorldIndex = -1;
 

@@ -156,6 +156,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    internal void OnColliderLayerChanged(PhysicsCollider c) => _bp.LayerChanged(c);
+
     internal void OnColliderEnabledChanged(PhysicsCollider c)
     {
         if (c.Enabled) _bp.Insert(c);
@@ -240,7 +242,7 @@ public sealed partial class PhysicsWorld
         maxDistance = ClampDistance(maxDistance);
         if (maxDistance < 0 || !ValidDir(ref direction) || !PhysicsCollider.IsFinite(origin)) return false;
         var v = new ClosestRay { O = origin, D = direction, Mask = layerMask, Triggers = HitsTriggers(queryTriggerInteraction), Ignore = ignore };
-        _bp.Raycast(origin, direction, maxDistance, ref v);
+        _bp.Raycast(origin, direction, maxDistance, ref v, layerMask);
         if (!v.Found) return false;
         hit = v.Best;
         return true;
@@ -307,7 +309,7 @@ public sealed partial class PhysicsWorld
         maxDistance = ClampDistance(maxDistance);
         if (maxDistance < 0 || !ValidDir(ref direction) || !PhysicsCollider.IsFinite(origin)) return 0;
         var v = new AllRay { O = origin, D = direction, Mask = layerMask, Triggers = HitsTriggers(queryTriggerInteraction), Ignore = ignore, Hits = results };
-        _bp.Raycast(origin, direction, maxDistance, ref v);
+        _bp.Raycast(origin, direction, maxDistance, ref v, layerMask);
         CollectionsMarshal.AsSpan(results).Sort(s_hitOrder);
         return results.Count;
     }

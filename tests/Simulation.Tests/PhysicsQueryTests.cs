@@ -318,4 +318,30 @@ public class PhysicsQueryTests
         Assert.True(new Aabb(Vector3.Zero, Vector3.One).Intersects(new Aabb(new Vector3(0.9f, 0, 0), Vector3.One)));
         Assert.False(new Aabb(Vector3.Zero, Vector3.One).Intersects(new Aabb(new Vector3(1.1f, 0, 0), Vector3.One)));
     }
+
+    [Fact]
+    public void A_ray_kept_to_some_layers_sees_colliders_by_their_layer_now_in_every_size_class()
+    {
+        var world = new PhysicsWorld();
+        var small = world.Place(new BoxShape(Vector3.Zero, Vector3.One), new Vector3(0f, 0f, 10f), layer: 3);
+        var big = world.Place(new BoxShape(Vector3.Zero, new Vector3(40f, 40f, 1f)), new Vector3(0f, 0f, 30f), layer: 24);
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, 1 << 5));
+        Assert.Same(big, Hit(1 << 24));
+        Assert.Same(small, Hit(1 << 3 | 1 << 24));
+
+        small.Layer = 5;
+        Assert.Same(big, Hit(1 << 3 | 1 << 24));
+        Assert.Same(small, Hit(1 << 5));
+        // moved into other cells, and grown into a coarser class, it is still counted under its layer
+        small.SetPose(new Vector3(0f, 0f, 20f), Quaternion.Identity);
+        Assert.Same(small, Hit(1 << 5));
+        small.Size = new Vector3(30f, 30f, 1f);
+        Assert.Same(small, Hit(1 << 5));
+        world.Remove(small);
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, 1 << 5));
+        Assert.Same(big, Hit(-1));
+
+        PhysicsCollider? Hit(int mask) => world.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, mask) ? h.Collider : null;
+    }
 }
+

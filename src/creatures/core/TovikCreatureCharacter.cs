@@ -137,7 +137,9 @@ public partial class TovikCreatureCharacter : TovikCreatureOrganism
     {
         if (IsRemoteClient) return;
         UpdateImpactForce();
-        if (RuntimeBehaviour.IsLost || RuntimeBehaviour.CullingOptions.CheckCullingConditions(this))
+        var runtime = RuntimeBehaviour;
+        var position = Transform.Position;
+        if (runtime.IsLostAt(GameObject, position) || runtime.CullingOptions.CheckCullingConditions(position))
         {
             // A creature handed back to its pool or destroyed takes no further part in this frame.
             Remove();

@@ -103,7 +103,7 @@ public sealed partial class VoxelTerrain
     public float ApplyTimeBudgetMs { get; set; } = 2f;
 
     /// <summary>
-    /// Build on the main thread, each frame's builds applied the next frame by count only: workers and a
+    /// Build on the main thread, each frame's build applied the next frame by count only: workers and a
     /// time budget decide the frame a chunk (and what its listeners spawn, drawing on the shared random
     /// generator) appears in, so a fixed-step run that must replay alike sets this. Off in a window.
     /// </summary>
@@ -111,7 +111,8 @@ public sealed partial class VoxelTerrain
 
     /// <summary>
     /// Chunks built on the main thread in one frame with <see cref="InlineBuilds"/>: one (a chunk near home takes several
-    /// milliseconds to mesh and show), so no frame is long; by count, so replays stay alike.
+    /// milliseconds to mesh and as many to show), and none in a frame that showed one, so no frame is long; by count,
+    /// so replays stay alike.
     /// </summary>
     public const int InlineBuildsPerFrame = 1;
 
@@ -147,12 +148,16 @@ public sealed partial class VoxelTerrain
         HideFarChunks();
         long started = Stopwatch.GetTimestamp();
         long allowed = (long)(Math.Max(0f, ApplyTimeBudgetMs) * 0.001 * Stopwatch.Frequency);
+        bool applied = false;
         for (int budget = ApplyBudget; budget > 0 && S.Ready.Count > 0 && _data != null;)
         {
             if (!Finish(S.Ready.Dequeue())) continue;
+            applied = true;
             if (--budget > 0 && !InlineBuilds && Stopwatch.GetTimestamp() - started >= allowed) break;
         }
         if (_data == null) return;
+        // On the main thread a frame either shows a chunk or builds the next, never both: each costs milliseconds.
+        if (applied && InlineBuilds) return;
         int slots = MaxBuildsInFlight - S.InFlight;
         if (slots <= 0) return;
         int n = GatherCandidates();

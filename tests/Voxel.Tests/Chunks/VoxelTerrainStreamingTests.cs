@@ -199,7 +199,7 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
             var shown = new List<string>();
             // As slow as a vegetation pass: a time budget would let only one chunk land a frame.
             terrain.ChunkVisibilityChanged += (c, visible) => { if (visible) { shown.Add(c.Id.X + "," + c.Id.Z); Thread.Sleep(3); } };
-            for (int f = 0; f < 14; f++)
+            for (int f = 0; f < 26; f++)
             {
                 GameEngine.Step(1);
                 frames.Add(string.Join(" ", shown));
@@ -215,9 +215,10 @@ public class VoxelTerrainStreamingTests : VoxelSceneTest
         {
             string first = Run(), second = Run();
             Assert.Equal(first, second);
-            // Built in one frame, shown the next, one at a time: 12 chunks over frames 2 to 13.
+            // Built in one frame, shown the next, one at a time, and nothing built in a frame that shows one:
+            // 12 chunks on frames 2, 4, ... 24.
             var perFrame = first.Split(" | ").Select(f => f.Length == 0 ? 0 : f.Split(' ').Length).ToArray();
-            Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 0 }, perFrame);
+            Assert.Equal(Enumerable.Range(1, 26).Select(f => f % 2 == 0 && f <= 24 ? 1 : 0), perFrame);
         }
         finally { VoxelTerrain.InlineBuilds = false; }
     }
