@@ -91,6 +91,17 @@ public static class GameSoak
                 Console.WriteLine($"  contact at {point} normal {Field(c, "N")} separation {Field(c, "Separation")} push {Field(c, "AccN")} friction {Field(c, "AccT1")}/{Field(c, "AccT2")} A {Field(c, "A")} B {Field(c, "B")?.ToString() ?? "static"} feature {Field(c, "Feature")}");
             }
         }
+        if (controller != null)
+        {
+            // What the controller's ground probe meets, beside plain rays down round the feet.
+            float r = controller.Radius, pr = r * 0.9f;
+            var feet = controller.FeetPosition;
+            if (Island.Engine.Colliders.Physics.Backend.SphereCast(feet + Vector3.UnitY * (r + 0.25f), pr, -Vector3.UnitY, 0.25f + (r - pr) + controller.StepHeight + 0.1f, controller.GroundMask, Island.Engine.Colliders.QueryTriggerInteraction.Ignore, character, out var sh))
+                Console.WriteLine($"  ground cast from feet {feet}: {sh.Collider?.GameObject.Name} of {sh.Collider?.GameObject.Transform.Parent?.GameObject.Name} at {sh.Point} distance {sh.Distance} normal {sh.Normal}");
+            foreach (var off in new[] { Vector3.Zero, new Vector3(0.3f, 0f, 0f), new Vector3(-0.3f, 0f, 0f), new Vector3(0f, 0f, 0.3f), new Vector3(0f, 0f, -0.3f) })
+                if (Island.Engine.Colliders.Physics.RaycastIgnoring(character, feet + off + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var rh, 2f, controller.GroundMask, Island.Engine.Colliders.QueryTriggerInteraction.Ignore))
+                    Console.WriteLine($"    ray down at {off}: {rh.Collider?.GameObject.Transform.Parent?.GameObject.Name} y {rh.Point.Y} normal {rh.Normal}");
+        }
         if (Island.Navigation.NavigationMesh.Current is { } w)
         {
             // Land ground round her, relative to her feet (# where a walker may not stand; the centre is her own cell).
