@@ -4,7 +4,7 @@ namespace Island.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark F,G], chunk-memory [tour], nav-quality, nav-timing, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT] [--workers], wildlife-profile [FRAMES] [CREATURES], agent-profile [AGENTS] [FRAMES], creature-profile [FRAMES] [CREATURES])</summary>
+    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark F,G], chunk-memory [tour], nav-quality, nav-timing, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT] [--workers], wildlife-profile [FRAMES] [CREATURES], agent-profile [AGENTS] [FRAMES], wildlife-fingerprint [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
     public static void Main(string[] args)
     {
         if (args is ["startup", ..])
@@ -39,6 +39,7 @@ public static class Program
         }
         if (args is ["creature-profile", ..]) { WildlifeProfile.RunCreatures(args.Length > 1 ? Int(args[1]) : 3000, args.Length > 2 ? Int(args[2]) : 1_000); return; }
         if (args is ["agent-profile", ..]) { WildlifeProfile.RunAgents(args.Length > 2 ? Int(args[2]) : 600, args.Length > 1 ? Int(args[1]) : 1_000); return; }
+        if (args is ["wildlife-fingerprint", ..]) { WildlifeFingerprint.Run(args.Length > 1 ? Int(args[1]) : 1200, args.Length > 2 ? Int(args[2]) : null); return; }
         if (args is ["wildlife-profile", ..]) { WildlifeProfile.Run(args.Length > 1 ? Int(args[1]) : 3000, args.Length > 2 ? Int(args[2]) : null); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }

@@ -16,14 +16,7 @@ public static class WildlifeProfile
     /// <summary>With <paramref name="creatures"/> given: the scaled set-up at that count instead of the benchmark's.</summary>
     public static void Run(int frames, int? creatures = null)
     {
-        GameEngine engine;
-        if (creatures is int count) (engine, _) = WildlifeBench.Scaled(count);
-        else
-        {
-            (engine, var parts, var register, _) = WildlifeBench.Island();
-            foreach (var g in parts.Groups) g.MaxCoexistingObjects = WildlifeBench.Creatures;
-            WildlifeBench.Populate(parts, register, WildlifeBench.Creatures, 1);
-        }
+        var engine = SetUp(creatures);
         const float dt = 1f / 60f;
         engine.Step(600, dt);
         NavigationMesh.Current?.Stats.Clear();
@@ -68,6 +61,16 @@ public static class WildlifeProfile
         }
         NavigationMesh.Current = null;
         engine.Detach();
+    }
+
+    /// <summary>The benchmark's set-up, or with <paramref name="creatures"/> the scaled one at that count.</summary>
+    internal static GameEngine SetUp(int? creatures)
+    {
+        if (creatures is int count) return WildlifeBench.Scaled(count).Engine;
+        var (engine, parts, register, _) = WildlifeBench.Island();
+        foreach (var g in parts.Groups) g.MaxCoexistingObjects = WildlifeBench.Creatures;
+        WildlifeBench.Populate(parts, register, WildlifeBench.Creatures, 1);
+        return engine;
     }
 
     private static void PrintNavigation(NavigationStats s, int frames)

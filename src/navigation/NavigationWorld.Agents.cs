@@ -21,6 +21,7 @@ public sealed partial class NavigationWorld
     private Cell[] _cells = new Cell[64];
     private int _cellMask = 63, _stamp;
     private Body[] _bodies = new Body[64];
+    private int _bodyCount;
 
     // The run's agents (the lists are the run's own, so none of an ended run is left in the way).
     private static List<NavigationAgent> _agents => NavigationMesh.AgentList;
@@ -44,7 +45,10 @@ public sealed partial class NavigationWorld
 
     private void StepAgents(float dt)
     {
-        int n = _agents.Count;
+        // The run's list is found through the run's services: once a frame, not once an agent.
+        var agents = _agents;
+        int n = agents.Count;
+        _bodyCount = n;
         if (n == 0) return;
         if (_bodies.Length < n) _bodies = new Body[Math.Max(n, _bodies.Length * 2)];
         if (_cells.Length < n * 2)
@@ -58,8 +62,8 @@ public sealed partial class NavigationWorld
         if (++_stamp == int.MaxValue) { Array.Clear(_cells); _stamp = 1; }
         for (int i = 0; i < n; i++)
         {
-            var a = _agents[i];
-            var p = a.Transform.Position;
+            var a = agents[i];
+            var p = a.Pose.Position;
             ref var body = ref _bodies[i];
             body.Position = p;
             body.Radius = a.Radius;
@@ -76,9 +80,9 @@ public sealed partial class NavigationWorld
             body.Next = c.Head;
             c.Head = i;
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && i < agents.Count; i++)
         {
-            var a = _agents[i];
+            var a = agents[i];
             if (a.IsActiveAndEnabled) a.Step(this, dt);
         }
     }
@@ -134,6 +138,6 @@ public sealed partial class NavigationWorld
     /// <summary>Updates an agent's entry after it moved, so later agents this frame see where it is.</summary>
     internal void MovedAgent(int slot, Vector3 p)
     {
-        if ((uint)slot < (uint)_agents.Count) _bodies[slot].Position = p;
+        if ((uint)slot < (uint)_bodyCount) _bodies[slot].Position = p;
     }
 }

@@ -29,6 +29,7 @@ public class StaticStorageTests
         ["Island.Simulation.SimulationLog.Warning"] = "the engine plugs its log in, which writes to the current run's log",
         ["Island.Simulation.SimulationLog.Error"] = "the engine plugs its log in, which writes to the current run's log",
         ["Island.Simulation.TriangleBuffer.s_pool"] = PerThread,
+        ["Island.Engine.Animation.AnimationCurve.s_keyEdits"] = "counts curve edits only to tell clips to measure their length again; another run's edit costs a clip one more look, never a wrong length",
         ["Island.Engine.AtomicFile._noSync"] = Probe,
         ["Island.Engine.EngineServices.s_flow"] = "the slot that finds the current run's services",
         ["Island.Engine.EngineServices.s_slotCount"] = "numbers the kinds of service, the same for every run",

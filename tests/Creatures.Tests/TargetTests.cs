@@ -561,6 +561,34 @@ public sealed class PreselectionTests : CreatureFixture
     }
 
     [Fact]
+    public void The_after_frame_step_runs_the_selection_timer_of_a_preselection_made_late_or_set_anew()
+    {
+        var t = new TargetObject();
+        Frames(1);
+        t.LateUpdate(null, 0f); // neither selectors nor preselection made yet
+        _ = t.Selectors;
+        t.LateUpdate(null, 0f); // selectors without a preselection
+        var p = t.Preselection;
+        p.Enabled = true;
+        p.UseTargetRefreshInterval = true;
+        t.LateUpdate(null, 0f);
+        Assert.Equal(Dt, p.TargetUpdateTimer, 5);
+
+        // Setting the selectors copies into the ones held: the same timer runs on.
+        var source = new SelectionCriteriaObject();
+        source.Preselection.Enabled = true;
+        source.Preselection.UseTargetRefreshInterval = true;
+        t.Selectors = source;
+        Assert.Same(p, t.Preselection);
+        t.LateUpdate(null, 0f);
+        Assert.Equal(2f * Dt, p.TargetUpdateTimer, 5);
+        source.Preselection.UseTargetRefreshInterval = false;
+        t.Selectors = source;
+        t.LateUpdate(null, 0f);
+        Assert.Equal(0f, p.TargetUpdateTimer);
+    }
+
+    [Fact]
     public void A_target_keeps_a_valid_object_until_its_refresh_time_and_rechecks_the_counterparts_limit()
     {
         var lookup = new FakeLookup();

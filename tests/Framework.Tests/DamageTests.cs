@@ -310,6 +310,43 @@ public class DamageTests : FrameworkFixture
         Assert.Equal(y, e.Transform.Position.Y);                          // a disabled status does not move
     }
 
+    private sealed class CountingSource(IRandomSource inner) : IRandomSource
+    {
+        public int Draws;
+        public uint NextUInt() { Draws++; return inner.NextUInt(); }
+        public void Seed(int seed) => inner.Seed(seed);
+    }
+
+    private sealed class RenewableEntity : TovikWorldEntity
+    {
+        public void Renew() => m_Status = new Island.Framework.Components.EntityStatusObject(this) { Enabled = true };
+    }
+
+    [Fact]
+    public void An_entity_at_rest_draws_the_mass_of_a_new_status_in_its_first_frame()
+    {
+        var old = Rng.Source;
+        var counter = new CountingSource(old);
+        Rng.Source = counter;
+        try
+        {
+            var e = Make("Stone", Vector3.Zero).AddComponent<RenewableEntity>();
+            e.Status.Enabled = true;
+            Frames(2);
+            int Draws()
+            {
+                int before = counter.Draws;
+                Frames(1);
+                return counter.Draws - before;
+            }
+            int quiet = Draws();
+            e.Renew();
+            Assert.Equal(quiet + 1, Draws());
+            Assert.Equal(quiet, Draws());
+        }
+        finally { Rng.Source = old; }
+    }
+
     [Fact]
     public void Free_body_gets_an_impulse_instead()
     {

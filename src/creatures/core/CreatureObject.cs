@@ -208,14 +208,16 @@ public class CreatureObject : TovikOwnerObject
         }
         var owner = Owner;
         float speed = Move.MoveSpeed;
-        Essentials.Target.LateUpdate(owner, speed);
-        Missions.Outpost.Target.LateUpdate(owner, speed);
-        Missions.Escort.Target.LateUpdate(owner, speed);
+        // One look-up of the frame time for all the targets' steps.
+        var dt = new FrameDelta();
+        Essentials.Target.LateUpdate(speed, ref dt);
+        Missions.Outpost.Target.LateUpdate(speed, ref dt);
+        Missions.Escort.Target.LateUpdate(speed, ref dt);
         Missions.Patrol.LateUpdate(owner, speed);
-        Interaction.LateUpdate(owner, speed);
+        Interaction.LateUpdate(speed, ref dt);
         if (m_ActiveTarget is { } target)
         {
-            target.LateUpdate(owner, speed);
+            target.LateUpdate(speed, ref dt);
             if (target.Influences.Update()) UpdateStatusInfluences(target.Influences);
         }
         var surfaces = Environment.SurfaceHandler;

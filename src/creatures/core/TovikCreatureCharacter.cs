@@ -137,7 +137,9 @@ public partial class TovikCreatureCharacter : TovikCreatureOrganism
     {
         if (IsRemoteClient) return;
         UpdateImpactForce();
-        if (RuntimeBehaviour.IsLost || RuntimeBehaviour.CullingOptions.CheckCullingConditions(this))
+        var runtime = RuntimeBehaviour;
+        var position = Transform.Position;
+        if (runtime.IsLostAt(GameObject, position) || runtime.CullingOptions.CheckCullingConditions(position))
         {
             // A creature handed back to its pool or destroyed takes no further part in this frame.
             Remove();
@@ -151,8 +153,9 @@ public partial class TovikCreatureCharacter : TovikCreatureOrganism
             Sense();
             React();
         }
-        else if (GameObject.ActiveInHierarchy)
+        else if ((!m_SenseRoutineIsRunning || !m_ReactRoutineIsRunning) && GameObject.ActiveInHierarchy)
         {
+            // Both running is the rule: the hierarchy is walked only when one has to be started.
             if (!m_SenseRoutineIsRunning) m_SenseRoutine = StartRoutine(SenseRoutine());
             if (!m_ReactRoutineIsRunning) m_ReactRoutine = StartRoutine(ReactRoutine());
         }
@@ -166,6 +169,16 @@ public partial class TovikCreatureCharacter : TovikCreatureOrganism
         Creature.LateUpdate();
         UpdateVelocity();
     }
+
+    // Nothing of the creature's own runs at the physics step: the engine passes over it until something subscribes.
+    protected override void FixedUpdate()
+    {
+        base.FixedUpdate();
+        if (!RaisesFixedUpdate) SetHookIdle(FrameHook.FixedUpdate, true);
+    }
+
+    // Sealed: the idle step above holds only while this raises the event and nothing else.
+    protected sealed override void DoFixedUpdate() => base.DoFixedUpdate();
 
     public override void Reset()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Island.Creatures.Core;
 using Island.Engine;
 using Island.Engine.Colliders;
@@ -244,7 +245,6 @@ public class LocomotionObject : LocomotionMovesObject
         if (body.Type == BodyOrientationType.DEFAULT) return rotation;
         var t = OwnerTransform;
         if (t is null) return rotation;
-        var euler = Rotation.ToEuler(rotation);
         float roll = 0f;
         if (body.UseRollAngle)
         {
@@ -256,9 +256,10 @@ public class LocomotionObject : LocomotionMovesObject
         switch (body.Type)
         {
             case BodyOrientationType.BIPED:
-                return Rotation.Euler(0f, euler.Y, roll);
+                return Rotation.Euler(0f, Rotation.ToEuler(rotation).Y, roll);
             case BodyOrientationType.GLIDER:
             {
+                var euler = Rotation.ToEuler(rotation);
                 float pitch = 0f;
                 if (body.UsePitch)
                 {
@@ -276,16 +277,23 @@ public class LocomotionObject : LocomotionMovesObject
         }
     }
 
+    // The last ground tilt worked out (see AlignToGround).
+    [NotCopied] private Quaternion m_AlignRotation, m_AlignResult;
+    [NotCopied] private Vector3 m_AlignNormal;
+    [NotCopied] private float m_AlignRoll;
+    [NotCopied] private bool m_AlignQuadruped, m_AlignKept;
+
     private Quaternion AlignToGround(Quaternion rotation, BodyDataObject body, Transform t, float courseRoll)
     {
         // Only the footprint counts here; a body without height would otherwise be measured every frame.
         if (body.Width == 0f || body.Length == 0f) body.GetSize(Owner);
         var n = Vector3.Zero;
         float hw = body.Width / 2f, hl = body.Length / 2f;
-        m_FrontLeftPosition = PositionTools.FixTransformPoint(t, new Vector3(-hw + body.WidthOffset, 0f, hl + body.LengthOffset));
-        m_FrontRightPosition = PositionTools.FixTransformPoint(t, new Vector3(hw + body.WidthOffset, 0f, hl + body.LengthOffset));
-        m_BackLeftPosition = PositionTools.FixTransformPoint(t, new Vector3(-hw + body.WidthOffset, 0f, -hl + body.LengthOffset));
-        m_BackRightPosition = PositionTools.FixTransformPoint(t, new Vector3(hw + body.WidthOffset, 0f, -hl + body.LengthOffset));
+        var scale = t.LossyScale;
+        m_FrontLeftPosition = PositionTools.FixTransformPoint(t, scale, new Vector3(-hw + body.WidthOffset, 0f, hl + body.LengthOffset));
+        m_FrontRightPosition = PositionTools.FixTransformPoint(t, scale, new Vector3(hw + body.WidthOffset, 0f, hl + body.LengthOffset));
+        m_BackLeftPosition = PositionTools.FixTransformPoint(t, scale, new Vector3(-hw + body.WidthOffset, 0f, -hl + body.LengthOffset));
+        m_BackRightPosition = PositionTools.FixTransformPoint(t, scale, new Vector3(hw + body.WidthOffset, 0f, -hl + body.LengthOffset));
         var terrain = TerrainAccess.ActiveTerrain;
         if (GroundCheck == GroundCheckType.RAYCAST)
         {
@@ -312,20 +320,42 @@ public class LocomotionObject : LocomotionMovesObject
                 m_FrontRightPositionGround = m_FrontRightPosition with { Y = terrain.SampleHeight(m_FrontRightPosition) };
                 n = QuadNormal();
             }
-            else if (terrain.Data is { } data && data.Size.X != 0f && data.Size.Z != 0f)
+            else if (terrain.Data is { } data && data.Size is var size && size.X != 0f && size.Z != 0f)
             {
                 var p = t.Position - terrain.Position;
-                n = data.GetInterpolatedNormal(p.X / data.Size.X, p.Z / data.Size.Z);
+                n = data.GetInterpolatedNormal(p.X / size.X, p.Z / size.Z);
             }
         }
+        // The same rotation, ground normal, roll and body as last frame (a creature standing or walking straight on
+        // even ground) give the same answer: that one is kept, bit for bit, instead of turning the angles again.
+        bool quadruped = body.Type == BodyOrientationType.QUADRUPED;
+        if (m_AlignKept && m_AlignQuadruped == quadruped && SameBits(m_AlignRotation, rotation) && SameBits(m_AlignNormal, n)
+            && BitConverter.SingleToInt32Bits(m_AlignRoll) == BitConverter.SingleToInt32Bits(courseRoll))
+            return m_AlignResult;
+        var result = TiltOntoGround(rotation, n, courseRoll, quadruped);
+        m_AlignRotation = rotation;
+        m_AlignNormal = n;
+        m_AlignRoll = courseRoll;
+        m_AlignQuadruped = quadruped;
+        m_AlignResult = result;
+        m_AlignKept = true;
+        return result;
+    }
+
+    private static Quaternion TiltOntoGround(Quaternion rotation, Vector3 n, float courseRoll, bool quadruped)
+    {
         var input = Rotation.ToEuler(rotation);
         if (!(n.LengthSquared() > 1e-8f) || !float.IsFinite(n.X + n.Y + n.Z))
-            return body.Type == BodyOrientationType.QUADRUPED ? Rotation.Euler(input.X, input.Y, courseRoll) : rotation;
+            return quadruped ? Rotation.Euler(input.X, input.Y, courseRoll) : rotation;
         // The tilt goes onto the heading alone: put onto a rotation that already carries last frame's tilt it would pile up.
         var q = Rotation.FromToRotation(Vector3.UnitY, Vector3.Normalize(n)) * Rotation.Euler(0f, input.Y, 0f);
         var e = Rotation.ToEuler(q);
-        return Rotation.Euler(e.X, input.Y, body.Type == BodyOrientationType.QUADRUPED ? courseRoll : e.Z);
+        return Rotation.Euler(e.X, input.Y, quadruped ? courseRoll : e.Z);
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) => Vector128.AsInt32(Vector128.AsVector128(a)) == Vector128.AsInt32(Vector128.AsVector128(b));
+
+    private static bool SameBits(Vector3 a, Vector3 b) => Vector128.AsInt32(Vector128.AsVector128(a)) == Vector128.AsInt32(Vector128.AsVector128(b));
 
     private void Feeler(ref Vector3 ground, Vector3 feeler, int mask)
     {

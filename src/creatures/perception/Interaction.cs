@@ -83,9 +83,17 @@ public class InteractionObject : TovikOwnerObject
     /// <summary>Each enabled interactor and its rules follow their objects after every frame.</summary>
     public void LateUpdate(SceneObject? owner, float speed)
     {
-        if (m_Interactors is null) return;
-        for (int i = 0; i < m_Interactors.Count; i++)
-            if (m_Interactors[i].Enabled) m_Interactors[i].LateUpdates(owner, speed);
+        var dt = new FrameDelta();
+        LateUpdate(speed, ref dt);
+    }
+
+    /// <summary>The same with the frame time shared by the creature's other targets.</summary>
+    internal void LateUpdate(float speed, ref FrameDelta dt)
+    {
+        var interactors = m_Interactors;
+        if (interactors is null) return;
+        for (int i = 0; i < interactors.Count; i++)
+            if (interactors[i].Enabled) interactors[i].LateUpdates(speed, ref dt);
     }
 
     public void FixedUpdate()
@@ -176,8 +184,15 @@ public class InteractorObject : TargetObject
 
     public void LateUpdates(SceneObject? owner, float speed)
     {
-        LateUpdate(owner, speed);
-        for (int i = 0; i < m_Rules.Count; i++) m_Rules[i].LateUpdate(owner, speed);
+        var dt = new FrameDelta();
+        LateUpdates(speed, ref dt);
+    }
+
+    internal void LateUpdates(float speed, ref FrameDelta dt)
+    {
+        LateUpdate(speed, ref dt);
+        var rules = m_Rules;
+        for (int i = 0; i < rules.Count; i++) rules[i].LateUpdate(speed, ref dt);
     }
 
     public void FixedUpdates()

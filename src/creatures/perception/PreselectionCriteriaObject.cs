@@ -76,8 +76,14 @@ public class PreselectionCriteriaObject : TovikDataObject
 
     public void LateUpdate()
     {
+        var dt = new FrameDelta();
+        LateUpdate(ref dt);
+    }
+
+    internal void LateUpdate(ref FrameDelta dt)
+    {
         bool running = Enabled ? m_UseTargetRefreshInterval && !m_RefreshInvalidTargetsOnly : m_UseTargetRefreshInterval;
-        m_TargetUpdateTimer = running ? m_TargetUpdateTimer + GameTime.DeltaTime : 0f;
+        m_TargetUpdateTimer = running ? m_TargetUpdateTimer + dt.Value : 0f;
     }
 
     /// <summary>Takes the source's effective values through this object's setters; timers stay.</summary>

@@ -333,6 +333,8 @@ public class SelectionCriteriaObject : TovikDataObject
     }
 
     public void LateUpdate() => m_Preselection?.LateUpdate();
+    /// <summary>The preselection when it has been made; null before (a fresh one would run no timer).</summary>
+    internal PreselectionCriteriaObject? PreselectionIfMade => m_Preselection;
 
     /// <summary>Unhooks the conditions from their widgets (the creature goes away).</summary>
     public void ReleaseConditions()

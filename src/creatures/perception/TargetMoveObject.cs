@@ -150,8 +150,14 @@ public class TargetMoveObject : TovikDataObject
 
     public bool UpdateOffsetOnRandomizedTimer()
     {
+        var dt = new FrameDelta();
+        return UpdateOffsetOnRandomizedTimer(ref dt);
+    }
+
+    internal bool UpdateOffsetOnRandomizedTimer(ref FrameDelta dt)
+    {
         if (!Enabled || !UseUpdateOffsetOnRandomizedTimer) return false;
-        m_OffsetTimer += GameTime.DeltaTime;
+        m_OffsetTimer += dt.Value;
         if (m_OffsetTimer < m_OffsetTime) return false;
         UpdateRandomOffset();
         m_OffsetTimer = 0f;
@@ -236,10 +242,16 @@ public class TargetMoveObject : TovikDataObject
     /// <summary>Lets the move position follow the desired one at the smoothing speed (or the creature's, when faster).</summary>
     public Vector3 SmoothPosition(bool reached, Vector3 current, Vector3 desired, float speed)
     {
+        var dt = new FrameDelta();
+        return SmoothPosition(reached, current, desired, speed, ref dt);
+    }
+
+    internal Vector3 SmoothPosition(bool reached, Vector3 current, Vector3 desired, float speed, ref FrameDelta dt)
+    {
         if (!Enabled || SmoothingSpeed == 0f || current == desired) return desired;
         float s = SmoothingSpeed + (UseCreatureSpeed ? speed : 0f);
         s = MathF.Max(s, speed);
-        float r = GameTime.DeltaTime * s;
+        float r = dt.Value * s;
         float distance = Vector3.Distance(current, desired);
         if (distance > r && distance > StoppingDistance)
             return PositionTools.GetPositionByDirectionAndRadius(new Vector3(current.X, desired.Y, current.Z), desired - current with { Y = 0f }, reached ? StoppingDistance : r);

@@ -438,29 +438,33 @@ public partial class TargetObject : TargetDataObject
         get
         {
             if (TargetSceneObject is not { } o) return Vector3.Zero;
-            var move = Move;
-            var t = o.Transform;
-            if (!move.Enabled) return m_DesiredTargetMovePosition = t.Position;
-            var owner = Owner;
-            Vector3 p;
-            switch (move.MovePositionType)
-            {
-                case TargetMovePositionType.LastKnownPosition:
-                    p = TargetLastKnownPosition; break;
-                case TargetMovePositionType.Range when owner is not null:
-                    var away = owner.Transform.Position - t.Position;
-                    p = PositionTools.GetPositionByAngleAndRadius(t.Position, PositionTools.GetNormalizedVectorAngle(away), move.FixedRange); break;
-                case TargetMovePositionType.Cover when owner is not null:
-                    p = t.Position; break;
-                case TargetMovePositionType.OtherTarget when move.MoveTargetName.Length > 0:
-                    var other = CreatureRegister.FindBestObjectByName(owner, move.MoveTargetName, float.PositiveInfinity, -1, false, false);
-                    p = other is not null ? other.Transform.Position : m_DesiredTargetMovePosition; break;
-                default:
-                    p = OffsetPoint(t); break;
-            }
-            m_DesiredTargetMovePosition = p;
-            return VerifiedDesiredTargetMovePosition(p);
+            var pose = new Pose(o.Transform);
+            return Desired(Move, ref pose);
         }
+    }
+
+    /// <summary>The desired point of a bound target, its pose read through <paramref name="pose"/>.</summary>
+    private Vector3 Desired(TargetMoveObject move, ref Pose pose)
+    {
+        if (!move.Enabled) return m_DesiredTargetMovePosition = pose.Position;
+        Vector3 p;
+        switch (move.MovePositionType)
+        {
+            case TargetMovePositionType.LastKnownPosition:
+                p = move.LastKnownPosition != Vector3.Zero && !m_IsVisible && !m_IsAudible && !m_IsSmellable ? move.LastKnownPosition : pose.Position; break;
+            case TargetMovePositionType.Range when Owner is { } owner:
+                var away = owner.Transform.Position - pose.Position;
+                p = PositionTools.GetPositionByAngleAndRadius(pose.Position, PositionTools.GetNormalizedVectorAngle(away), move.FixedRange); break;
+            case TargetMovePositionType.Cover when Owner is not null:
+                p = pose.Position; break;
+            case TargetMovePositionType.OtherTarget when move.MoveTargetName.Length > 0:
+                var other = CreatureRegister.FindBestObjectByName(Owner, move.MoveTargetName, float.PositiveInfinity, -1, false, false);
+                p = other is not null ? other.Transform.Position : m_DesiredTargetMovePosition; break;
+            default:
+                p = OffsetPoint(ref pose); break;
+        }
+        m_DesiredTargetMovePosition = p;
+        return VerifiedDesiredTargetMovePosition(p);
     }
 
     // The offset point of a target standing still (a home, a post) is asked every frame: kept while
@@ -470,13 +474,14 @@ public partial class TargetObject : TargetDataObject
     [NotCopied] private int m_OffsetPointVersion;
     [NotCopied] private Vector3 m_OffsetPointOffset, m_OffsetPoint;
 
-    private Vector3 OffsetPoint(Transform t)
+    private Vector3 OffsetPoint(ref Pose pose)
     {
+        var t = pose.Transform;
         var offset = m_TargetMovePositionOffset;
         bool root = t.Parent is null;
         if (root && ReferenceEquals(t, m_OffsetPointTransform) && t.Version == m_OffsetPointVersion && SameBits(offset, m_OffsetPointOffset))
             return m_OffsetPoint;
-        var p = LocalToWorld(t, offset) with { Y = t.Position.Y };
+        var p = (pose.Position + Vector3.Transform(offset, pose.Rotation)) with { Y = pose.Position.Y };
         m_OffsetPointTransform = root ? t : null;
         m_OffsetPointVersion = t.Version;
         m_OffsetPointOffset = offset;
@@ -787,11 +792,35 @@ public partial class TargetObject : TargetDataObject
         Events.Update();
     }
 
+    /// <summary>
+    /// The after-frame step, on every target every frame. The frame time is read once and the bound
+    /// object's pose once for the whole step; an unbound target only renews its offset and runs its timers.
+    /// </summary>
     public void LateUpdate(SceneObject? owner, float speed)
     {
-        UpdateTargetMovePositionData(speed, false);
-        UpdateTargetVelocity();
-        Selectors.LateUpdate();
+        var dt = new FrameDelta();
+        LateUpdate(speed, ref dt);
+    }
+
+    /// <summary>The after-frame step with the frame time shared by the caller's other targets.</summary>
+    internal void LateUpdate(float speed, ref FrameDelta dt)
+    {
+        var o = BoundObject();
+        var pose = o is null ? default : new Pose(o.Transform);
+        UpdateTargetMovePositionData(Move, o, ref pose, speed, false, ref dt);
+        if (o is not null && IsValidAndReady) UpdateTargetVelocity(ref pose, ref dt);
+        // Neither the selectors nor their preselection are ever replaced once made (setting them copies into
+        // them), so the preselection, once there, is kept at hand: one object fewer to visit every frame.
+        (m_LatePreselection ??= m_Selectors?.PreselectionIfMade)?.LateUpdate(ref dt);
+    }
+
+    [NotCopied] private PreselectionCriteriaObject? m_LatePreselection;
+
+    /// <summary>The held object as <see cref="TargetDataObject.TargetSceneObject"/> answers it, without its second look when it exists.</summary>
+    private SceneObject? BoundObject()
+    {
+        var o = m_EntitySceneObject;
+        return EngineObject.Exists(o) ? o : TargetSceneObject;
     }
 
     public void FixedUpdate() { }
@@ -804,44 +833,86 @@ public partial class TargetObject : TargetDataObject
     /// </summary>
     public void UpdateTargetMovePositionData(float speed, bool randomize)
     {
-        var move = Move;
+        var o = BoundObject();
+        var pose = o is null ? default : new Pose(o.Transform);
+        var dt = new FrameDelta();
+        UpdateTargetMovePositionData(Move, o, ref pose, speed, randomize, ref dt);
+    }
+
+    private void UpdateTargetMovePositionData(TargetMoveObject move, SceneObject? o, ref Pose pose, float speed, bool randomize, ref FrameDelta dt)
+    {
         if (move.Enabled && move.MovePositionType == TargetMovePositionType.Offset)
         {
             move.UpdateDynamicOffset();
-            bool renew = move.UpdateOffsetOnRandomizedTimer() | (move.UseUpdateOffsetOnMovePositionReached && m_TargetMoveComplete);
+            bool renew = move.UpdateOffsetOnRandomizedTimer(ref dt) | (move.UseUpdateOffsetOnMovePositionReached && m_TargetMoveComplete);
             m_TargetMovePositionOffset = randomize || renew ? move.UpdateRandomOffset() : move.RandomizedOffset;
-            if (TargetSceneObject is null) return;
-            var desired = DesiredTargetMovePosition;
+            if (o is null) return;
+            var desired = Desired(move, ref pose);
             // Never glide in from the world origin: a point not yet computed takes the desired one.
-            m_TargetMovePosition = m_TargetMovePosition == Vector3.Zero ? desired : move.SmoothPosition(m_TargetMoveComplete, m_TargetMovePosition, desired, speed);
+            m_TargetMovePosition = m_TargetMovePosition == Vector3.Zero ? desired : move.SmoothPosition(m_TargetMoveComplete, m_TargetMovePosition, desired, speed, ref dt);
             return;
         }
         if (move.Enabled && move.MovePositionType == TargetMovePositionType.Cover)
         {
-            var owner = Owner;
-            m_TargetMovePosition = move.UpdateCoverPosition(owner, TargetSceneObject);
+            m_TargetMovePosition = move.UpdateCoverPosition(Owner, o);
             if (m_TargetMovePosition != Vector3.Zero) return;
         }
         // Last known position, range and other target go where their type says, not to the target itself.
-        m_TargetMovePosition = move.Enabled && move.MovePositionType != TargetMovePositionType.Cover ? DesiredTargetMovePosition : TargetTransformPosition;
+        if (o is null) m_TargetMovePosition = Vector3.Zero;
+        else m_TargetMovePosition = move.Enabled && move.MovePositionType != TargetMovePositionType.Cover ? Desired(move, ref pose) : pose.Position;
     }
 
     public void UpdateTargetVelocity()
     {
         if (!IsValidAndReady) return;
-        var t = TargetSceneObject!.Transform;
-        var position = t.Position;
+        var pose = new Pose(TargetSceneObject!.Transform);
+        var dt = new FrameDelta();
+        UpdateTargetVelocity(ref pose, ref dt);
+    }
+
+    private void UpdateTargetVelocity(ref Pose pose, ref FrameDelta dt)
+    {
+        var position = pose.Position;
         var d = position - m_LastTargetPosition;
         m_TargetDirection = d;
-        float dt = GameTime.DeltaTime;
+        float delta = dt.Value;
         // A paused frame keeps the last velocity instead of dividing by zero.
-        if (dt > 0f)
+        if (delta > 0f)
         {
-            var v = Vector3.Transform(d / dt, Quaternion.Inverse(t.Rotation));
+            var v = Vector3.Transform(d / delta, Quaternion.Inverse(pose.Rotation));
             m_TargetVelocity = Vector3.Lerp(m_TargetVelocity, v, 0.5f);
             m_TargetSpeed = MathX.Lerp(m_TargetSpeed, v.Z, 0.5f);
         }
         m_LastTargetPosition = position;
+    }
+
+    /// <summary>A bound object's world pose, read at most once a step: each read walks the hierarchy.</summary>
+    private struct Pose
+    {
+        public readonly Transform Transform;
+        private Vector3 m_Position;
+        private Quaternion m_Rotation;
+        private bool m_HasPosition, m_HasRotation;
+
+        public Pose(Transform transform) => Transform = transform;
+
+        public Vector3 Position
+        {
+            get
+            {
+                if (!m_HasPosition) { m_Position = Transform.Position; m_HasPosition = true; }
+                return m_Position;
+            }
+        }
+
+        public Quaternion Rotation
+        {
+            get
+            {
+                if (!m_HasRotation) { m_Rotation = Transform.Rotation; m_HasRotation = true; }
+                return m_Rotation;
+            }
+        }
     }
 
     public override void Reset()

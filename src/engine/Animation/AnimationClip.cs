@@ -60,6 +60,9 @@ public sealed class AnimationClip : ISharedAsset
 {
     private readonly List<CurveBinding> _curves = new();
     private float? _length;
+    private int _curvesVersion;
+    private float _curveEnd;
+    private int _curveEndEdits = -1, _curveEndCurves = -1;
 
     public AnimationClip(string name = "Clip") => Name = name ?? "";
 
@@ -75,9 +78,19 @@ public sealed class AnimationClip : ISharedAsset
         get
         {
             if (_length is float l) return l;
-            float end = 0f;
-            foreach (var c in _curves) end = MathF.Max(end, c.Curve.EndTime);
-            foreach (var e in Events) end = MathF.Max(end, e.Time);
+            // asked several times a frame by every playing clip: the curves' end is kept until a curve changes
+            int edits = AnimationCurve.KeyEdits;
+            if (_curveEndEdits != edits || _curveEndCurves != _curvesVersion)
+            {
+                float curves = 0f;
+                foreach (var c in _curves) curves = MathF.Max(curves, c.Curve.EndTime);
+                _curveEnd = curves;
+                _curveEndEdits = edits;
+                _curveEndCurves = _curvesVersion;
+            }
+            float end = _curveEnd;
+            var events = Events;
+            for (int i = 0; i < events.Count; i++) end = MathF.Max(end, events[i].Time);
             return end;
         }
         set => _length = MathF.Max(0f, value);
@@ -99,6 +112,7 @@ public sealed class AnimationClip : ISharedAsset
         path ??= "";
         _curves.RemoveAll(c => c.Path == path && c.Property == property);
         _curves.Add(new CurveBinding(path, property, curve));
+        _curvesVersion++;
         _groups = null;
         return this;
     }

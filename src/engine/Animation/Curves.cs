@@ -12,6 +12,11 @@ public sealed class AnimationCurve : ISharedAsset
 {
     private Keyframe[] _keys;
 
+    // Counts key changes of every curve in the process: a clip keeps its curves' end until the count moves
+    // (an edit in another run only makes a clip measure again).
+    private static int s_keyEdits;
+    internal static int KeyEdits => Volatile.Read(ref s_keyEdits);
+
     public AnimationCurve(params Keyframe[] keys)
     {
         _keys = (Keyframe[])(keys ?? []).Clone();
@@ -44,7 +49,12 @@ public sealed class AnimationCurve : ISharedAsset
     public Keyframe[] Keys
     {
         get => (Keyframe[])_keys.Clone();
-        set { _keys = (Keyframe[])(value ?? []).Clone(); Array.Sort(_keys, (a, b) => a.Time.CompareTo(b.Time)); }
+        set
+        {
+            _keys = (Keyframe[])(value ?? []).Clone();
+            Array.Sort(_keys, (a, b) => a.Time.CompareTo(b.Time));
+            Interlocked.Increment(ref s_keyEdits);
+        }
     }
 
     public int Length => _keys.Length;
@@ -64,6 +74,7 @@ public sealed class AnimationCurve : ISharedAsset
         list.Add(k);
         list.Sort((a, b) => a.Time.CompareTo(b.Time));
         _keys = list.ToArray();
+        Interlocked.Increment(ref s_keyEdits);
         return Array.IndexOf(_keys, k);
     }
 

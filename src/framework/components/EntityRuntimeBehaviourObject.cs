@@ -40,6 +40,10 @@ public class EntityRuntimeBehaviourObject : TovikOwnerObject
     /// <summary>The owner has fallen to or below the lost level (only with <see cref="UseRemoveOnLost"/>).</summary>
     public bool IsLost => UseRemoveOnLost && Owner is { } owner && owner.Transform.Position.Y <= LostRemovingLevel;
 
+    /// <summary><see cref="IsLost"/> with the position of <paramref name="self"/> already at hand (the owner's, as a rule).</summary>
+    public bool IsLostAt(SceneObject self, Vector3 selfPosition) =>
+        UseRemoveOnLost && Owner is { } owner && (ReferenceEquals(owner, self) ? selfPosition : owner.Transform.Position).Y <= LostRemovingLevel;
+
     public void RuntimeRenaming(Component? component)
     {
         if (EngineObject.Exists(component)) RuntimeRenaming(component.GameObject);

@@ -75,7 +75,9 @@ public class EntityStatusObject : LifespanObject
     public override void Update()
     {
         base.Update();
-        if (Owner is { } owner) Odour.HandleOdourMarker(owner.Transform);
+        // Only an odour that leaves markers needs the owner's transform.
+        var odour = Odour;
+        if (odour.Type != OdourType.NONE && odour.UseMarker && Owner is { } owner) odour.HandleOdourMarker(owner.Transform);
     }
 
     /// <summary>Drawn once between <see cref="MassMin"/> and <see cref="MassMax"/>, always at least 0.1.</summary>

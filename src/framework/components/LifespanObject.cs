@@ -87,8 +87,10 @@ public class LifespanObject : TovikOwnerObject
     /// <summary>One frame: ages while AGING, and refreshes the age in seconds.</summary>
     public virtual void Update()
     {
-        if (LifespanType == EntityLifespanType.AGING) m_Age += FrameClock.DeltaTime;
-        m_AgeInSeconds = FrameClock.Time - m_InitTime;
+        // The run's clock looked up once for both readings.
+        var time = EngineServices.Current.Engine?.Time;
+        if (LifespanType == EntityLifespanType.AGING) m_Age += time?.DeltaTime ?? 0f;
+        m_AgeInSeconds = (time?.Time ?? 0f) - m_InitTime;
         PrintDebugLog("Age " + m_Age + " of " + MaxAge + " (" + m_AgeInSeconds + " s since start)");
     }
 

@@ -99,7 +99,18 @@ public class OverlapPreventionObject : TovikOwnerObject
         var r = transform.Rotation;
         m_MoveRequired = m_IsBlocked = false;
 
-        if (OverlapPreventionType != OverlapType.NONE && allow)
+        bool test = OverlapPreventionType != OverlapType.NONE && allow;
+        if (!test && !HasNaN(p) && !HasNaN(r))
+        {
+            // Nothing tested, so nothing to write back: the pose just read is the one to record.
+            m_LastTransformPosition = p;
+            m_LastTransformRotation = r;
+            m_LastTransformForward = Vector3.Transform(MathX.Forward, r);
+            m_PoseTaken = true;
+            return p;
+        }
+
+        if (test)
         {
             var c = transform.TransformPoint(Center);
             var e = transform.TransformPoint(End);
@@ -166,6 +177,9 @@ public class OverlapPreventionObject : TovikOwnerObject
         Record(transform);
         return p;
     }
+
+    private static bool HasNaN(Vector3 v) => float.IsNaN(v.X) || float.IsNaN(v.Y) || float.IsNaN(v.Z);
+    private static bool HasNaN(Quaternion q) => float.IsNaN(q.X) || float.IsNaN(q.Y) || float.IsNaN(q.Z) || float.IsNaN(q.W);
 
     private void PushBack(ref Vector3 p, ref Quaternion r, Vector3 q)
     {

@@ -248,6 +248,10 @@ public static class PositionTools
     public static Vector3 FixTransformPoint(Transform? transform, Vector3 point) =>
         EngineObject.Exists(transform) ? transform.TransformPoint(SafeDivide(point, transform.LossyScale)) : point;
 
+    /// <summary>The same with the transform's <see cref="Transform.LossyScale"/> already at hand (several points of one transform).</summary>
+    public static Vector3 FixTransformPoint(Transform? transform, Vector3 lossyScale, Vector3 point) =>
+        EngineObject.Exists(transform) ? transform.TransformPoint(SafeDivide(point, lossyScale)) : point;
+
     /// <summary>A world position as a local offset in world units.</summary>
     public static Vector3 FixInverseTransformPoint(Transform? transform, Vector3 point) =>
         EngineObject.Exists(transform) ? transform.InverseTransformPoint(point) * transform.LossyScale : point;

@@ -66,6 +66,8 @@ public class TovikWorldEntity : TovikWorldObject, ICollisionListener, ITriggerLi
     [NotCopied] protected TovikWorldEnvironment? m_Environment;
     [NotCopied] protected TovikWorldRegister? m_Registry;
     protected Vector3 m_ImpactForce;
+    // The status whose mass has been drawn (its first read draws it); at rest with it the push step has nothing to do.
+    [NotCopied] private EntityStatusObject? m_MassDrawnFor;
 
     /// <summary>Raised by <see cref="AddDamage"/> on the entity that takes the damage.</summary>
     public event EntityAddDamageHandler? OnAddDamage;
@@ -224,9 +226,13 @@ public class TovikWorldEntity : TovikWorldObject, ICollisionListener, ITriggerLi
     /// <summary>Moves by the accumulated push, which decays at a rate of <see cref="Mass"/> per second.</summary>
     public virtual void UpdateImpactForce()
     {
+        var status = Status;
+        // No push: it would stay zero and move nothing.
+        if (m_ImpactForce == Vector3.Zero && ReferenceEquals(m_MassDrawnFor, status)) return;
         float dt = FrameClock.DeltaTime;
-        if (HasImpact) Transform.Position += m_ImpactForce * dt;
+        if (status.Enabled && m_ImpactForce.Length() > 0.2f) Transform.Position += m_ImpactForce * dt;
         m_ImpactForce = MathX.Lerp(m_ImpactForce, Vector3.Zero, Mass * dt);
+        m_MassDrawnFor = status;
     }
 
     // ---- engine steps ----

@@ -259,6 +259,51 @@ public sealed class LocomotionTests : IDisposable
         Assert.Equal(0f, e.Y, 1);
     }
 
+    // Each step: where the creature stands, its body, its rotation and where it heads from there (the roll follows it).
+    public static TheoryData<string> TiltSequences => new() { "same", "flat", "body", "turn", "roll" };
+
+    [Theory]
+    [MemberData(nameof(TiltSequences))]
+    public void A_kept_ground_tilt_is_worked_out_anew_when_the_ground_rotation_roll_or_body_changes(string change)
+    {
+        var slope = new SceneObject("Slope");
+        slope.Transform.Position = new Vector3(30f, 0f, 0f);
+        slope.Transform.Rotation = Rotation.Euler(-20f, 0f, 0f);
+        slope.AddComponent<BoxCollider>().Size = new Vector3(10f, 0.2f, 10f);
+        Island.Engine.Rendering.MeshRenderer.Add(slope, Island.Engine.Rendering.Primitives.Box(new Vector3(10f, 0.2f, 10f), Color.White));
+        Physics.SyncTransforms();
+        var onSlope = new Vector3(30f, 0.5f, 0f);
+        var first = (At: onSlope, Body: BodyOrientationType.QUADRUPED, Yaw: 10f, Heading: new Vector3(1f, 0f, 20f));
+        var second = change switch
+        {
+            "same" => first,
+            "flat" => first with { At = new Vector3(0f, 0.5f, 0f) },             // off the slope: a bare collider gives no normal
+            "body" => first with { Body = BodyOrientationType.CRAWLER },          // a crawler takes the ground's roll, not the course's
+            "turn" => first with { Yaw = 40f },
+            _ => first with { Heading = new Vector3(10f, 0f, 5f) },
+        };
+        Quaternion Ask(OpenMove m, TovikCreatureControl c, (Vector3 At, BodyOrientationType Body, float Yaw, Vector3 Heading) s)
+        {
+            c.Transform.Position = s.At;
+            var body = m.CurrentBody;
+            body.Type = s.Body;
+            body.UseRollAngle = true;
+            body.MaxRollAngle = 30f;
+            body.RollAngleMultiplier = 1f;
+            m.Position = s.At + s.Heading;
+            return m.HandleGroundOrientation(Rotation.Euler(0f, s.Yaw, 0f));
+        }
+        var (move, control, _) = Mover(onSlope, Vector3.Zero);
+        var before = Ask(move, control, first);
+        var after = Ask(move, control, second);
+        var (fresh, freshControl, _) = Mover(onSlope, Vector3.Zero);
+        Assert.Equal(Ask(fresh, freshControl, second), after);
+        // Asked again with the first step's inputs, the first answer comes back.
+        Assert.Equal(before, Ask(move, control, first));
+        if (change == "same") Assert.Equal(before, after);
+        else Assert.NotEqual(before, after);
+    }
+
     [Theory]
     [InlineData(0.5f, 0f)]
     [InlineData(1.5f, 3f)]

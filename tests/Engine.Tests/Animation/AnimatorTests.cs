@@ -301,6 +301,27 @@ public class ClipBindingTests
 
 public class CurveTests
 {
+    [Fact]
+    public void A_clip_measures_its_length_again_after_its_curves_or_events_change()
+    {
+        var curve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        var clip = new AnimationClip("Bite");
+        clip.SetCurve("Jaw", AnimatedProperty.RotationX, curve);
+        Assert.Equal(1f, clip.Length);
+        curve.AddKey(2f, 0f);
+        Assert.Equal(2f, clip.Length);
+        curve.Keys = [new Keyframe(0f, 0f), new Keyframe(0.5f, 1f)];
+        Assert.Equal(0.5f, clip.Length);
+        clip.SetCurve("Jaw", AnimatedProperty.RotationY, AnimationCurve.Linear(0f, 0f, 1.5f, 1f));
+        Assert.Equal(1.5f, clip.Length);
+        clip.AddEvent(3f, "Snap");
+        Assert.Equal(3f, clip.Length);
+        clip.Events[0].Time = 1f;
+        Assert.Equal(1.5f, clip.Length);
+        clip.Length = 0.25f;
+        Assert.Equal(0.25f, clip.Length);
+    }
+
     [Theory]
     [InlineData(-1f, 0f)]      // held before the first key
     [InlineData(0f, 0f)]
