@@ -41,6 +41,83 @@ public static class GameSoak
     /// <summary>Minutes in one mode on one spot after which a living creature's state is printed (once each).</summary>
     private static readonly int[] TellAfterMinutes = [5, 10, 60];
 
+    /// <summary>The character in play on one spot for 5, 10 and 60 minutes: where, how it moves and what it touches.</summary>
+    private static void WatchPlayer(GameEngine engine, int frame, ref Stay stay)
+    {
+        var menu = engine.FindFirstOfType<Island.Game.Management.MenuManager>(false);
+        var character = menu?.mm_Character;
+        bool inPlay = menu is { gameHasStarted: true } && character is { ActiveInHierarchy: true }
+            && character.GetComponent<Island.Packages.Character.CharacterHealth>() is not { IsDead: true } and not { DeathPending: true };
+        if (!inPlay) { stay.Since = frame; stay.Told = 0; return; }
+        var p = character!.Transform.Position;
+        if (Vector3.Distance(stay.Spot, p) > 1f) { stay.Spot = p; stay.Since = frame; stay.Told = 0; return; }
+        int length = frame - stay.Since;
+        if (stay.Told >= TellAfterMinutes.Length || length < TellAfterMinutes[stay.Told] * 3600) return;
+        while (stay.Told < TellAfterMinutes.Length && length >= TellAfterMinutes[stay.Told] * 3600) stay.Told++;
+        var controller = character.GetComponent<Island.Packages.Character.RigidbodyCharacterController>();
+        var hits = new List<Island.Engine.Colliders.Collider>();
+        Island.Engine.Colliders.Physics.OverlapSphere(p + new Vector3(0f, 0.9f, 0f), 1.2f, hits);
+        Console.WriteLine($"PLAYER STANDS {length / 3600.0:0.0} min in play at frame {frame}, at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}): "
+            + $"grounded {controller?.Grounded} moving {controller?.Moving} locked {controller?.MovementLocked} direction {controller?.MoveDirection} velocity {controller?.Velocity}; within 1.2 m: "
+            + string.Join(", ", hits.Where(h => !ReferenceEquals(h.GameObject, character) && !h.Transform.IsChildOf(character.Transform)).Select(h => $"{h.GameObject.Name} ({h.GetType().Name}, layer {h.GameObject.Layer}, trigger {h.IsTrigger})"))
+            + $"; abilities running: {string.Join(", ", controller?.Abilities.Where(a => a.IsActive).Select(a => a.AbilityName) ?? [])}; body kinematic {controller?.Body?.IsKinematic} climbing {controller?.IsClimbing} ground gap collider {controller?.GroundCollider?.GameObject.Name}");
+        var body = controller?.Body;
+        var handler = character.GetComponent<Island.Packages.Character.CharacterControllerHandler>();
+        var world = (Island.Engine.Colliders.Physics.Backend as Island.Engine.Colliders.Backend.SimulationBackend)?.World;
+        Console.Write($"  controller on {controller?.IsActiveAndEnabled} walk speed {controller?.WalkSpeed} multiplier {controller?.SpeedMultiplier} suspended {controller?.IsSuspended}; handler on {handler?.IsActiveAndEnabled}; ");
+        var lastGrounded = controller?.GetType().GetField("_lastGroundedTime", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(controller);
+        Console.Write($"last grounded step at {lastGrounded} now {GameTime.Time} fixed time {GameTime.FixedTime}; body at {body?.Position} ");
+        Console.Write($"  body sleeping {body?.IsSleeping} constraints {body?.Constraints} gravity {body?.UseGravity}; input allowed {handler?.AllowGameplayInput}; time scale {GameTime.TimeScale}; recoveries {world?.NonFiniteRecoveries}; ahead:");
+        var ahead = controller is { MoveDirection: var d } && d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : character.Transform.Forward;
+        foreach (float h in new[] { 0.05f, 0.3f, 0.9f, 1.6f })
+        {
+            bool hit = Island.Engine.Colliders.Physics.RaycastIgnoring(character, p + new Vector3(0f, h, 0f), ahead, out var rh, 2f);
+            Console.Write(hit ? $" at {h:0.00} m {rh.Collider?.GameObject.Name} {rh.Distance:0.00} m normal {rh.Normal}" : $" at {h:0.00} m clear");
+        }
+        Console.WriteLine();
+        if (world != null)
+        {
+            // The solver's contacts of the last step near her (not public: read for the diagnosis only).
+            const System.Reflection.BindingFlags F = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
+            var contacts = (Array)world.GetType().GetField("_contacts", F)!.GetValue(world)!;
+            int count = (int)world.GetType().GetField("_contactCount", F)!.GetValue(world)!;
+            var type = contacts.GetType().GetElementType()!;
+            object? Field(object c, string name) => type.GetField(name, F)!.GetValue(c);
+            for (int i = 0; i < count; i++)
+            {
+                var c = contacts.GetValue(i)!;
+                var point = (Vector3)Field(c, "Point")!;
+                if (Vector3.Distance(point, p) > 2.5f) continue;
+                Console.WriteLine($"  contact at {point} normal {Field(c, "N")} separation {Field(c, "Separation")} push {Field(c, "AccN")} friction {Field(c, "AccT1")}/{Field(c, "AccT2")} A {Field(c, "A")} B {Field(c, "B")?.ToString() ?? "static"} feature {Field(c, "Feature")}");
+            }
+        }
+        if (controller != null)
+        {
+            // What the controller's ground probe meets, beside plain rays down round the feet.
+            float r = controller.Radius, pr = r * 0.9f;
+            var feet = controller.FeetPosition;
+            if (Island.Engine.Colliders.Physics.Backend.SphereCast(feet + Vector3.UnitY * (r + 0.25f), pr, -Vector3.UnitY, 0.25f + (r - pr) + controller.StepHeight + 0.1f, controller.GroundMask, Island.Engine.Colliders.QueryTriggerInteraction.Ignore, character, out var sh))
+                Console.WriteLine($"  ground cast from feet {feet}: {sh.Collider?.GameObject.Name} of {sh.Collider?.GameObject.Transform.Parent?.GameObject.Name} at {sh.Point} distance {sh.Distance} normal {sh.Normal}");
+            foreach (var off in new[] { Vector3.Zero, new Vector3(0.3f, 0f, 0f), new Vector3(-0.3f, 0f, 0f), new Vector3(0f, 0f, 0.3f), new Vector3(0f, 0f, -0.3f) })
+                if (Island.Engine.Colliders.Physics.RaycastIgnoring(character, feet + off + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var rh, 2f, controller.GroundMask, Island.Engine.Colliders.QueryTriggerInteraction.Ignore))
+                    Console.WriteLine($"    ray down at {off}: {rh.Collider?.GameObject.Transform.Parent?.GameObject.Name} y {rh.Point.Y} normal {rh.Normal}");
+        }
+        if (Island.Navigation.NavigationMesh.Current is { } w)
+        {
+            // Land ground round her, relative to her feet (# where a walker may not stand; the centre is her own cell).
+            for (int dz = 3; dz >= -3; dz--)
+            {
+                var row = new System.Text.StringBuilder("    ");
+                for (int dx = -3; dx <= 3; dx++)
+                {
+                    float g = w.GroundHeight(p + new Vector3(dx, 0f, dz), Island.Navigation.NavigationKind.Land.Index);
+                    row.Append(float.IsNaN(g) ? "     #" : $" {g - p.Y,5:+0.0;-0.0}");
+                }
+                Console.WriteLine(row);
+            }
+        }
+    }
+
     // The search queue's state is not public: read it here, for the diagnosis only.
     private static string Internals(Island.Navigation.NavigationWorld w, Island.Navigation.NavigationAgent agent)
     {
@@ -142,6 +219,7 @@ public static class GameSoak
         var stays = new Dictionary<TovikCreatureControl, Stay>();
         var seen = new HashSet<TovikCreatureControl>();
         (string Name, string Mode, int Frames, bool Dead) longestLiving = default, longestDead = default;
+        var player = new Stay();
         int nonFinite = 0;
         string firstNonFinite = "";
         var clock = Stopwatch.StartNew();
@@ -168,6 +246,7 @@ public static class GameSoak
                 if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) return;
                 if (nonFinite++ == 0) firstNonFinite = $"{o.Name} at frame {f}";
             });
+            WatchPlayer(engine, f, ref player);
             seen.Clear();
             foreach (var c in engine.FindAllOfType<TovikCreatureControl>(false))
             {

@@ -103,6 +103,11 @@ public sealed class NavigationAgent : Component
 
     internal int SlotIndex { get; set; } = -1;
 
+    /// <summary>The object's transform, kept: the agents' step reads it for every agent each frame, one hop fewer.</summary>
+    internal Transform Pose => _pose ??= Transform;
+
+    [NotCopied] private Transform? _pose;
+
     protected override void OnEnable() => NavigationMesh.Register(this);
 
     protected override void OnDisable()
@@ -226,7 +231,7 @@ public sealed class NavigationAgent : Component
             DesiredVelocity = Vector3.Zero;
             return;
         }
-        var pos = Transform.Position;
+        var pos = Pose.Position;
         var desired = Vector3.Zero;
         float limit = float.PositiveInfinity; // how far the agent may go this frame (the end or a link)
         if (_path != null && !IsStopped)
@@ -305,9 +310,9 @@ public sealed class NavigationAgent : Component
             float rate = 2f + 1.5f * Horizontal(v);
             next.Y = MoveTowards(pos.Y, ground + BaseOffset, rate * dt);
         }
-        bool untouched = Transform.Version == _yawVersion;
-        Transform.Position = next;
-        if (untouched) _yawVersion = Transform.Version;
+        bool untouched = Pose.Version == _yawVersion;
+        Pose.Position = next;
+        if (untouched) _yawVersion = Pose.Version;
         w.MovedAgent(SlotIndex, next);
         if (UpdateRotation) Turn(v, dt);
     }
@@ -337,22 +342,22 @@ public sealed class NavigationAgent : Component
     private void Turn(Vector3 v, float dt)
     {
         if (v.X * v.X + v.Z * v.Z < 0.01f) return;
-        if (!_yawKnown || Transform.Version != _yawVersion)
+        if (!_yawKnown || Pose.Version != _yawVersion)
         {
             // Someone else turned the object (or this is the first turn): read its heading again.
-            var f = Transform.Forward;
+            var f = Pose.Forward;
             _yaw = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
             _yawKnown = true;
         }
         float target = MathF.Atan2(v.X, v.Z) * (180f / MathF.PI);
         float delta = MathX.DeltaAngle(_yaw, target);
-        if (MathF.Abs(delta) < 0.05f) { _yawVersion = Transform.Version; return; }
+        if (MathF.Abs(delta) < 0.05f) { _yawVersion = Pose.Version; return; }
         float max = AngularSpeed * dt;
         if (delta > max) delta = max;
         else if (delta < -max) delta = -max;
         _yaw += delta;
-        Transform.Rotation = Rotation.Euler(0f, _yaw, 0f);
-        _yawVersion = Transform.Version;
+        Pose.Rotation = Rotation.Euler(0f, _yaw, 0f);
+        _yawVersion = Pose.Version;
     }
 
     private void EnterLink(NavigationWorld w, NavigationLinkData link, Vector3 pos)

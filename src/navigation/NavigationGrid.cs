@@ -112,27 +112,35 @@ public sealed class NavigationGrid
     private void LabelRegions()
     {
         float join = JoinHeight(Kind);
-        var r = Region;
-        var flags = Flags;
-        var ground = Ground;
+        var r = Region.AsSpan(0, CellCount);
+        ReadOnlySpan<byte> flags = Flags.AsSpan(0, CellCount);
+        ReadOnlySpan<float> ground = Ground.AsSpan(0, CellCount);
         for (int lz = 0, i = 0; lz < Size; lz++)
         {
+            // The row below (none for the first row) and this row, so the look-ups need no range checks.
+            var below = lz > 0 ? r.Slice(i - Size, Size) : default;
+            var row = r.Slice(i, Size);
+            var f = flags.Slice(i, Size);
+            var fb = lz > 0 ? flags.Slice(i - Size, Size) : default;
+            var g = ground.Slice(i, Size);
+            var gb = lz > 0 ? ground.Slice(i - Size, Size) : default;
             for (int lx = 0; lx < Size; lx++, i++)
             {
-                if ((flags[i] & Walkable) == 0) continue;
-                float g = ground[i];
-                bool left = lx > 0 && (flags[i - 1] & Walkable) != 0 && MathF.Abs(ground[i - 1] - g) <= join;
-                bool down = lz > 0 && (flags[i - Size] & Walkable) != 0 && MathF.Abs(ground[i - Size] - g) <= join;
+                if ((f[lx] & Walkable) == 0) continue;
+                float h = g[lx];
+                bool left = lx > 0 && (f[lx - 1] & Walkable) != 0 && MathF.Abs(g[lx - 1] - h) <= join;
+                bool down = lz > 0 && (fb[lx] & Walkable) != 0 && MathF.Abs(gb[lx] - h) <= join;
                 if (left)
                 {
-                    r[i] = r[i - 1];
-                    if (down && r[i - Size] != r[i]) Union(r, r[i], r[i - Size]);
+                    int p = row[lx - 1];
+                    row[lx] = p;
+                    if (down && below[lx] != p) Union(Region, p, below[lx]);
                 }
-                else r[i] = down ? r[i - Size] : i;
+                else row[lx] = down ? below[lx] : i;
             }
         }
         int count = 0;
-        for (int i = 0; i < CellCount; i++)
+        for (int i = 0; i < r.Length; i++)
         {
             if ((flags[i] & Walkable) == 0) { r[i] = 0; continue; }
             int p = r[i];

@@ -63,7 +63,7 @@ public sealed partial class NavigationWorld
         for (int i = 0; i < n; i++)
         {
             var a = agents[i];
-            var p = a.Transform.Position;
+            var p = a.Pose.Position;
             ref var body = ref _bodies[i];
             body.Position = p;
             body.Radius = a.Radius;

@@ -689,6 +689,16 @@ internal static class Narrow
     /// <summary>A sphere swept against a triangle; one-sided unless twoSided. Starting overlaps give no hit.</summary>
     public static bool SphereCastTriangle(Vector3 v0, Vector3 v1, Vector3 v2, bool twoSided, Vector3 o, float r, Vector3 d, float maxT, out float t, out Vector3 normal, out Vector3 point)
     {
+        // Worked about the first corner: some thousand metres from the origin a point on the face and its closest
+        // point on the triangle round apart by more than the face test allows, and the sphere would meet only edges.
+        bool hit = SphereCastTriangleAbout(v1 - v0, v2 - v0, twoSided, o - v0, r, d, maxT, out t, out normal, out point);
+        if (hit) point += v0;
+        return hit;
+    }
+
+    private static bool SphereCastTriangleAbout(Vector3 v1, Vector3 v2, bool twoSided, Vector3 o, float r, Vector3 d, float maxT, out float t, out Vector3 normal, out Vector3 point)
+    {
+        var v0 = Vector3.Zero;
         t = 0; normal = default; point = default;
         Vector3 nt = Vector3.Cross(v1 - v0, v2 - v0);
         float len = nt.Length();

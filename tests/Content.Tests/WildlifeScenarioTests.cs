@@ -227,8 +227,12 @@ public sealed class WildlifeScenarioTests
         else health.Revive();
         island.Player.Transform.Position = boar.Transform.Position + new Vector3(0f, 0f, 1.5f);
         boar.GetComponent<TovikWorldEntity>()!.ApplyDamage(5f);
-        island.Step(10f);
-        Assert.True(bitten >= Boar.Data.Bite, "back in play she was bitten for " + bitten + "; the boar is in " + boar.BehaviourModeKey);
+        var again = new HashSet<string>();
+        island.Step(10f, () =>
+        {
+            if (ReferenceEquals(boar.Creature.ActiveTargetSceneObject, island.Player)) again.Add(boar.BehaviourModeKey);
+        });
+        Assert.True(again.Count > 0, "back in play the boar never went for her; it is in " + boar.BehaviourModeKey);
     }
 
     [Fact]

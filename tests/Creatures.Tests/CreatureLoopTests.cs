@@ -57,6 +57,25 @@ public class CreatureLoopTests : CreatureFixture
     }
 
     [Fact]
+    public void A_creatures_idle_physics_step_still_calls_listeners_that_come_later_and_after_a_switch_off_and_on()
+    {
+        var c = Standard(new Vector3(0f, 0f, 10f));
+        // A plain component beside it counts the physics steps that run.
+        var clock = new SceneObject("Clock").AddComponent<Island.Framework.Core.TovikWorldBehaviour>();
+        Frames(4);
+        int steps = 0, all = 0;
+        clock.OnFixedUpdate += () => all++;
+        c.OnFixedUpdate += () => steps++;
+        Frames(4);
+        Assert.True(all > 0);
+        Assert.Equal(all, steps);
+        c.Enabled = false;
+        c.Enabled = true;
+        Frames(4);
+        Assert.Equal(all, steps);
+    }
+
+    [Fact]
     public void A_lost_creature_is_removed_and_takes_no_further_part_in_that_frame()
     {
         var c = Standard(new Vector3(0f, 0f, 10f), x =>

@@ -239,6 +239,25 @@ public class PhysicsQueryTests
         Assert.True(Vector3.Distance(new Vector3(nx, ny, nz), h.Normal) < 0.02f, $"normal {h.Normal}");
     }
 
+    [Theory]
+    [InlineData(2399.6272f, 1978.2328f)] // where a character's ground probe found only the face's edge and pressed her into the ground
+    [InlineData(2399.5f, 1978.5f)]
+    [InlineData(2399.1f, 1978.9f)]
+    [InlineData(0.6272f, 0.2328f)]
+    public void SphereCast_onto_a_face_far_from_the_origin_meets_the_face_not_its_edges(float x, float z)
+    {
+        // One voxel's top face, 1 m square, in world coordinates as the terrain's faces are.
+        var world = new PhysicsWorld();
+        float x0 = MathF.Floor(x), z0 = MathF.Floor(z);
+        var face = new MeshData(
+            [new Vector3(x0, 140f, z0), new Vector3(x0, 140f, z0 + 1f), new Vector3(x0 + 1f, 140f, z0 + 1f), new Vector3(x0 + 1f, 140f, z0)],
+            [0, 1, 2, 0, 2, 3]);
+        world.Place(new MeshShape(face), Vector3.Zero);
+        Assert.True(world.SphereCast(new Vector3(x, 140.58f, z), 0.297f, -Vector3.UnitY, out var h, 1.5f));
+        Assert.Equal(0.283f, h.Distance, 3);
+        Assert.True(Vector3.Distance(Vector3.UnitY, h.Normal) < 1e-3f, $"normal {h.Normal} at {h.Point}");
+    }
+
     [Fact]
     public void SphereCast_against_a_mesh_reports_the_triangle_and_spans_long_casts()
     {

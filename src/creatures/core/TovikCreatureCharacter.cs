@@ -153,8 +153,9 @@ public partial class TovikCreatureCharacter : TovikCreatureOrganism
             Sense();
             React();
         }
-        else if (GameObject.ActiveInHierarchy)
+        else if ((!m_SenseRoutineIsRunning || !m_ReactRoutineIsRunning) && GameObject.ActiveInHierarchy)
         {
+            // Both running is the rule: the hierarchy is walked only when one has to be started.
             if (!m_SenseRoutineIsRunning) m_SenseRoutine = StartRoutine(SenseRoutine());
             if (!m_ReactRoutineIsRunning) m_ReactRoutine = StartRoutine(ReactRoutine());
         }
@@ -168,6 +169,16 @@ public partial class TovikCreatureCharacter : TovikCreatureOrganism
         Creature.LateUpdate();
         UpdateVelocity();
     }
+
+    // Nothing of the creature's own runs at the physics step: the engine passes over it until something subscribes.
+    protected override void FixedUpdate()
+    {
+        base.FixedUpdate();
+        if (!RaisesFixedUpdate) SetHookIdle(FrameHook.FixedUpdate, true);
+    }
+
+    // Sealed: the idle step above holds only while this raises the event and nothing else.
+    protected sealed override void DoFixedUpdate() => base.DoFixedUpdate();
 
     public override void Reset()
     {
