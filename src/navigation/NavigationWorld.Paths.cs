@@ -140,10 +140,11 @@ public sealed partial class NavigationWorld
         {
             if (spent > 0 && spent >= SearchBudgetCells) return false;
             var (agent, ticket, frame, time) = _queue.Peek();
+            // A request the agent has since replaced or dropped goes at once: it must not hold up the ones behind it.
+            if (!agent.WantsPath(ticket)) { _queue.Dequeue(); continue; }
             // The straight-path check must fit in what is left of the frame, unless it is the frame's first work.
             if (spent > 0 && spent + PathSearch.SightCost(agent.Transform.Position, agent.Destination) > SearchBudgetCells) return false;
             _queue.Dequeue();
-            if (!agent.WantsPath(ticket)) continue;
             _searchAgent = agent;
             _searchTicket = ticket;
             _searchAskedFrame = frame;

@@ -391,4 +391,21 @@ public class AgentTests : NavigationTest
                 closest = MathF.Min(closest, Flat(agents[i].Transform.Position, agents[j].Transform.Position));
         Assert.True(arrived >= 220 && closest > 0.3f, $"{arrived} of 256 reached their points, the closest two {closest} m apart; most read {w.Stats.MostKeepApartReads}");
     }
+
+    [Fact]
+    public void A_request_replaced_while_it_waited_does_not_hold_up_the_ones_behind_it()
+    {
+        var w = World();
+        w.SearchBudgetCells = 150;
+        var first = Agent(At(2.5f, 2.5f), "First");
+        var changed = Agent(At(2.5f, 5.5f), "Changed");
+        var behind = Agent(At(5.5f, 10.5f), "Behind");
+        first.SetDestination(At(2.5f, 30.5f));     // a straight line of some 90 cells
+        changed.SetDestination(At(4.5f, 38.5f));   // a check of some 110 more than the frame has left...
+        behind.SetDestination(At(10.5f, 10.5f));   // ...which this short one fits in
+        changed.SetDestination(At(4.5f, 37.5f));   // replaced before its turn: the new request waits behind the short one
+        Run(w, 1);
+        Assert.True(first.HasPath && behind.HasPath, $"first pending {first.PathPending}, the one behind pending {behind.PathPending}");
+        Assert.True(w.LastFrameSearchCells <= w.SearchBudgetCells, $"{w.LastFrameSearchCells} cells");
+    }
 }
