@@ -49,7 +49,9 @@ public sealed class CompileWatch : EventListener
             if (e.EventName == "MethodJittingStarted_V1") { _started[id] = e.TimeStamp; return; }
             if (!_started.Remove(id, out var start)) return;
             string type = e.Payload[6]?.ToString() ?? "", name = e.Payload[7]?.ToString() ?? "";
-            _compiled.Add((e.TimeStamp, (e.TimeStamp - start).TotalMilliseconds, type + "." + name));
+            // The flags' tier: 2 optimized at once, 3 quick (tier 0), 4 optimized (tier 1), 5 on-stack replacement.
+            int tier = (int)((Convert.ToUInt32(e.Payload[5]) >> 7) & 7);
+            _compiled.Add((e.TimeStamp, (e.TimeStamp - start).TotalMilliseconds, type + "." + name + " [tier " + tier + "]"));
         }
     }
 

@@ -65,7 +65,7 @@ public static class LaunchFrames
                     Console.WriteLine($"        {ms,6:F2} ms  {type}.{hook} x{calls}");
             if (watch != null)
             {
-                foreach (var (ms, name) in watch.Between(from, to).Take(10))
+                foreach (var (ms, name) in watch.Between(from, to).Take(20))
                     Console.WriteLine($"        {ms,5:F1} ms  compiled {name}");
                 foreach (var (n, type) in watch.AllocatedBetween(from, to).Take(8))
                     Console.WriteLine($"        ~{n * 100,5} KB  {type}");

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Island.Engine.Host;
@@ -7,7 +8,9 @@ namespace Island.Engine.Host;
 /// Compiles the game's methods on a background thread while the first screens show, so the frame
 /// that builds the Game scene runs compiled code instead of compiling hundreds of methods itself.
 /// Generic types are compiled for the type arguments the game's fields, locals and signatures give
-/// them; generic methods are left to the main thread. Nothing is run: no static constructor, no side effect.
+/// them; generic methods for the arguments the game's calls give them, and the generic methods those call in
+/// turn (a few levels down). The sorts are run once on small local arrays (the helper the runtime picks inside
+/// a sort is found only by running it). No static constructor is run and nothing outside the warm-up is touched.
 /// </summary>
 public static class CodeWarmup
 {
@@ -37,6 +40,8 @@ public static class CodeWarmup
         // The closed generic types the game's code names (fields, locals, parameters): their code is
         // compiled for those type arguments, which no assembly holds ahead.
         var generics = new HashSet<Type>();
+        var calls = new HashSet<MethodInfo>();
+        var sizes = OperandSizes();
         foreach (var assembly in Closure(entry, prefix))
         {
             Type[] types;
@@ -53,16 +58,55 @@ public static class CodeWarmup
                     if (method.IsAbstract || method.ContainsGenericParameters) continue;
                     Prepare(method.MethodHandle);
                     CollectSignature(method, generics);
+                    CollectCalls(method, sizes, generics, calls);
                 }
                 // Static constructors too: compiling one does not run it.
                 foreach (var ctor in type.GetConstructors(All))
                 {
                     Prepare(ctor.MethodHandle);
                     CollectSignature(ctor, generics);
+                    CollectCalls(ctor, sizes, generics, calls);
                 }
             }
         }
+        // Generic methods as called, then what they call, each level from the one before.
+        var level = calls.ToList();
+        for (int depth = 0; depth < MaxCallDepth && level.Count > 0; depth++)
+        {
+            var next = new HashSet<MethodInfo>();
+            foreach (var method in level)
+            {
+                PrepareInstance(method);
+                CollectCalls(method, sizes, generics, next);
+            }
+            next.ExceptWith(calls);
+            calls.UnionWith(next);
+            level = next.ToList();
+        }
         foreach (var type in generics) PrepareGeneric(type);
+        RunSorts();
+    }
+
+    /// <summary>
+    /// Sorts small arrays the way the chunk streaming sorts its candidates (float keys, object items), so
+    /// its sort helper's shared code, NaN pass, partitioning and insertion sort are compiled here and not in
+    /// the frame of the first real sort. Any class as the item shares that code.
+    /// </summary>
+    private static void RunSorts()
+    {
+        const int n = 40; // over the insertion sort's limit, so the partitioning runs too
+        var keys = new float[n];
+        var items = new object[n];
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = (i * 17) % n;
+            items[i] = keys;
+        }
+        keys[5] = float.NaN;
+        Array.Resize(ref keys, n + 1);
+        Array.Resize(ref items, n + 1);
+        items[n] = keys;
+        Array.Sort(keys, items, 0, n + 1);
     }
 
     private static void CollectSignature(MethodBase method, HashSet<Type> into)
@@ -75,6 +119,85 @@ public static class CodeWarmup
             if (body != null) foreach (var local in body.LocalVariables) Collect(local.LocalType, into);
         }
         catch (Exception) { } // a signature that cannot be read only leaves its types to the first calls
+    }
+
+    private const int MaxCallDepth = 4;
+
+    /// <summary>Operand sizes of every opcode (two-byte ones at 256 + their second byte); -1 for a switch.</summary>
+    private static int[] OperandSizes()
+    {
+        var sizes = new int[512];
+        foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (field.GetValue(null) is not OpCode op) continue;
+            int value = (ushort)op.Value;
+            int index = value < 0x100 ? value : 256 + (value & 0xFF);
+            sizes[index] = op.OperandType switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => -1,
+                _ => 4,
+            };
+        }
+        return sizes;
+    }
+
+    /// <summary>
+    /// The closed generic methods a body calls (or takes the address of), and the closed generic types whose
+    /// methods it calls, read from its IL with the method's own type arguments.
+    /// </summary>
+    private static void CollectCalls(MethodBase method, int[] sizes, HashSet<Type> types, HashSet<MethodInfo> methods)
+    {
+        try
+        {
+            var il = method.GetMethodBody()?.GetILAsByteArray();
+            if (il == null) return;
+            var module = method.Module;
+            var typeArgs = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : null;
+            var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+            int at = 0;
+            while (at < il.Length)
+            {
+                int code = il[at++];
+                if (code == 0xFE && at < il.Length) code = 256 + il[at++];
+                int size = sizes[code];
+                if (size < 0)
+                {
+                    if (at + 4 > il.Length) return;
+                    size = 4 + 4 * BitConverter.ToInt32(il, at);
+                }
+                // call, callvirt, newobj, ldftn, ldvirtftn
+                if (code is 0x28 or 0x6F or 0x73 or 256 + 0x06 or 256 + 0x07 && at + 4 <= il.Length)
+                    CollectCall(module, BitConverter.ToInt32(il, at), typeArgs, methodArgs, types, methods);
+                at += size;
+            }
+        }
+        catch (Exception) { } // a body that cannot be read only leaves its calls to the first run
+    }
+
+    private static void CollectCall(Module module, int token, Type[]? typeArgs, Type[]? methodArgs, HashSet<Type> types, HashSet<MethodInfo> methods)
+    {
+        MethodBase? callee;
+        try { callee = module.ResolveMethod(token, typeArgs, methodArgs); }
+        catch (Exception) { return; }
+        if (callee == null || callee.ContainsGenericParameters) return;
+        if (callee.DeclaringType is { } type) Collect(type, types);
+        if (callee is MethodInfo { IsGenericMethod: true, IsAbstract: false } generic) methods.Add(generic);
+    }
+
+    /// <summary>Compiles a closed generic method (its type's arguments, then its own).</summary>
+    private static void PrepareInstance(MethodInfo method)
+    {
+        try
+        {
+            var typeArgs = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : Type.EmptyTypes;
+            var instantiation = typeArgs.Concat(method.GetGenericArguments()).Select(a => a.TypeHandle).ToArray();
+            Prepare(method.MethodHandle, instantiation);
+        }
+        catch (Exception) { }
     }
 
     /// <summary>Adds a closed generic type and those among its type arguments (arrays and by-refs looked through).</summary>

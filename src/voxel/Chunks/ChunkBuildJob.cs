@@ -39,6 +39,9 @@ internal sealed class ChunkBuildJob : IThreadPoolWorkItem
         Owner!.Completed(this);
     }
 
+    // Optimized when first compiled (by the code warm-up): its loop over every vertex would otherwise be
+    // replaced mid-run, compiled again on the thread of the first build.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void HeightRange(ChunkMeshPart part, out float min, out float max)
     {
         min = float.PositiveInfinity;
