@@ -13,13 +13,14 @@ namespace Island.Bench;
 /// in, and with --compiled the methods compiled and the types allocated in it. With --mark F,G,... those
 /// frames are bracketed by two short spins in <see cref="MarkBegin"/> and <see cref="MarkEnd"/>, so a
 /// sampling trace (dotnet-trace) can be cut to them.
-/// dotnet run -c Release --project bench/Island.Bench -- launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark 1,2]
+/// dotnet run -c Release --project bench/Island.Bench -- launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark 1,2] [--over MS]
+/// (frames shown from MS of CPU, 16.7 unless told).
 /// </summary>
 public static class LaunchFrames
 {
     private const float Dt = 0.016666668f;
 
-    public static void Run(string dir, string script, bool listCompiled, bool hooks, HashSet<int> marks)
+    public static void Run(string dir, string script, bool listCompiled, bool hooks, HashSet<int> marks, double shownFromCpuMs = 16.7)
     {
         var watch = listCompiled ? new CompileWatch() : null;
         watch?.WatchThisThread();
@@ -53,7 +54,7 @@ public static class LaunchFrames
             string what = names.After();
             double cpu = host.LastFrameCpuMs, wall = host.LastFrameWallMs;
             longest = Math.Max(longest, cpu);
-            if (cpu <= 16.7 && wall <= 20 && !mark) continue;
+            if (cpu <= shownFromCpuMs && (wall <= 20 || shownFromCpuMs < 16.7) && !mark) continue;
             over += cpu > 16.7 ? 1 : 0;
             var jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
             int compiled = (int)System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitCountBefore;

@@ -4,7 +4,7 @@ namespace Island.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark F,G], chunk-memory [tour], nav-quality, nav-timing, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT] [--workers], wildlife-profile [FRAMES] [CREATURES], agent-profile [AGENTS] [FRAMES], wildlife-fingerprint [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
+    /// <summary>dotnet run -c Release --project bench/Island.Bench -- --filter '*' (or: startup [DATA-DIR] [--compiled], launch-frames DATA-DIR SCRIPT [--compiled] [--hooks] [--mark F,G] [--over MS], chunk-memory [tour], nav-quality, nav-timing, wildlife-soak [HOURS], game-soak DATA-DIR SCRIPT SEED [HOURS] [REPORT] [--workers], wildlife-profile [FRAMES] [CREATURES], agent-profile [AGENTS] [FRAMES], wildlife-fingerprint [FRAMES] [CREATURES], creature-profile [FRAMES] [CREATURES])</summary>
     public static void Main(string[] args)
     {
         if (args is ["startup", ..])
@@ -17,7 +17,9 @@ public static class Program
         {
             int at = Array.IndexOf(args, "--mark");
             var marks = at > 0 && at + 1 < args.Length ? args[at + 1].Split(',').Select(Int).ToHashSet() : [];
-            LaunchFrames.Run(launchDir, launchScript, args.Contains("--compiled"), args.Contains("--hooks"), marks);
+            int overAt = Array.IndexOf(args, "--over");
+            double shown = overAt > 0 && overAt + 1 < args.Length ? double.Parse(args[overAt + 1], System.Globalization.CultureInfo.InvariantCulture) : 16.7;
+            LaunchFrames.Run(launchDir, launchScript, args.Contains("--compiled"), args.Contains("--hooks"), marks, shown);
             return;
         }
         if (args is ["chunk-memory"]) { ChunkMemory.Run(); return; }

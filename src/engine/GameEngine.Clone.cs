@@ -37,14 +37,20 @@ internal sealed class HookInfo
 public sealed partial class GameEngine
 {
     /// <summary>
-    /// Finds ahead what enabling and copying a component type needs (its frame hooks, its fields), so the first
-    /// object of the type made in a frame does not spend it on reflection. Safe on any thread.
+    /// Finds ahead what enabling and copying a type needs (a component's frame hooks and fields; how any other
+    /// value a component holds is copied, and its fields), so the first copy made in a frame (a creature's, a
+    /// plant's) does not spend it on reflection. Safe on any thread.
     /// </summary>
-    internal static void PrepareComponentType(Type type)
+    internal static void PrepareCopyPlans(Type type)
     {
-        if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type) || type.ContainsGenericParameters) return;
-        HookInfo.For(type);
-        FieldPlan.For(type);
+        if (type.IsAbstract || type.ContainsGenericParameters) return;
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            HookInfo.For(type);
+            FieldPlan.For(type);
+            return;
+        }
+        if (CloneKind.For(type).Kind == Copy.Fields) FieldPlan.For(type);
     }
 
     internal SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool worldPose)

@@ -50,7 +50,7 @@ public static class CodeWarmup
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters) continue;
-                try { GameEngine.PrepareComponentType(type); }
+                try { GameEngine.PrepareCopyPlans(type); }
                 catch (Exception) { } // left to the first object of the type
                 foreach (var field in type.GetFields(All)) Collect(field.FieldType, generics);
                 foreach (var method in type.GetMethods(All))
@@ -83,7 +83,12 @@ public static class CodeWarmup
             calls.UnionWith(next);
             level = next.ToList();
         }
-        foreach (var type in generics) PrepareGeneric(type);
+        foreach (var type in generics)
+        {
+            PrepareGeneric(type);
+            try { GameEngine.PrepareCopyPlans(type); }
+            catch (Exception) { }
+        }
         RunSorts();
     }
 
