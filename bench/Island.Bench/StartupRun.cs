@@ -29,6 +29,10 @@ public static class StartupRun
         Directory.CreateDirectory(dir);
         bool first = !File.Exists(Path.Combine(dir, "Vtdata", "Island", "island.dat"));
         Console.WriteLine(first ? "first start (the island file is created)" : "later start (the island file is read)");
+        // The executable runs the server collector on four heaps; this process has the bench's own unless told.
+        Console.WriteLine(System.Runtime.GCSettings.IsServerGC
+            ? "collector: server, as the executable's"
+            : "collector: workstation; the executable's is DOTNET_gcServer=1 DOTNET_GCHeapCount=4 DOTNET_GCNoAffinitize=1");
         try { Once(dir, print: true); }
         finally
         {

@@ -57,7 +57,7 @@ public sealed class GameSceneLoadTests : IDisposable
             {
                 Host.Frame(Dt);
                 // A save writes its island file on a worker; give it real time to land.
-                if (Parts.SaveLoad.IsSaving) Thread.Sleep(2);
+                if (Parts.SaveLoad.IsSaving) Thread.Sleep(25);
             }
         }
 

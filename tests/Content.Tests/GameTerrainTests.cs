@@ -51,6 +51,7 @@ public sealed class GameTerrainTests : IDisposable
         {
             host!.Frame(1f / 30f);
             name = SystemTools.GetGroundTextureName(home with { Y = ground + 0.5f }, land, ref cache, ref data, 2f);
+            if (name.Length == 0) Thread.Sleep(10); // the workers need real time, not frames
         }
         Assert.True(terrain.Data!.TextureLayerNames.Contains(name), $"\"{name}\"");
         host!.Finish();

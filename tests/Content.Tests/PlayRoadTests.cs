@@ -195,7 +195,7 @@ public sealed partial class PlayRoadTests : IDisposable
         Thread.Sleep(20); // file times must be able to differ
         Assert.True(Click(GameManagers.HudSaveButtonObject));
         Assert.True(save.sm_waiting!.ActiveSelf); // the waiting overlay while it saves
-        Assert.True(Until(() => { if (save.IsSaving) Thread.Sleep(2); return raised.Count == 1 && !save.IsSaving; }, 20f));
+        Assert.True(Until(() => { if (save.IsSaving) Thread.Sleep(25); return raised.Count == 1 && !save.IsSaving; }, 20f));
         Assert.True(File.GetLastWriteTimeUtc(islandFile) > before.Item1);
         Assert.True(File.GetLastWriteTimeUtc(prefsFile) > before.Item2);
         Assert.True(Until(() => !save.sm_waiting.ActiveSelf, 5f));
@@ -488,7 +488,7 @@ public sealed partial class PlayRoadTests : IDisposable
         Assert.Equal(0, bag.Add(saved, 3));
         save.VtSaveFromMenu();
         // The island file is written on a worker: give it real time.
-        Assert.True(Until(() => { if (save.IsSaving) Thread.Sleep(2); return save.FullSavesDone == 1 && !save.IsSaving; }, 20f));
+        Assert.True(Until(() => { if (save.IsSaving) Thread.Sleep(25); return save.FullSavesDone == 1 && !save.IsSaving; }, 20f));
         var savedBag = CollectionSaver.Serialize(bag);
 
         // Start: the chosen character stands on the island, the camera follows it, input comes 1.5 s later.

@@ -103,8 +103,14 @@ public static class GameScene
             {
                 foreach (var canvas in GameEngine.Current.FindAllOfType<Island.Engine.UI.Canvas>(true)) canvas.FitReference = true;
             });
-            scene.BuildLater(() => IslandWildlife.Place(parts, population!));
-            scene.BuildLater(() => ChunkRows(3));
+            // The wildlife's steps are made once the population is placed (they read its spawn points).
+            scene.BuildLater(() =>
+            {
+                var steps = IslandWildlife.PlaceInSteps(parts, population!, _ => { });
+                steps[0]();
+                for (int i = 1; i < steps.Count; i++) scene.BuildLater(steps[i]);
+                scene.BuildLater(() => ChunkRows(3));
+            });
         });
     }
 

@@ -51,6 +51,14 @@ public static class IslandWildlife
     /// <summary>The game scene's wildlife at the animal spawners the population placed.</summary>
     public static WildlifeParts Place(GameManagerParts parts, PopulationParts population)
     {
+        WildlifeParts? placed = null;
+        foreach (var step in PlaceInSteps(parts, population, p => placed = p)) step();
+        return placed!;
+    }
+
+    /// <summary>The game scene's placement as build steps (see the other <c>PlaceInSteps</c>).</summary>
+    public static IReadOnlyList<Action> PlaceInSteps(GameManagerParts parts, PopulationParts population, Action<WildlifeParts> placed)
+    {
         var animals = population.AnimalsSpawnPoint;
         var spawners = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         void Add(string species, SceneObject? spawner) { if (spawner is not null) spawners[species] = spawner; }
@@ -63,7 +71,8 @@ public static class IslandWildlife
         Add(Salmon.Name, animals.vg_SalmonSpawner);
         Add(Shark.Name, animals.vg_SharkSpawner);
         Add(Crocodile.Name, animals.vg_CrocodileSpawner);
-        return Place(parts.Items, parts.Terrain, new WildlifeSpawners(spawners, population.NightSpawnTrigger, population.CreatureSpawnPoint), parts.Environment);
+        return PlaceInSteps(parts.Items, parts.Terrain, new WildlifeSpawners(spawners, population.NightSpawnTrigger, population.CreatureSpawnPoint),
+            parts.Environment, placed);
     }
 
     /// <summary>
@@ -72,11 +81,38 @@ public static class IslandWildlife
     /// </summary>
     public static WildlifeParts Place(ItemDatabase items, VoxelTerrain terrain, WildlifeSpawners spawners, EnvironmentManager? clock = null)
     {
-        WildlifeReport.Register();
-        var sea = SeaVolume(terrain);
-        var register = TovikCreatureRegister.Instance;
-        if (register is not null) CreatureRegisterSetup.ParentCreatures(register);
-        var species = Wildlife.Build(items);
+        WildlifeParts? placed = null;
+        foreach (var step in PlaceInSteps(items, terrain, spawners, clock, p => placed = p)) step();
+        return placed!;
+    }
+
+    /// <summary>
+    /// The same placement as build steps (the sea and the register; the species' templates; their groups), so no
+    /// frame carries all of it; <paramref name="placed"/> gets the parts in the last step.
+    /// </summary>
+    public static IReadOnlyList<Action> PlaceInSteps(ItemDatabase items, VoxelTerrain terrain, WildlifeSpawners spawners,
+        EnvironmentManager? clock, Action<WildlifeParts> placed)
+    {
+        SceneObject sea = null!;
+        TovikCreatureRegister? register = null;
+        List<SpeciesTemplate> species = null!;
+        return
+        [
+            () =>
+            {
+                WildlifeReport.Register();
+                sea = SeaVolume(terrain);
+                register = TovikCreatureRegister.Instance;
+                if (register is not null) CreatureRegisterSetup.ParentCreatures(register);
+            },
+            () => species = Wildlife.Build(items),
+            () => placed(Groups(species, spawners, clock, register, sea)),
+        ];
+    }
+
+    private static WildlifeParts Groups(List<SpeciesTemplate> species, WildlifeSpawners spawners, EnvironmentManager? clock,
+        TovikCreatureRegister? register, SceneObject sea)
+    {
         var groups = new List<ReferenceGroupObject>();
         var meatGroups = new List<ReferenceGroupObject>();
         foreach (var s in species)
