@@ -105,15 +105,62 @@ public static class InventoryWindowsBuilder
     /// </summary>
     public static InventoryWindows Build(Canvas canvas, PlayerCollections collections, ItemDatabase items, RecipeBook recipes, NoticeTable? notices = null)
     {
+        var build = Start(canvas, collections, items, recipes, notices);
+        while (build.Next()) { }
+        return build.Windows;
+    }
+
+    /// <summary>The same build in three parts, each run by <see cref="Staged.Next"/> in turn (a part a frame).</summary>
+    public static Staged Start(Canvas canvas, PlayerCollections collections, ItemDatabase items, RecipeBook recipes, NoticeTable? notices = null)
+    {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(collections);
         CheckRecipes(items, recipes);
-        var w = new InventoryWindows(canvas);
-        var root = canvas.Transform;
+        return new Staged(new InventoryWindows(canvas), collections, recipes, notices);
+    }
 
-        BuildBars(w, root, collections);
-        BuildInventory(w, root, collections);
-        BuildCrafting(w, root, collections, recipes);
+    /// <summary>A build in parts: the bars and the bag; crafting; the rest.</summary>
+    public sealed class Staged
+    {
+        private readonly PlayerCollections _collections;
+        private readonly RecipeBook _recipes;
+        private readonly NoticeTable? _notices;
+        private int _part;
+
+        internal Staged(InventoryWindows windows, PlayerCollections collections, RecipeBook recipes, NoticeTable? notices)
+        {
+            Windows = windows;
+            _collections = collections;
+            _recipes = recipes;
+            _notices = notices;
+        }
+
+        public InventoryWindows Windows { get; }
+
+        /// <summary>Builds the next part; false once the last is built.</summary>
+        public bool Next()
+        {
+            var root = Windows.Canvas.Transform;
+            switch (_part++)
+            {
+                case 0:
+                    BuildBars(Windows, root, _collections);
+                    BuildInventory(Windows, root, _collections);
+                    return true;
+                case 1:
+                    BuildCrafting(Windows, root, _collections, _recipes);
+                    return true;
+                case 2:
+                    Finish(Windows, root, _collections, _notices);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    private static void Finish(InventoryWindows w, Transform root, PlayerCollections collections, NoticeTable? notices)
+    {
         w.BuildingStorage = BuildStorageWindow(root, BuildingStorageWindowName, "建筑仓库/BUILDING STORAGE", collections.BuildingStorage, collections.Inventory);
         w.SafeStorage = BuildStorageWindow(root, SafeStorageWindowName, "保险箱/SAFE", collections.SafeStorage, collections.Inventory);
         w.TruckStorage = BuildStorageWindow(root, TruckStorageWindowName, "卡车储物箱/TRUCK STORAGE", collections.TruckStorage, collections.Inventory);
@@ -136,7 +183,6 @@ public static class InventoryWindowsBuilder
 
         WorldInteraction.Inventory = collections.Inventory;
         WorldInteraction.LootWindow = w.LootView;
-        return w;
     }
 
     // ---- HUD bars ----

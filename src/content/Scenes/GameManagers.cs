@@ -179,6 +179,7 @@ public static class GameManagers
         private CharacterLibrary library = null!;
         private GameHud hud = null!;
         private InventoryWindows windows = null!;
+        private InventoryWindowsBuilder.Staged? bag;
         private DeathPageController deathPage = null!;
         private SceneObject bed = null!;
         private SceneObject menuCanvas = null!;
@@ -272,7 +273,18 @@ public static class GameManagers
         [
             Managers,
             () => hud = HudScreen.Build(menu, save, stats, environment),
-            () => windows = InventoryScreen.Build(menu, save, collections, items),
+            // The bag's windows in three parts.
+            () =>
+            {
+                bag = InventoryScreen.Start(collections, items);
+                bag.Next();
+            },
+            () => bag!.Next(),
+            () =>
+            {
+                bag!.Next();
+                windows = InventoryScreen.Wire(bag.Windows, menu, save);
+            },
             WorldScreens,
             // The characters' templates, two at a time, once the map screen has added its part to them: the
             // character menu only wires them.

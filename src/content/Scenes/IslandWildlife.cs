@@ -95,7 +95,10 @@ public static class IslandWildlife
     {
         SceneObject sea = null!;
         TovikCreatureRegister? register = null;
-        List<SpeciesTemplate> species = null!;
+        var species = new List<SpeciesTemplate>();
+        // The species' templates a third at a time, in their order: each is a whole creature.
+        const int templateSteps = 3;
+        int count = Wildlife.All.Length;
         return
         [
             () =>
@@ -105,7 +108,8 @@ public static class IslandWildlife
                 register = TovikCreatureRegister.Instance;
                 if (register is not null) CreatureRegisterSetup.ParentCreatures(register);
             },
-            () => species = Wildlife.Build(items),
+            .. Enumerable.Range(0, templateSteps).Select(k => (Action)(() =>
+                species.AddRange(Wildlife.Build(items, Wildlife.All[(k * count / templateSteps)..((k + 1) * count / templateSteps)])))),
             () => placed(Groups(species, spawners, clock, register, sea)),
         ];
     }

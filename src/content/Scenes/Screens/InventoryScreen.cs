@@ -12,10 +12,17 @@ namespace Island.Content.Scenes.Screens;
 /// <summary>The inventory windows and the skill bars.</summary>
 internal static class InventoryScreen
 {
-    internal static InventoryWindows Build(MenuManager menu, SaveLoadManagerVt save, PlayerCollections collections, ItemDatabase items)
+    /// <summary>The canvas, and the windows' build to run part by part (<see cref="Wire"/> after the last).</summary>
+    internal static InventoryWindowsBuilder.Staged Start(PlayerCollections collections, ItemDatabase items)
     {
         var canvas = UIFactory.CreateCanvas("InventoryCanvas", 5);
-        var w = InventoryWindowsBuilder.Build(canvas, collections, items, RecipeTable.Create(items), NoticeTexts.Create());
+        return InventoryWindowsBuilder.Start(canvas, collections, items, RecipeTable.Create(items), NoticeTexts.Create());
+    }
+
+    /// <summary>Hands the built windows to the menu and the save.</summary>
+    internal static InventoryWindows Wire(InventoryWindows w, MenuManager menu, SaveLoadManagerVt save)
+    {
+        var canvas = w.Canvas;
         menu.SkillBarInventory = w.SkillBarInventory;
         menu.SkillBarBuilding = w.SkillBarBuilding;
         menu.SkillBarEquip = w.SkillBarEquip;
