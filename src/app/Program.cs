@@ -68,8 +68,6 @@ public static class Program
         }
         // Unpaced, the Game scene comes before the warm-up is done: its frames would compile their code themselves.
         warmup.Join();
-        // The warm-up's reflection garbage goes now, not in a collection among the frames.
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         host.RunHeadless();
         bool reported = host.Finish();
         return host.ScriptFailure != null ? 2 : reported ? 0 : 1;
