@@ -226,6 +226,8 @@ public class BehaviourModeRuleObject : TovikOwnerObject
     public BehaviourInfluenceObject Influences { get => m_Influences ??= new BehaviourInfluenceObject(); set => m_Influences = value; }
     public AnimationDataObject Animation { get => m_Animation ??= new AnimationDataObject(); set => m_Animation = value; }
     public BodyDataObject Body { get => m_Body ??= new BodyDataObject(); set => m_Body = value; }
+    /// <summary>The rule's own body, null while it has none (reading <see cref="Body"/> would make one).</summary>
+    internal BodyDataObject? OwnBody => m_Body;
     public MoveDataObject Move { get => m_Move ??= new MoveDataObject(); set => m_Move = value; }
     public BehaviourModeRuleLinkObject Link { get => m_Link ??= new BehaviourModeRuleLinkObject(); set => m_Link = value; }
     public LookDataObject Look { get => m_Look ??= new LookDataObject(); set => m_Look = value; }
