@@ -27,6 +27,7 @@ public static class WildlifeProfile
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         long waiting = 0;
+        int pathsMade = NavigationMesh.Current?.PathsMade ?? 0;
         for (int f = 0; f < frames; f++)
         {
             clock.Restart();
@@ -41,7 +42,11 @@ public static class WildlifeProfile
             $"{waiting / (double)frames:0.0} path searches waiting; p90 {times[frames * 9 / 10]:0.00} ms; this thread's CPU {cpu:0.00} ms a frame; {bytes / (double)frames:0} B a frame; {GC.CollectionCount(0) - gcs} gen-0 collections");
         foreach (var (type, n) in listener.Samples.OrderByDescending(p => p.Value).Take(25))
             Console.WriteLine($"  {n,6} x ~100 KB  {type}");
-        if (NavigationMesh.Current is { } nav) PrintNavigation(nav.Stats, frames);
+        if (NavigationMesh.Current is { } nav)
+        {
+            PrintNavigation(nav.Stats, frames);
+            Console.WriteLine($"  paths made new in these frames {nav.PathsMade - pathsMade} (the others reused); the navigation's frames allocated {nav.Stats.AllocatedBytes / (double)frames:0} B a frame");
+        }
         // Then the same frames again with every hook timed (slower: the timing itself costs).
         var profile = new HookProfile();
         engine.Profile = profile;

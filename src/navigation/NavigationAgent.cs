@@ -64,7 +64,10 @@ public sealed class NavigationAgent : Component
     [field: NotCopied] public Vector3 DesiredVelocity { get; private set; }
     [field: NotCopied] public NavigationPathStatus PathStatus { get; private set; } = NavigationPathStatus.Invalid;
 
-    public NavigationPath? Path => _path;
+    /// <summary>The path followed; one read here is the caller's to keep and never goes back to the pool.</summary>
+    public NavigationPath? Path => _path?.Keep();
+    /// <summary>The path followed, read without taking it out of the pool's reach.</summary>
+    internal NavigationPath? Followed => _path;
     public bool HasPath => _path != null;
     public bool PathPending => _pendingTicket != 0;
     public bool IsOnLink => _onLink;
@@ -116,7 +119,20 @@ public sealed class NavigationAgent : Component
         _pendingTicket = 0;
     }
 
-    protected override void OnDestroy() => NavigationMesh.Unregister(this);
+    protected override void OnDestroy()
+    {
+        NavigationMesh.Unregister(this);
+        Follow(null);
+    }
+
+    /// <summary>Takes a path (or none) in place of the one followed, which goes back to the pool when no one else holds it.</summary>
+    private void Follow(NavigationPath? path)
+    {
+        var old = _path;
+        path?.Hold();
+        _path = path;
+        old?.Release();
+    }
 
     /// <summary>
     /// Heads for a point: served from the path cache at once or searched within the frame budget
@@ -146,7 +162,7 @@ public sealed class NavigationAgent : Component
     /// <summary>Drops the path (and a pending search); the agent slows to a stop.</summary>
     public void ClearPath()
     {
-        _path = null;
+        Follow(null);
         _pendingTicket = 0;
         _onLink = false;
         _link = default;
@@ -197,10 +213,10 @@ public sealed class NavigationAgent : Component
         PathStatus = path.Status;
         if (path.Status == NavigationPathStatus.Invalid || path.CornerCount < 2)
         {
-            _path = null;
+            Follow(null);
             return;
         }
-        _path = path;
+        Follow(path);
         _pathFor = Destination;
         // A path found from where the agent stood a moment ago may start behind it; one that starts on a link starts there.
         _corner = path.LinkAt(0).Valid ? 0 : 1;
@@ -263,7 +279,7 @@ public sealed class NavigationAgent : Component
                 desired = to / d * speed;
                 limit = toEnd ? d - MathF.Max(0f, StoppingDistance - _path.RemainingAfter[_corner]) : link.Valid ? d : float.PositiveInfinity;
             }
-            if (dropPath) _path = null;
+            if (dropPath) Follow(null);
         }
         DesiredVelocity = desired;
 
@@ -367,7 +383,7 @@ public sealed class NavigationAgent : Component
         if (!w.IsLinkValid(link, Kind))
         {
             // The ledge or the ladder changed since the path was found: look for another way.
-            _path = null;
+            Follow(null);
             RequestPath(w);
             return;
         }

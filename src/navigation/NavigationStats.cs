@@ -27,6 +27,8 @@ public sealed class NavigationStats
     /// <summary>Most other agents one agent's keep-apart read in a step.</summary>
     public int MostKeepApartReads;
     public long SearchTicks, BuildTicks, AgentTicks;
+    /// <summary>Bytes the world's frames allocated (searches, paths, agents' steps).</summary>
+    public long AllocatedBytes;
 
     public int Searches => Straight + Complete + Partial + NoPath;
 
@@ -65,6 +67,6 @@ public sealed class NavigationStats
         MostFrameCells = LongestWaitFrames = 0;
         LongestWaitSeconds = 0f;
         MostKeepApartReads = 0;
-        SearchTicks = BuildTicks = AgentTicks = 0;
+        SearchTicks = BuildTicks = AgentTicks = AllocatedBytes = 0;
     }
 }

@@ -7,6 +7,12 @@ public sealed partial class NavigationWorld
 {
     private readonly PathSearch _search;
     private readonly PathCache _cache = new();
+
+    /// <summary>The spare paths the searches fill.</summary>
+    internal PathPool PathPool { get; } = new();
+
+    /// <summary>Paths made new since the world was made (the rest reused spare ones): a count for benchmarks.</summary>
+    public int PathsMade => PathPool.Made;
     private readonly Queue<(NavigationAgent Agent, int Ticket, int Frame, float Time)> _queue = new(64);
     private NavigationAgent? _searchAgent;
     private int _searchTicket, _searchAskedFrame;
@@ -49,7 +55,7 @@ public sealed partial class NavigationWorld
 
     /// <summary>A cached path for the request, or null when it must be searched.</summary>
     public NavigationPath? CachedPath(int kind, Vector3 start, Vector3 goal) =>
-        _cache.TryGet(CacheKey(kind, start, goal), Time, out var p) ? p : null;
+        _cache.TryGet(CacheKey(kind, start, goal), Time, out var p) ? p.Keep() : null;
 
     /// <summary>Searches at once, whatever the budget (tools, tests, benchmarks). The result is cached.</summary>
     public NavigationPath FindPath(int kind, Vector3 start, Vector3 goal, bool useCache = true)
@@ -57,7 +63,7 @@ public sealed partial class NavigationWorld
         if (!Finite(start) || !Finite(goal)) return NavigationPath.None;
         RefreshLinks();
         long key = CacheKey(kind, start, goal);
-        if (useCache && _cache.TryGet(key, Time, out var cached)) return cached;
+        if (useCache && _cache.TryGet(key, Time, out var cached)) return cached.Keep();
         // A search under way for an agent shares the search state: it starts over afterwards.
         bool resume = _search.Running && _searchAgent != null;
         var path = NavigationPath.None;
@@ -74,7 +80,7 @@ public sealed partial class NavigationWorld
             BeginSearch();
             if (!_search.Running) Deliver(); // a straight path: the waiting agent has it at once
         }
-        return path;
+        return path.Keep();
     }
 
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

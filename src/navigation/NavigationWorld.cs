@@ -140,6 +140,7 @@ public sealed partial class NavigationWorld
     /// </summary>
     public void Update(float time, float deltaTime)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         Time = time;
         Frame++;
         RefreshChangedGrids();
@@ -152,6 +153,7 @@ public sealed partial class NavigationWorld
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepAgents(deltaTime);
         Stats.AgentTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Stats.AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     private void RefreshChangedGrids()

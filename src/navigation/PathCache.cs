@@ -38,12 +38,20 @@ internal sealed class PathCache
             _drop.Clear();
             foreach (var (k, e) in _entries)
                 if (e.Expires <= now) _drop.Add(k);
-            foreach (var k in _drop) _entries.Remove(k);
-            if (_entries.Count >= Capacity) _entries.Clear();
+            Drop();
+            if (_entries.Count >= Capacity) Clear();
         }
         // "No way" answers go on any grid change, so they may wait longer: agents stuck before an
         // unreachable goal then ask for a full search less often.
+        path.Hold();
+        if (_entries.TryGetValue(key, out var old)) old.Path.Release();
         _entries[key] = (path, now + (path.Status == NavigationPathStatus.Invalid ? Life * 4f : Life));
+    }
+
+    private void Drop()
+    {
+        foreach (var k in _drop)
+            if (_entries.Remove(k, out var e)) e.Path.Release();
     }
 
     /// <summary>Drops every path that may cross the chunk.</summary>
@@ -52,8 +60,12 @@ internal sealed class PathCache
         _drop.Clear();
         foreach (var (k, e) in _entries)
             if (e.Path.Touches(cx, cz) || e.Path.Status == NavigationPathStatus.Invalid) _drop.Add(k);
-        foreach (var k in _drop) _entries.Remove(k);
+        Drop();
     }
 
-    public void Clear() => _entries.Clear();
+    public void Clear()
+    {
+        foreach (var (_, e) in _entries) e.Path.Release();
+        _entries.Clear();
+    }
 }

@@ -153,8 +153,11 @@ internal sealed class PathSearch
         var b = _goalLocal;
         int ax = (int)MathF.Floor(a.X / NavigationGrid.Size), az = (int)MathF.Floor(a.Z / NavigationGrid.Size);
         int bx = (int)MathF.Floor(b.X / NavigationGrid.Size), bz = (int)MathF.Floor(b.Z / NavigationGrid.Size);
-        return new NavigationPath(NavigationPathStatus.Complete, _kind.Index, [a + _w.Origin, b + _w.Origin], null,
+        Span<Vector3> corners = [a + _w.Origin, b + _w.Origin];
+        var path = _w.PathPool.Rent();
+        path.Set(NavigationPathStatus.Complete, _kind.Index, corners, default,
             Math.Min(ax, bx), Math.Min(az, bz), Math.Max(ax, bx), Math.Max(az, bz));
+        return path;
     }
 
     /// <summary>Keeps a position that stands on a cell; otherwise moves it to the nearest cell within the radius.</summary>
@@ -506,15 +509,18 @@ internal sealed class PathSearch
     {
         bool anyLink = false;
         for (int i = 0; i < _links.Count; i++) anyLink |= _links[i].Valid;
-        var corners = new Vector3[_corners.Count];
+        var corners = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners);
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         for (int i = 0; i < corners.Length; i++)
         {
-            corners[i] = _corners[i] + _w.Origin;
-            int cx = (int)MathF.Floor(_corners[i].X / NavigationGrid.Size), cz = (int)MathF.Floor(_corners[i].Z / NavigationGrid.Size);
+            int cx = (int)MathF.Floor(corners[i].X / NavigationGrid.Size), cz = (int)MathF.Floor(corners[i].Z / NavigationGrid.Size);
             minX = Math.Min(minX, cx); maxX = Math.Max(maxX, cx); minZ = Math.Min(minZ, cz); maxZ = Math.Max(maxZ, cz);
+            corners[i] += _w.Origin; // the scratch is not read again before the next search clears it
         }
-        return new NavigationPath(_buildStatus, _kind.Index, corners, anyLink ? _links.ToArray() : null, minX, minZ, maxX, maxZ);
+        var path = _w.PathPool.Rent();
+        path.Set(_buildStatus, _kind.Index, corners, anyLink ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_links) : default,
+            minX, minZ, maxX, maxZ);
+        return path;
     }
 
     /// <summary>Line of sight for the body: the centre line and both edges of its width cross walkable cells only, each within a step of the last.</summary>

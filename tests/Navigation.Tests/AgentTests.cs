@@ -408,4 +408,50 @@ public class AgentTests : NavigationTest
         Assert.True(first.HasPath && behind.HasPath, $"first pending {first.PathPending}, the one behind pending {behind.PathPending}");
         Assert.True(w.LastFrameSearchCells <= w.SearchBudgetCells, $"{w.LastFrameSearchCells} cells");
     }
+
+    [Theory]
+    [InlineData("followed")]
+    [InlineData("read")]
+    [InlineData("found")]
+    public void A_path_someone_holds_stays_whole_while_spare_paths_are_reused_and_searching_then_allocates_nothing(string held)
+    {
+        var w = World();
+        var a = Agent(At(15.5f, 20.5f), "A");
+        a.IsStopped = true;
+        NavigationPath path;
+        if (held == "found") path = w.FindPath(0, At(15.5f, 20.5f), At(25.5f, 20.5f));
+        else
+        {
+            a.SetDestination(At(25.5f, 20.5f));
+            Run(w, 1);
+            path = held == "read" ? a.Path! : a.Followed!;
+            if (held == "read") a.ClearPath();
+        }
+        var corners = path.CornerPoints.ToArray();
+        float length = path.Length;
+        Assert.True(corners.Length > 2, "round the wall");
+
+        // Another agent's paths, each dropped by it and then by the cache, so every next search takes a spare one.
+        var b = Agent(At(2.5f, 2.5f), "B");
+        var goals = new[] { At(35.5f, 22.5f), At(25.5f, 12.5f), At(8.5f, 38.5f), At(25.5f, 30.5f) };
+        void Churn()
+        {
+            foreach (var goal in goals)
+            {
+                w.ClearPathState();
+                b.SetDestination(goal);
+                Run(w, 1);
+                Assert.True(b.HasPath);
+                b.ClearPath();
+            }
+        }
+        Churn();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Churn();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(corners, path.CornerPoints.ToArray());
+        Assert.Equal(length, path.Length);
+        if (held == "followed") Assert.Same(path, a.Followed);
+        Assert.Equal(0, bytes);
+    }
 }

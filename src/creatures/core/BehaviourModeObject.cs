@@ -84,7 +84,8 @@ public class BehaviourModeObject : TovikOwnerObject
         get
         {
             if (m_Rules.Count == 1 && m_Rules[0] is { } lone) lone.Enabled = true;
-            var valid = m_ValidRules ??= new List<BehaviourModeRuleObject>();
+            // Sized at once: grown one doubling at a time it left a trail of arrays in the frames a mode first ran.
+            var valid = m_ValidRules ??= new List<BehaviourModeRuleObject>(m_Rules.Count);
             if (!ValidRulesCurrent(valid))
             {
                 valid.Clear();
