@@ -272,18 +272,20 @@ public class BehaviourModeRuleObject : TovikOwnerObject
         {
             m_Active = false;
             m_Runtime = 0f;
-            Effect.Stop();
-            Events.Stop();
-            Inventory.Stop(OwnerComponent);
+            // An effect, event list or inventory action the rule never made is switched off and has nothing to
+            // start, stop or step: it is not made for that, and not read every frame.
+            m_Effect?.Stop();
+            m_Events?.Stop();
+            m_Inventory?.Stop(OwnerComponent);
             Influences.Stop(OwnerComponent);
             return;
         }
         if (m_Active || !Enabled) return;
         m_Active = true;
         Move.Altitude.Init();
-        Effect.Start(OwnerComponent);
-        Events.Start(OwnerComponent);
-        Inventory.Start(OwnerComponent);
+        m_Effect?.Start(OwnerComponent);
+        m_Events?.Start(OwnerComponent);
+        m_Inventory?.Start(OwnerComponent);
         Influences.Start();
     }
 
@@ -298,9 +300,12 @@ public class BehaviourModeRuleObject : TovikOwnerObject
     public void Update()
     {
         m_Runtime = m_Active ? m_Runtime + GameTime.DeltaTime : 0f;
-        Effect.Update();
-        Events.Update();
+        m_Effect?.Update();
+        m_Events?.Update();
     }
+
+    /// <summary>One frame of the rule's inventory actions on the creature's inventory.</summary>
+    public void UpdateInventory(InventoryObject? inventory) => m_Inventory?.Update(inventory);
 }
 
 /// <summary>Where a rule leads when its length has run out: another mode, or a rule of the same mode.</summary>
