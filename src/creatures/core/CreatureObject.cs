@@ -210,10 +210,11 @@ public class CreatureObject : TovikOwnerObject
         float speed = Move.MoveSpeed;
         // One look-up of the frame time for all the targets' steps.
         var dt = new FrameDelta();
-        Essentials.Target.LateUpdate(speed, ref dt);
-        Missions.Outpost.Target.LateUpdate(speed, ref dt);
-        Missions.Escort.Target.LateUpdate(speed, ref dt);
-        Missions.Patrol.LateUpdate(owner, speed);
+        ref var late = ref StandingTargets();
+        late.Home!.LateUpdate(speed, ref dt);
+        late.Outpost!.LateUpdate(speed, ref dt);
+        late.Escort!.LateUpdate(speed, ref dt);
+        late.Patrol!.LateUpdate(owner, speed);
         Interaction.LateUpdate(speed, ref dt);
         if (m_ActiveTarget is { } target)
         {
@@ -229,6 +230,38 @@ public class CreatureObject : TovikOwnerObject
         }
         if (Behaviour.LateUpdate(status) && Behaviour.ActiveBehaviourModeRule is { } rule && rule.Influences.Update())
             UpdateStatusInfluences(rule.Influences);
+    }
+
+    /// <summary>
+    /// The standing targets the after-frame step visits, kept at hand: their holders make each once and
+    /// never replace it (setting one copies into it), so they stay while the essentials and missions do.
+    /// </summary>
+    private struct LateTargets
+    {
+        public EssentialsObject? Essentials;
+        public MissionsObject? Missions;
+        public TargetObject? Home, Outpost, Escort;
+        public PatrolObject? Patrol;
+    }
+
+    [NotCopied] private LateTargets m_LateTargets;
+
+    private ref LateTargets StandingTargets()
+    {
+        ref var late = ref m_LateTargets;
+        if (late.Essentials is null || !ReferenceEquals(late.Essentials, m_Essentials) || !ReferenceEquals(late.Missions, m_Missions))
+        {
+            // In the order the step used to make them when missing.
+            var essentials = Essentials;
+            late.Home = essentials.Target;
+            var missions = Missions;
+            late.Outpost = missions.Outpost.Target;
+            late.Escort = missions.Escort.Target;
+            late.Patrol = missions.Patrol;
+            late.Essentials = essentials;
+            late.Missions = missions;
+        }
+        return ref late;
     }
 
     public void UpdateMove()
@@ -265,14 +298,20 @@ public class CreatureObject : TovikOwnerObject
         return result;
     }
 
+    // Asked every frame and mostly answered no: the behaviour and its rule are read only once a cycle is due.
     public bool IsPerceptionTime()
     {
         if (m_HasStandardBehaviour) return false;
         if (!ActiveTargetReady) return true;
-        return Status.IsPerceptionTime(Behaviour.ActiveBehaviourModeRule);
+        var status = Status;
+        return status.PerceptionDue && status.IsPerceptionTime(Behaviour.ActiveBehaviourModeRule);
     }
 
-    public bool IsReactionTime() => Status.IsReactionTime(Behaviour.ActiveBehaviourModeRule);
+    public bool IsReactionTime()
+    {
+        var status = Status;
+        return status.ReactionDue && status.IsReactionTime(Behaviour.ActiveBehaviourModeRule);
+    }
 
     // ---- targets ----
 

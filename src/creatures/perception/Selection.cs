@@ -103,6 +103,7 @@ public partial class SelectorObject : TovikObject
         if (master is null || objects is null || m_Creature is null) return null;
         int limit = master.Preselection.ActiveCounterpartsLimit;
         int allowed = limit;
+        bool limited = limit != -1;
         float nearest = float.PositiveInfinity;
         SceneObject? best = null;
         // A copy of the master: trying objects must not disturb its binding or counterparts.
@@ -115,13 +116,14 @@ public partial class SelectorObject : TovikObject
             test.TestOverrideTargetSceneObject(o);
             if (!test.Preselection.UseChildObjects && own is not null && o.Transform.IsChildOf(own.Transform)) continue;
             int count = allowed;
-            var entity = o.GetComponent<TovikCreatureEntity>();
+            // Without a limit the counterparts decide nothing: their entity and list are not visited.
+            var entity = limited ? o.GetComponent<TovikCreatureEntity>() : null;
             if (entity is not null)
             {
                 count = entity.ActiveCounterparts.Count;
                 if (entity.ActiveCounterpartExists(m_OwnerEntityComponent)) count--;
             }
-            if (limit != -1 && count > allowed) continue;
+            if (limited && count > allowed) continue;
             if (!CheckTarget(test)) continue;
             float d = own is not null ? System.Numerics.Vector3.Distance(own.Transform.Position, o.Transform.Position) : 0f;
             if (d < nearest)

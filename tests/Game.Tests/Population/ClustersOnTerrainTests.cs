@@ -29,6 +29,24 @@ public sealed class ClustersOnTerrainTests : PopulationWorld
         return terrain;
     }
 
+    // The 2 x 2 terrain with all four chunks shown and none building.
+    private VoxelTerrain ShownTerrain()
+    {
+        var terrain = Terrain();
+        StepUntil(() => terrain.VisibleChunks.Count == 4 && terrain.BuildsInFlight == 0 && terrain.BuildsWaiting == 0, "the chunks");
+        return terrain;
+    }
+
+    // A plant grid of one cluster per chunk.
+    private static ClustersCreator PlantGrid(VoxelTerrain terrain)
+    {
+        var creator = new SceneObject("Clusters").AddComponent<ClustersCreator>();
+        creator.VoxelTerrainObject = terrain.GameObject;
+        creator.NumberOfColumns = creator.NumberOfRows = 2;
+        creator.Contents.cs_objectsTemplates.Add(PlantTemplate());
+        return creator;
+    }
+
     private void StepUntil(Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
@@ -43,13 +61,9 @@ public sealed class ClustersOnTerrainTests : PopulationWorld
     [Fact]
     public void Clusters_bound_to_visible_chunks_show_at_once_stand_on_the_sand_and_digging_under_palms_breaks_them()
     {
-        var terrain = Terrain();
-        StepUntil(() => terrain.VisibleChunks.Count == 4 && terrain.BuildsInFlight == 0 && terrain.BuildsWaiting == 0, "the chunks");
+        var terrain = ShownTerrain();
 
-        var creator = new SceneObject("Clusters").AddComponent<ClustersCreator>();
-        creator.VoxelTerrainObject = terrain.GameObject;
-        creator.NumberOfColumns = creator.NumberOfRows = 2;
-        creator.Contents.cs_objectsTemplates.Add(PlantTemplate());
+        var creator = PlantGrid(terrain);
         // Every draw 1: plant clusters, each plant at its cluster's corner.
         creator.createGrid(new ScriptedRandomSource(1u));
         Assert.Equal(4, creator.clustersList.Count);
@@ -78,15 +92,44 @@ public sealed class ClustersOnTerrainTests : PopulationWorld
     }
 
     [Fact]
+    public void A_grid_bound_a_share_a_frame_shows_each_visible_chunk_at_its_binding_and_ends_as_one_bound_at_once()
+    {
+        var terrain = ShownTerrain();
+        var creator = PlantGrid(terrain);
+        creator.plantRandomSeed = 7;
+
+        (string Shown, string Plants) Bound(int perFrame, bool raiseTwice)
+        {
+            creator.bindsPerFrame = perFrame;
+            creator.createGrid(new XoshiroSource(IslandContentSeed));
+            var subscribers = creator.clustersList.Select(c => c.GetComponent<ClusterSubscriber>()!).ToList();
+            EventHub.Execute(HubEvents.OnLandLoaded);
+            var shown = new List<int>();
+            for (int frame = 0; frame < 5; frame++)
+            {
+                shown.Add(subscribers.Count(s => s.cs_ObjectsGroup!.ActiveSelf));
+                if (raiseTwice && frame == 1) EventHub.Execute(HubEvents.OnLandLoaded);
+                GameEngine.Step(1, 0.02f);
+            }
+            Assert.False(creator.Binding);
+            Assert.All(subscribers, s => Assert.Equal(1, EventHub.ListenerCount(HubEvents.OnChunkGenerated, s.cs_ChankObject)));
+            var plants = subscribers.SelectMany(s => s.cs_ObjectsGroup!.GetComponentsInChildren<Vegetation>());
+            return (string.Join(" ", shown), string.Join(",", plants.Select(v => $"{v.Kind}{v.randomScale}{v.Transform.Position}")));
+        }
+
+        var once = Bound(400, raiseTwice: false);
+        Assert.Equal("4 4 4 4 4", once.Shown);
+        Assert.Equal(("1 2 3 4 4", once.Plants), Bound(1, raiseTwice: false));
+        // Raised again while the grid binds: what is bound stays bound once, the rest still follow.
+        Assert.Equal(("1 2 4 4 4", once.Plants), Bound(1, raiseTwice: true));
+    }
+
+    [Fact]
     public void With_a_plant_seed_the_kinds_replay_whatever_the_shared_generator_drew_before_the_chunks_showed()
     {
         // The chunks stream in at frames no run repeats, with other draws from the shared generator between.
-        var terrain = Terrain();
-        StepUntil(() => terrain.VisibleChunks.Count == 4 && terrain.BuildsInFlight == 0 && terrain.BuildsWaiting == 0, "the chunks");
-        var creator = new SceneObject("Clusters").AddComponent<ClustersCreator>();
-        creator.VoxelTerrainObject = terrain.GameObject;
-        creator.NumberOfColumns = creator.NumberOfRows = 2;
-        creator.Contents.cs_objectsTemplates.Add(PlantTemplate());
+        var terrain = ShownTerrain();
+        var creator = PlantGrid(terrain);
 
         string Grown(int? plantSeed, int sharedSeed, int drawsBefore)
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Island.Engine;
 using Island.Engine.Events;
@@ -53,18 +54,59 @@ public sealed class ClustersCreator : Component
         if (_bind != null) EventHub.Unregister(HubEvents.OnLandLoaded, _bind);
     }
 
-    /// <summary>Binds each cluster of the grid not bound yet to its chunk, in the grid's order: the island is loaded.</summary>
+    /// <summary>
+    /// How many clusters bind in one frame: the island's 1,600 each register three chunk events, which at once made
+    /// the island's load frame long. A cluster bound after its chunk showed shows its group at its binding.
+    /// </summary>
+    public int bindsPerFrame = 400;
+
+    [NotCopied] private int _bindNext;
+    [NotCopied] private Routine? _binding;
+
+    /// <summary>
+    /// Binds each cluster of the grid not bound yet to its chunk, in the grid's order: the island is loaded. The first
+    /// <see cref="bindsPerFrame"/> bind now, the rest as many a frame after.
+    /// </summary>
     public void BindClusters()
+    {
+        _bindNext = 0;
+        if (BindSome() || Binding) return;
+        // An inactive grid cannot wait for frames: it binds the rest at once.
+        if (!IsActiveAndEnabled) { while (!BindSome()) { } return; }
+        _binding = StartRoutine(BindRestEnum());
+    }
+
+    // A grid turned off while binding lost its routine: it goes on when it is back.
+    protected override void OnEnable()
+    {
+        if (_binding is { IsDone: true } && _bindNext < clustersList.Count) _binding = StartRoutine(BindRestEnum());
+    }
+
+    /// <summary>Whether clusters of the grid are still waiting for their frame to bind.</summary>
+    public bool Binding => _binding is { IsDone: false };
+
+    private IEnumerator BindRestEnum()
+    {
+        do yield return null;
+        while (!BindSome());
+    }
+
+    // Binds up to a frame's share from where the last share stopped; true once the grid's end is reached.
+    private bool BindSome()
     {
         // The subscribers made with the grid, while the list is the grid's own; else each cluster is asked.
         bool made = _subscribers.Count == clustersList.Count;
-        for (int i = 0; i < clustersList.Count; i++)
+        int bound = 0, share = Math.Max(1, bindsPerFrame);
+        for (; _bindNext < clustersList.Count && bound < share; _bindNext++)
         {
-            var cluster = clustersList[i];
+            var cluster = clustersList[_bindNext];
             if (!Exists(cluster)) continue;
-            var subscriber = made && _subscribers[i].GameObject == cluster ? _subscribers[i] : cluster.GetComponent<ClusterSubscriber>();
-            if (Exists(subscriber) && !subscriber.BindTried) subscriber.SubscribeClusters();
+            var subscriber = made && _subscribers[_bindNext].GameObject == cluster ? _subscribers[_bindNext] : cluster.GetComponent<ClusterSubscriber>();
+            if (!Exists(subscriber) || subscriber.BindTried) continue;
+            subscriber.SubscribeClusters();
+            bound++;
         }
+        return _bindNext >= clustersList.Count;
     }
 
     [NotCopied] private List<ClusterSubscriber>? _madeSubscribers;
