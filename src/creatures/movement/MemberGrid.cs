@@ -14,6 +14,9 @@ public sealed class MemberGrid
 {
     public const float DefaultCellSize = 16f;
     private const int CellsPerMember = 4;
+    // A cell's head is one int of a small array; a member's first read (its object and transform) costs as
+    // much as this many of them, so the cells are walked unless they outnumber the members that much.
+    private const int CellsPerMemberRead = 32;
 
     private readonly float m_BaseCellSize;
     private float m_CellSize;
@@ -137,7 +140,7 @@ public sealed class MemberGrid
     {
         x0 = CellX(centre.X - radius); x1 = CellX(centre.X + radius);
         z0 = CellZ(centre.Z - radius); z1 = CellZ(centre.Z + radius);
-        return !float.IsPositiveInfinity(radius) && (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= m_Count;
+        return !float.IsPositiveInfinity(radius) && (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= (long)m_Count * CellsPerMemberRead;
     }
 
     /// <summary>

@@ -165,7 +165,8 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
     private static ulong ChainSig(Transform t, Transform? stop)
     {
         ulong h = 14695981039346656037UL;
-        for (var p = t; p != null && !ReferenceEquals(p, stop); p = p.Parent)
+        // (a destroyed transform ends the chain as a missing one does)
+        for (var p = t; p is not null && !p.Destroyed && !ReferenceEquals(p, stop); p = p.Parent)
         {
             h = (h ^ (uint)p.InstanceId) * 1099511628211UL;
             h = (h ^ (uint)p.Version) * 1099511628211UL;
@@ -211,15 +212,18 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
             var body = FindBody(t);
             if (body != e.Body) { Reattach(e, body); return; }
         }
-        ReadPose(e);
+        ReadPose(e, sig);
     }
 
-    private void ReadPose(ColliderEntry e)
+    private void ReadPose(ColliderEntry e) => ReadPose(e, ChainSig(e.Transform, e.Body?.Transform));
+
+    // sig: the chain's signature as it stands (reading the pose changes no transform)
+    private static void ReadPose(ColliderEntry e, ulong sig)
     {
         var t = e.Transform;
         e.Shape!.Root = t.Root.GameObject;
         e.Shape.SetPose(t.Position, t.Rotation, t.LossyScale);
-        e.PoseSig = ChainSig(t, e.Body?.Transform);
+        e.PoseSig = sig;
     }
 
     /// <summary>Brings one collider (and its body) up to date for a query about that collider alone.</summary>
