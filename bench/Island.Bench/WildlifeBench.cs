@@ -34,17 +34,24 @@ public class WildlifeBench
     /// <summary>Land side for <paramref name="creatures"/> at the density of 1,000 on 240 x 240 m (a multiple of 4 m).</summary>
     public static int LandSide(int creatures) => (int)MathF.Round(BaseLandSide * MathF.Sqrt(creatures / 1000f) / 4f) * 4;
 
-    /// <summary>The test island: flat grass at 136 over a square of <paramref name="landSide"/> m, a 60 m ring of sea 6 m deep round it (3 x 3 chunks for 240 m).</summary>
+    /// <summary>
+    /// Width of the sea round the land: a quarter of the land's side (60 m for 240 m), so that the sea, and the
+    /// fish in their strip of it, grow with the land and keep their density too.
+    /// </summary>
+    public static int SeaWidth(int landSide) => landSide / 4;
+
+    /// <summary>The test island: flat grass at 136 over a square of <paramref name="landSide"/> m, a ring of sea 6 m deep round it <see cref="SeaWidth"/> wide (3 x 3 chunks for 240 m).</summary>
     public static VoxelData FlatIsland(int landSide = BaseLandSide)
     {
-        int chunks = (landSide + 120 + VoxelData.ChunkSize - 1) / VoxelData.ChunkSize;
+        int sea = SeaWidth(landSide);
+        int chunks = (landSide + 2 * sea + VoxelData.ChunkSize - 1) / VoxelData.ChunkSize;
         var data = VoxelData.Empty(chunks, chunks);
-        int end = 60 + landSide;
+        int end = sea + landSide;
         Span<LandType> column = stackalloc LandType[VoxelData.Height];
         for (int z = 0; z < data.SizeZ; z++)
             for (int x = 0; x < data.SizeX; x++)
             {
-                bool land = x >= 60 && x < end && z >= 60 && z < end;
+                bool land = x >= sea && x < end && z >= sea && z < end;
                 int top = land ? 136 : 122;
                 column.Fill(LandType.Air);
                 column[..top].Fill(land ? LandType.Soil : LandType.Sand);
@@ -56,7 +63,7 @@ public class WildlifeBench
     /// <summary>The island with its wildlife placed: everything but the creatures, which the caller spawns.</summary>
     public static (GameEngine Engine, WildlifeParts Parts, TovikCreatureRegister Register, SceneObject Player) Island(int landSide = BaseLandSide)
     {
-        float mid = 60f + landSide * 0.5f;
+        float mid = SeaWidth(landSide) + landSide * 0.5f;
         var engine = new GameEngine();
         SimulationBackend.Install(engine);
         Log.Sink = static (_, _) => { };
@@ -92,14 +99,18 @@ public class WildlifeBench
         }
     }
 
-    /// <summary>A land species over the land, a fish in the sea ring.</summary>
-    public static Vector3 SpawnPoint(SpeciesTemplate s, Random rng, int landSide = BaseLandSide) => s.Species.Swims
-        ? new Vector3(10f + 40f * rng.NextSingle(), 126f, 10f + (landSide + 100f) * rng.NextSingle())
-        : new Vector3(70f + (landSide - 20f) * rng.NextSingle(), 136f, 70f + (landSide - 20f) * rng.NextSingle());
+    /// <summary>A land species over the land 10 m in from the shore, a fish in a strip of the western sea (10-50 m out of 60 for 240 m of land, scaled with the land).</summary>
+    public static Vector3 SpawnPoint(SpeciesTemplate s, Random rng, int landSide = BaseLandSide)
+    {
+        float scale = landSide / (float)BaseLandSide, shore = SeaWidth(landSide) + 10f;
+        return s.Species.Swims
+            ? new Vector3(scale * (10f + 40f * rng.NextSingle()), 126f, scale * (10f + 340f * rng.NextSingle()))
+            : new Vector3(shore + (landSide - 20f) * rng.NextSingle(), 136f, shore + (landSide - 20f) * rng.NextSingle());
+    }
 
     /// <summary>
-    /// The scaled set-up: <paramref name="creatures"/> on land scaled to keep the density of 1,000 on 240 x 240 m,
-    /// with the camera's culling off so that every creature stays in the world however far from the camera.
+    /// The scaled set-up: <paramref name="creatures"/> on land and sea scaled to keep the density of 1,000 on
+    /// 240 x 240 m of land and 40 x 340 m of the sea for the fish, with the camera's culling off so that every creature stays in the world however far from the camera.
     /// </summary>
     public static (GameEngine Engine, WildlifeParts Parts) Scaled(int creatures, int seed = 1)
     {

@@ -20,6 +20,7 @@ public static class WildlifeProfile
         const float dt = 1f / 60f;
         engine.Step(600, dt);
         NavigationMesh.Current?.Stats.Clear();
+        Console.Error.WriteLine("set up; the measured frames begin"); // a sampling profiler may attach from here
         using var listener = new AllocationListener();
         var clock = new Stopwatch();
         var times = new double[frames];
@@ -103,12 +104,13 @@ public static class WildlifeProfile
         var world = new NavigationWorld(WildlifeBench.FlatIsland(side));
         NavigationMesh.Current = world;
         var rng = new Random(5);
-        Vector3 Point(float x, float z) => new(Math.Clamp(x, 61f, 59f + side), 136f, Math.Clamp(z, 61f, 59f + side));
+        int sea = WildlifeBench.SeaWidth(side);
+        Vector3 Point(float x, float z) => new(Math.Clamp(x, sea + 1f, sea - 1f + side), 136f, Math.Clamp(z, sea + 1f, sea - 1f + side));
         var agents = new NavigationAgent[count];
         for (int i = 0; i < count; i++)
         {
             var o = new SceneObject($"Agent{i}");
-            o.Transform.Position = Point(60f + side * rng.NextSingle(), 60f + side * rng.NextSingle());
+            o.Transform.Position = Point(sea + side * rng.NextSingle(), sea + side * rng.NextSingle());
             agents[i] = o.AddComponent<NavigationAgent>();
             agents[i].Radius = 0.15f + 0.4f * rng.NextSingle();
         }

@@ -18,6 +18,8 @@ public abstract class Component : EngineObject
     // Where the component sits in the engine's hook lists (-1: not there), and the hooks it said are idle.
     private int _slotUpdate = -1, _slotLate = -1, _slotFixed = -1, _slotGui = -1;
     internal byte IdleHooks;
+    // Set at its first routine: a component that never started one has none to stop when it goes off.
+    internal bool HasRoutines;
 
     public SceneObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

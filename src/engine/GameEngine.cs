@@ -51,6 +51,9 @@ public sealed partial class GameEngine
     /// </summary>
     public int ActivityVersion { get; internal set; }
 
+    /// <summary>Bumped whenever an object's layer changes: whatever keeps a copy of layers knows when to look again.</summary>
+    public int LayerVersion { get; internal set; }
+
     public bool IsQuitting { get; private set; }
     public bool HasQuit { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -302,7 +305,7 @@ public sealed partial class GameEngine
         // Destroy hooks may queue further destroys; they happen in this same pass.
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
         _destroyQueue.Clear();
-        if (_routines.Count > 0) _routines.RemoveAll(static r => r.IsDone);
+        DropFinishedRoutines();
         // A building scene takes its next step here, after the frame's updates; it wakes at the end of a
         // frame too, so its Starts run at the start of the next one, not in the same long frame.
         if (_wake != null) AdvanceWake();

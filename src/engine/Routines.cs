@@ -43,8 +43,10 @@ public sealed class Routine : IWaitable
     internal readonly Component? Owner;
     internal readonly Stack<IEnumerator> Stack = new(2);
     internal object? Wait;
-    internal double ResumeAt;
-    internal int LastFrame;
+    // Where the engine keeps this routine's per-frame state (-1: not in an engine's list).
+    internal GameEngine? Engine;
+    internal int Slot = -1;
+    private bool _done;
 
     internal Routine(Component? owner, string? name, IEnumerator body)
     {
@@ -54,7 +56,17 @@ public sealed class Routine : IWaitable
     }
 
     public string? Name { get; }
-    public bool IsDone { get; internal set; }
+
+    public bool IsDone
+    {
+        get => _done;
+        internal set
+        {
+            if (_done || !value) return;
+            _done = true;
+            if (Slot >= 0) Engine!.RoutineDone(Slot);
+        }
+    }
 
     internal static Routine Finished(string? name) => new(null, name, Array.Empty<object>().GetEnumerator()) { IsDone = true };
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Island.Engine;
 
@@ -33,7 +34,17 @@ public sealed class SceneObject : EngineObject
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     private int _layer;
-    public int Layer { get => _layer; set => _layer = value & 31; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            value &= 31;
+            if (_layer == value) return;
+            _layer = value;
+            GameEngine.LayerVersion++;
+        }
+    }
 
     public Transform Transform { get; }
     public Scene? Scene => SceneRef;
@@ -96,12 +107,34 @@ public sealed class SceneObject : EngineObject
     public int ComponentCount => Components.Count;
     public Component GetComponentAt(int index) => Components[index];
 
+    // The last two types found here and what they found. Components are only ever added at the end, so a
+    // first match stays the first while it lives on this object; reading it again skips the walk over the
+    // components, each a separate object, which is most of a look-up's cost on a crowded island.
+    private Type? _foundType0, _foundType1;
+    private Component? _found0, _found1;
+
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in Components)
-            if (!c.Destroyed && c is T t) return t;
+        var type = typeof(T);
+        if (ReferenceEquals(type, _foundType0) && Holds(_found0)) return Unsafe.As<T>(_found0);
+        if (ReferenceEquals(type, _foundType1) && Holds(_found1)) return Unsafe.As<T>(_found1);
+        var list = Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Destroyed && c is T t)
+            {
+                _foundType1 = _foundType0;
+                _found1 = _found0;
+                _foundType0 = type;
+                _found0 = c;
+                return t;
+            }
+        }
         return null;
     }
+
+    private bool Holds(Component? c) => c is not null && !c.Destroyed && ReferenceEquals(c.GameObject, this);
 
     public bool TryGetComponent<T>(out T component) where T : class
     {

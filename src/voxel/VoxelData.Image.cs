@@ -32,12 +32,18 @@ public sealed partial class VoxelData
     private const long RawPerImageByte = 64;
     private const long RawAllowance = 48L * 1024 * 1024;
 
+    /// <summary>
+    /// Decoding and encoding run on workers beside the frames (the load's preparing, a save): on every core they
+    /// left the main thread and the collector's threads waiting for one, a frame of 5 ms taking 20-35.
+    /// </summary>
+    private static ParallelOptions BesideFrames() => new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+
     /// <summary>The whole island as its byte image. Safe on a worker thread while the writer leaves the data alone.</summary>
     public byte[] ToBytes()
     {
         var payloads = new byte[_chunks.Length][];
         var rawLengths = new int[_chunks.Length];
-        Parallel.For(0, _chunks.Length, i =>
+        Parallel.For(0, _chunks.Length, BesideFrames(), i =>
         {
             var scratch = _encodeScratch ??= new EncodeScratch();
             var raw = EncodeChunk(ChunkAt(i % ChunksX, i / ChunksX), scratch);
@@ -196,7 +202,7 @@ public sealed partial class VoxelData
         var source = image.Array!;
         var decoded = new ChunkColumns[count];
         var errors = new string?[count];
-        Parallel.For(0, count, i =>
+        Parallel.For(0, count, BesideFrames(), i =>
         {
             decoded[i] = DecodeChunk(source, offsets[i], storedLengths[i], rawLengths[i], out errors[i])!;
         });

@@ -130,4 +130,36 @@ public class BehaviourModeTests : CreatureFixture
         Assert.Equal(4, behaviour.BehaviourModes.Count);
         Assert.Empty(new BehaviourModeObject("").Rules);
     }
+
+    [Fact]
+    public void A_rule_runs_without_making_the_effect_events_or_inventory_actions_it_lacks_and_still_runs_those_it_has()
+    {
+        static BehaviourModeRuleObject Bare()
+        {
+            var rule = new BehaviourModeRuleObject { Enabled = true };
+            _ = rule.Move.Altitude.VerticalSpeedCurve;
+            _ = rule.Influences;
+            return rule;
+        }
+        static void Run(BehaviourModeRuleObject rule)
+        {
+            rule.SetActive(true);
+            rule.Update();
+            rule.UpdateInventory(null);
+            rule.SetActive(false);
+        }
+        Run(Bare());
+        var bare = Bare();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(bare);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var full = new BehaviourModeRuleObject { Enabled = true };
+        full.Effect.Enabled = true;
+        full.Effect.UseInterval = true;
+        full.SetActive(true);
+        Assert.True(full.Effect.Active);
+        full.SetActive(false);
+        Assert.False(full.Effect.Active);
+    }
 }

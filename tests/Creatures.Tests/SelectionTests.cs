@@ -370,6 +370,66 @@ public sealed class SceneObjectChoiceTests : CreatureFixture
         Assert.Equal(expected, chosen?.Name ?? "");
     }
 
+    [Theory]
+    // Selection range 10 over ground: objects are passed over by position alone only where that gives the same choice.
+    [InlineData("Near:12:0 Far:20:0", false, "")]
+    [InlineData("Far:20:0 Edge:10:0", false, "Edge")]   // exactly at the range counts as inside
+    [InlineData("Far:20:0 Low:8:-30", false, "Low")]    // inside over ground though 31 m away in space
+    [InlineData("Mid:6:0 Near:3:0 Far:9:0", false, "Near")]
+    [InlineData("Out:15:0", true, "Out")]               // a group joined by OR can pass what the range failed
+    public void Objects_are_chosen_the_same_within_the_selection_range(string objects, bool orGroup, string expected)
+    {
+        var c = Standard();
+        var master = Master(c, -1);
+        var sel = master.Selectors;
+        sel.UseSelectionRange = true;
+        sel.SelectionRange = 10f;
+        if (orGroup)
+        {
+            sel.UseAdvanced = true;
+            // The group's join is its first condition's.
+            var alive = new SelectionConditionGroupObject { Enabled = true };
+            alive.Conditions.Add(new SelectionConditionObject(ConditionalOperatorType.OR, SelectionExpressionType.CreatureIsDead) { Operator = LogicalOperatorType.EQUAL, BooleanValue = false });
+            sel.ConditionGroups.Add(alive);
+        }
+        var list = objects.Split(' ').Select(s => s.Split(':')).Select(p =>
+        {
+            var o = Berry(p[0], float.Parse(p[1]), 0);
+            o.Transform.Position = new Vector3(float.Parse(p[1]), float.Parse(p[2]), 0f);
+            return o;
+        }).ToList();
+        var chosen = new SelectorObject(c).SelectBestSceneObject(master, list);
+        Assert.Equal(expected, chosen?.Name ?? "");
+    }
+
+    private sealed class CountingSource(IRandomSource inner) : IRandomSource
+    {
+        public int Draws;
+        public uint NextUInt() { Draws++; return inner.NextUInt(); }
+        public void Seed(int seed) => inner.Seed(seed);
+    }
+
+    [Fact]
+    public void Where_trying_an_object_draws_a_new_offset_every_object_is_still_tried()
+    {
+        var c = Standard();
+        var master = Master(c, -1);
+        master.Move.UseUpdateOffsetOnTargetChanged = true;
+        master.Move.RandomRange = 4f;
+        var counter = new CountingSource(Rng.Source);
+        Rng.Source = counter;
+        int Draws(params SceneObject[] objects)
+        {
+            int before = counter.Draws;
+            new SelectorObject(c).SelectBestSceneObject(master, objects);
+            return counter.Draws - before;
+        }
+        int one = Draws(Berry("A", 3f, 0));
+        Assert.True(one > 0);
+        // Nearest first: the farther two cannot win, yet their trials draw as before.
+        Assert.Equal(3 * one, Draws(Berry("B", 3f, 0), Berry("C", 6f, 0), Berry("D", 9f, 0)));
+    }
+
     [Fact]
     public void Without_a_creature_owner_no_object_is_chosen_and_the_creatures_own_children_only_when_allowed()
     {

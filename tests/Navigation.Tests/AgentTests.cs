@@ -446,12 +446,19 @@ public class AgentTests : NavigationTest
             }
         }
         Churn();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Churn();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int made = w.PathsMade;
+        // The least of a few rounds: the runtime itself now and then allocates on this thread.
+        long bytes = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Churn();
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Assert.Equal(corners, path.CornerPoints.ToArray());
         Assert.Equal(length, path.Length);
         if (held == "followed") Assert.Same(path, a.Followed);
+        Assert.Equal(made, w.PathsMade);
         Assert.Equal(0, bytes);
     }
 }

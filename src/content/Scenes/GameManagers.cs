@@ -215,6 +215,7 @@ public static class GameManagers
             manager = new SceneObject(ManagerObject);
             menu = manager.AddComponent<MenuManager>();
             save = manager.AddComponent<SaveLoadManagerVt>();
+            save.PrepareIslandAhead();
             stats = manager.AddComponent<StatsManager>();
             manager.AddComponent<AudioSource>().PlayOnAwake = false;
             sound = manager.AddComponent<SoundManager>();

@@ -84,7 +84,8 @@ public class BehaviourModeObject : TovikOwnerObject
         get
         {
             if (m_Rules.Count == 1 && m_Rules[0] is { } lone) lone.Enabled = true;
-            var valid = m_ValidRules ??= new List<BehaviourModeRuleObject>();
+            // Sized at once: grown one doubling at a time it left a trail of arrays in the frames a mode first ran.
+            var valid = m_ValidRules ??= new List<BehaviourModeRuleObject>(m_Rules.Count);
             if (!ValidRulesCurrent(valid))
             {
                 valid.Clear();
@@ -225,6 +226,8 @@ public class BehaviourModeRuleObject : TovikOwnerObject
     public BehaviourInfluenceObject Influences { get => m_Influences ??= new BehaviourInfluenceObject(); set => m_Influences = value; }
     public AnimationDataObject Animation { get => m_Animation ??= new AnimationDataObject(); set => m_Animation = value; }
     public BodyDataObject Body { get => m_Body ??= new BodyDataObject(); set => m_Body = value; }
+    /// <summary>The rule's own body, null while it has none (reading <see cref="Body"/> would make one).</summary>
+    internal BodyDataObject? OwnBody => m_Body;
     public MoveDataObject Move { get => m_Move ??= new MoveDataObject(); set => m_Move = value; }
     public BehaviourModeRuleLinkObject Link { get => m_Link ??= new BehaviourModeRuleLinkObject(); set => m_Link = value; }
     public LookDataObject Look { get => m_Look ??= new LookDataObject(); set => m_Look = value; }
@@ -269,18 +272,20 @@ public class BehaviourModeRuleObject : TovikOwnerObject
         {
             m_Active = false;
             m_Runtime = 0f;
-            Effect.Stop();
-            Events.Stop();
-            Inventory.Stop(OwnerComponent);
+            // An effect, event list or inventory action the rule never made is switched off and has nothing to
+            // start, stop or step: it is not made for that, and not read every frame.
+            m_Effect?.Stop();
+            m_Events?.Stop();
+            m_Inventory?.Stop(OwnerComponent);
             Influences.Stop(OwnerComponent);
             return;
         }
         if (m_Active || !Enabled) return;
         m_Active = true;
         Move.Altitude.Init();
-        Effect.Start(OwnerComponent);
-        Events.Start(OwnerComponent);
-        Inventory.Start(OwnerComponent);
+        m_Effect?.Start(OwnerComponent);
+        m_Events?.Start(OwnerComponent);
+        m_Inventory?.Start(OwnerComponent);
         Influences.Start();
     }
 
@@ -295,9 +300,12 @@ public class BehaviourModeRuleObject : TovikOwnerObject
     public void Update()
     {
         m_Runtime = m_Active ? m_Runtime + GameTime.DeltaTime : 0f;
-        Effect.Update();
-        Events.Update();
+        m_Effect?.Update();
+        m_Events?.Update();
     }
+
+    /// <summary>One frame of the rule's inventory actions on the creature's inventory.</summary>
+    public void UpdateInventory(InventoryObject? inventory) => m_Inventory?.Update(inventory);
 }
 
 /// <summary>Where a rule leads when its length has run out: another mode, or a rule of the same mode.</summary>

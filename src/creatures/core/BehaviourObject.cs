@@ -208,7 +208,7 @@ public class BehaviourObject : TovikOwnerObject
         }
         var current = ActiveBehaviourModeRule;
         BehaviourAnimation.Update(current?.Animation);
-        current?.Inventory.Update(status.Inventory);
+        current?.UpdateInventory(status.Inventory);
         return true;
     }
 

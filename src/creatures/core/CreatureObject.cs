@@ -298,14 +298,20 @@ public class CreatureObject : TovikOwnerObject
         return result;
     }
 
+    // Asked every frame and mostly answered no: the behaviour and its rule are read only once a cycle is due.
     public bool IsPerceptionTime()
     {
         if (m_HasStandardBehaviour) return false;
         if (!ActiveTargetReady) return true;
-        return Status.IsPerceptionTime(Behaviour.ActiveBehaviourModeRule);
+        var status = Status;
+        return status.PerceptionDue && status.IsPerceptionTime(Behaviour.ActiveBehaviourModeRule);
     }
 
-    public bool IsReactionTime() => Status.IsReactionTime(Behaviour.ActiveBehaviourModeRule);
+    public bool IsReactionTime()
+    {
+        var status = Status;
+        return status.ReactionDue && status.IsReactionTime(Behaviour.ActiveBehaviourModeRule);
+    }
 
     // ---- targets ----
 

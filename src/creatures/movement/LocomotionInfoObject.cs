@@ -292,8 +292,17 @@ public class LocomotionInfoObject : LocomotionDataObject
         {
             rule.Move.Motion.UpdateVelocityMultiplier();
             var body = CurrentBody;
-            body.Copy(rule.Body);
-            if (rule.Body.Type == BodyOrientationType.DEFAULT) body.CopyDefault(DefaultBody);
+            if (rule.OwnBody is null && DefaultBody is not null)
+            {
+                // As from a fresh body, without making one: the default body's settings, no height offset.
+                body.HeightOffset = 0f;
+                body.CopyDefault(DefaultBody);
+            }
+            else
+            {
+                body.Copy(rule.Body);
+                if (rule.Body.Type == BodyOrientationType.DEFAULT) body.CopyDefault(DefaultBody);
+            }
             var move = CurrentMove;
             if (rule.Move.Type == MoveType.DEFAULT)
             {

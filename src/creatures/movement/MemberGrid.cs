@@ -14,6 +14,9 @@ public sealed class MemberGrid
 {
     public const float DefaultCellSize = 16f;
     private const int CellsPerMember = 4;
+    // A cell's head is one int of a small array; a member's first read (its object and transform) costs as
+    // much as this many of them, so the cells are walked unless they outnumber the members that much.
+    private const int CellsPerMemberRead = 32;
 
     private readonly float m_BaseCellSize;
     private float m_CellSize;
@@ -26,7 +29,8 @@ public sealed class MemberGrid
     private int[] m_Prev = Array.Empty<int>();
     private int[] m_MemberCell = Array.Empty<int>();
     private int m_Count;
-    private readonly List<int> m_Found = new();
+    // One bit a member: the cells' chains marked here are read back in member order without a sort.
+    private ulong[] m_Found = Array.Empty<ulong>();
     private IReadOnlyList<SceneObject?> m_Members = Array.Empty<SceneObject?>();
     private bool m_Dirty = true;
     private int m_RefreshedFrame = -1;
@@ -74,9 +78,9 @@ public sealed class MemberGrid
         if (next >= 0) m_Prev[next] = prev;
     }
 
-    private static void Ensure(ref int[] array, int size)
+    private static void Ensure<T>(ref T[] array, int size)
     {
-        if (array.Length < size) array = new int[Math.Max(size, array.Length * 2)];
+        if (array.Length < size) array = new T[Math.Max(size, array.Length * 2)];
     }
 
     /// <summary>Brings the grid up to the members' current places; walks them at most once per frame unless membership changed.</summary>
@@ -127,6 +131,7 @@ public sealed class MemberGrid
         Ensure(ref m_Next, m_Count);
         Ensure(ref m_Prev, m_Count);
         Ensure(ref m_MemberCell, m_Count);
+        Ensure(ref m_Found, (m_Count + 63) >> 6);
         // Filed from the back, so each cell's chain runs in member order.
         for (int i = m_Count - 1; i >= 0; i--) Link(i, CellOf(members[i]));
     }
@@ -135,7 +140,7 @@ public sealed class MemberGrid
     {
         x0 = CellX(centre.X - radius); x1 = CellX(centre.X + radius);
         z0 = CellZ(centre.Z - radius); z1 = CellZ(centre.Z + radius);
-        return !float.IsPositiveInfinity(radius) && (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= m_Count;
+        return !float.IsPositiveInfinity(radius) && (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= (long)m_Count * CellsPerMemberRead;
     }
 
     /// <summary>
@@ -152,17 +157,27 @@ public sealed class MemberGrid
             for (int i = 0; i < m_Count; i++) if (Inside(members[i], centre, radius)) { results.Add(members[i]!); added++; }
             return added;
         }
-        m_Found.Clear();
+        int first = int.MaxValue, last = -1;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                for (int i = m_Head[z * m_Width + x]; i >= 0; i = m_Next[i]) m_Found.Add(i);
-        if (m_Found.Count > 1) m_Found.Sort();
-        for (int k = 0; k < m_Found.Count; k++)
+                for (int i = m_Head[z * m_Width + x]; i >= 0; i = m_Next[i])
+                {
+                    int word = i >> 6;
+                    m_Found[word] |= 1UL << i;
+                    if (word < first) first = word;
+                    if (word > last) last = word;
+                }
+        for (int word = first; word <= last; word++)
         {
-            var o = members[m_Found[k]];
-            if (Inside(o, centre, radius)) { results.Add(o!); added++; }
+            ulong bits = m_Found[word];
+            m_Found[word] = 0;
+            while (bits != 0)
+            {
+                var o = members[(word << 6) + BitOperations.TrailingZeroCount(bits)];
+                bits &= bits - 1;
+                if (Inside(o, centre, radius)) { results.Add(o!); added++; }
+            }
         }
-        m_Found.Clear();
         return added;
     }
 

@@ -58,11 +58,12 @@ public class MoveDataObject : TovikDataObject
         base.Copy(other);
         SetType(other.Type);
         Altitude.Copy(other.Altitude);
-        Cover = other.Cover;
-        Detour = other.Detour;
-        Orbit = other.Orbit;
-        Escape = other.Escape;
-        Avoid = other.Avoid;
+        // A part the other never made reads as its defaults: nothing is made for it on either side.
+        if (other.m_Cover is not null || m_Cover is not null) Cover.CopyOrDefault(other.m_Cover);
+        if (other.m_Detour is not null || m_Detour is not null) Detour.CopyOrDefault(other.m_Detour);
+        if (other.m_Orbit is not null || m_Orbit is not null) Orbit.CopyOrDefault(other.m_Orbit);
+        if (other.m_Escape is not null || m_Escape is not null) Escape.CopyOrDefault(other.m_Escape);
+        if (other.m_Avoid is not null || m_Avoid is not null) Avoid.CopyOrDefault(other.m_Avoid);
         Motion.Copy(other.Motion);
         ViewingDirection = other.ViewingDirection;
         ViewingDirectionPosition = other.ViewingDirectionPosition;
@@ -146,7 +147,9 @@ public class MoveDetourObject : TovikObject
     public Vector3 Position;
     public MoveDetourObject() { }
     public MoveDetourObject(MoveDetourObject? source) => Copy(source);
-    public void Copy(MoveDetourObject? other) { if (other is not null) Position = other.Position; }
+    public void Copy(MoveDetourObject? other) { if (other is not null) CopyOrDefault(other); }
+    /// <summary>As <see cref="Copy"/>; without an other the defaults.</summary>
+    public void CopyOrDefault(MoveDetourObject? other) => Position = other?.Position ?? Vector3.Zero;
 }
 
 public class MoveOrbitObject : TovikObject
@@ -160,11 +163,16 @@ public class MoveOrbitObject : TovikObject
 
     public void Copy(MoveOrbitObject? other)
     {
-        if (other is null) return;
-        Radius = other.Radius;
-        RadiusShift = other.RadiusShift;
-        MaxDistance = other.MaxDistance;
-        MinDistance = other.MinDistance;
+        if (other is not null) CopyOrDefault(other);
+    }
+
+    /// <summary>As <see cref="Copy"/>; without an other the defaults.</summary>
+    public void CopyOrDefault(MoveOrbitObject? other)
+    {
+        Radius = other?.Radius ?? 0f;
+        RadiusShift = other?.RadiusShift ?? 0f;
+        MaxDistance = other?.MaxDistance ?? 0f;
+        MinDistance = other?.MinDistance ?? 0f;
     }
 }
 
@@ -177,19 +185,25 @@ public class MoveEscapeObject : TovikObject
 
     public void Copy(MoveEscapeObject? other)
     {
-        if (other is null) return;
-        EscapeDistance = other.EscapeDistance;
-        RandomEscapeAngle = other.RandomEscapeAngle;
+        if (other is not null) CopyOrDefault(other);
+    }
+
+    /// <summary>As <see cref="Copy"/>; without an other the defaults.</summary>
+    public void CopyOrDefault(MoveEscapeObject? other)
+    {
+        EscapeDistance = other?.EscapeDistance ?? 0f;
+        RandomEscapeAngle = other?.RandomEscapeAngle ?? 0f;
     }
 }
 
 public class MoveCoverObject : TovikObject
 {
-    public float MaxDistance = 15f;
-    public float MaxDistanceMaximum = 100f;
-    public float StepAngle = 1f;
-    public float HorizontalOffset = 0.5f;
-    public float HorizontalOffsetMaximum = 0.5f;
+    private const float DefaultMaxDistance = 15f, DefaultMaxDistanceMaximum = 100f, DefaultStepAngle = 1f, DefaultHorizontalOffset = 0.5f;
+    public float MaxDistance = DefaultMaxDistance;
+    public float MaxDistanceMaximum = DefaultMaxDistanceMaximum;
+    public float StepAngle = DefaultStepAngle;
+    public float HorizontalOffset = DefaultHorizontalOffset;
+    public float HorizontalOffsetMaximum = DefaultHorizontalOffset;
     public float VerticalOffset;
     public float VerticalOffsetMaximum = 5f;
     public MoveCoverObject() { }
@@ -198,12 +212,17 @@ public class MoveCoverObject : TovikObject
     /// <summary>All but the two vertical offsets.</summary>
     public void Copy(MoveCoverObject? other)
     {
-        if (other is null) return;
-        MaxDistance = other.MaxDistance;
-        MaxDistanceMaximum = other.MaxDistanceMaximum;
-        StepAngle = other.StepAngle;
-        HorizontalOffset = other.HorizontalOffset;
-        HorizontalOffsetMaximum = other.HorizontalOffsetMaximum;
+        if (other is not null) CopyOrDefault(other);
+    }
+
+    /// <summary>As <see cref="Copy"/>; without an other the defaults.</summary>
+    public void CopyOrDefault(MoveCoverObject? other)
+    {
+        MaxDistance = other?.MaxDistance ?? DefaultMaxDistance;
+        MaxDistanceMaximum = other?.MaxDistanceMaximum ?? DefaultMaxDistanceMaximum;
+        StepAngle = other?.StepAngle ?? DefaultStepAngle;
+        HorizontalOffset = other?.HorizontalOffset ?? DefaultHorizontalOffset;
+        HorizontalOffsetMaximum = other?.HorizontalOffsetMaximum ?? DefaultHorizontalOffset;
     }
 }
 
@@ -212,7 +231,9 @@ public class MoveAvoidObject : TovikObject
     public float AvoidDistance;
     public MoveAvoidObject() { }
     public MoveAvoidObject(MoveAvoidObject? source) => Copy(source);
-    public void Copy(MoveAvoidObject? other) { if (other is not null) AvoidDistance = other.AvoidDistance; }
+    public void Copy(MoveAvoidObject? other) { if (other is not null) CopyOrDefault(other); }
+    /// <summary>As <see cref="Copy"/>; without an other the defaults.</summary>
+    public void CopyOrDefault(MoveAvoidObject? other) => AvoidDistance = other?.AvoidDistance ?? 0f;
 }
 
 /// <summary>The velocities of a move: forward speed (z), vertical speed (y) and yaw speed (angular y).</summary>

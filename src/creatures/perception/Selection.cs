@@ -109,10 +109,18 @@ public partial class SelectorObject : TovikObject
         // A copy of the master: trying objects must not disturb its binding or counterparts.
         var test = master.SelectionTest();
         var own = Owner;
+        // Where trying an object changes nothing beyond the trial copy, an object no nearer than the best so far
+        // cannot win and is not tried.
+        bool prune = test.TrialLeavesNoTrace(m_Creature, out bool failureStands);
+        // And where nothing can turn a failed basic check round, an object outside the selection range is passed over.
+        bool failStands = prune && failureStands;
+        var creature = m_Creature.Owner?.Transform;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (!EngineObject.Exists(o)) continue;
+            float d = Distance(own, o);
+            if (prune && (!(d < nearest) || (failStands && test.OutOfSelectionRange(o, creature)))) continue;
             test.TestOverrideTargetSceneObject(o);
             if (!test.Preselection.UseChildObjects && own is not null && o.Transform.IsChildOf(own.Transform)) continue;
             int count = allowed;
@@ -125,7 +133,6 @@ public partial class SelectorObject : TovikObject
             }
             if (limited && count > allowed) continue;
             if (!CheckTarget(test)) continue;
-            float d = own is not null ? System.Numerics.Vector3.Distance(own.Transform.Position, o.Transform.Position) : 0f;
             if (d < nearest)
             {
                 best = o;
@@ -135,6 +142,9 @@ public partial class SelectorObject : TovikObject
         }
         return best;
     }
+
+    private static float Distance(SceneObject? own, SceneObject o) =>
+        own is not null ? System.Numerics.Vector3.Distance(own.Transform.Position, o.Transform.Position) : 0f;
 }
 
 /// <summary>
@@ -182,6 +192,33 @@ public class SelectionCriteriaObject : TovikDataObject
     public bool UsePreselection { get => Preselection.Enabled; set => Preselection.Enabled = value; }
     public DelayTimerObject DelayTimer { get => m_DelayTimer ??= new DelayTimerObject(); set => DelayTimer.Copy(value); }
     public RetainingTimeObject RetainingTimer { get => m_RetainingTimer ??= new RetainingTimeObject(); set => RetainingTimer.Copy(value); }
+
+    /// <summary>True when neither timer can move or draw: both off and without a random span (or not made).</summary>
+    internal bool TimersIdle => Idle(m_DelayTimer) && Idle(m_RetainingTimer);
+
+    private static bool Idle(SelectionTimerObject? timer) => timer is null || (!timer.Enabled && !timer.UseRandomSpan);
+
+    /// <summary>
+    /// What trying a candidate can do through the advanced conditions: <paramref name="readOnly"/> when they are
+    /// off or ask only what reads the candidate and changes nothing another read could tell (whether its creature
+    /// is dead); <paramref name="failureStands"/> when no group can turn a failed check into a pass (none is joined by OR).
+    /// </summary>
+    internal void TrialConditions(out bool readOnly, out bool failureStands)
+    {
+        readOnly = failureStands = true;
+        if (!UseAdvanced) return;
+        if (m_SelectorGroups is { Count: > 0 }) { readOnly = failureStands = false; return; }
+        if (m_ConditionGroups is not { } groups) return;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            if (groups[g] is not { } group) continue;
+            if (group.InitialOperatorType != ConditionalOperatorType.AND) failureStands = false;
+            if (!group.Enabled) continue;
+            var conditions = group.Conditions;
+            for (int c = 0; c < conditions.Count; c++)
+                if (conditions[c] is { Enabled: true } condition && condition.ExpressionType != SelectionExpressionType.CreatureIsDead) readOnly = false;
+        }
+    }
 
     /// <summary>The condition groups; groups of the obsolete list are moved here once, with an info line.</summary>
     public List<SelectionConditionGroupObject> ConditionGroups

@@ -234,12 +234,24 @@ public partial class StatusObject : StatusDataObject
     // ---- perception and reaction timing ----
 
     // Asked every frame by every creature: the timer answers first, the fitness (a sum over the vitals) only once it has run out.
+    /// <summary>The perception timer has run out or a cycle is forced; nothing changes until <see cref="IsPerceptionTime"/> is asked.</summary>
+    public bool PerceptionDue
+    {
+        get
+        {
+            float threshold = PerceptionTime;
+            if (UseAdvanced && PerceptionTimeFitnessMultiplier > 0f)
+                threshold += (100f - FitnessInPercent) * PerceptionTimeFitnessMultiplier * 0.1f;
+            return m_PerceptionTimer >= threshold || IsPerceptionForced;
+        }
+    }
+
+    /// <summary>The reaction timer has run out or a cycle is forced; nothing changes until <see cref="IsReactionTime"/> is asked.</summary>
+    public bool ReactionDue => m_ReactionTimer >= ReactionTime || IsReactionForced;
+
     public bool IsPerceptionTime(BehaviourModeRuleObject? rule)
     {
-        float threshold = PerceptionTime;
-        if (UseAdvanced && PerceptionTimeFitnessMultiplier > 0f)
-            threshold += (100f - FitnessInPercent) * PerceptionTimeFitnessMultiplier * 0.1f;
-        if (!(m_PerceptionTimer >= threshold) && !IsPerceptionForced) return false;
+        if (!PerceptionDue) return false;
         if (IsDestroyed) return false;
         var influences = rule?.Influences;
         PerceptionTime = influences is not null && influences.Enabled && influences.OverwritePerceptionTime
@@ -252,7 +264,7 @@ public partial class StatusObject : StatusDataObject
 
     public bool IsReactionTime(BehaviourModeRuleObject? rule)
     {
-        if (!(m_ReactionTimer >= ReactionTime) && !IsReactionForced) return false;
+        if (!ReactionDue) return false;
         if (IsDestroyed) return false;
         var influences = rule?.Influences;
         ReactionTime = influences is not null && influences.Enabled && influences.OverwriteReactionTime

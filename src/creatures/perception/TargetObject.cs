@@ -395,12 +395,19 @@ public partial class TargetObject : TargetDataObject
     {
         get
         {
-            var engine = (m_EntitySceneObject ?? m_EntityComponent?.GameObject)?.GameEngine;
+            // An object's engine never changes: while the same object is held the kept engine is its own, and the
+            // object itself need not be read.
+            var o = m_EntitySceneObject;
+            var kept = m_ReadyEngine;
+            if (o is not null && kept is not null && ReferenceEquals(o, m_ReadyObject) && ReferenceEquals(m_EntityComponent, m_ReadyComponent)
+                && kept.ActivityVersion == m_ReadyVersion)
+                return m_Ready;
+            var engine = (o ?? m_EntityComponent?.GameObject)?.GameEngine;
             if (engine is null) return false;
             if (engine.ActivityVersion == m_ReadyVersion && ReferenceEquals(engine, m_ReadyEngine)
                 && ReferenceEquals(m_EntitySceneObject, m_ReadyObject) && ReferenceEquals(m_EntityComponent, m_ReadyComponent))
                 return m_Ready;
-            m_Ready = TargetSceneObject is { } o && o.ActiveInHierarchy;
+            m_Ready = TargetSceneObject is { } held && held.ActiveInHierarchy;
             m_ReadyEngine = engine;
             m_ReadyVersion = engine.ActivityVersion;
             m_ReadyObject = m_EntitySceneObject;

@@ -51,6 +51,21 @@ public partial class TargetObject
         return true;
     }
 
+    /// <summary>
+    /// True when, bound to <paramref name="sceneObject"/>, this target would fail the range test of
+    /// <see cref="TargetInSelectionArea"/>: the same test on positions alone, so that an object can be passed
+    /// over without binding it. False whenever that test would not be reached or might pass.
+    /// </summary>
+    internal bool OutOfSelectionRange(SceneObject sceneObject, Transform? creature)
+    {
+        if (!EngineObject.Exists(creature)) return false;
+        var s = Selectors;
+        if (Type == TargetType.HOME && !s.Enabled) return false;
+        bool range = s.UseSelectionRange && s.SelectionRange != 0f;
+        if ((!range && s.FixedSelectionAngle == 0f) || !s.UseSelectionRange) return false;
+        return !(DistanceTo(sceneObject.Transform.Position, creature.Position) <= s.FixedSelectionRange);
+    }
+
     public bool TargetInFieldOfView(StatusObject? status) =>
         status is not null && status.ObjectInFieldOfView(TargetSceneObject, out m_IsInFieldOfView, ref Move.LastKnownPosition);
 
@@ -80,6 +95,20 @@ public partial class TargetObject
         }
         s.DelayTimer.Reset();
         return !s.RetainingTimer.Update(!isCurrent);
+    }
+
+    /// <summary>
+    /// True when checking this target on an object leaves nothing behind but this target's own state: binding
+    /// draws no new offset, the advanced conditions only read, and the timers either stay untouched (no usable
+    /// active target) or can neither run nor draw. <paramref name="failureStands"/>: no condition group can pass
+    /// what the basic check failed.
+    /// </summary>
+    internal bool TrialLeavesNoTrace(CreatureObject? creature, out bool failureStands)
+    {
+        var s = Selectors;
+        s.TrialConditions(out bool readOnly, out failureStands);
+        if ((m_Move is not null && m_Move.UseUpdateOffsetOnTargetChanged) || !readOnly) return false;
+        return creature?.ActiveTarget is not { } active || !active.IsValidAndReady || s.TimersIdle;
     }
 
     /// <summary>The selectors' priority for this target's type (0 for a home whose selection is switched off).</summary>

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Island.Engine.Host;
 
@@ -31,6 +32,9 @@ public static class CodeWarmup
     {
         try { CompileAll(entry, prefix); }
         catch (Exception) { } // a warm-up that fails only leaves the compiling to the first calls
+        // The process's first collection costs several times what later ones do, and the reflection above
+        // leaves megabytes of garbage beside the caches it keeps: both paid here, not in the Game scene's frames.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -90,6 +94,24 @@ public static class CodeWarmup
             catch (Exception) { }
         }
         RunSorts();
+        RunPreferenceEncoding();
+        try { Marshal.PrelinkAll(typeof(AtomicFile)); }
+        catch (Exception) { } // no libc: the save finds out itself
+    }
+
+    /// <summary>
+    /// The first preferences save (the privacy page's answer, before the Game scene) writes JSON, sorts the keys
+    /// and checksums the file: an in-memory store encoded here compiles that code and fills its caches.
+    /// </summary>
+    private static void RunPreferenceEncoding()
+    {
+        var store = new PreferenceStore();
+        store.SetInt("i", 1);
+        store.SetFloat("f", 0.5f);
+        store.SetFloat("n", float.NaN);
+        store.SetString("s", "s");
+        _ = store.Encode(0);
+        _ = store.Capture();
     }
 
     /// <summary>

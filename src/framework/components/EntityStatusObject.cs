@@ -109,8 +109,10 @@ public class EntityStatusObject : LifespanObject
     {
         get
         {
-            m_Durability = MathX.Clamp(m_Durability, 0f, m_InitialDurability);
-            return m_Durability;
+            // Read many times a frame: the field is written only when the clamp changes it.
+            float d = m_Durability;
+            if (d < 0f || d > m_InitialDurability) m_Durability = d = MathX.Clamp(d, 0f, m_InitialDurability);
+            return d;
         }
     }
 
@@ -124,7 +126,12 @@ public class EntityStatusObject : LifespanObject
 
     public virtual void SetDurability(float value) => m_Durability = MathX.Clamp(value, 0f, m_InitialDurability);
 
-    public virtual void UpdateDurabilityByPercent(float percent) => m_Durability = FixedPercent(percent) * (m_InitialDurability / 100f);
+    public virtual void UpdateDurabilityByPercent(float percent)
+    {
+        // Asked with every fitness read, mostly with the value it holds: the field is written only when it changes.
+        float d = FixedPercent(percent) * (m_InitialDurability / 100f);
+        if (BitConverter.SingleToInt32Bits(d) != BitConverter.SingleToInt32Bits(m_Durability)) m_Durability = d;
+    }
 
     /// <summary>Raises <see cref="OnRemove"/>, leaves a corpse of the death type (1 frozen, 2 burned, 3 smashed) and removes the owner through the world facade.</summary>
     public virtual void Remove(int index)

@@ -29,9 +29,16 @@ public sealed partial class SaveLoadManagerVt
     /// </summary>
     private void BeginPreparingIsland()
     {
+        if (_islandWork != null) return;
         string path = IslandFile.FullPath;
         _islandWork = Task.Run(() => PrepareIsland(path));
     }
+
+    /// <summary>
+    /// Starts the preparing now, before the wait (the scene's build steps and wake go by with it): an
+    /// unpaced run gets through the wait far faster than the worker decodes.
+    /// </summary>
+    public void PrepareIslandAhead() => BeginPreparingIsland();
 
     /// <summary>Loads the island with what the worker prepared; waits for it if it is not done yet (frames far faster than real time, in tests).</summary>
     private void LoadPreparedIsland()

@@ -152,4 +152,56 @@ public sealed class MoveDataTests : CreatureFixture
         move.Motion.VelocityMaximum = new Vector3(0f, 0f, maximum);
         Assert.Equal(expected, move.GetYawSpeed(null), 4);
     }
+
+    private static string Values(object o) =>
+        string.Join(",", o.GetType().GetFields().Select(f => $"{f.Name}={f.GetValue(o)}"));
+
+    private static string Parts(MoveDataObject m) =>
+        string.Join(" ", new object[] { m.Cover, m.Detour, m.Orbit, m.Escape, m.Avoid }.Select(Values));
+
+    [Fact]
+    public void A_move_copied_from_one_that_never_made_its_special_parts_gets_their_defaults_and_makes_nothing()
+    {
+        var target = new MoveDataObject();
+        target.Copy(Source());
+        target.Cover.MaxDistance = 3f;
+        target.Cover.HorizontalOffset = 2f;
+        target.Detour.Position = Vector3.One;
+        target.Avoid.AvoidDistance = 4f;
+        target.Orbit.MinDistance = 1f;
+        target.Escape.RandomEscapeAngle = 5f;
+        var bare = new MoveDataObject();
+        _ = bare.Altitude.VerticalSpeedCurve;
+        _ = bare.Motion;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        target.Copy(bare);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Parts(new MoveDataObject()), Parts(target));
+
+        // One that never made them either still reads the defaults, and both keep what a made part holds.
+        var fresh = new MoveDataObject();
+        fresh.Copy(bare);
+        Assert.Equal(Parts(new MoveDataObject()), Parts(fresh));
+        fresh.Copy(Source());
+        Assert.Equal(Parts(Source()), Parts(fresh));
+    }
+
+    [Fact]
+    public void A_rule_without_a_body_of_its_own_sets_the_body_as_a_fresh_body_would()
+    {
+        string After(BehaviourModeRuleObject rule)
+        {
+            var move = new MoveObject();
+            move.DefaultBody.Type = BodyOrientationType.QUADRUPED;
+            move.DefaultBody.Width = 2f;
+            move.DefaultBody.HeightOffset = 1f;
+            move.CurrentBody.HeightOffset = 3f;
+            move.SetCurrentBehaviourModeRule(rule);
+            return Values(move.CurrentBody);
+        }
+        var withBody = new BehaviourModeRuleObject();
+        _ = withBody.Body;
+        Assert.Equal(After(withBody), After(new BehaviourModeRuleObject()));
+        Assert.Contains("HeightOffset=0", After(new BehaviourModeRuleObject()));
+    }
 }

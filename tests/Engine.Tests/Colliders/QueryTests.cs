@@ -54,6 +54,25 @@ public class QueryTests
         Assert.Equal(-1, h.TriangleIndex);
     }
 
+    /// <summary>An object moved to another layer after its collider joined the world is found on the new layer only.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_layer_change_reaches_the_queries_at_the_next_step_or_sync(bool step)
+    {
+        using var w = new BackendWorld();
+        Lane(w);
+        w.GameEngine.Tick(BackendWorld.Dt);
+        SceneObject.Find("Wall")!.Layer = 4;
+
+        if (step) w.GameEngine.Tick(BackendWorld.Dt);
+        else Physics.SyncTransforms();
+
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, 1 << 4, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Wall", h.Collider!.Name);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, 1 << 9, QueryTriggerInteraction.Ignore));
+    }
+
     [Fact]
     public void RaycastAll_lists_hits_nearest_first_with_triggers_and_casts_do_not_report_what_they_start_in()
     {

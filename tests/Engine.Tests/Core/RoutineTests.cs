@@ -141,6 +141,36 @@ public class RoutineTests : EngineTest
         Assert.True(other.IsDone);
     }
 
+    /// <summary>
+    /// Finished routines are dropped in batches: the ones left keep their order, and a handle still stops
+    /// its own routine, whether it was kept in place or moved up.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 60)]   // too few finished to drop yet
+    [InlineData(150, 4)]  // dropped, the rest moved up
+    public void Routines_left_after_many_finish_keep_their_order_and_their_handles(int finished, int left)
+    {
+        var p = Probed("a");
+        var brief = new List<Routine>();
+        var kept = new List<Routine>();
+        for (int i = 0; i < finished + left; i++)
+        {
+            if (i % 2 == 0 && brief.Count < finished || kept.Count == left) brief.Add(p.StartRoutine(Once("b" + i, null)));
+            else kept.Add(p.StartRoutine(Steps("k" + kept.Count, () => null)));
+        }
+        GameEngine.Step(2);
+        Assert.All(brief, r => Assert.True(r.IsDone));
+        Assert.Equal(left, GameEngine.RunningRoutineCount);
+
+        p.StopRoutine(kept[1]);
+        Journal.Clear();
+        GameEngine.Step(1);
+
+        Assert.Equal(Enumerable.Range(0, left).Where(k => k != 1).Select(k => $"k{k}:3"), Journal.Where(l => l.StartsWith('k')));
+        Assert.True(kept[1].IsDone);
+        Assert.Equal(left - 1, GameEngine.RunningRoutineCount);
+    }
+
     public enum Interruption { Disable, DeactivateSelf, DeactivateParent, DestroyObject, DestroyComponent }
 
     [Theory]

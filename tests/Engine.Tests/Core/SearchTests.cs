@@ -55,6 +55,42 @@ public class SearchTests : EngineTest
         Assert.True(_o["on"].TryGetComponent<AlphaPlus>(out _));
     }
 
+    public interface IMarked { }
+    public sealed class Marked : Alpha, IMarked { }
+
+    /// <summary>
+    /// A look-up answered once must follow later changes to the object's components: the first match in
+    /// order, never a destroyed one, whichever types were asked in between.
+    /// </summary>
+    [Fact]
+    public void A_repeated_lookup_follows_added_and_destroyed_components()
+    {
+        var o = Object("many");
+        Assert.Null(o.GetComponent<Alpha>());
+        var beta = o.AddComponent<Beta>();
+        var first = o.AddComponent<Alpha>();
+        Assert.Same(first, o.GetComponent<Alpha>());
+        var second = o.AddComponent<Marked>();
+        Assert.Same(first, o.GetComponent<Alpha>());
+        Assert.Same(second, o.GetComponent<IMarked>());
+        Assert.Same(beta, o.GetComponent<Beta>());
+        Assert.Same(beta, o.GetComponent<Component>());
+
+        SceneObject.DestroyImmediate(first);
+        Assert.Same(second, o.GetComponent<Alpha>());
+        SceneObject.DestroyImmediate(second);
+        Assert.Null(o.GetComponent<Alpha>());
+        Assert.Null(o.GetComponent<IMarked>());
+        var third = o.AddComponent<Marked>();
+        Assert.Same(third, o.GetComponent<IMarked>());
+        Assert.Same(third, o.GetComponent<Alpha>());
+
+        // a copy's answers are its own components, not the original's
+        var copy = SceneObject.Instantiate(o);
+        Assert.Same(copy, copy.GetComponent<Alpha>()!.GameObject);
+        Assert.Same(copy, copy.GetComponent<Beta>()!.GameObject);
+    }
+
     [Fact]
     public void Scene_searches_see_active_objects_only_unless_asked()
     {

@@ -10,11 +10,14 @@ internal sealed class ColliderEntry
     {
         Backend = backend;
         Scene = scene;
+        Transform = scene.Transform;
         Shape = shape;
     }
 
     public readonly SimulationBackend Backend;
     public readonly Collider Scene;
+    /// <summary>The collider's transform, kept here: the step's pass over every collider reads little else.</summary>
+    public readonly Transform Transform;
     /// <summary>Null for collider kinds the simulation has no shape for.</summary>
     public readonly Sim.PhysicsCollider? Shape;
     /// <summary>The body the shape is attached to, or null for a static collider.</summary>
@@ -40,11 +43,13 @@ internal sealed class BodyEntry
     {
         Backend = backend;
         Scene = scene;
+        Transform = scene.Transform;
         Body = new Sim.PhysicsBody { Owner = scene };
     }
 
     public readonly SimulationBackend Backend;
     public readonly Rigidbody Scene;
+    public readonly Transform Transform;
     public readonly Sim.PhysicsBody Body;
     public int ListIndex = -1;
     /// <summary>Signature of the body's transform chain when the pose was last read or written.</summary>

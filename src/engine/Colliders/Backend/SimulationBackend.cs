@@ -106,12 +106,34 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
                 World.IgnoreLayerCollision(a, b, Physics.GetIgnoreLayerCollision(a, b));
     }
 
+    // What the last full sync saw of the scene's layers, and whether a shape changed while the world stepped
+    // (its change waits for the next sync): with neither, the pass over the colliders reads only their poses.
+    private int _layersSeen = -1;
+    private bool _shapesWaiting = true;
+
     private void SyncAll()
     {
         SyncGlobals();
         for (int i = 0; i < _bodies.Count; i++) SyncBodyPose(_bodies[i]);
         int hierarchy = Transform.HierarchyVersion;
-        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], hierarchy);
+        int layers = _engine.LayerVersion;
+        // a shape changed through another backend is not told to this one
+        bool shapes = _shapesWaiting || !ReferenceEquals(Physics.Backend, this);
+        bool relayer = layers != _layersSeen;
+        _shapesWaiting = false;
+        _layersSeen = layers;
+        if (shapes || relayer)
+        {
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                SyncShapeAndLayer(_colliders[i]);
+                SyncCollider(_colliders[i], hierarchy);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], hierarchy);
+        }
         for (int i = 0; i < _controllers.Count; i++) SyncController(_controllers[i]);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PoseDirty = false;
     }
@@ -127,7 +149,7 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
             Quaternion q = b.Rotation;
             bool moved = p != e.TransformPosition, turned = q != e.TransformRotation;
             if (!moved && !turned) continue;
-            var t = e.Scene.Transform;
+            var t = e.Transform;
             if (moved) t.Position = p;
             if (turned) t.Rotation = q;
             e.TransformPosition = p;
@@ -143,7 +165,8 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
     private static ulong ChainSig(Transform t, Transform? stop)
     {
         ulong h = 14695981039346656037UL;
-        for (var p = t; p != null && !ReferenceEquals(p, stop); p = p.Parent)
+        // (a destroyed transform ends the chain as a missing one does)
+        for (var p = t; p is not null && !p.Destroyed && !ReferenceEquals(p, stop); p = p.Parent)
         {
             h = (h ^ (uint)p.InstanceId) * 1099511628211UL;
             h = (h ^ (uint)p.Version) * 1099511628211UL;
@@ -153,7 +176,7 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
 
     private void SyncBodyPose(BodyEntry e)
     {
-        var t = e.Scene.Transform;
+        var t = e.Transform;
         ulong sig = ChainSig(t, null);
         if (sig == e.PoseSig) return;
         e.PoseSig = sig;
@@ -167,15 +190,19 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
         if (q != e.Body.Rotation) e.Body.Rotation = q;
     }
 
-    private void SyncCollider(ColliderEntry e, int hierarchy)
+    private static void SyncShapeAndLayer(ColliderEntry e)
     {
         var shape = e.Shape!;
         var scene = e.Scene;
         if (scene.ShapeVersion != e.ShapeVersion) ApplyShape(e);
         int layer = scene.GameObject.Layer;
         if (shape.Layer != layer) shape.Layer = layer;
-        var t = scene.Transform;
-        ulong sig = ChainSig(t, e.Body?.Scene.Transform);
+    }
+
+    private void SyncCollider(ColliderEntry e, int hierarchy)
+    {
+        var t = e.Transform;
+        ulong sig = ChainSig(t, e.Body?.Transform);
         if (sig == e.PoseSig && (e.Body == null || !e.Body.PoseDirty)) return;
         if (sig != e.PoseSig && e.HierarchySeen != hierarchy)
         {
@@ -185,15 +212,18 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
             var body = FindBody(t);
             if (body != e.Body) { Reattach(e, body); return; }
         }
-        ReadPose(e);
+        ReadPose(e, sig);
     }
 
-    private void ReadPose(ColliderEntry e)
+    private void ReadPose(ColliderEntry e) => ReadPose(e, ChainSig(e.Transform, e.Body?.Transform));
+
+    // sig: the chain's signature as it stands (reading the pose changes no transform)
+    private static void ReadPose(ColliderEntry e, ulong sig)
     {
-        var t = e.Scene.Transform;
+        var t = e.Transform;
         e.Shape!.Root = t.Root.GameObject;
         e.Shape.SetPose(t.Position, t.Rotation, t.LossyScale);
-        e.PoseSig = ChainSig(t, e.Body?.Scene.Transform);
+        e.PoseSig = sig;
     }
 
     /// <summary>Brings one collider (and its body) up to date for a query about that collider alone.</summary>
@@ -203,11 +233,12 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
         if (e.InWorld)
         {
             if (e.Body != null) SyncBodyAndColliders(e.Body);
+            SyncShapeAndLayer(e);
             SyncCollider(e, Transform.HierarchyVersion);
             return;
         }
         if (e.Scene.ShapeVersion != e.ShapeVersion) ApplyShape(e);
-        if (ChainSig(e.Scene.Transform, null) != e.PoseSig) ReadPose(e);
+        if (ChainSig(e.Transform, null) != e.PoseSig) ReadPose(e);
     }
 
     /// <summary>Between steps: a body game code moved (or scaled) takes its colliders' poses along.</summary>
@@ -353,7 +384,8 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
     public void ColliderChanged(Collider c)
     {
         var e = EntryOf(c, create: false);
-        if (e?.Shape == null || _stepping) return;
+        if (e?.Shape == null) return;
+        if (_stepping) { _shapesWaiting = true; return; }
         if (c.ShapeVersion != e.ShapeVersion) ApplyShape(e);
     }
 
@@ -426,7 +458,7 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
         {
             var ce = EntryOf(_colliderScratch[i], create: false);
             if (ce?.Shape == null || !ce.InWorld) continue;
-            var nearest = FindBody(ce.Scene.Transform);
+            var nearest = FindBody(ce.Transform);
             if (nearest != ce.Body) Reattach(ce, nearest);
         }
         _colliderScratch.Clear();
@@ -450,7 +482,7 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
         for (int i = 0; i < _entryScratch.Count; i++)
         {
             var ce = _entryScratch[i];
-            var nearest = FindBody(ce.Scene.Transform);
+            var nearest = FindBody(ce.Transform);
             if (nearest != null) Reattach(ce, nearest);
             else ReadPose(ce);
         }
