@@ -119,23 +119,6 @@ public partial class StatusObject
         return smellable;
     }
 
-    // A candidate's senses are tested one after another with nothing changing in between: its hierarchy's parts
-    // are looked up (and their signature walked) once for all of them.
-    [NotCopied] private SceneObject? m_PartsRoot;
-    [NotCopied] private HierarchyParts? m_Parts;
-
-    /// <summary>Until <see cref="ReleaseParts"/>, the parts of <paramref name="root"/> are looked up at most once.</summary>
-    internal void HoldParts(SceneObject? root)
-    {
-        m_PartsRoot = root;
-        m_Parts = null;
-    }
-
-    internal void ReleaseParts() => HoldParts(null);
-
-    private HierarchyParts PartsOf(SceneObject sceneObject) =>
-        ReferenceEquals(sceneObject, m_PartsRoot) ? m_Parts ??= HierarchyParts.Of(sceneObject) : HierarchyParts.Of(sceneObject);
-
     private bool SensesReady(SceneObject? sceneObject) => Owner is not null && EngineObject.Exists(sceneObject) && Sensoria.Enabled;
 
     /// <summary>
@@ -152,7 +135,7 @@ public partial class StatusObject
         float offset = s.VisualSensorHorizontalOffset;
         float range = s.VisualRange;
         var target = sceneObject.Transform;
-        var colliders = PartsOf(sceneObject).Colliders;
+        var colliders = HierarchyParts.Of(sceneObject).Colliders;
         const int mask = WorldManager.DefaultLayerMask;
         var qti = WorldManager.TriggerInteraction;
         float seenAt = -1f;
@@ -187,7 +170,7 @@ public partial class StatusObject
         var owner = Owner;
         if (owner is null || !EngineObject.Exists(sceneObject)) return 0f;
         float d = Vector3.Distance(sceneObject.Transform.Position, owner.Transform.Position);
-        var sources = PartsOf(sceneObject).AudioSources;
+        var sources = HierarchyParts.Of(sceneObject).AudioSources;
         float sum = 0f;
         for (int i = 0; i < sources.Count; i++)
         {
@@ -204,7 +187,7 @@ public partial class StatusObject
         var owner = Owner;
         if (owner is null || !EngineObject.Exists(sceneObject)) return 0f;
         float d = Vector3.Distance(sceneObject.Transform.Position, owner.Transform.Position);
-        var odours = PartsOf(sceneObject).Odours;
+        var odours = HierarchyParts.Of(sceneObject).Odours;
         float sum = 0f;
         for (int i = 0; i < odours.Count; i++)
         {

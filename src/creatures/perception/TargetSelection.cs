@@ -15,13 +15,6 @@ public partial class TargetObject
         var s = Selectors;
         var status = creature.Status;
         if (!status.Sensoria.Enabled || !(s.UseFieldOfView || s.UseVisibilityCheck || s.UseAudibleCheck || s.UseOdourCheck)) return true;
-        status.HoldParts(TargetSceneObject);
-        try { return Sensed(s, status); }
-        finally { status.ReleaseParts(); }
-    }
-
-    private bool Sensed(SelectionCriteriaObject s, StatusObject status)
-    {
         // Each test records what it sensed and where, so the order and the first-success stop matter.
         if (s.UseFieldOfView && s.UseVisibilityCheck)
         {
