@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Island.Voxel;
@@ -75,11 +76,13 @@ public sealed class ChunkFaceTable
         Array.Clear(_columnStart);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void BeginColumn(int column) => _columnStart[column] = _count;
 
     internal void EndChunk() => _columnStart[ChunkColumns.Columns] = _count;
 
     /// <summary>Adds a face given relative to the chunk corner.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Add(int lx, int y, int lz, int direction)
     {
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
@@ -177,6 +180,7 @@ public sealed class ChunkMeshPart
     }
 
     /// <summary>Adds a quad with the corners given in order (triangles 0-1-2 and 0-2-3).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddQuad(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, Vector3 normal, Rgba32 colour, LandType land)
     {
         int v = _quads * 4;

@@ -44,7 +44,8 @@ public static class ChunkMesher
     }
 
     /// <summary>Meshes chunk (cx, cz) into the buffers (cleared first). False when the chunk is outside the island.</summary>
-    // The hot loops are compiled optimised at once rather than tiered up mid-build on a worker.
+    // The hot loops are compiled optimised at once rather than tiered up mid-build on a worker; their small helpers are
+    // inlined into them or optimised at once too, else the first builds (headless, on the main thread) run them unoptimised.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Build(VoxelData data, int cx, int cz, ChunkMeshBuffers output)
     {
@@ -98,6 +99,7 @@ public static class ChunkMesher
         private readonly MergeScratch _faces;
         private readonly int _lx, _lz;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public FaceSink(ChunkFaceTable sand, ChunkFaceTable ground, MergeScratch faces, int lx, int lz)
         {
             _sand = sand;
@@ -107,6 +109,7 @@ public static class ChunkMesher
             _lz = lz;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(int y, FaceDirection face, LandType land)
         {
             (land == LandType.Sand ? _sand : _ground).Add(_lx, y, _lz, (int)face);
@@ -171,6 +174,7 @@ public static class ChunkMesher
     }
 
     /// <summary>Lowest y at which the neighbour column may be air.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int SideFloor(in Neighbour n) => n.HasGaps ? 0 : n.Top + 1;
 
     private readonly ref struct Neighbour
@@ -179,6 +183,7 @@ public static class ChunkMesher
         public readonly int Top;
         public readonly bool HasGaps;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Neighbour(ReadOnlySpan<byte> runs)
         {
             Runs = runs;
@@ -256,6 +261,7 @@ public static class ChunkMesher
     }
 
     /// <summary>A face's cell in its slice's plane: row (the second axis) times width plus the first axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Cell(uint f, int d)
     {
         int lx = (int)(f & 127), lz = (int)(f >> 7 & 127), y = (int)(f >> 14 & 255);
@@ -281,11 +287,14 @@ internal sealed class MergeScratch
     public int Count;
 
     // x and z in 7 bits, y in 8, the land in 3 and the direction in 3.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint Pack(int lx, int y, int lz, int land, int direction) =>
         (uint)(lx | lz << 7 | y << 14 | land << 22 | direction << 25);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Land(uint f) => (int)(f >> 22 & 7);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Key(uint f)
     {
         int d = (int)(f >> 25 & 7);
@@ -298,6 +307,7 @@ internal sealed class MergeScratch
         return d * SlicesPerDirection + slice;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(uint face)
     {
         if (Count == _faces.Length)

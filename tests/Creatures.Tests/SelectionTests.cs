@@ -155,6 +155,20 @@ public sealed class SelectionTests : CreatureFixture
         Assert.True(unseen.TargetBasicCheckComplied(c.Creature));
     }
 
+    [Fact]
+    public void After_a_candidates_senses_are_tried_its_parts_are_gathered_again_when_its_hierarchy_changes()
+    {
+        var c = Standard(more: x => x.Creature.Status.Sensoria.Enabled = true);
+        var prey = Thing("Prey", new Vector3(0f, 0f, -5f));
+        var target = Target(c, prey);
+        target.Selectors.UseOdourCheck = true;
+        Assert.False(target.TargetBasicCheckComplied(c.Creature));
+        var scent = Smelly("Scent", Vector3.Zero);
+        scent.Transform.SetParent(prey.Transform, false);
+        Assert.True(c.Creature.Status.ObjectSmellability(prey, null) > 0f);
+        Assert.True(target.TargetBasicCheckComplied(c.Creature));
+    }
+
     /// <summary>A creature whose active target is <c>current</c>, and another candidate.</summary>
     private (TovikCreatureControl C, TargetObject Current, TargetObject Other) TimedPair()
     {
