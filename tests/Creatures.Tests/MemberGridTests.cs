@@ -69,3 +69,28 @@ public sealed class MemberGridTests : CreatureFixture
         Assert.Equal(new[] { b.GameObject }, found);
     }
 }
+
+public sealed class OverGroundRangeTests : CreatureFixture
+{
+    [Theory]
+    // Members as name:x:height:z in member order, around a centre at the origin; 3D radius 130, ground radius as given.
+    [InlineData(30f, "Flat:10:0:0 Up:-20:90:5 Down:0:-120:25 Cliff:10:-135:0 Steep:-8:129:-8", "Flat Up Down Steep")]   // slopes within the allowance stay, one beyond it is cut as before
+    [InlineData(30f, "Past:30.01:0:0 Edge:0:0:-30 Rise:30:60:0 Far:-40:50:0", "Edge Rise")]   // exactly at the ground range is inside
+    [InlineData(30f, "D:-25:0:0 C:20:0:-20 B:-1:0:2 A:25:0:25", "D C B")]   // member order, not distance or cell order
+    [InlineData(500f, "Near:5:0:5 High:100:80:0 Deep:0:-131:0", "Near High")]   // the ground disc larger than the 3D one
+    public void The_ground_range_lookup_is_the_3D_lookup_less_what_lies_farther_over_ground(float ground, string members, string expected)
+    {
+        new SceneObject(TovikCreatureRegister.DefaultName).AddComponent<TovikCreatureRegister>();
+        var rows = members.Split(' ').Select(s => s.Split(':')).ToList();
+        var wolves = rows.Select(m => Creature(position: new Vector3(float.Parse(m[1]), float.Parse(m[2]), float.Parse(m[3])), name: "Wolf")).ToList();
+        var group = wolves[0].Message.ReferenceGroup!;
+        // Named once all are filed, so the group keeps its name.
+        for (int i = 0; i < rows.Count; i++) wolves[i].GameObject.Name = rows[i][0];
+        var wide = new List<SceneObject>();
+        var narrow = new List<SceneObject>();
+        group.FindObjectsWithin(Vector3.Zero, 130f, wide);
+        group.FindObjectsWithin(Vector3.Zero, 130f, ground, narrow);
+        Assert.Equal(expected, string.Join(' ', narrow.Select(o => o.Name)));
+        Assert.Equal(wide.Where(o => PositionTools.GetOverGroundDistance(o.Transform.Position, Vector3.Zero) <= ground), narrow);
+    }
+}

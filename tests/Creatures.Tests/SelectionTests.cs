@@ -481,17 +481,48 @@ public sealed class CandidateSourceTests : CreatureFixture
             WithinRadius = radius;
             results.AddRange(Objects.Where(o => Vector3.Distance(o.Transform.Position, centre) <= radius));
         }
+
+        public float GroundRadius = -1f;
+
+        public int CountObjectsByName(string name) => Objects.Count;
+
+        public void FindObjectsWithinByName(string name, Vector3 centre, float radius, float groundRadius, List<SceneObject> results)
+        {
+            GroundRadius = groundRadius;
+            FindObjectsWithinByName(name, centre, radius, results);
+            results.RemoveAll(o => PositionTools.GetOverGroundDistance(o.Transform.Position, centre) > groundRadius);
+        }
     }
 
     [Theory]
-    [InlineData(10f, 1, true)]   // a limited range reads the register's grid around the creature
-    [InlineData(0f, 2, false)]   // no limit: every registered object
-    public void A_limited_selection_range_takes_its_candidates_from_the_grid(float range, int alternates, bool grid)
+    // Selection range 10 over ground, berries 15 m and 500 m away: the far ones are left out of the list only
+    // where the choice would pass them over untried.
+    [InlineData(false, true, 10f, -1f)]
+    [InlineData(true, true, float.PositiveInfinity, 15f)]   // a group joined by OR can pass what the range failed
+    [InlineData(false, false, float.PositiveInfinity, -1f)] // measured in 3D the grid's radius is the range already
+    public void Objects_the_choice_would_pass_over_are_not_listed(bool orGroup, bool overGround, float ground, float chosen)
+    {
+        var (lookup, c, t) = AllObjectsTarget(10f, 15f, 500f);
+        t.Move.IgnoreLevelDifference = overGround;
+        if (orGroup)
+        {
+            t.Selectors.UseAdvanced = true;
+            var alive = new SelectionConditionGroupObject { Enabled = true };
+            alive.Conditions.Add(new SelectionConditionObject(ConditionalOperatorType.OR, SelectionExpressionType.CreatureIsDead) { Operator = LogicalOperatorType.EQUAL, BooleanValue = false });
+            t.Selectors.ConditionGroups.Add(alive);
+        }
+        Assert.Equal(chosen, t.PrepareTargetSceneObject(c)?.Transform.Position.X ?? -1f);
+        Assert.Equal(ground, lookup.GroundRadius);
+        Assert.Equal(2, t.Selectors.AlternateObjectsCount);
+    }
+
+    // Berries at the given distances along x, all of one name, and an item target weighing every one of them.
+    private (Lookup, TovikCreatureControl, TargetObject) AllObjectsTarget(float range, params float[] berries)
     {
         var lookup = new Lookup();
         CreatureRegister.Lookup = lookup;
         var c = Standard();
-        foreach (var x in new[] { 6f, 500f })
+        foreach (var x in berries)
         {
             var berry = new SceneObject("Berry");
             berry.Transform.Position = new Vector3(x, 0f, 0f);
@@ -504,6 +535,15 @@ public sealed class CandidateSourceTests : CreatureFixture
         t.Selectors.SelectionRange = range;
         t.Preselection.Enabled = true;
         t.Preselection.UseAllAvailableObjects = true;
+        return (lookup, c, t);
+    }
+
+    [Theory]
+    [InlineData(10f, 2, true)]   // a limited range reads the register's grid around the creature; every berry counts as an alternate
+    [InlineData(0f, 2, false)]   // no limit: every registered object
+    public void A_limited_selection_range_takes_its_candidates_from_the_grid(float range, int alternates, bool grid)
+    {
+        var (lookup, c, t) = AllObjectsTarget(range, 6f, 500f);
         Assert.Same(lookup.Objects[0], t.PrepareTargetSceneObject(c));
         Assert.Equal(alternates, t.Selectors.AlternateObjectsCount);
         Assert.Equal(grid, lookup.WithinRadius >= range && lookup.WholeCalls == 0);

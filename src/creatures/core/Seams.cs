@@ -22,6 +22,33 @@ public interface ICreatureObjectLookup
     void FindObjectsWithinByName(string name, Vector3 centre, float radius, List<SceneObject> results) { }
     void FindObjectsWithinByTag(string tag, Vector3 centre, float radius, List<SceneObject> results) { }
     void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, List<SceneObject> results) { }
+    /// <summary>As the lookups above, also within <paramref name="groundRadius"/> of the centre over ground.</summary>
+    void FindObjectsWithinByName(string name, Vector3 centre, float radius, float groundRadius, List<SceneObject> results) =>
+        KeepOverGround(results, results.Count, () => FindObjectsWithinByName(name, centre, radius, results), centre, groundRadius);
+    void FindObjectsWithinByTag(string tag, Vector3 centre, float radius, float groundRadius, List<SceneObject> results) =>
+        KeepOverGround(results, results.Count, () => FindObjectsWithinByTag(tag, centre, radius, results), centre, groundRadius);
+    void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, float groundRadius, List<SceneObject> results) =>
+        KeepOverGround(results, results.Count, () => FindObjectsWithinByType(type, centre, radius, results), centre, groundRadius);
+    /// <summary>How many registered objects match, whatever their range; lookups without groups count what they would list.</summary>
+    int CountObjectsByName(string name) => Listed(r => FindObjectsByName(name, r));
+    int CountObjectsByTag(string tag) => Listed(r => FindObjectsByTag(tag, r));
+    int CountObjectsByType(EntityClassType type) => Listed(r => FindObjectsByType(type, r));
+
+    private static int Listed(Action<List<SceneObject>> find)
+    {
+        var list = new List<SceneObject>();
+        find(list);
+        return list.Count;
+    }
+
+    private static void KeepOverGround(List<SceneObject> results, int from, Action find, Vector3 centre, float groundRadius)
+    {
+        find();
+        int kept = from;
+        for (int i = from; i < results.Count; i++)
+            if (PositionTools.GetOverGroundDistance(results[i].Transform.Position, centre) <= groundRadius) results[kept++] = results[i];
+        results.RemoveRange(kept, results.Count - kept);
+    }
     /// <summary>The nearest active member of the kind within the radius, other than <paramref name="exclude"/>.</summary>
     SceneObject? FindNearestObjectByName(string name, Vector3 centre, float radius, SceneObject? exclude) => null;
     SceneObject? FindNearestObjectByType(EntityClassType type, Vector3 centre, float radius, SceneObject? exclude) => null;
@@ -66,23 +93,41 @@ public static class CreatureRegister
     /// Fills <paramref name="results"/> (cleared first) with the registered active objects of that name within
     /// the radius of the centre, through the group's grid: the candidate source for range-limited selection.
     /// </summary>
-    public static void FindObjectsWithinByName(string? name, Vector3 centre, float radius, List<SceneObject> results)
+    public static void FindObjectsWithinByName(string? name, Vector3 centre, float radius, List<SceneObject> results) =>
+        FindObjectsWithinByName(name, centre, radius, float.PositiveInfinity, results);
+
+    public static void FindObjectsWithinByTag(string? tag, Vector3 centre, float radius, List<SceneObject> results) =>
+        FindObjectsWithinByTag(tag, centre, radius, float.PositiveInfinity, results);
+
+    public static void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, List<SceneObject> results) =>
+        FindObjectsWithinByType(type, centre, radius, float.PositiveInfinity, results);
+
+    /// <summary>
+    /// As the lookups above, keeping only objects also within <paramref name="groundRadius"/> of the centre over
+    /// ground; the grid reads only the cells of that disc.
+    /// </summary>
+    public static void FindObjectsWithinByName(string? name, Vector3 centre, float radius, float groundRadius, List<SceneObject> results)
     {
         results.Clear();
-        if (Lookup is { } l && !string.IsNullOrEmpty(name)) l.FindObjectsWithinByName(name, centre, radius, results);
+        if (Lookup is { } l && !string.IsNullOrEmpty(name)) l.FindObjectsWithinByName(name, centre, radius, groundRadius, results);
     }
 
-    public static void FindObjectsWithinByTag(string? tag, Vector3 centre, float radius, List<SceneObject> results)
+    public static void FindObjectsWithinByTag(string? tag, Vector3 centre, float radius, float groundRadius, List<SceneObject> results)
     {
         results.Clear();
-        if (Lookup is { } l && !string.IsNullOrEmpty(tag)) l.FindObjectsWithinByTag(tag, centre, radius, results);
+        if (Lookup is { } l && !string.IsNullOrEmpty(tag)) l.FindObjectsWithinByTag(tag, centre, radius, groundRadius, results);
     }
 
-    public static void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, List<SceneObject> results)
+    public static void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, float groundRadius, List<SceneObject> results)
     {
         results.Clear();
-        Lookup?.FindObjectsWithinByType(type, centre, radius, results);
+        Lookup?.FindObjectsWithinByType(type, centre, radius, groundRadius, results);
     }
+
+    /// <summary>How many registered objects match, whatever their range (0 without a register).</summary>
+    public static int CountObjectsByName(string? name) => Lookup is { } l && !string.IsNullOrEmpty(name) ? l.CountObjectsByName(name) : 0;
+    public static int CountObjectsByTag(string? tag) => Lookup is { } l && !string.IsNullOrEmpty(tag) ? l.CountObjectsByTag(tag) : 0;
+    public static int CountObjectsByType(EntityClassType type) => Lookup?.CountObjectsByType(type) ?? 0;
 
     public static SceneObject? FindNearestObjectByName(string? name, Vector3 centre, float radius, SceneObject? exclude = null) =>
         Lookup is { } l && !string.IsNullOrEmpty(name) ? Alive(l.FindNearestObjectByName(name, centre, radius, exclude)) : null;

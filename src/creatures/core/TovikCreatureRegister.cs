@@ -508,16 +508,39 @@ public class TovikCreatureRegister : TovikWorldRegister, ICreatureObjectLookup
 
     /// <summary>Appends the active members of the named group within the radius of the centre to <paramref name="results"/>.</summary>
     public void FindObjectsWithinByName(string name, Vector3 centre, float radius, List<SceneObject> results) =>
-        GetBufferedGroupByName(name)?.FindObjectsWithin(centre, radius, results);
+        FindObjectsWithinByName(name, centre, radius, float.PositiveInfinity, results);
 
-    public void FindObjectsWithinByTag(string tag, Vector3 centre, float radius, List<SceneObject> results)
+    public void FindObjectsWithinByTag(string tag, Vector3 centre, float radius, List<SceneObject> results) =>
+        FindObjectsWithinByTag(tag, centre, radius, float.PositiveInfinity, results);
+
+    public void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, List<SceneObject> results) =>
+        FindObjectsWithinByType(type, centre, radius, float.PositiveInfinity, results);
+
+    /// <summary>As the lookups above, also within <paramref name="groundRadius"/> over ground: only the cells of the smaller disc are read.</summary>
+    public void FindObjectsWithinByName(string name, Vector3 centre, float radius, float groundRadius, List<SceneObject> results) =>
+        GetBufferedGroupByName(name)?.FindObjectsWithin(centre, radius, groundRadius, results);
+
+    public void FindObjectsWithinByTag(string tag, Vector3 centre, float radius, float groundRadius, List<SceneObject> results)
     {
-        if (GetBufferedGroupsByTag(tag) is { } groups) foreach (var g in groups) g.FindObjectsWithin(centre, radius, results);
+        if (GetBufferedGroupsByTag(tag) is { } groups) foreach (var g in groups) g.FindObjectsWithin(centre, radius, groundRadius, results);
     }
 
-    public void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, List<SceneObject> results)
+    public void FindObjectsWithinByType(EntityClassType type, Vector3 centre, float radius, float groundRadius, List<SceneObject> results)
     {
-        foreach (var g in GetBufferedGroupsByType(type)) g.FindObjectsWithin(centre, radius, results);
+        foreach (var g in GetBufferedGroupsByType(type)) g.FindObjectsWithin(centre, radius, groundRadius, results);
+    }
+
+    // The matched groups' active members, without reading them: a member destroyed without deregistering counts
+    // until the group prunes it.
+    public int CountObjectsByName(string name) => GetBufferedGroupByName(name)?.ActiveObjectsCount ?? 0;
+    public int CountObjectsByTag(string tag) => Count(GetBufferedGroupsByTag(tag));
+    public int CountObjectsByType(EntityClassType type) => Count(GetBufferedGroupsByType(type));
+
+    private static int Count(List<ReferenceGroupObject>? groups)
+    {
+        int count = 0;
+        if (groups is not null) foreach (var g in groups) count += g.ActiveObjectsCount;
+        return count;
     }
 
     /// <summary>The nearest active member of the named group within the radius, other than <paramref name="exclude"/>.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Framework.Core;
 
 namespace Island.Creatures.Movement;
 
@@ -147,14 +148,24 @@ public sealed class MemberGrid
     /// Appends the live members active in the hierarchy within <paramref name="radius"/> (straight-line distance)
     /// of <paramref name="centre"/> to <paramref name="results"/>, in active-list order; returns how many were added.
     /// </summary>
-    public int FindWithin(IReadOnlyList<SceneObject?> members, Vector3 centre, float radius, List<SceneObject> results)
+    public int FindWithin(IReadOnlyList<SceneObject?> members, Vector3 centre, float radius, List<SceneObject> results) =>
+        FindWithin(members, centre, radius, float.PositiveInfinity, results);
+
+    /// <summary>
+    /// As <see cref="FindWithin(IReadOnlyList{SceneObject?}, Vector3, float, List{SceneObject})"/>, keeping only members
+    /// also within <paramref name="groundRadius"/> of the centre over ground (heights ignored); only the cells
+    /// covering the smaller of the two discs are read.
+    /// </summary>
+    public int FindWithin(IReadOnlyList<SceneObject?> members, Vector3 centre, float radius, float groundRadius, List<SceneObject> results)
     {
-        if (members.Count == 0 || !(radius >= 0f)) return 0;
+        if (members.Count == 0 || !(radius >= 0f) || !(groundRadius >= 0f)) return 0;
         Refresh(members);
         int added = 0;
-        if (!Covers(centre, radius, out int x0, out int x1, out int z0, out int z1))
+        bool ground = !float.IsPositiveInfinity(groundRadius);
+        if (!Covers(centre, MathF.Min(radius, groundRadius), out int x0, out int x1, out int z0, out int z1))
         {
-            for (int i = 0; i < m_Count; i++) if (Inside(members[i], centre, radius)) { results.Add(members[i]!); added++; }
+            for (int i = 0; i < m_Count; i++)
+                if (Inside(members[i], centre, radius) && (!ground || OverGround(members[i]!, centre, groundRadius))) { results.Add(members[i]!); added++; }
             return added;
         }
         int first = int.MaxValue, last = -1;
@@ -175,7 +186,7 @@ public sealed class MemberGrid
             {
                 var o = members[(word << 6) + BitOperations.TrailingZeroCount(bits)];
                 bits &= bits - 1;
-                if (Inside(o, centre, radius)) { results.Add(o!); added++; }
+                if (Inside(o, centre, radius) && (!ground || OverGround(o!, centre, groundRadius))) { results.Add(o!); added++; }
             }
         }
         return added;
@@ -183,6 +194,10 @@ public sealed class MemberGrid
 
     private static bool Inside(SceneObject? o, Vector3 centre, float radius) =>
         EngineObject.Exists(o) && o.ActiveInHierarchy && Vector3.Distance(centre, o.Transform.Position) <= radius;
+
+    // Measured as the selection range test measures over ground, so the cut agrees with it to the last bit.
+    private static bool OverGround(SceneObject o, Vector3 centre, float radius) =>
+        PositionTools.GetOverGroundDistance(o.Transform.Position, centre) <= radius;
 
     /// <summary>The nearest live member active in the hierarchy within the radius, other than <paramref name="exclude"/>; ties go to the earlier member; null when none.</summary>
     public SceneObject? FindNearest(IReadOnlyList<SceneObject?> members, Vector3 centre, float radius, SceneObject? exclude = null)

@@ -272,6 +272,10 @@ public class ReferenceGroupObject : ReferenceDataObject
     /// <summary>Appends the active members within the radius of the centre, in member order; returns how many.</summary>
     public int FindObjectsWithin(Vector3 centre, float radius, List<SceneObject> results) => Grid.FindWithin(m_ActiveObjects, centre, radius, results);
 
+    /// <summary>As <see cref="FindObjectsWithin(Vector3, float, List{SceneObject})"/>, also within <paramref name="groundRadius"/> over ground.</summary>
+    public int FindObjectsWithin(Vector3 centre, float radius, float groundRadius, List<SceneObject> results) =>
+        Grid.FindWithin(m_ActiveObjects, centre, radius, groundRadius, results);
+
     /// <summary>The nearest active member within the radius other than <paramref name="exclude"/>, or null.</summary>
     public SceneObject? FindNearestObject(Vector3 centre, float radius, SceneObject? exclude = null) => Grid.FindNearest(m_ActiveObjects, centre, radius, exclude);
 

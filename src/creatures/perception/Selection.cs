@@ -101,13 +101,19 @@ public partial class SelectorObject : TovikObject
     public SceneObject? SelectBestSceneObject(TargetObject? master, IReadOnlyList<SceneObject?>? objects)
     {
         if (master is null || objects is null || m_Creature is null) return null;
+        // A copy of the master: trying objects must not disturb its binding or counterparts.
+        return SelectBestSceneObject(master, objects, master.SelectionTest());
+    }
+
+    /// <summary>As above, trying the objects on <paramref name="test"/>, the master's <see cref="TargetObject.SelectionTest"/> copy made for this choice.</summary>
+    internal SceneObject? SelectBestSceneObject(TargetObject master, IReadOnlyList<SceneObject?> objects, TargetObject test)
+    {
+        if (m_Creature is null) return null;
         int limit = master.Preselection.ActiveCounterpartsLimit;
         int allowed = limit;
         bool limited = limit != -1;
         float nearest = float.PositiveInfinity;
         SceneObject? best = null;
-        // A copy of the master: trying objects must not disturb its binding or counterparts.
-        var test = master.SelectionTest();
         var own = Owner;
         // Where trying an object changes nothing beyond the trial copy, an object no nearer than the best so far
         // cannot win and is not tried.

@@ -693,9 +693,11 @@ public partial class TargetObject : TargetDataObject
         if (pre.UseAllAvailableObjects)
         {
             var list = m_Candidates ??= new List<SceneObject>();
-            FindSelectionCandidates(owner, list);
-            Selectors.AlternateObjectsCount = list.Count;
-            choice = Chooser().SelectBestSceneObject(this, list);
+            var chooser = Chooser();
+            // The copy the choice tries objects on, made first: it tells which objects the choice would pass over.
+            var test = chooser.Creature is null ? null : SelectionTest();
+            FindSelectionCandidates(owner, list, test?.PassedOverBeyond(chooser.Creature, owner.Transform) ?? float.PositiveInfinity);
+            choice = test is null ? null : chooser.SelectBestSceneObject(this, list, test);
         }
         else
         {
@@ -712,12 +714,14 @@ public partial class TargetObject : TargetDataObject
     }
 
     /// <summary>
-    /// The registered objects this target may stand for. Within a limited selection range only the
-    /// register's grid cells that range covers are read; objects beyond it could not pass selection.
+    /// The registered objects this target may stand for, in member order; the alternates' count is every
+    /// registered object of the kind. Within a limited selection range only the register's grid cells that
+    /// range covers are read; objects beyond it could not pass selection. Objects farther over ground than
+    /// <paramref name="passedOverBeyond"/> are left out too: the choice would pass them over untried.
     /// </summary>
     private const float LevelAllowance = 100f;
 
-    private void FindSelectionCandidates(SceneObject owner, List<SceneObject> list)
+    private void FindSelectionCandidates(SceneObject owner, List<SceneObject> list, float passedOverBeyond)
     {
         float range = SelectionRange;
         if (float.IsPositiveInfinity(range))
@@ -728,16 +732,27 @@ public partial class TargetObject : TargetDataObject
                 case TargetAccessType.TAG: CreatureRegister.FindObjectsByTag(m_TargetTag, list); break;
                 default: CreatureRegister.FindObjectsByName(m_TargetName, list); break;
             }
+            Selectors.AlternateObjectsCount = list.Count;
             return;
         }
         var centre = owner.Transform.Position;
         // The grid measures in 3D, selection over ground: the allowance keeps objects up or down a slope.
         if (Move.IgnoreLevelDifference) range += LevelAllowance;
+        float ground = passedOverBeyond;
         switch (AccessType)
         {
-            case TargetAccessType.TYPE: CreatureRegister.FindObjectsWithinByType(m_TargetEntityType, centre, range, list); break;
-            case TargetAccessType.TAG: CreatureRegister.FindObjectsWithinByTag(m_TargetTag, centre, range, list); break;
-            default: CreatureRegister.FindObjectsWithinByName(m_TargetName, centre, range, list); break;
+            case TargetAccessType.TYPE:
+                CreatureRegister.FindObjectsWithinByType(m_TargetEntityType, centre, range, ground, list);
+                Selectors.AlternateObjectsCount = CreatureRegister.CountObjectsByType(m_TargetEntityType);
+                break;
+            case TargetAccessType.TAG:
+                CreatureRegister.FindObjectsWithinByTag(m_TargetTag, centre, range, ground, list);
+                Selectors.AlternateObjectsCount = CreatureRegister.CountObjectsByTag(m_TargetTag);
+                break;
+            default:
+                CreatureRegister.FindObjectsWithinByName(m_TargetName, centre, range, ground, list);
+                Selectors.AlternateObjectsCount = CreatureRegister.CountObjectsByName(m_TargetName);
+                break;
         }
     }
 

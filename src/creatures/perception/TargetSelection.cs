@@ -98,6 +98,21 @@ public partial class TargetObject
     }
 
     /// <summary>
+    /// The range over ground beyond which choosing among objects for <paramref name="creature"/> passes every
+    /// object over untried (see <see cref="SelectorObject.SelectBestSceneObject(TargetObject?, IReadOnlyList{SceneObject?}?)"/>),
+    /// so that such objects need not be listed at all; infinity when an object beyond the range may still be
+    /// tried or the range is not measured over ground from <paramref name="centre"/>.
+    /// </summary>
+    internal float PassedOverBeyond(CreatureObject? creature, Transform centre)
+    {
+        if (!Move.IgnoreLevelDifference || !EngineObject.Exists(centre) || !ReferenceEquals(creature?.Owner?.Transform, centre)) return float.PositiveInfinity;
+        var s = Selectors;
+        if ((Type == TargetType.HOME && !s.Enabled) || !s.UseSelectionRange || s.SelectionRange == 0f) return float.PositiveInfinity;
+        if (!TrialLeavesNoTrace(creature, out bool failureStands) || !failureStands) return float.PositiveInfinity;
+        return s.FixedSelectionRange;
+    }
+
+    /// <summary>
     /// True when checking this target on an object leaves nothing behind but this target's own state: binding
     /// draws no new offset, the advanced conditions only read, and the timers either stay untouched (no usable
     /// active target) or can neither run nor draw. <paramref name="failureStands"/>: no condition group can pass
