@@ -233,7 +233,7 @@ public partial class StatusObject : StatusDataObject
 
     // ---- perception and reaction timing ----
 
-    // Asked every frame by every creature: the timer answers first, the fitness (a sum over the vitals) only once it has run out.
+    // Asked every frame by every creature: the timers answer first, the behaviour's rule is read only once one is due.
     /// <summary>The perception timer has run out or a cycle is forced; nothing changes until <see cref="IsPerceptionTime"/> is asked.</summary>
     public bool PerceptionDue
     {

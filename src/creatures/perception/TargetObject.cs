@@ -713,14 +713,14 @@ public partial class TargetObject : TargetDataObject
         return OverrideTargetSceneObject(choice);
     }
 
+    private const float LevelAllowance = 100f;
+
     /// <summary>
     /// The registered objects this target may stand for, in member order; the alternates' count is every
     /// registered object of the kind. Within a limited selection range only the register's grid cells that
     /// range covers are read; objects beyond it could not pass selection. Objects farther over ground than
     /// <paramref name="passedOverBeyond"/> are left out too: the choice would pass them over untried.
     /// </summary>
-    private const float LevelAllowance = 100f;
-
     private void FindSelectionCandidates(SceneObject owner, List<SceneObject> list, float passedOverBeyond)
     {
         float range = SelectionRange;
@@ -738,19 +738,18 @@ public partial class TargetObject : TargetDataObject
         var centre = owner.Transform.Position;
         // The grid measures in 3D, selection over ground: the allowance keeps objects up or down a slope.
         if (Move.IgnoreLevelDifference) range += LevelAllowance;
-        float ground = passedOverBeyond;
         switch (AccessType)
         {
             case TargetAccessType.TYPE:
-                CreatureRegister.FindObjectsWithinByType(m_TargetEntityType, centre, range, ground, list);
+                CreatureRegister.FindObjectsWithinByType(m_TargetEntityType, centre, range, passedOverBeyond, list);
                 Selectors.AlternateObjectsCount = CreatureRegister.CountObjectsByType(m_TargetEntityType);
                 break;
             case TargetAccessType.TAG:
-                CreatureRegister.FindObjectsWithinByTag(m_TargetTag, centre, range, ground, list);
+                CreatureRegister.FindObjectsWithinByTag(m_TargetTag, centre, range, passedOverBeyond, list);
                 Selectors.AlternateObjectsCount = CreatureRegister.CountObjectsByTag(m_TargetTag);
                 break;
             default:
-                CreatureRegister.FindObjectsWithinByName(m_TargetName, centre, range, ground, list);
+                CreatureRegister.FindObjectsWithinByName(m_TargetName, centre, range, passedOverBeyond, list);
                 Selectors.AlternateObjectsCount = CreatureRegister.CountObjectsByName(m_TargetName);
                 break;
         }
