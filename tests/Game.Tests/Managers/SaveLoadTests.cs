@@ -268,6 +268,38 @@ public class SaveLoadTests
         Assert.Equal(FileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
     }
 
+    /// <summary>
+    /// The island decoded at the run's first scene serves the Game scene's load; an island file written
+    /// between the two is what loads, not the decoding of the older bytes.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_island_decoded_before_the_scene_loads_only_if_the_file_still_holds_those_bytes(bool rewrittenSince)
+    {
+        using var w = new ManagerWorld();
+        w.LoadGame();
+        Dig(w);
+        MenuSave(w);
+        var older = File.ReadAllBytes(w.IslandPath);
+        Dig(w, 60, 60);
+        MenuSave(w);
+        var latest = File.ReadAllBytes(w.IslandPath);
+        var saved = Clone(w.Terrain.Data!);
+
+        w.Relaunch(() =>
+        {
+            if (rewrittenSince) File.WriteAllBytes(w.IslandPath, older);
+            Assert.True(SaveLoadManagerVt.PrepareIslandEarly()!.Wait(TimeSpan.FromSeconds(30)));
+            Assert.Null(SaveLoadManagerVt.PrepareIslandEarly());
+            if (rewrittenSince) File.WriteAllBytes(w.IslandPath, latest);
+        });
+        w.LoadGame();
+        Assert.Equal(IslandLoadSource.File, w.Save.LastIslandLoad.Source);
+        Assert.True(w.Terrain.Data!.ContentEquals(saved));
+        Assert.Equal(0, w.Errors);
+    }
+
     [Fact]
     public void A_lost_island_file_after_the_first_run_is_reported_and_replaced_from_its_backup()
     {
