@@ -56,6 +56,21 @@ public class SaveLoadTests
         Assert.Equal((w.Save.BeginningHour, w.Save.BeginningDay, w.Save.BeginningMonth), (w.Clock.VtHours, w.Clock.VtDays, w.Clock.VtMonths));
     }
 
+    /// <summary>The first run's island file is written off the load's frame; a write that fails is logged once and the start completes on the shipped island.</summary>
+    [Fact]
+    public void A_first_run_whose_island_file_cannot_be_written_logs_it_once_and_plays_the_shipped_island()
+    {
+        using var w = new ManagerWorld(launch: false);
+        w.Launch(() => AtomicFile.DiskFull = path => path == w.IslandPath);
+        w.LoadGame();
+
+        Assert.Equal(IslandLoadSource.Shipped, w.Save.LastIslandLoad.Source);
+        Assert.False(File.Exists(w.IslandPath));
+        Assert.True(w.Terrain.Data!.ContentEquals(Shipped()));
+        Assert.Contains("Cannot write the island file", Assert.Single(w.ErrorLines));
+        Assert.True(w.CharacterManager.ActiveSelf);
+    }
+
     [Fact]
     public void The_overlay_is_up_for_the_two_waits_and_the_game_data_arrives_after_five_seconds()
     {
