@@ -55,11 +55,23 @@ public sealed partial class GameEngine
 
     internal SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool worldPose)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(original, map);
-        copy.Name = original.Name + "(Clone)";
-        foreach (var (src, dst) in map.ToArray())
-            if (src is Component sc) CopyComponentFields(sc, (Component)dst, map);
+        // The map and the component pairs are the engine's, kept between copies (a copy made while the fields
+        // are copied takes fresh ones): a creature's damage number or a dropped meat allocates only itself.
+        var map = _cloneMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = _clonePairs ?? new List<(Component, Component)>();
+        _cloneMap = null;
+        _clonePairs = null;
+        var copy = CloneTree(original, map, pairs);
+        copy.Name = CloneName(original.Name);
+        // in the order the tree was walked; field copies add values to the map, never components
+        foreach (var (src, dst) in pairs) CopyComponentFields(src, dst, map);
+        if (map.Count <= KeptCloneMap)
+        {
+            map.Clear();
+            pairs.Clear();
+            _cloneMap = map;
+            _clonePairs = pairs;
+        }
 
         _buildDepth++;
         try
@@ -81,7 +93,25 @@ public sealed partial class GameEngine
         return copy;
     }
 
-    private SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
+    // The last original's name and its copies' name: a creature's damage numbers are all named alike.
+    private string? _cloneSource, _cloneName;
+
+    private string CloneName(string name)
+    {
+        if (!ReferenceEquals(name, _cloneSource))
+        {
+            _cloneName = name + "(Clone)";
+            _cloneSource = name;
+        }
+        return _cloneName!;
+    }
+
+    private Dictionary<object, object>? _cloneMap;
+    private List<(Component, Component)>? _clonePairs;
+    // A whole scene's copy is not kept: clearing its map at every later copy would cost more than it saves.
+    private const int KeptCloneMap = 4096;
+
+    private SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var dst = SceneObject.CreateTemplate(src.Name);
         dst.Tag = src.Tag;
@@ -103,11 +133,12 @@ public sealed partial class GameEngine
             cc.GameObject = dst;
             dst.Components.Add(cc);
             map[c] = cc;
+            pairs.Add((c, cc));
         }
         foreach (var child in src.Transform.Children)
         {
             if (child.Destroyed) continue;
-            var cd = CloneTree(child.GameObject, map);
+            var cd = CloneTree(child.GameObject, map, pairs);
             cd.Transform.SetParent(dst.Transform, false, fresh: true);
         }
         return dst;

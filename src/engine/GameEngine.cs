@@ -416,17 +416,43 @@ public sealed partial class GameEngine
         }
     }
 
+    // One list per nesting depth of activation flushes (a wake that builds a copy flushes inside a flush),
+    // kept between copies so a copy made in play allocates nothing here.
+    private readonly List<List<SceneObject>> _flushLists = new();
+    private int _flushDepth;
+
     private void FlushBuildActivations()
     {
-        // Wake in creation order; a parent's activation covers its children.
-        var list = _buildActivations.ToArray();
+        if (_flushDepth == _flushLists.Count) _flushLists.Add(new List<SceneObject>());
+        var list = _flushLists[_flushDepth++];
+        list.AddRange(_buildActivations);
         _buildActivations.Clear();
-        var seen = new HashSet<SceneObject>();
-        foreach (var o in list)
+        try
         {
-            if (!seen.Add(o)) continue;
-            ActivateRecursive(o);
+            // Wake in creation order, each object once; a parent's activation covers its children.
+            var seen = list.Count > FewActivations ? new HashSet<SceneObject>(ReferenceEqualityComparer.Instance) : null;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (seen != null ? !seen.Add(o) : ListedBefore(list, i)) continue;
+                ActivateRecursive(o);
+            }
         }
+        finally
+        {
+            list.Clear();
+            _flushDepth--;
+        }
+    }
+
+    // A copy holds one or a few activations: a look back over them is cheaper than a set.
+    private const int FewActivations = 16;
+
+    private static bool ListedBefore(List<SceneObject> list, int i)
+    {
+        var o = list[i];
+        for (int k = 0; k < i; k++) if (ReferenceEquals(list[k], o)) return true;
+        return false;
     }
 
     // ================= destroy =================

@@ -16,6 +16,7 @@ public sealed partial class SaveLoadManagerVt
     /// </summary>
     public void LoadFreeModeIsland()
     {
+        FinishIslandWrite();
         IslandFile.EnsureFolder();
         var terrain = slm_voxelTerrain;
         if (Exists(terrain)) LoadIsland(terrain, IslandFile.FullPath);
@@ -108,7 +109,47 @@ public sealed partial class SaveLoadManagerVt
             image = shipped;
         }
         image ??= terrain.ToBytes();
-        return image != null && IslandFile.TryWrite(path, IslandFile.Wrap(image, SaveSet.Committed));
+        if (image == null) return false;
+        StartIslandWrite(path, image);
+        return true;
+    }
+
+    /// <summary>The island file's write between saves, under way on a worker; the message of its failure, or null.</summary>
+    private Task<string?>? _islandWrite;
+    private string _islandWritePath = "";
+
+    /// <summary>
+    /// Writes the island file between saves on a worker: the write's flush to the disk would hold the load's
+    /// frame. Whatever reads or writes the file next waits for it (<see cref="FinishIslandWrite"/>).
+    /// </summary>
+    private void StartIslandWrite(string path, byte[] image)
+    {
+        FinishIslandWrite();
+        ulong generation = SaveSet.Committed;
+        _islandWritePath = path;
+        _islandWrite = Task.Run(() =>
+        {
+            try
+            {
+                SaveSet.WriteBetweenSaves(path, IslandFile.Wrap(image, generation));
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (string?)e.Message; }
+        });
+    }
+
+    /// <summary>Waits for the island file's write under way, if any; a failed one is logged and the load's report says no file was written.</summary>
+    private void FinishIslandWrite()
+    {
+        var write = _islandWrite;
+        if (write == null) return;
+        _islandWrite = null;
+        var failure = write.Result;
+        if (failure == null) return;
+        IslandFile.ReportWriteFailure(_islandWritePath, failure);
+        var report = LastIslandLoad;
+        if (report.Source is IslandLoadSource.Created or IslandLoadSource.Shipped)
+            LastIslandLoad = report with { Source = report.Source == IslandLoadSource.Created ? IslandLoadSource.Shipped : IslandLoadSource.None };
     }
 }
 

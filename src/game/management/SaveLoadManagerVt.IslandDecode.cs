@@ -31,7 +31,33 @@ public sealed partial class SaveLoadManagerVt
     {
         if (_islandWork != null) return;
         string path = IslandFile.FullPath;
-        _islandWork = Task.Run(() => PrepareIsland(path));
+        // The run's first preparing, started before this scene, serves when it read this path; the load
+        // compares the bytes it reads with the ones decoded, so a file changed since costs only a decode.
+        var early = EngineServices.Current.Get<EarlyPreparing>();
+        var work = early.Work;
+        early.Work = null;
+        _islandWork = work != null && early.Path == path ? work : Task.Run(() => PrepareIsland(path));
+    }
+
+    /// <summary>The preparing started before the Game scene exists, for the path it reads; taken by the first load.</summary>
+    private sealed class EarlyPreparing
+    {
+        public string? Path;
+        public Task<PreparedIsland>? Work;
+    }
+
+    /// <summary>
+    /// Starts reading and decoding the island at the run's first scene, once: an unpaced run reaches the
+    /// Game scene's load in a few seconds of start-up pages, which is still more than the decoding takes.
+    /// The work, or null when the run has started it already.
+    /// </summary>
+    public static Task? PrepareIslandEarly()
+    {
+        var early = EngineServices.Current.Get<EarlyPreparing>();
+        if (early.Path != null) return null;
+        string path = IslandFile.FullPath;
+        early.Path = path;
+        return early.Work = Task.Run(() => PrepareIsland(path));
     }
 
     /// <summary>

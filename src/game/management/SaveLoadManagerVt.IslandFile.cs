@@ -59,8 +59,11 @@ public static class IslandFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot write the island file {path}: {e.Message}; the previous island file is kept");
+            ReportWriteFailure(path, e.Message);
             return false;
         }
     }
+
+    public static void ReportWriteFailure(string path, string message) =>
+        Log.Error($"Cannot write the island file {path}: {message}; the previous island file is kept");
 }

@@ -179,6 +179,8 @@ public sealed partial class SaveLoadManagerVt
     /// </summary>
     public void SaveFreeModeIsland()
     {
+        // The first run's write of the file lands before any later one.
+        FinishIslandWrite();
         IslandFile.EnsureFolder();
         var save = _save;
         var data = Exists(slm_voxelTerrain) ? slm_voxelTerrain.Data : null;
@@ -276,6 +278,7 @@ public sealed partial class SaveLoadManagerVt
     /// <summary>Finishes a full save under way on the spot (quit, scene end): waits for its files, then ends it.</summary>
     private void CompleteSaveInFlight()
     {
+        FinishIslandWrite();
         var save = _save;
         if (save == null) return;
         save.StepIsland(block: true);

@@ -171,6 +171,7 @@ public sealed partial class SaveLoadManagerVt : Component
         Guarded("preparing the save", PrepareSaveCollections);
         yield return new WaitSeconds(MathF.Max(0f, LoadDelayAfter - (GameTime.Time - started)));
         Guarded("activating the character manager", ActivateCharacterManager);
+        Guarded("writing the island file", FinishIslandWrite);
         GameDataLoaded = true;
         Guarded("raising OnGameDataLoaded", () => EventHub.Execute(HubEvents.OnGameDataLoaded));
         ReleaseOverlay();

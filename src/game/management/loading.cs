@@ -9,7 +9,11 @@ public sealed class loading : Component
 {
     public const string ConsentKey = "result_gdpr";
 
-    protected override void Awake() => PublisherHooks.Install();
+    protected override void Awake()
+    {
+        PublisherHooks.Install();
+        SaveLoadManagerVt.PrepareIslandEarly();
+    }
 
     protected override void Start()
     {

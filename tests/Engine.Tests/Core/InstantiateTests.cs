@@ -197,6 +197,43 @@ public class InstantiateTests : EngineTest
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
+    [Fact]
+    public void A_copy_made_while_a_build_wakes_wakes_at_once_and_the_rest_of_the_build_still_wakes_once_each_in_order()
+    {
+        var template = SceneObject.CreateTemplate("Inner");
+        template.AddComponent<Probe>();
+        GameEngine.Build(() =>
+        {
+            var first = Object("First");
+            first.AddComponent<Probe>().OnAwoken = _ => SceneObject.Instantiate(template);
+            first.AddComponent<Probe>().Id = "First2";
+            Object("Second").AddComponent<Probe>();
+        });
+        Assert.Equal(["First.Awake", "Inner(Clone).Awake", "Inner(Clone).OnEnable", "First.OnEnable", "First2.Awake", "First2.OnEnable",
+            "Second.Awake", "Second.OnEnable"], Journal);
+    }
+
+    [Fact]
+    public void Copies_made_one_after_another_share_nothing_the_earlier_copy_made()
+    {
+        var template = SceneObject.CreateTemplate("T");
+        var c = template.AddComponent<Carrier>();
+        c.Self = template;
+        c.Nested = new Nested { Count = 1, Owner = template };
+        c.Numbers.Add(1);
+
+        var a = SceneObject.Instantiate(template).GetComponent<Carrier>()!;
+        var b = SceneObject.Instantiate(template).GetComponent<Carrier>()!;
+        var again = SceneObject.Instantiate(a.GameObject).GetComponent<Carrier>()!;
+
+        Assert.NotSame(a.Nested, b.Nested);
+        Assert.NotSame(a.Numbers, b.Numbers);
+        Assert.Same(b.GameObject, b.Self);
+        Assert.Same(b.GameObject, b.Nested!.Owner);
+        Assert.Same(again.GameObject, again.Nested!.Owner);
+        Assert.NotSame(a.Nested, again.Nested);
+    }
+
     public sealed class SharedTable : ISharedAsset { }
 
     public sealed class Nested

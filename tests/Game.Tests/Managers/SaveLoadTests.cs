@@ -56,6 +56,21 @@ public class SaveLoadTests
         Assert.Equal((w.Save.BeginningHour, w.Save.BeginningDay, w.Save.BeginningMonth), (w.Clock.VtHours, w.Clock.VtDays, w.Clock.VtMonths));
     }
 
+    /// <summary>The first run's island file is written off the load's frame; a write that fails is logged once and the start completes on the shipped island.</summary>
+    [Fact]
+    public void A_first_run_whose_island_file_cannot_be_written_logs_it_once_and_plays_the_shipped_island()
+    {
+        using var w = new ManagerWorld(launch: false);
+        w.Launch(() => AtomicFile.DiskFull = path => path == w.IslandPath);
+        w.LoadGame();
+
+        Assert.Equal(IslandLoadSource.Shipped, w.Save.LastIslandLoad.Source);
+        Assert.False(File.Exists(w.IslandPath));
+        Assert.True(w.Terrain.Data!.ContentEquals(Shipped()));
+        Assert.Contains("Cannot write the island file", Assert.Single(w.ErrorLines));
+        Assert.True(w.CharacterManager.ActiveSelf);
+    }
+
     [Fact]
     public void The_overlay_is_up_for_the_two_waits_and_the_game_data_arrives_after_five_seconds()
     {
@@ -266,6 +281,38 @@ public class SaveLoadTests
         Assert.Contains("not a regular file", Assert.Single(w.ErrorLines));
         Assert.False(File.Exists(w.IslandPath + ".tmp"));
         Assert.Equal(FileFault.None, IslandFile.Check(File.ReadAllBytes(w.IslandPath), out _));
+    }
+
+    /// <summary>
+    /// The island decoded at the run's first scene serves the Game scene's load; an island file written
+    /// between the two is what loads, not the decoding of the older bytes.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_island_decoded_before_the_scene_loads_only_if_the_file_still_holds_those_bytes(bool rewrittenSince)
+    {
+        using var w = new ManagerWorld();
+        w.LoadGame();
+        Dig(w);
+        MenuSave(w);
+        var older = File.ReadAllBytes(w.IslandPath);
+        Dig(w, 60, 60);
+        MenuSave(w);
+        var latest = File.ReadAllBytes(w.IslandPath);
+        var saved = Clone(w.Terrain.Data!);
+
+        w.Relaunch(() =>
+        {
+            if (rewrittenSince) File.WriteAllBytes(w.IslandPath, older);
+            Assert.True(SaveLoadManagerVt.PrepareIslandEarly()!.Wait(TimeSpan.FromSeconds(30)));
+            Assert.Null(SaveLoadManagerVt.PrepareIslandEarly());
+            if (rewrittenSince) File.WriteAllBytes(w.IslandPath, latest);
+        });
+        w.LoadGame();
+        Assert.Equal(IslandLoadSource.File, w.Save.LastIslandLoad.Source);
+        Assert.True(w.Terrain.Data!.ContentEquals(saved));
+        Assert.Equal(0, w.Errors);
     }
 
     [Fact]
