@@ -25,6 +25,12 @@ public sealed class NavigationAgent : Component
     [NotCopied] private float _yaw;
     [NotCopied] private bool _yawKnown;
     [NotCopied] private int _yawVersion;
+    // The last column whose ground the agent read, kept until a grid is built or let go: a walker stays on one
+    // column for many frames, and reading it again would visit the grid's memory each time.
+    [NotCopied] private NavigationWorld? _groundWorld;
+    [NotCopied] private int _groundX, _groundZ, _groundKind, _groundVersion;
+    [NotCopied] private float _groundLocal;
+    [NotCopied] private bool _groundWalkable;
 
     /// <summary>Top speed along the path, m/s.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -99,7 +105,7 @@ public sealed class NavigationAgent : Component
             var w = NavigationMesh.Current;
             if (w == null) return false;
             var p = Transform.Position;
-            float g = w.GroundHeight(p, Kind);
+            float g = GroundAt(w, p);
             return !float.IsNaN(g) && MathF.Abs(p.Y - BaseOffset - g) < 1.5f;
         }
     }
@@ -321,7 +327,7 @@ public sealed class NavigationAgent : Component
             float cap = Radius * 0.5f;
             delta += ol > cap ? overlap * (cap / ol) : overlap;
         }
-        float g0 = w.GroundHeight(pos, Kind);
+        float g0 = GroundAt(w, pos);
         var next = Constrain(w, pos, g0, pos + delta, out float ground);
         if (next.X == pos.X && next.Z == pos.Z) Velocity = Vector3.Zero;
         if (!float.IsNaN(ground))
@@ -334,6 +340,21 @@ public sealed class NavigationAgent : Component
         if (untouched) _yawVersion = Pose.Version;
         w.MovedAgent(SlotIndex, next);
         if (UpdateRotation) Turn(v, dt);
+    }
+
+    /// <summary><see cref="NavigationWorld.GroundHeight"/> for the agent's kind, the last column's answer kept while the grids stay as they are.</summary>
+    private float GroundAt(NavigationWorld w, Vector3 worldPosition)
+    {
+        var p = worldPosition - w.Origin;
+        if (!(float.IsFinite(p.X) && float.IsFinite(p.Z))) return float.NaN;
+        int x = (int)MathF.Floor(p.X), z = (int)MathF.Floor(p.Z);
+        if (x != _groundX || z != _groundZ || Kind != _groundKind || w.GridsVersion != _groundVersion || w != _groundWorld)
+        {
+            _groundWalkable = w.TryCell(Kind, x, z, out _groundLocal);
+            // Read after the look-up, which may have built the grid.
+            (_groundWorld, _groundX, _groundZ, _groundKind, _groundVersion) = (w, x, z, Kind, w.GridsVersion);
+        }
+        return _groundWalkable ? _groundLocal + w.Origin.Y : float.NaN;
     }
 
     private static float MoveTowards(float a, float b, float max) => MathF.Abs(b - a) <= max ? b : a + MathF.Sign(b - a) * max;
@@ -352,7 +373,7 @@ public sealed class NavigationAgent : Component
 
     private bool Passable(NavigationWorld w, float fromGround, Vector3 p, out float ground)
     {
-        ground = w.GroundHeight(p, Kind);
+        ground = GroundAt(w, p);
         if (float.IsNaN(ground)) return false;
         if (float.IsNaN(fromGround)) return true; // off the grid: any walkable cell is a way back
         return MathF.Abs(ground - fromGround) <= w.KindOrLand(Kind).StepHeight;
