@@ -16,6 +16,11 @@ public sealed class NavigationAgent : Component
 
     [NotCopied] private NavigationPath? _path;
     [NotCopied] private int _corner;
+    // The corner headed for, read from the path when it changes: the step does not visit the path's memory each frame.
+    [NotCopied] private Vector3 _cornerAt;
+    [NotCopied] private float _cornerAfter;
+    [NotCopied] private bool _cornerLink;
+    [NotCopied] private int _lastCorner;
     [NotCopied] private int _ticket, _pendingTicket;
     [NotCopied] private bool _onLink, _warnedNotFinite;
     [NotCopied] private float _linkTime;
@@ -82,7 +87,7 @@ public sealed class NavigationAgent : Component
     public NavigationLinkData CurrentLink => _onLink ? _link : default;
 
     /// <summary>The corner the agent is heading for (its position without a path).</summary>
-    public Vector3 SteeringTarget => _path != null ? _path.Corners[_corner] : Transform.Position;
+    public Vector3 SteeringTarget => _path != null ? _cornerAt : Transform.Position;
 
     /// <summary>Distance left along the path; infinite while the first path is pending, 0 without a path.</summary>
     public float RemainingDistance
@@ -90,9 +95,7 @@ public sealed class NavigationAgent : Component
         get
         {
             if (_path == null) return PathPending ? float.PositiveInfinity : 0f;
-            var p = Transform.Position;
-            var c = _path.Corners[_corner];
-            return Horizontal(c - p) + _path.RemainingAfter[_corner];
+            return Horizontal(_cornerAt - Transform.Position) + _cornerAfter;
         }
     }
 
@@ -184,7 +187,7 @@ public sealed class NavigationAgent : Component
         if (!_onLink) return;
         _onLink = false;
         _link = default;
-        if (_path != null && _corner < _path.CornerCount - 1) _corner++;
+        if (_path != null && _corner < _lastCorner) HeadFor(_corner + 1);
         // A destination set while on the link was not searched then: search it from here.
         var w = NavigationMesh.Current;
         if (w != null && _path != null && Vector3.DistanceSquared(_pathFor, Destination) > 1e-6f) RequestPath(w);
@@ -225,8 +228,19 @@ public sealed class NavigationAgent : Component
         Follow(path);
         _pathFor = Destination;
         // A path found from where the agent stood a moment ago may start behind it; one that starts on a link starts there.
-        _corner = path.LinkAt(0).Valid ? 0 : 1;
-        if (_corner == 1 && path.CornerCount > 2 && !path.LinkAt(1).Valid && Horizontal(path.Corners[1] - Transform.Position) < CornerReach) _corner = 2;
+        int corner = path.LinkAt(0).Valid ? 0 : 1;
+        if (corner == 1 && path.CornerCount > 2 && !path.LinkAt(1).Valid && Horizontal(path.Corners[1] - Transform.Position) < CornerReach) corner = 2;
+        HeadFor(corner);
+    }
+
+    private void HeadFor(int corner)
+    {
+        var p = _path!;
+        _corner = corner;
+        _cornerAt = p.Corners[corner];
+        _cornerAfter = p.RemainingAfter[corner];
+        _cornerLink = p.LinkAt(corner).Valid;
+        _lastCorner = p.CornerCount - 1;
     }
 
     internal void OnChunkChanged(int cx, int cz)
@@ -262,20 +276,20 @@ public sealed class NavigationAgent : Component
         if (_path != null && !IsStopped)
         {
             bool dropPath = false;
-            int last = _path.CornerCount - 1;
-            while (_corner < last && !_path.LinkAt(_corner).Valid && Horizontal(_path.Corners[_corner] - pos) < CornerReach) _corner++;
-            var target = _path.Corners[_corner];
+            int last = _lastCorner;
+            while (_corner < last && !_cornerLink && Horizontal(_cornerAt - pos) < CornerReach) HeadFor(_corner + 1);
+            var target = _cornerAt;
             var to = new Vector3(target.X - pos.X, 0f, target.Z - pos.Z);
             float d = Horizontal(to);
-            var link = _path.LinkAt(_corner);
-            if (link.Valid && d < CornerReach)
+            bool link = _cornerLink;
+            if (link && d < CornerReach)
             {
-                EnterLink(w, link, pos);
+                EnterLink(w, _path.LinkAt(_corner), pos);
                 return;
             }
-            float remaining = d + _path.RemainingAfter[_corner];
+            float remaining = d + _cornerAfter;
             bool toEnd = _corner == last;
-            float brake = toEnd ? remaining - StoppingDistance : link.Valid ? d : float.PositiveInfinity;
+            float brake = toEnd ? remaining - StoppingDistance : link ? d : float.PositiveInfinity;
             if (toEnd && remaining <= StoppingDistance + 0.01f)
             {
                 brake = 0f;
@@ -286,7 +300,7 @@ public sealed class NavigationAgent : Component
             {
                 float speed = MathF.Min(Speed, MathF.Sqrt(2f * Acceleration * brake) + 0.5f);
                 desired = to / d * speed;
-                limit = toEnd ? d - MathF.Max(0f, StoppingDistance - _path.RemainingAfter[_corner]) : link.Valid ? d : float.PositiveInfinity;
+                limit = toEnd ? d - MathF.Max(0f, StoppingDistance - _cornerAfter) : link ? d : float.PositiveInfinity;
             }
             if (dropPath) Follow(null);
         }
