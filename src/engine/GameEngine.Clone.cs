@@ -62,7 +62,7 @@ public sealed partial class GameEngine
         _cloneMap = null;
         _clonePairs = null;
         var copy = CloneTree(original, map, pairs);
-        copy.Name = original.Name + "(Clone)";
+        copy.Name = CloneName(original.Name);
         // in the order the tree was walked; field copies add values to the map, never components
         foreach (var (src, dst) in pairs) CopyComponentFields(src, dst, map);
         if (map.Count <= KeptCloneMap)
@@ -91,6 +91,19 @@ public sealed partial class GameEngine
             if (--_buildDepth == 0) FlushBuildActivations();
         }
         return copy;
+    }
+
+    // The last original's name and its copies' name: a creature's damage numbers are all named alike.
+    private string? _cloneSource, _cloneName;
+
+    private string CloneName(string name)
+    {
+        if (!ReferenceEquals(name, _cloneSource))
+        {
+            _cloneName = name + "(Clone)";
+            _cloneSource = name;
+        }
+        return _cloneName!;
     }
 
     private Dictionary<object, object>? _cloneMap;

@@ -232,7 +232,10 @@ public sealed class NavigationAgent : Component
 
     private static float Horizontal(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
-    /// <summary>One frame of movement, called by the world for every enabled agent.</summary>
+    /// <summary>Standing with nowhere to go and nothing left to clear: a step would change nothing.</summary>
+    internal bool Idle => !_onLink && (_path == null || IsStopped) && Velocity == Vector3.Zero && DesiredVelocity == Vector3.Zero;
+
+    /// <summary>One frame of movement, called by the world for every enabled agent that is not <see cref="Idle"/>.</summary>
     internal void Step(NavigationWorld w, float dt)
     {
         if (dt <= 0f) return;

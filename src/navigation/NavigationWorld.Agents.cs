@@ -22,6 +22,9 @@ public sealed partial class NavigationWorld
     private int _cellMask = 63, _stamp;
     private Body[] _bodies = new Body[64];
     private int _bodyCount;
+    // Which agents this frame's step calls: read with the rest of the agent in the first pass, so an agent
+    // with nothing to do is not visited a second time.
+    private bool[] _stepping = new bool[64];
 
     // The run's agents (the lists are the run's own, so none of an ended run is left in the way).
     private static List<NavigationAgent> _agents => NavigationMesh.AgentList;
@@ -50,11 +53,16 @@ public sealed partial class NavigationWorld
         int n = agents.Count;
         _bodyCount = n;
         if (n == 0) return;
-        if (_bodies.Length < n) _bodies = new Body[Math.Max(n, _bodies.Length * 2)];
+        if (_bodies.Length < n)
+        {
+            _bodies = new Body[Math.Max(n, _bodies.Length * 2)];
+            _stepping = new bool[_bodies.Length];
+        }
         if (_cells.Length < n * 2)
         {
+            // Half as much again as the agents need once grown: a crowd that comes and goes round a count does not make a new table each time.
             int slots = _cells.Length;
-            while (slots < n * 2) slots <<= 1;
+            while (slots < n * 3) slots <<= 1;
             _cells = new Cell[slots];
             _cellMask = slots - 1;
             _stamp = 0;
@@ -68,7 +76,8 @@ public sealed partial class NavigationWorld
             body.Position = p;
             body.Radius = a.Radius;
             body.Next = -1;
-            a.SlotIndex = i;
+            if (a.SlotIndex != i) a.SlotIndex = i; // unchanged mostly: the agent's memory is only read
+            _stepping[i] = a.IsActiveAndEnabled && !a.Idle;
             if (!(float.IsFinite(p.X) && float.IsFinite(p.Z))) continue;
             int x = CellOf(p.X), z = CellOf(p.Z);
             int s = Slot(x, z);
@@ -80,11 +89,9 @@ public sealed partial class NavigationWorld
             body.Next = c.Head;
             c.Head = i;
         }
+        // Stepping one agent changes no other agent's state, so what the first pass read still holds.
         for (int i = 0; i < n && i < agents.Count; i++)
-        {
-            var a = agents[i];
-            if (a.IsActiveAndEnabled) a.Step(this, dt);
-        }
+            if (_stepping[i]) agents[i].Step(this, dt);
     }
 
     /// <summary>

@@ -192,7 +192,7 @@ public sealed partial class NavigationWorld
         int r = Math.Max(0, KeepChunkRadius);
         foreach (var a in _agents)
         {
-            var p = a.Transform.Position - Origin;
+            var p = a.Pose.Position - Origin;
             int cx = (int)MathF.Floor(p.X / NavigationGrid.Size), cz = (int)MathF.Floor(p.Z / NavigationGrid.Size);
             for (int z = cz - r; z <= cz + r; z++)
                 for (int x = cx - r; x <= cx + r; x++)

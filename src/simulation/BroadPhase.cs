@@ -218,6 +218,27 @@ internal sealed class BroadPhase
             return cell;
         }
 
+        /// <summary>Takes a key out of the table and frees its cell, closing the gap behind it so every key stays on its probe run.</summary>
+        private void RemoveKey(long key, int cell)
+        {
+            int mask = _keys.Length - 1;
+            int i = Hash(key, mask);
+            while (_slots[i] != 0 && _keys[i] != key) i = (i + 1) & mask;
+            if (_slots[i] == 0) return;
+            for (int j = (i + 1) & mask; _slots[j] != 0; j = (j + 1) & mask)
+            {
+                // An entry whose home lies cyclically in (i, j] is still reachable without slot i.
+                int home = Hash(_keys[j], mask);
+                if (i <= j ? i < home && home <= j : i < home || home <= j) continue;
+                _keys[i] = _keys[j];
+                _slots[i] = _slots[j];
+                i = j;
+            }
+            _slots[i] = 0;
+            _used--;
+            _freeCells.Push(cell);
+        }
+
         private long[] _spareKeys = new long[64];
         private int[] _spareSlots = new int[64];
 
@@ -309,6 +330,9 @@ internal sealed class BroadPhase
                             if (!ReferenceEquals(cell.Items[k], c)) continue;
                             cell.Items[k] = cell.Items[--cell.Count];
                             cell.Items[cell.Count] = null!;
+                            // An emptied cell goes at once: left for the next rehash, the cells bodies wander
+                            // through pile up and grow the tables in the middle of play.
+                            if (cell.Count == 0) RemoveKey(Key(x, y, z), ci);
                             break;
                         }
                     }

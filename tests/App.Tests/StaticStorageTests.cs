@@ -89,6 +89,7 @@ public class StaticStorageTests
         ["Island.Creatures.Movement.HierarchyManagementObject.EntityClassTypes"] = Table,
         ["Island.Creatures.Perception.SelectionTools.*"] = Table,
         ["Island.Creatures.Perception.TargetObject.s_NoOdour"] = "the one odourless odour, never changed",
+        ["Island.Creatures.Perception.TargetDataObject.s_NewInfluences"] = "the influences a target starts with, only ever copied from",
         ["Island.Publisher.AD.Allowed"] = Table,
         ["Island.Publisher.CompanyLookup.FullNames"] = Table,
         ["Island.Publisher.DataJson.Keys"] = Table,

@@ -24,6 +24,21 @@ public class BrainTests : CreatureFixture
     }
 
     [Fact]
+    public void Each_movement_step_ends_on_its_own_creature_first_then_on_the_moves_listeners()
+    {
+        var original = Standard(new Vector3(0f, 0f, 10f), NoRoutines);
+        var copy = SceneObject.Instantiate(original.GameObject).GetComponent<TovikCreatureControl>()!;
+        var heard = new List<string>();
+        foreach (var (c, name) in new[] { (original, "a"), (copy, "b") })
+        {
+            c.OnMoveComplete += (sender, _) => heard.Add(name + (ReferenceEquals(sender, c.GameObject) ? "" : "?"));
+            c.Creature.Move.OnMoveComplete += (_, _) => heard.Add(name + " move");
+        }
+        Frames(3);
+        Assert.Equal(Enumerable.Repeat(new[] { "a", "a move", "b", "b move" }, 3).SelectMany(x => x), heard);
+    }
+
+    [Fact]
     public void A_dead_creature_enters_its_dead_mode_senses_no_more_and_releases_its_target()
     {
         var homeEntity = new SceneObject("Den").AddComponent<TovikCreatureEntity>();

@@ -460,6 +460,50 @@ public sealed class TargetTests : CreatureFixture
         Assert.Equal(2f, source.Move.RandomRange);
     }
 
+    [Fact]
+    public void Influences_a_target_only_runs_are_not_made_yet_still_pass_on_as_new()
+    {
+        static TargetObject Chosen()
+        {
+            var t = new TargetObject();
+            _ = t.Move;
+            _ = t.Events;
+            return t;
+        }
+        static void Run(TargetObject t)
+        {
+            t.SetActive(true);
+            Assert.False(t.UpdateInfluences());
+            t.SetActive(false);
+        }
+        Run(Chosen());
+        var chosen = Chosen();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(chosen);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A copy takes influences that were started, stopped or stepped as new, and the ones set as they are; a
+        // target that never ran or set its influences leaves a copy's own alone, as before.
+        var dropped = new TargetObject();
+        dropped.SetActive(true);
+        dropped.SetActive(false);
+        var stepped = new TargetObject();
+        stepped.UpdateInfluences();
+        var set = new TargetObject();
+        set.Influences.Stress = 7f;
+        foreach (var (source, copied, taken) in new[] { (dropped, 0f, 0f), (stepped, 0f, 0f), (set, 7f, 7f), (new TargetObject(), 4f, 0f) })
+        {
+            var copy = new TargetObject();
+            copy.Influences.Stress = 4f;
+            copy.Copy(source);
+            Assert.Equal(copied, copy.Influences.Stress);
+            var rule = new InteractorRuleObject();
+            rule.Influences.Stress = 4f;
+            rule.CopyInfluences(source);
+            Assert.Equal(taken, rule.Influences.Stress);
+        }
+    }
+
     [Theory]
     [InlineData(false, false, "GO", "", false, "GO")]
     [InlineData(true, false, "GO", "ARRIVED", false, "GO")]

@@ -228,6 +228,41 @@ public class StatusTests : FrameworkFixture
         _ = e;
     }
 
+    public static TheoryData<string> MarkerSwitches => new() { "fields", "copy", "settings" };
+
+    [Theory]
+    [MemberData(nameof(MarkerSwitches))]
+    public void Scent_markers_start_and_stop_with_the_odour_however_it_is_switched_also_on_a_copy(string how)
+    {
+        var marker = SceneObject.CreateTemplate("Scent");
+        var (e, s) = Entity("Skunk");
+        s.Odour.MarkerTemplate = marker;
+        s.Odour.MarkerMinInterval = s.Odour.MarkerMaxInterval = 0.5f;
+        void Switch(EntityStatusObject status, bool on)
+        {
+            var kind = on ? OdourType.PUNGENT : OdourType.NONE;
+            switch (how)
+            {
+                case "fields": status.Odour.Type = kind; status.Odour.UseMarker = on; break;
+                case "copy": status.Odour = new OdourObject { Type = kind, UseMarker = on, MarkerTemplate = marker, MarkerMinInterval = 0.5f, MarkerMaxInterval = 0.5f }; break;
+                default: status.Odour.SetOdour(new OdourContainer { Type = kind, UseMarker = on }); break;
+            }
+        }
+        int Markers() => SceneObject.FindAllByName("Scent").Length;
+        Frames(4);
+        Assert.Equal(0, Markers());
+        Switch(s, true);
+        Frames(7); // frames 1, 4, 7
+        Assert.Equal(3, Markers());
+        var copy = SceneObject.Instantiate(e.GameObject).GetComponent<TovikWorldEntity>()!;
+        Switch(s, false);
+        Frames(7); // the copy's own markers only
+        Assert.Equal(6, Markers());
+        Switch(copy.Status, false);
+        Frames(7);
+        Assert.Equal(6, Markers());
+    }
+
     [Fact]
     public void Runtime_options_and_culling_settings()
     {

@@ -362,5 +362,33 @@ public class PhysicsQueryTests
 
         PhysicsCollider? Hit(int mask) => world.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, mask) ? h.Collider : null;
     }
-}
 
+    [Fact]
+    public void Colliders_drifting_over_new_ground_are_found_where_they_are_and_grow_no_table()
+    {
+        // A crowd of a fixed size that keeps entering cells no one stood in: the cells it leaves must make room
+        // for the ones it enters, and a cell taken out must not hide the others on its probe run.
+        var world = new PhysicsWorld();
+        var crowd = new SphereShape[96];
+        // Each body in the middle of a 4 m cell of its own, moving a cell a step: the crowd always fills 96 cells.
+        for (int i = 0; i < crowd.Length; i++) crowd[i] = world.Place(new SphereShape(Vector3.Zero, 0.3f), new Vector3(i % 12 * 8f + 2f, 2f, i / 12 * 8f + 2f));
+        var step = new Vector3(4f, 0f, 0f);
+        void Drift(int steps)
+        {
+            for (int s = 0; s < steps; s++)
+                foreach (var c in crowd) c.Position += step;
+        }
+        Drift(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drift(3000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var found = new List<PhysicsCollider>();
+        foreach (var c in crowd)
+        {
+            world.OverlapSphere(c.Position, 0.1f, found);
+            Assert.Equal([c], found);
+            world.OverlapSphere(c.Position - step, 0.1f, found);
+            Assert.Empty(found);
+        }
+    }
+}

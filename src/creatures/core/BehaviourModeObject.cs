@@ -231,6 +231,8 @@ public class BehaviourModeRuleObject : TovikOwnerObject
     public MoveDataObject Move { get => m_Move ??= new MoveDataObject(); set => m_Move = value; }
     public BehaviourModeRuleLinkObject Link { get => m_Link ??= new BehaviourModeRuleLinkObject(); set => m_Link = value; }
     public LookDataObject Look { get => m_Look ??= new LookDataObject(); set => m_Look = value; }
+    /// <summary>The rule's own look, null while it has none (a look never made is off and changes nothing).</summary>
+    internal LookDataObject? OwnLook => m_Look;
     public AudioObject Audio { get => m_Audio ??= new AudioObject(); set => m_Audio = value; }
     public BehaviourEventsObject Events { get => m_Events ??= new BehaviourEventsObject(); set => m_Events = value; }
     public EffectObject Effect { get => m_Effect ??= new EffectObject(); set => m_Effect = value; }

@@ -179,7 +179,7 @@ public class BehaviourObject : TovikOwnerObject
             rule.SetActive(true);
             BehaviourAnimation.Play(rule.Animation);
             BehaviourAudioPlayer.Play(rule.Audio);
-            BehaviourLook.Adapt(rule.Look);
+            BehaviourLook.Adapt(rule.OwnLook);
         }
         m_BehaviourModeRuleLength = mode.RuleLength();
         m_BehaviourModeRuleTimer = 0f;

@@ -219,7 +219,7 @@ public class CreatureObject : TovikOwnerObject
         if (m_ActiveTarget is { } target)
         {
             target.LateUpdate(speed, ref dt);
-            if (target.Influences.Update()) UpdateStatusInfluences(target.Influences);
+            if (target.UpdateInfluences()) UpdateStatusInfluences(target.Influences);
         }
         var surfaces = Environment.SurfaceHandler;
         surfaces.Update(this);

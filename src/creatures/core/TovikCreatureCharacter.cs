@@ -84,7 +84,7 @@ public partial class TovikCreatureCharacter : TovikCreatureOrganism
         brain.Behaviour.BehaviourAnimation.OnCustomAnimationUpdate += DoCustomAnimationUpdate;
         var move = brain.Move;
         move.OnTargetMovePositionReached += DoTargetMovePositionReached;
-        move.OnMoveComplete += DoMoveComplete;
+        move.RelayMoveComplete(this);
         move.OnUpdateMovePosition += DoMoveUpdatePosition;
         move.OnUpdateStepPosition += DoMoveUpdateStepPosition;
         move.OnUpdateStepRotation += DoMoveUpdateStepRotation;

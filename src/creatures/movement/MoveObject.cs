@@ -35,6 +35,9 @@ public class MoveObject : LocomotionObject
     public event MovePositionHandler? OnUpdateStepPosition;
     public event MoveRotationHandler? OnUpdateStepRotation;
 
+    // The creature's own hand-on of the step's end, called directly: the frame's step visits no delegate for it.
+    [NotCopied] private TovikCreatureCharacter? m_MoveCompleteRelay;
+
     public MoveObject() { }
     public MoveObject(TovikWorldBehaviour? component) : base(component) { }
     public MoveObject(MoveObject? source) : base(source) { }
@@ -206,8 +209,12 @@ public class MoveObject : LocomotionObject
         t.Rotation = HandleGroundOrientation(t.Rotation);
         m_LastTransformPosition = t.Position;
         m_LastTransformRotation = t.Rotation;
+        m_MoveCompleteRelay?.DoMoveComplete(owner, m_CurrentTarget);
         OnMoveComplete?.Invoke(owner, m_CurrentTarget);
     }
+
+    /// <summary>Hands the end of every step to <paramref name="character"/> first, before the step's other listeners.</summary>
+    internal void RelayMoveComplete(TovikCreatureCharacter character) => m_MoveCompleteRelay = character;
 
     public bool TryMoveNavigationAgent()
     {

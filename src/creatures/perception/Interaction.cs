@@ -346,7 +346,7 @@ public class InteractorRuleObject : TargetObject
         }
         else if (PrepareTargetSceneObject(component) is null || !IsValidAndReady) return false;
         if (!IsValidAndReady) return false;
-        if (!OverrideInfluences) Influences.Copy(interactor.Influences);
+        if (!OverrideInfluences) CopyInfluences(interactor);
         if (!OverrideTargetMovePosition) Move.Copy(interactor.Move);
         Behaviour.CurrentBehaviourModeKey = GetBestBehaviourModeKey(Owner);
         return true;

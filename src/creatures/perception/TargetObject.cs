@@ -81,6 +81,9 @@ public class TargetDataObject : EntityDataObject
     protected TargetMoveObject? m_Move;
     protected TargetBehaviourObject? m_Behaviour;
     protected InfluenceObject? m_Influences;
+    // Influences that are only ever started, stopped, stepped or set back to new stay unmade (a target's first
+    // choice would make them): the target then holds them as new, and copies take them so.
+    protected bool m_InfluencesAsNew;
     public TargetAccessType AccessType = TargetAccessType.NAME;
     protected string m_TargetTag = "";
     protected string m_TargetName = "";
@@ -112,6 +115,44 @@ public class TargetDataObject : EntityDataObject
     public TargetMoveObject Move { get => m_Move ??= new TargetMoveObject { Enabled = true }; set => Move.Copy(value); }
     public TargetBehaviourObject Behaviour { get => m_Behaviour ??= new TargetBehaviourObject(); set => Behaviour.Copy(value); }
     public InfluenceObject Influences { get => m_Influences ??= new InfluenceObject(); set => Influences.Copy(value); }
+    private static readonly InfluenceObject s_NewInfluences = new();
+
+    /// <summary>One frame of the influences' timer, true on an impulse; unmade influences are as new and give none.</summary>
+    public bool UpdateInfluences()
+    {
+        if (m_Influences is { } influences) return influences.Update();
+        m_InfluencesAsNew = true;
+        return false;
+    }
+
+    /// <summary>Takes the other target's influences, leaving both unmade while they are as new.</summary>
+    public void CopyInfluences(TargetDataObject other)
+    {
+        if (other.m_Influences is { } influences) Influences.Copy(influences);
+        else
+        {
+            other.m_InfluencesAsNew = true;
+            TakeNewInfluences();
+        }
+    }
+
+    private void TakeNewInfluences()
+    {
+        if (m_Influences is { } influences) influences.Copy(s_NewInfluences);
+        else m_InfluencesAsNew = true;
+    }
+
+    protected void StartInfluences()
+    {
+        if (m_Influences is { } influences) influences.Start();
+        else m_InfluencesAsNew = true;
+    }
+
+    protected void StopInfluences()
+    {
+        if (m_Influences is { } influences) influences.Stop(Owner);
+        else m_InfluencesAsNew = true;
+    }
     public PreselectionCriteriaObject Preselection => Selectors.Preselection;
 
     // ---- owner ----
@@ -296,6 +337,7 @@ public class TargetDataObject : EntityDataObject
         m_UseTargetAttributes = source.m_UseTargetAttributes;
         if (source.m_GroupMessage is not null) GroupMessage.Copy(source.m_GroupMessage);
         if (source.m_Influences is not null) Influences.Copy(source.m_Influences);
+        else if (source.m_InfluencesAsNew) TakeNewInfluences();
         if (source.m_Selectors is not null) Selectors.Copy(source.m_Selectors);
         if (source.m_Move is not null) Move.Copy(source.m_Move);
         if (source.m_Events is not null) Events.Copy(source.m_Events);
@@ -789,12 +831,12 @@ public partial class TargetObject : TargetDataObject
             m_ActiveTime = 0f;
             UpdateTargetMovePositionData(0f, Move.UseUpdateOffsetOnActivateTarget);
             Events.Start(OwnerComponent, TargetSceneObject);
-            Influences.Start();
+            StartInfluences();
             return;
         }
         if (active) return;
         Events.Stop();
-        Influences.Stop(Owner);
+        StopInfluences();
         if (m_Active) m_ActiveTime = 0f;
         m_Active = false;
     }

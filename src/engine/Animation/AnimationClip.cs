@@ -197,6 +197,9 @@ public sealed class AnimationClip : ISharedAsset
         }
     }
 
+    /// <summary>A binding not yet bound, with room for this clip's targets: its first sample allocates nothing.</summary>
+    internal Binding NewBinding() => new() { Targets = new Transform?[Groups().Count] };
+
     /// <summary>A clip's curve targets under one root, as <see cref="Resolve"/> found them.</summary>
     public sealed class Binding
     {

@@ -84,7 +84,15 @@ public sealed class LegacyAnimation : Component
         _states.RemoveAll(s => s.Name == name);
         var st = new AnimationState(name, clip);
         if (WrapMode != WrapMode.Default && clip.WrapMode == WrapMode.Default) st.WrapMode = WrapMode;
+        if (Awoken) st.Binding = clip.NewBinding();
         _states.Add(st);
+    }
+
+    // A copy's states come without their bindings: they are made as the copy wakes, not at each clip's
+    // first play in the middle of a frame.
+    protected override void Awake()
+    {
+        foreach (var s in _states) s.Binding ??= s.Clip.NewBinding();
     }
 
     public void RemoveClip(string name) => _states.RemoveAll(s => s.Name == name);

@@ -21,6 +21,7 @@ public class EntityStatusObject : LifespanObject
     protected internal float m_Mass;
     protected CorpseObject? m_Corpse;
     protected OdourObject? m_Odour;
+    private bool m_OdourLeavesMarkers;
     public bool UseDamageTransfer = true;
     public float DamageTransferMultiplier = 1f;
     public float DamageTransferMultiplierMaximum = 100f;
@@ -76,8 +77,12 @@ public class EntityStatusObject : LifespanObject
     {
         base.Update();
         // Only an odour that leaves markers needs the owner's transform.
-        var odour = Odour;
-        if (odour.Type != OdourType.NONE && odour.UseMarker && Owner is { } owner) odour.HandleOdourMarker(owner.Transform);
+        if (m_OdourLeavesMarkers && Owner is { } owner) m_Odour!.HandleOdourMarker(owner.Transform);
+    }
+
+    internal void OdourMarkersChanged(OdourDataObject odour)
+    {
+        if (ReferenceEquals(odour, m_Odour)) m_OdourLeavesMarkers = odour.LeavesMarkers;
     }
 
     /// <summary>Drawn once between <see cref="MassMin"/> and <see cref="MassMax"/>, always at least 0.1.</summary>
@@ -99,7 +104,7 @@ public class EntityStatusObject : LifespanObject
 
     public OdourObject Odour
     {
-        get => m_Odour ??= new OdourObject();
+        get => m_Odour ??= new OdourObject { Holder = this };
         set => Odour.Copy(value);
     }
 

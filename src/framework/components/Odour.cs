@@ -21,12 +21,19 @@ public struct OdourContainer
 /// <summary>How an entity smells: a kind, an intensity falling off inside a range, and optional scent markers and effect.</summary>
 public class OdourDataObject : TovikDataObject
 {
-    public OdourType Type = OdourType.NONE;
+    private OdourType m_Type = OdourType.NONE;
+    private bool m_UseMarker;
+    // The status that holds this odour keeps whether it leaves markers, so its every-frame step need not read the odour.
+    internal EntityStatusObject? Holder;
+
+    public OdourType Type { get => m_Type; set { m_Type = value; Holder?.OdourMarkersChanged(this); } }
     public float Intensity = 50f;
     public float IntensityMax = 100f;
     public float Range = 25f;
     public float RangeMax = 100f;
-    public bool UseMarker;
+    public bool UseMarker { get => m_UseMarker; set { m_UseMarker = value; Holder?.OdourMarkersChanged(this); } }
+    /// <summary>Of a kind, with markers on: the holder's status drops markers with it.</summary>
+    public bool LeavesMarkers => m_Type != OdourType.NONE && m_UseMarker;
     public float MarkerMinInterval = 2f;
     public float MarkerMaxInterval = 5f;
     public float MarkerIntervalMax = 60f;

@@ -224,6 +224,39 @@ public class LegacyAnimationTests
         Assert.False(anim.IsPlayingClip("interlaced_on"));
         Assert.True(anim.IsPlayingClip("DamageGUI"));
     }
+
+    [Fact]
+    public void A_copy_plays_and_steps_each_clip_the_first_time_without_allocating()
+    {
+        var engine = new GameEngine();
+        var template = SceneObject.CreateTemplate("Boar");
+        var leg = SceneObject.CreateTemplate("Leg");
+        leg.Transform.SetParent(template.Transform, false);
+        var anim = template.AddComponent<LegacyAnimation>();
+        anim.PlayAutomatically = false;
+        foreach (var name in new[] { "Walk", "Run" })
+        {
+            var clip = new AnimationClip(name) { WrapMode = WrapMode.Loop };
+            clip.SetCurve("Leg", AnimatedProperty.RotationX, AnimationCurve.Linear(0f, 0f, 1f, 30f));
+            clip.SetCurve("", AnimatedProperty.PositionY, AnimationCurve.Linear(0f, 0f, 1f, 1f));
+            anim.AddClip(clip, name);
+        }
+        void PlayBoth(LegacyAnimation a)
+        {
+            a.Play("Walk");
+            a.Advance(0.1f);
+            a.CrossFade("Run", 0.2f);
+            a.Advance(0.1f);
+        }
+        PlayBoth(SceneObject.Instantiate(template).GetComponent<LegacyAnimation>()!); // the code's first run
+        var copy = SceneObject.Instantiate(template).GetComponent<LegacyAnimation>()!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PlayBoth(copy);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(0f, copy.Transform.GetChild(0).LocalRotation.X);
+        engine.Detach();
+    }
 }
 
 public class ClipBindingTests
