@@ -68,6 +68,7 @@ public abstract class Component : EngineObject
     {
         _slotUpdate = _slotLate = _slotFixed = _slotGui = -1;
         IdleHooks = 0;
+        SleepSlot = -1;
     }
 
     /// <summary>
@@ -78,12 +79,29 @@ public abstract class Component : EngineObject
     protected void SetHookIdle(FrameHook hook, bool idle)
     {
         int bit = 1 << (int)hook;
+        // a hook set idle or woken by hand no longer waits for a countdown
+        if (SleepSlot >= 0 && hook == FrameHook.Update) GameObject.GameEngine.DropSleeper(this);
         if (((IdleHooks & bit) != 0) == idle) return;
         IdleHooks = (byte)(idle ? IdleHooks | bit : IdleHooks & ~bit);
         if (HookEnabled && !Destroyed && GameObject != null) GameObject.GameEngine.HookIdleChanged(this, hook);
     }
 
     protected bool IsHookIdle(FrameHook hook) => (IdleHooks & (1 << (int)hook)) != 0;
+
+    /// <summary>
+    /// Lets the engine count down for Update: it is passed over while <paramref name="seconds"/>, lessened by
+    /// each frame's scaled time as the frame's Updates begin, stay above 0, and called in the frame they do
+    /// not, as a countdown kept in Update itself would be (without reading the component every frame).
+    /// Switching the component off ends the wait; on again, Update is called from the next pass.
+    /// </summary>
+    protected void SleepUpdate(float seconds)
+    {
+        if (!HookEnabled || Destroyed || GameObject == null) return;
+        GameObject.GameEngine.Sleep(this, seconds);
+    }
+
+    // Where the component's countdown sits in the engine's list of them (-1: none).
+    internal int SleepSlot = -1;
 
     // ---- hooks ----
     protected virtual void Awake() { }

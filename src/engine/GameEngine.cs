@@ -150,6 +150,7 @@ public sealed partial class GameEngine
 
         RunPendingStarts();
         Colliders.ObjectPointer.Dispatch();
+        CountDownSleepers(t.DeltaTime);
         Dispatch(_updaters);
         RunInvokes();
         ResumeRoutines(endOfFrame: false);
@@ -258,6 +259,57 @@ public sealed partial class GameEngine
         if (slot >= 0) ListOf(hook).SetAwake(slot, c.HookEnabled && !c.Destroyed && (c.IdleHooks & (1 << (int)hook)) == 0);
     }
 
+    private struct Sleeper
+    {
+        public Component Component;
+        public float Left;
+    }
+
+    private Sleeper[] _sleepers = new Sleeper[16];
+    private int _sleeperCount;
+
+    internal void Sleep(Component c, float seconds)
+    {
+        if (c.SleepSlot < 0)
+        {
+            if (_sleeperCount == _sleepers.Length) Array.Resize(ref _sleepers, _sleeperCount * 2);
+            c.SleepSlot = _sleeperCount;
+            _sleepers[_sleeperCount++].Component = c;
+        }
+        _sleepers[c.SleepSlot].Left = seconds;
+        c.IdleHooks |= 1 << (int)FrameHook.Update;
+        HookIdleChanged(c, FrameHook.Update);
+    }
+
+    internal void DropSleeper(Component c)
+    {
+        int slot = c.SleepSlot;
+        if (slot < 0) return;
+        c.SleepSlot = -1;
+        int last = --_sleeperCount;
+        if (slot != last)
+        {
+            _sleepers[slot] = _sleepers[last];
+            _sleepers[slot].Component.SleepSlot = slot;
+        }
+        _sleepers[last] = default;
+    }
+
+    // The same subtraction, frame by frame, as the component's own countdown would make.
+    private void CountDownSleepers(float dt)
+    {
+        for (int i = _sleeperCount - 1; i >= 0; i--)
+        {
+            ref var s = ref _sleepers[i];
+            s.Left -= dt;
+            if (s.Left > 0f) continue;
+            var c = s.Component;
+            DropSleeper(c);
+            c.IdleHooks &= unchecked((byte)~(1 << (int)FrameHook.Update));
+            HookIdleChanged(c, FrameHook.Update);
+        }
+    }
+
     // Every entry of the component follows its switch: on wakes all its hooks, off puts them to sleep.
     private void SetHooksAwake(Component c, bool awake)
     {
@@ -359,6 +411,7 @@ public sealed partial class GameEngine
         if (!c.Awoken) { ActivateComponent(c); return; }
         c.HookEnabled = true;
         c.IdleHooks = 0;
+        DropSleeper(c);
         if (c.InFrameLists) SetHooksAwake(c, true);
         else RegisterFrameHooks(c);
         if (!c.Started && !c.PendingStart)
@@ -374,6 +427,7 @@ public sealed partial class GameEngine
     {
         if (!c.HookEnabled) return;
         c.HookEnabled = false;
+        DropSleeper(c);
         SetHooksAwake(c, false);
         StopRoutines(c, null);
         try { c.CallOnDisable(); }

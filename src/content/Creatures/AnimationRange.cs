@@ -24,10 +24,15 @@ public sealed class AnimationRange : Component
     protected override void Update()
     {
         // Spread over the interval by instance, without drawing from the shared random generator.
-        if (m_Wait < 0f) m_Wait = (GameObject.InstanceId & 15) / 16f * CheckInterval;
-        m_Wait -= GameTime.DeltaTime;
-        if (m_Wait > 0f) return;
+        if (m_Wait < 0f)
+        {
+            m_Wait = (GameObject.InstanceId & 15) / 16f * CheckInterval;
+            m_Wait -= GameTime.DeltaTime;
+            if (m_Wait > 0f) { SleepUpdate(m_Wait); return; }
+        }
+        // The engine counts the wait down until the next look, passing over this step meanwhile.
         m_Wait = CheckInterval;
+        SleepUpdate(m_Wait);
         m_Animation ??= GetComponent<LegacyAnimation>();
         if (m_Animation is null || Camera.Main is not { } camera) return;
         bool near = Vector3.DistanceSquared(camera.Transform.Position, Transform.Position) <= Range * Range;

@@ -124,4 +124,77 @@ public class IdleHookTests : EngineTest
         GameEngine.Advance(0.2f, 0.05f);
         Assert.Equal(0.2f, s.Time, 3);
     }
+
+    /// <summary>Looks every <see cref="Every"/> seconds: by its own countdown in Update, or by the engine's.</summary>
+    private sealed class Looker : Component
+    {
+        public bool ByEngine;
+        public float Every = 0.25f;
+        public readonly List<int> Looks = new();
+        private float _wait = -1f;
+
+        protected override void OnEnable() => _wait = -1f;
+
+        protected override void Update()
+        {
+            if (ByEngine)
+            {
+                if (_wait < 0f)
+                {
+                    _wait = 0.1f - GameTime.DeltaTime;
+                    if (_wait > 0f) { SleepUpdate(_wait); return; }
+                }
+                _wait = Every;
+                SleepUpdate(_wait);
+            }
+            else
+            {
+                if (_wait < 0f) _wait = 0.1f;
+                _wait -= GameTime.DeltaTime;
+                if (_wait > 0f) return;
+                _wait = Every;
+            }
+            Looks.Add(GameTime.FrameCount);
+        }
+
+        public void Wake() => SetHookIdle(FrameHook.Update, false);
+    }
+
+    [Fact]
+    public void A_countdown_the_engine_keeps_wakes_on_the_frames_the_component_own_countdown_would()
+    {
+        var own = Object("own").AddComponent<Looker>();
+        var engines = Object("engine's").AddComponent<Looker>();
+        engines.ByEngine = true;
+        float[] steps = [0.016f, 0.05f, 0.0333f, 0.1f, 0.007f];
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++) GameEngine.Step(1, steps[i % steps.Length]);
+        }
+
+        Run(40);
+        GameEngine.Time.TimeScale = 0f; // no time passes: neither counts down
+        Run(10);
+        GameEngine.Time.TimeScale = 1f;
+        Run(13);
+        foreach (var l in new[] { own, engines }) l.Enabled = false; // off mid-wait: a fresh wait when on again
+        Run(3);
+        foreach (var l in new[] { own, engines }) l.Enabled = true;
+        Run(30);
+        Assert.True(own.Looks.Count > 10);
+        Assert.Equal(own.Looks, engines.Looks);
+
+        // woken by hand it runs at once and waits no more for the old countdown
+        engines.Every = 100f;
+        Run(60);
+        int looks = engines.Looks.Count;
+        engines.Wake();
+        Run(1);
+        Assert.Equal(looks + 1, engines.Looks.Count);
+        Run(60);
+        Assert.Equal(looks + 1, engines.Looks.Count);
+        SceneObject.Destroy(engines.GameObject);
+        Run(2);
+        Assert.Empty(Problems);
+    }
 }
