@@ -16,6 +16,11 @@ public sealed class NavigationAgent : Component
 
     [NotCopied] private NavigationPath? _path;
     [NotCopied] private int _corner;
+    // The corner headed for, read from the path when it changes: the step does not visit the path's memory each frame.
+    [NotCopied] private Vector3 _cornerAt;
+    [NotCopied] private float _cornerAfter;
+    [NotCopied] private bool _cornerLink;
+    [NotCopied] private int _lastCorner;
     [NotCopied] private int _ticket, _pendingTicket;
     [NotCopied] private bool _onLink, _warnedNotFinite;
     [NotCopied] private float _linkTime;
@@ -25,6 +30,12 @@ public sealed class NavigationAgent : Component
     [NotCopied] private float _yaw;
     [NotCopied] private bool _yawKnown;
     [NotCopied] private int _yawVersion;
+    // The last column whose ground the agent read, kept until a grid is built or let go: a walker stays on one
+    // column for many frames, and reading it again would visit the grid's memory each time.
+    [NotCopied] private NavigationWorld? _groundWorld;
+    [NotCopied] private int _groundX, _groundZ, _groundKind, _groundVersion;
+    [NotCopied] private float _groundLocal;
+    [NotCopied] private bool _groundWalkable;
 
     /// <summary>Top speed along the path, m/s.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -76,7 +87,7 @@ public sealed class NavigationAgent : Component
     public NavigationLinkData CurrentLink => _onLink ? _link : default;
 
     /// <summary>The corner the agent is heading for (its position without a path).</summary>
-    public Vector3 SteeringTarget => _path != null ? _path.Corners[_corner] : Transform.Position;
+    public Vector3 SteeringTarget => _path != null ? _cornerAt : Transform.Position;
 
     /// <summary>Distance left along the path; infinite while the first path is pending, 0 without a path.</summary>
     public float RemainingDistance
@@ -84,9 +95,7 @@ public sealed class NavigationAgent : Component
         get
         {
             if (_path == null) return PathPending ? float.PositiveInfinity : 0f;
-            var p = Transform.Position;
-            var c = _path.Corners[_corner];
-            return Horizontal(c - p) + _path.RemainingAfter[_corner];
+            return Horizontal(_cornerAt - Transform.Position) + _cornerAfter;
         }
     }
 
@@ -99,7 +108,7 @@ public sealed class NavigationAgent : Component
             var w = NavigationMesh.Current;
             if (w == null) return false;
             var p = Transform.Position;
-            float g = w.GroundHeight(p, Kind);
+            float g = GroundAt(w, p);
             return !float.IsNaN(g) && MathF.Abs(p.Y - BaseOffset - g) < 1.5f;
         }
     }
@@ -178,7 +187,7 @@ public sealed class NavigationAgent : Component
         if (!_onLink) return;
         _onLink = false;
         _link = default;
-        if (_path != null && _corner < _path.CornerCount - 1) _corner++;
+        if (_path != null && _corner < _lastCorner) HeadFor(_corner + 1);
         // A destination set while on the link was not searched then: search it from here.
         var w = NavigationMesh.Current;
         if (w != null && _path != null && Vector3.DistanceSquared(_pathFor, Destination) > 1e-6f) RequestPath(w);
@@ -219,8 +228,19 @@ public sealed class NavigationAgent : Component
         Follow(path);
         _pathFor = Destination;
         // A path found from where the agent stood a moment ago may start behind it; one that starts on a link starts there.
-        _corner = path.LinkAt(0).Valid ? 0 : 1;
-        if (_corner == 1 && path.CornerCount > 2 && !path.LinkAt(1).Valid && Horizontal(path.Corners[1] - Transform.Position) < CornerReach) _corner = 2;
+        int corner = path.LinkAt(0).Valid ? 0 : 1;
+        if (corner == 1 && path.CornerCount > 2 && !path.LinkAt(1).Valid && Horizontal(path.Corners[1] - Transform.Position) < CornerReach) corner = 2;
+        HeadFor(corner);
+    }
+
+    private void HeadFor(int corner)
+    {
+        var p = _path!;
+        _corner = corner;
+        _cornerAt = p.Corners[corner];
+        _cornerAfter = p.RemainingAfter[corner];
+        _cornerLink = p.LinkAt(corner).Valid;
+        _lastCorner = p.CornerCount - 1;
     }
 
     internal void OnChunkChanged(int cx, int cz)
@@ -256,20 +276,20 @@ public sealed class NavigationAgent : Component
         if (_path != null && !IsStopped)
         {
             bool dropPath = false;
-            int last = _path.CornerCount - 1;
-            while (_corner < last && !_path.LinkAt(_corner).Valid && Horizontal(_path.Corners[_corner] - pos) < CornerReach) _corner++;
-            var target = _path.Corners[_corner];
+            int last = _lastCorner;
+            while (_corner < last && !_cornerLink && Horizontal(_cornerAt - pos) < CornerReach) HeadFor(_corner + 1);
+            var target = _cornerAt;
             var to = new Vector3(target.X - pos.X, 0f, target.Z - pos.Z);
             float d = Horizontal(to);
-            var link = _path.LinkAt(_corner);
-            if (link.Valid && d < CornerReach)
+            bool link = _cornerLink;
+            if (link && d < CornerReach)
             {
-                EnterLink(w, link, pos);
+                EnterLink(w, _path.LinkAt(_corner), pos);
                 return;
             }
-            float remaining = d + _path.RemainingAfter[_corner];
+            float remaining = d + _cornerAfter;
             bool toEnd = _corner == last;
-            float brake = toEnd ? remaining - StoppingDistance : link.Valid ? d : float.PositiveInfinity;
+            float brake = toEnd ? remaining - StoppingDistance : link ? d : float.PositiveInfinity;
             if (toEnd && remaining <= StoppingDistance + 0.01f)
             {
                 brake = 0f;
@@ -280,7 +300,7 @@ public sealed class NavigationAgent : Component
             {
                 float speed = MathF.Min(Speed, MathF.Sqrt(2f * Acceleration * brake) + 0.5f);
                 desired = to / d * speed;
-                limit = toEnd ? d - MathF.Max(0f, StoppingDistance - _path.RemainingAfter[_corner]) : link.Valid ? d : float.PositiveInfinity;
+                limit = toEnd ? d - MathF.Max(0f, StoppingDistance - _cornerAfter) : link ? d : float.PositiveInfinity;
             }
             if (dropPath) Follow(null);
         }
@@ -321,7 +341,7 @@ public sealed class NavigationAgent : Component
             float cap = Radius * 0.5f;
             delta += ol > cap ? overlap * (cap / ol) : overlap;
         }
-        float g0 = w.GroundHeight(pos, Kind);
+        float g0 = GroundAt(w, pos);
         var next = Constrain(w, pos, g0, pos + delta, out float ground);
         if (next.X == pos.X && next.Z == pos.Z) Velocity = Vector3.Zero;
         if (!float.IsNaN(ground))
@@ -334,6 +354,21 @@ public sealed class NavigationAgent : Component
         if (untouched) _yawVersion = Pose.Version;
         w.MovedAgent(SlotIndex, next);
         if (UpdateRotation) Turn(v, dt);
+    }
+
+    /// <summary><see cref="NavigationWorld.GroundHeight"/> for the agent's kind, the last column's answer kept while the grids stay as they are.</summary>
+    private float GroundAt(NavigationWorld w, Vector3 worldPosition)
+    {
+        var p = worldPosition - w.Origin;
+        if (!(float.IsFinite(p.X) && float.IsFinite(p.Z))) return float.NaN;
+        int x = (int)MathF.Floor(p.X), z = (int)MathF.Floor(p.Z);
+        if (x != _groundX || z != _groundZ || Kind != _groundKind || w.GridsVersion != _groundVersion || w != _groundWorld)
+        {
+            _groundWalkable = w.TryCell(Kind, x, z, out _groundLocal);
+            // Read after the look-up, which may have built the grid.
+            (_groundWorld, _groundX, _groundZ, _groundKind, _groundVersion) = (w, x, z, Kind, w.GridsVersion);
+        }
+        return _groundWalkable ? _groundLocal + w.Origin.Y : float.NaN;
     }
 
     private static float MoveTowards(float a, float b, float max) => MathF.Abs(b - a) <= max ? b : a + MathF.Sign(b - a) * max;
@@ -352,7 +387,7 @@ public sealed class NavigationAgent : Component
 
     private bool Passable(NavigationWorld w, float fromGround, Vector3 p, out float ground)
     {
-        ground = w.GroundHeight(p, Kind);
+        ground = GroundAt(w, p);
         if (float.IsNaN(ground)) return false;
         if (float.IsNaN(fromGround)) return true; // off the grid: any walkable cell is a way back
         return MathF.Abs(ground - fromGround) <= w.KindOrLand(Kind).StepHeight;

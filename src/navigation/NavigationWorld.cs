@@ -62,6 +62,9 @@ public sealed partial class NavigationWorld
     /// <summary>Counts grid builds, for tests and the benchmark.</summary>
     public int GridBuilds { get; private set; }
 
+    /// <summary>Bumped whenever a grid is built or let go: a cell's answer read before holds while this stays.</summary>
+    internal int GridsVersion { get; private set; }
+
     /// <summary>Raised after a chunk's grid of some kind was rebuilt (terrain or obstacles changed).</summary>
     public event Action<int, int>? ChunkGridChanged;
 
@@ -109,6 +112,7 @@ public sealed partial class NavigationWorld
         g.Build(Data, KindOrLand(kind), cx, cz, _obstacleBuffer.AsSpan(0, n));
         g.LastUsed = Time;
         GridBuilds++;
+        GridsVersion++;
         RegionsChanged();
         return g;
     }
@@ -165,7 +169,7 @@ public sealed partial class NavigationWorld
             if (frame >= Frame - 1) continue;
             _pendingObstacleChanges.RemoveAt(i);
             for (int k = 0; k < NavigationKind.MaxKinds; k++)
-                if (PeekGrid(k, cx, cz) is { } g) g.Stale = true;
+                if (PeekGrid(k, cx, cz) is { } g) { g.Stale = true; GridsVersion++; }
             ChunkChanged(cx, cz);
         }
         for (int i = 0; i < _built.Count; i++)
@@ -205,6 +209,7 @@ public sealed partial class NavigationWorld
             // Grids a search used a moment ago stay: they are likely wanted again at once.
             if (_keep[ci] || Time - g.LastUsed < 2f) continue;
             _grids[ci * NavigationKind.MaxKinds + g.Kind.Index] = null;
+            GridsVersion++;
             _built[i] = _built[^1];
             _built.RemoveAt(_built.Count - 1);
             _spare.Push(g);

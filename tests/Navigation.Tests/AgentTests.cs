@@ -257,6 +257,37 @@ public class AgentTests : NavigationTest
         Assert.True(Flat(a.Transform.Position, goal) < 1.2f);
     }
 
+    [Theory]
+    [InlineData("dug")]
+    [InlineData("blocked")]
+    [InlineData("let go")]
+    public void An_agent_reads_its_ground_again_once_the_grid_under_it_is_built_again(string change)
+    {
+        var data = Patch();
+        var w = World(data);
+        var agent = Agent(At(10.5f, 20.5f));
+        agent.SetDestination(At(10.5f, 22.5f));
+        Run(w, 30);
+        Assert.True(agent.IsOnNavigationMesh);
+        switch (change)
+        {
+            case "dug": Area(data, 9, 19, 13, 24, 130); break;
+            case "blocked":
+                Obstacles.Boxes.Add((new Vector3(9f, 140f, 19f), new Vector3(13f, 143f, 24f)));
+                w.InvalidateObstacles(new Vector3(9f, 140f, 19f), new Vector3(13f, 143f, 24f));
+                break;
+            default:
+                // Switched off long enough for the grid under it to go: asked again, it is built again.
+                agent.Enabled = false;
+                Run(w, 100);
+                Assert.Null(w.PeekGrid(0, 0, 0));
+                break;
+        }
+        Run(w, 3);
+        Assert.Equal(change == "let go", agent.IsOnNavigationMesh);
+        if (change == "let go") Assert.NotNull(w.PeekGrid(0, 0, 0));
+    }
+
     [Fact]
     public void Placed_obstacles_reroute_paths_after_the_frame_they_were_reported()
     {

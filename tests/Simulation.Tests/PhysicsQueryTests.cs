@@ -391,4 +391,31 @@ public class PhysicsQueryTests
             Assert.Empty(found);
         }
     }
+
+    [Fact]
+    public void Boxes_of_every_size_moving_at_random_are_found_by_box_queries_as_a_scan_of_all_finds_them()
+    {
+        // Small ones share cells, large ones span several; moves both within a cell and across many take keys
+        // out of the tables and put them back in all orders.
+        var world = new PhysicsWorld();
+        var rng = new Random(7);
+        Vector3 Point(float spread) => new(spread * (rng.NextSingle() - 0.5f), spread * 0.1f * rng.NextSingle(), spread * (rng.NextSingle() - 0.5f));
+        var boxes = new BoxShape[150];
+        for (int i = 0; i < boxes.Length; i++)
+            boxes[i] = world.Place(new BoxShape(Vector3.Zero, new Vector3(0.2f + 12f * rng.NextSingle() * rng.NextSingle())), Point(120f));
+        var found = new List<PhysicsCollider>();
+        for (int round = 0; round < 200; round++)
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                var b = boxes[rng.Next(boxes.Length)];
+                b.Position = rng.Next(3) == 0 ? Point(120f) : b.Position + Point(6f);
+            }
+            var centre = Point(120f);
+            var half = new Vector3(1f + 10f * rng.NextSingle());
+            world.OverlapBox(centre, half, Quaternion.Identity, found);
+            var expected = boxes.Where(b => b.Bounds.Intersects(new Aabb(centre, half * 2f))).ToHashSet<PhysicsCollider>();
+            Assert.True(expected.SetEquals(found), $"round {round}: {found.Count} found, {expected.Count} meet the box");
+        }
+    }
 }
