@@ -6,13 +6,14 @@ namespace Island.Bench;
 
 /// <summary>
 /// Names what a frame of the start did, so each long one can be told apart: the Game scene's build steps, its
-/// wake's shares, the first frame after the wake, the character manager coming on, the game data loaded, and
+/// wake's shares, the first frame after the wake, the island's load, the character manager coming on, the game data loaded, and
 /// the collections in it. <see cref="Before"/> ahead of the frame, <see cref="After"/> after it.
 /// </summary>
 internal sealed class StartFrameNames(GameEngine engine)
 {
     private int _buildSteps, _wakeShares, _gc0, _gc1, _gc2;
     private bool _building, _charactersOn, _loaded;
+    private IslandLoadReport _island;
     private SceneObject? _characters;
     private SaveLoadManagerVt? _save;
 
@@ -27,6 +28,7 @@ internal sealed class StartFrameNames(GameEngine engine)
         _building = engine.BuildingScene != null || engine.IsWakingScene;
         _charactersOn = _characters != null && _characters.ActiveSelf;
         _loaded = _save != null && _save.GameDataLoaded;
+        _island = _save?.LastIslandLoad ?? default;
         (_gc0, _gc1, _gc2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
     }
 
@@ -41,6 +43,7 @@ internal sealed class StartFrameNames(GameEngine engine)
             : _building ? $"wake, share {++_wakeShares} (the last)"
             : !Woke ? "first frame after the wake (starts)" : "";
         if (!_building && engine.BuildingScene == null && !engine.IsWakingScene) Woke = true;
+        if (_save != null && _save.LastIslandLoad != _island) what += " island loaded";
         if (_characters != null && _characters.ActiveSelf != _charactersOn) what += " character manager on";
         if (_save != null && _save.GameDataLoaded != _loaded) what += " game data loaded";
         if (GC.CollectionCount(2) != _gc2) what += " gc2";

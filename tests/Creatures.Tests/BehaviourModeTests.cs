@@ -1,4 +1,5 @@
 using Island.Creatures.Core;
+using Island.Creatures.Perception;
 using Island.Engine;
 
 namespace Island.Creatures.Tests;
@@ -161,5 +162,29 @@ public class BehaviourModeTests : CreatureFixture
         Assert.True(full.Effect.Active);
         full.SetActive(false);
         Assert.False(full.Effect.Active);
+    }
+
+    [Fact]
+    public void A_rule_without_influences_of_its_own_runs_without_making_them_and_draws_its_cycle_times_as_new_ones_would()
+    {
+        (float, float, float, long) Run(bool made)
+        {
+            Rng.Source = new XoshiroSource(5);
+            var rule = new BehaviourModeRuleObject { Enabled = true };
+            _ = rule.Move.Altitude.VerticalSpeedCurve;
+            if (made) _ = rule.Influences;
+            var status = new StatusObject { IsPerceptionForced = true, IsReactionForced = true };
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rule.SetActive(true);
+            rule.Update();
+            Assert.True(status.IsPerceptionTime(rule));
+            Assert.True(status.IsReactionTime(rule));
+            rule.SetActive(false);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            return (status.PerceptionTime, status.ReactionTime, Rng.Value, bytes);
+        }
+        var unmade = Run(false);
+        Assert.Equal(0, unmade.Item4);
+        Assert.Equal(Run(true) with { Item4 = 0 }, unmade);
     }
 }

@@ -224,6 +224,11 @@ public class BehaviourModeRuleObject : TovikOwnerObject
     public BehaviourModeRuleObject(BehaviourModeRuleObject? source) : base(source) => Copy(source);
 
     public BehaviourInfluenceObject Influences { get => m_Influences ??= new BehaviourInfluenceObject(); set => m_Influences = value; }
+    /// <summary>
+    /// The rule's own influences, null while it has none: influences never made are switched off, so starting,
+    /// stepping or stopping them does nothing and they overwrite no cycle time, as new ones would.
+    /// </summary>
+    internal BehaviourInfluenceObject? OwnInfluences => m_Influences;
     public AnimationDataObject Animation { get => m_Animation ??= new AnimationDataObject(); set => m_Animation = value; }
     public BodyDataObject Body { get => m_Body ??= new BodyDataObject(); set => m_Body = value; }
     /// <summary>The rule's own body, null while it has none (reading <see cref="Body"/> would make one).</summary>
@@ -279,7 +284,7 @@ public class BehaviourModeRuleObject : TovikOwnerObject
             m_Effect?.Stop();
             m_Events?.Stop();
             m_Inventory?.Stop(OwnerComponent);
-            Influences.Stop(OwnerComponent);
+            m_Influences?.Stop(OwnerComponent);
             return;
         }
         if (m_Active || !Enabled) return;
@@ -288,7 +293,7 @@ public class BehaviourModeRuleObject : TovikOwnerObject
         m_Effect?.Start(OwnerComponent);
         m_Events?.Start(OwnerComponent);
         m_Inventory?.Start(OwnerComponent);
-        Influences.Start();
+        m_Influences?.Start();
     }
 
     public void Start(TovikWorldBehaviour? owner)

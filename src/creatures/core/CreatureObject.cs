@@ -201,7 +201,7 @@ public class CreatureObject : TovikOwnerObject
         {
             // A dead creature is nobody's counterpart any more, and no influence runs on into its next life.
             if (m_ActiveTarget is not null) ResetActiveTarget();
-            Behaviour.ActiveBehaviourModeRule?.Influences.Stop();
+            Behaviour.ActiveBehaviourModeRule?.OwnInfluences?.Stop();
             // A contact that ends after death is ignored, so its timer would run on into the next life.
             Environment.CollisionHandler.StopInfluences();
             return;
@@ -228,8 +228,8 @@ public class CreatureObject : TovikOwnerObject
             if (surface.Influences.Update()) UpdateStatusInfluences(surface.Influences);
             if (surface.BehaviourModeKey != "") SetActiveBehaviourModeByKey(surface.BehaviourModeKey);
         }
-        if (Behaviour.LateUpdate(status) && Behaviour.ActiveBehaviourModeRule is { } rule && rule.Influences.Update())
-            UpdateStatusInfluences(rule.Influences);
+        if (Behaviour.LateUpdate(status) && Behaviour.ActiveBehaviourModeRule?.OwnInfluences is { } influences && influences.Update())
+            UpdateStatusInfluences(influences);
     }
 
     /// <summary>

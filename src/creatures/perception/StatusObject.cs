@@ -253,7 +253,7 @@ public partial class StatusObject : StatusDataObject
     {
         if (!PerceptionDue) return false;
         if (IsDestroyed) return false;
-        var influences = rule?.Influences;
+        var influences = rule?.OwnInfluences;
         PerceptionTime = influences is not null && influences.Enabled && influences.OverwritePerceptionTime
             ? influences.GetPerceiptionTime()
             : Rng.Range(PerceptionTimeMin, PerceptionTimeMax);
@@ -266,7 +266,7 @@ public partial class StatusObject : StatusDataObject
     {
         if (!ReactionDue) return false;
         if (IsDestroyed) return false;
-        var influences = rule?.Influences;
+        var influences = rule?.OwnInfluences;
         ReactionTime = influences is not null && influences.Enabled && influences.OverwriteReactionTime
             ? influences.GetReactionTime()
             : Rng.Range(ReactionTimeMin, ReactionTimeMax);

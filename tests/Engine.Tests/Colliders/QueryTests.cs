@@ -73,6 +73,36 @@ public class QueryTests
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, 1 << 9, QueryTriggerInteraction.Ignore));
     }
 
+    /// <summary>A pose written again unchanged leaves the shape alone; each real move, back to an earlier pose too, reaches it.</summary>
+    [Fact]
+    public void A_collider_rewritten_with_its_pose_stays_and_every_move_back_and_forth_reaches_the_queries()
+    {
+        using var w = new BackendWorld();
+        var box = w.Block(new Vector3(-1, -1, 9), new Vector3(1, 1, 11), "Post");
+        var t = box.Transform;
+        bool HitAt(float x) => Physics.Raycast(new Vector3(x, 0, 0), Vector3.UnitZ, out var h, 100f) && h.Collider == box;
+        foreach (var (x, steps) in new[] { (0f, 3), (5f, 1), (0f, 1), (0f, 2), (5f, 2) })
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                t.Position = new Vector3(x, 0, 10); // written every frame, as a creature's mover does
+                w.GameEngine.Tick(BackendWorld.Dt);
+            }
+            Assert.True(HitAt(x));
+            Assert.False(HitAt(5f - x));
+        }
+        var logged = new List<string>();
+        Log.Sink = (_, text) => logged.Add(text);
+        for (int i = 0; i < 3; i++)
+        {
+            t.Position = new Vector3(float.NaN, 0, 10);
+            w.GameEngine.Tick(BackendWorld.Dt);
+        }
+        Log.Sink = null;
+        Assert.Equal(3, logged.Count(l => l.Contains("non-finite")));
+        Assert.True(HitAt(5f));
+    }
+
     [Fact]
     public void RaycastAll_lists_hits_nearest_first_with_triggers_and_casts_do_not_report_what_they_start_in()
     {

@@ -30,6 +30,11 @@ internal sealed class ColliderEntry
     public int HierarchySeen = -1;
     /// <summary>The scene collider's <see cref="Collider.ShapeVersion"/> last applied; -1 before the first.</summary>
     public int ShapeVersion = -1;
+    /// <summary>The pose last handed to the shape, as the transform gave it, while <see cref="PoseHeld"/>.</summary>
+    public Vector3 PosePosition, PoseScale;
+    public Quaternion PoseRotation;
+    /// <summary>The shape holds the pose above: it took it, and no body places it.</summary>
+    public bool PoseHeld;
     public Vector3[]? MeshVertices;
     public int[]? MeshIndices;
 

@@ -221,10 +221,25 @@ public sealed partial class SimulationBackend : IPhysicsBackend, IFixedStepper
     private static void ReadPose(ColliderEntry e, ulong sig)
     {
         var t = e.Transform;
-        e.Shape!.Root = t.Root.GameObject;
-        e.Shape.SetPose(t.Position, t.Rotation, t.LossyScale);
+        var shape = e.Shape!;
+        shape.Root = t.Root.GameObject;
         e.PoseSig = sig;
+        Vector3 p = t.Position, s = t.LossyScale;
+        Quaternion q = t.Rotation;
+        // A transform written again with the pose it had (a creature standing still) leaves the shape as it
+        // is: the same pose to the bit gives the same shape.
+        if (e.PoseHeld && shape.AttachedBody == null && Same(p, e.PosePosition) && Same(q, e.PoseRotation) && Same(s, e.PoseScale)) return;
+        shape.SetPose(p, q, s);
+        // a pose the shape refuses (not finite) is handed to it again, to be refused and told again
+        e.PoseHeld = float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(s.X + s.Y + s.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W);
+        e.PosePosition = p;
+        e.PoseRotation = q;
+        e.PoseScale = s;
     }
+
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     /// <summary>Brings one collider (and its body) up to date for a query about that collider alone.</summary>
     private void SyncSingle(ColliderEntry e)
