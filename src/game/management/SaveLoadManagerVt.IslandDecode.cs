@@ -61,8 +61,8 @@ public sealed partial class SaveLoadManagerVt
     }
 
     /// <summary>
-    /// Starts the preparing now, before the wait (the scene's build steps and wake go by with it): an
-    /// unpaced run gets through the wait far faster than the worker decodes.
+    /// Starts the preparing now, before the wait (the scene's build steps and wake go by with it), or takes
+    /// the one the run's first scene started: an unpaced run gets through the wait far faster than the worker decodes.
     /// </summary>
     public void PrepareIslandAhead() => BeginPreparingIsland();
 
