@@ -1,4 +1,5 @@
 using System.Numerics;
+using Island.Engine;
 
 namespace Island.Navigation;
 
@@ -25,6 +26,10 @@ public sealed partial class NavigationWorld
     // Which agents this frame's step calls: read with the rest of the agent in the first pass, so an agent
     // with nothing to do is not visited a second time.
     private bool[] _stepping = new bool[64];
+    // The agents' transforms, gathered in a pass of their own: with little else in each pass, the reads of many
+    // agents' objects (then of many transforms) from memory overlap instead of waiting one after the other.
+    private Transform[] _poses = new Transform[64];
+    private int _posesHeld;
 
     // The run's agents (the lists are the run's own, so none of an ended run is left in the way).
     private static List<NavigationAgent> _agents => NavigationMesh.AgentList;
@@ -57,6 +62,7 @@ public sealed partial class NavigationWorld
         {
             _bodies = new Body[Math.Max(n, _bodies.Length * 2)];
             _stepping = new bool[_bodies.Length];
+            Array.Resize(ref _poses, _bodies.Length);
         }
         if (_cells.Length < n * 2)
         {
@@ -71,13 +77,20 @@ public sealed partial class NavigationWorld
         for (int i = 0; i < n; i++)
         {
             var a = agents[i];
-            var p = a.Pose.Position;
-            ref var body = ref _bodies[i];
-            body.Position = p;
-            body.Radius = a.Radius;
-            body.Next = -1;
+            _poses[i] = a.Pose;
+            _bodies[i].Radius = a.Radius;
             if (a.SlotIndex != i) a.SlotIndex = i; // unchanged mostly: the agent's memory is only read
             _stepping[i] = a.IsActiveAndEnabled && !a.Idle;
+        }
+        // Transforms of agents gone since are not held on to.
+        if (_posesHeld > n) Array.Clear(_poses, n, _posesHeld - n);
+        _posesHeld = n;
+        for (int i = 0; i < n; i++) _bodies[i].Position = _poses[i].Position;
+        for (int i = 0; i < n; i++)
+        {
+            ref var body = ref _bodies[i];
+            var p = body.Position;
+            body.Next = -1;
             if (!(float.IsFinite(p.X) && float.IsFinite(p.Z))) continue;
             int x = CellOf(p.X), z = CellOf(p.Z);
             int s = Slot(x, z);
