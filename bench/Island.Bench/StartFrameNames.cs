@@ -12,6 +12,7 @@ namespace Island.Bench;
 internal sealed class StartFrameNames(GameEngine engine)
 {
     private int _buildSteps, _wakeShares, _gc0, _gc1, _gc2;
+    private long _blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
     private bool _building, _charactersOn, _loaded;
     private IslandLoadReport _island;
     private SceneObject? _characters;
@@ -46,7 +47,14 @@ internal sealed class StartFrameNames(GameEngine engine)
         if (_save != null && _save.LastIslandLoad != _island) what += " island loaded";
         if (_characters != null && _characters.ActiveSelf != _charactersOn) what += " character manager on";
         if (_save != null && _save.GameDataLoaded != _loaded) what += " game data loaded";
-        if (GC.CollectionCount(2) != _gc2) what += " gc2";
+        if (GC.CollectionCount(2) != _gc2)
+        {
+            // A full collection that held every thread to its end, not one run in the background (asked
+            // only then: the answer is a new object).
+            var full = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+            what += full.Index != _blocking ? $" gc2 blocking{(full.Compacted ? ", compacting" : "")}" : " gc2";
+            _blocking = full.Index;
+        }
         else if (GC.CollectionCount(1) != _gc1) what += " gc1";
         else if (GC.CollectionCount(0) != _gc0) what += " gc0";
         return what.Trim();

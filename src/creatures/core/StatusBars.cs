@@ -63,8 +63,12 @@ public class TovikCreatureControlUI : TovikWorldEntityStatusUI
         }
     }
 
+    // Room for the numbers of a fight's few seconds, made with the bar rather than at its first hits.
+    private const int NumbersAtOnce = 8;
+
     protected override void Start()
     {
+        m_Clones ??= new List<DamageNumber>(NumbersAtOnce);
         if (CreatureControl is { } creature && !ReferenceEquals(creature, m_Subscribed))
         {
             creature.OnAddDamage += DoAddDamage;
