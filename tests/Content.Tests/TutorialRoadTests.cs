@@ -7,6 +7,7 @@ using Island.Game.Management;
 using Island.Packages.Inventory;
 using Island.Packages.Inventory.UI;
 using Island.Packages.Inventory.World;
+using Island.Voxel.Chunks;
 
 namespace Island.Content.Tests;
 
@@ -21,26 +22,38 @@ public sealed class TutorialRoadTests : IDisposable
     private const float Dt = 1f / 30f;
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "island-tutorial-" + Guid.NewGuid().ToString("N"));
     private GameHost? _host;
+    private SaveLoadManagerVt? _save;
 
     public void Dispose()
     {
         _host?.Finish();
         Island.Navigation.NavigationMesh.Current = null;
+        VoxelTerrain.InlineBuilds = false;
         Input.Reset();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 
     private GameEngine Engine => _host!.GameEngine;
 
+    /// <summary>
+    /// One frame. A save (the one after sleeping) writes its files on workers, and its overlay covers the
+    /// buttons until it ends: give them real time, or a loaded machine's workers fall behind the frames.
+    /// </summary>
+    private void Frame()
+    {
+        _host!.Frame(Dt);
+        if (_save is { IsSaving: true }) Thread.Sleep(25);
+    }
+
     private bool Until(Func<bool> done, float seconds)
     {
-        for (int i = 0; i < (int)(seconds / Dt) && !done(); i++) _host!.Frame(Dt);
+        for (int i = 0; i < (int)(seconds / Dt) && !done(); i++) Frame();
         return done();
     }
 
     private void Frames(float seconds)
     {
-        for (int i = 0; i < (int)MathF.Ceiling(seconds / Dt); i++) _host!.Frame(Dt);
+        for (int i = 0; i < (int)MathF.Ceiling(seconds / Dt); i++) Frame();
     }
 
     private bool Click(string operation, float seconds = 20f)
@@ -48,13 +61,16 @@ public sealed class TutorialRoadTests : IDisposable
         for (int i = 0; i < (int)(seconds / Dt); i++)
         {
             if (InputScript.Click(Engine, operation)) return true;
-            _host!.Frame(Dt);
+            Frame();
         }
         return false;
     }
 
     private (MenuManager Menu, TutorialNotificationManager Tutorial) Launch(bool firstLaunch)
     {
+        // As the headless game runs: chunks are built in the frames, not on workers a loaded machine starves, so
+        // the frame a chunk appears in (and what its clusters draw from the shared generator) does not vary.
+        VoxelTerrain.InlineBuilds = true;
         var options = new HostOptions { Headless = true, DataDir = _dataDir, Seed = 3 };
         Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
         _host = host!;
@@ -66,7 +82,9 @@ public sealed class TutorialRoadTests : IDisposable
             Assert.True(Click("IntroSelectSpaceGirl", 30f));
         }
         Assert.True(Until(() => Engine.ActiveScene.Name == GameScene.Name, 30f));
-        var menu = Engine.Find(GameManagers.ManagerObject)!.GetComponent<MenuManager>()!;
+        var manager = Engine.Find(GameManagers.ManagerObject)!;
+        _save = manager.GetComponent<SaveLoadManagerVt>();
+        var menu = manager.GetComponent<MenuManager>()!;
         // The menu is revealed once the scene has woken whole.
         Assert.True(Until(() => menu.StartMainBtn is { Interactable: true } && menu.SocialMain is { ActiveSelf: true }, 30f));
         return (menu, menu.tutorialNotificationManager!);
@@ -210,6 +228,8 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.NotNull(dir);
         _host?.Finish();
         Input.Reset();
+        _save = null;
+        VoxelTerrain.InlineBuilds = true; // as the game replays these scripts headless
         var options = new HostOptions { Headless = true, DataDir = _dataDir, Seed = 1, InputFile = Path.Combine(dir.FullName, "docs", "scripts", script), Scene = scene, Frames = frames };
         Assert.True(GameHost.TryCreate(options, IslandContent.Register, IslandContent.FirstScene, out var host, out var error), error);
         _host = host!;
